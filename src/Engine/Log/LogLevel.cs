@@ -1,0 +1,9 @@
+namespace Velk.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}

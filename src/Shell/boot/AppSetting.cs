@@ -1,0 +1,130 @@
+using Velk.Engine;
+
+namespace Velk;
+
+/// <summary>
+/// The shell's build-time constants, run-time switches, values copied from the version reply,
+/// and the rules that turn the engine's folders into local paths and URLs.
+/// </summary>
+public static class AppSetting
+{
+    public const string ExtName = ".unity3d";
+    public const string UIAtlasDir = "UIAtlas/";
+    public const string SkeletonDataAssetDir = "SkeletonAnimation/";
+    public const string SkeletonDataExtName = ".asset";
+    public const string SkeletonDataName = "_SkeletonData";
+    public const string HotFixName = "HotFix_Morvel";
+    public const string ProjectName = "Morvel";
+    public const string ConfigName = "Config";
+    public const bool HotFixUnbound = true;
+    public const string ConfigBundleDir = "Data/Config/";
+    public const string HoxFixBundleDir = "Data/HotFix/";
+    public const string ABFiles = "ABFiles.txt";
+    public const string MapDataDir = "Data/MapData/";
+    public const string BundleResDir = "Assets/GameRes/BundleRes/";
+    public const string BundleArtResDir = "Assets/GameRes/ArtRes/";
+
+    /// <summary>Default of <see cref="ReleaseServerURL"/>: where <c>velk-res serve</c> listens.</summary>
+    public const string DefaultReleaseServerURL = "http://127.0.0.1:5080/";
+
+    // The server addresses are deployment values: settings with defaults, set by the host.
+    private static string releaseServerURL = DefaultReleaseServerURL;
+
+    /// <summary>The release version service's base URL; always ends with "/".</summary>
+    public static string ReleaseServerURL
+    {
+        get => releaseServerURL;
+        set
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(value);
+            releaseServerURL = value.EndsWith('/') ? value : value + "/";
+        }
+    }
+
+    /// <summary>The development server's base URL (nothing in the shell selects it).</summary>
+    public static string TestServerURL { get; set; } = "http://127.0.0.1:5081/";
+
+    /// <summary>The editor test server's base URL (nothing in the shell selects it).</summary>
+    public static string EditorTestServer { get; set; } = "http://127.0.0.1:5082/";
+
+    public static bool IsRelease = false;
+    public static bool IsVersionCheck = true;
+    public static bool IsLocalResServer = false;
+    public static bool LoaddelayTest = false;
+    public static bool ILRNotABTest = false;
+    public static bool EditorVerCheckt = false;
+    public static bool IsEncryptHotFix = false;
+    public static bool IsOnekeyLogin = false;
+    public static string[] CopyAssetBundlesDirs = { "ui", "textures", "font", "effect", "sound" };
+    public static bool IsForcedUpdate = false;
+    public static bool IsAPPDownLoad = false;
+    public static int ApkState = 0;
+    public static bool IsCDN = false;
+    public static string? m_HTTPServerURL = null;
+    public static string? HTTPLoginURL = null;
+    public static int ServState = 0;
+    public static string[] BundleArtResFolders = { "Textures", "Prefabs", "Materials" };
+
+    public static EAppServerType HttpServerType { get; set; } = EAppServerType.ReleaseServer;
+
+    /// <summary>The platform folder name; empty in the editor and on platforms without one.</summary>
+    public static string PlatformName => Application.Platform switch
+    {
+        RuntimePlatform.Android => "Android",
+        RuntimePlatform.IPhonePlayer => "iOS",
+        RuntimePlatform.WindowsPlayer => "Windows",
+        RuntimePlatform.OSXPlayer => "OSX",
+        RuntimePlatform.WebGLPlayer => "WebGL",
+        _ => string.Empty,
+    };
+
+    public static EPlatformType PlatformType => EPlatformType.OWN_ZEL;
+
+    public static string PackageName => Application.Identifier;
+
+    public static string PersistentDataPath => Application.PersistentDataPath + "/" + PlatformName + "/";
+
+    public static string PersistentDataURL => "file:///" + PersistentDataPath;
+
+    public static string StreamingAssetsPath => Application.StreamingAssetsPath + "/" + PlatformName + "/";
+
+    public static string StreamingAssetsURL => StreamingAssetsPath;
+
+    public static string StreamingAssetsDir => Application.StreamingAssetsPath;
+
+    public static string ILRCodeDir => Path.GetFullPath("../Product/ILR/").Replace('\\', '/');
+
+    public static string ExportResBaseDir => Path.GetFullPath("../Product/AssetBundles/").Replace('\\', '/');
+
+    public static string? HTTPServerURL => m_HTTPServerURL;
+
+    /// <summary>Chooses the version server; called once at boot before any request.</summary>
+    public static void SetHttpServer()
+    {
+        m_HTTPServerURL = ReleaseServerURL;
+        HttpServerType = EAppServerType.ReleaseServer;
+        IsCDN = true;
+    }
+
+    /// <summary>Puts every run-time value back to its first-use state (tests, a fresh boot).</summary>
+    internal static void ResetForTests()
+    {
+        releaseServerURL = DefaultReleaseServerURL;
+        IsRelease = false;
+        IsVersionCheck = true;
+        IsLocalResServer = false;
+        LoaddelayTest = false;
+        ILRNotABTest = false;
+        EditorVerCheckt = false;
+        IsEncryptHotFix = false;
+        IsOnekeyLogin = false;
+        IsForcedUpdate = false;
+        IsAPPDownLoad = false;
+        ApkState = 0;
+        IsCDN = false;
+        m_HTTPServerURL = null;
+        HTTPLoginURL = null;
+        ServState = 0;
+        HttpServerType = EAppServerType.ReleaseServer;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Velk;
+
+public enum EAppServerType
+{
+    ReleaseServer = 0,
+    LocalServer = 1,
+    TestServer = 2,
+}
