@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "game_background".</summary>
-public class game_background : NewReportJsonPropertiesBase
+public class game_background : NewReportJsonPropertiesBase, ILevelRecord
 {
     public string? mode_name { get; set; }
 

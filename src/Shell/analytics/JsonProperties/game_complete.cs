@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "game_complete".</summary>
-public class game_complete : NewReportJsonPropertiesBase
+public class game_complete : NewReportJsonPropertiesBase, ILevelRecord
 {
     public string? mode_name { get; set; }
 

@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "game_continue".</summary>
-public class game_continue : NewReportJsonPropertiesBase
+public class game_continue : NewReportJsonPropertiesBase, ILevelRecord
 {
     public string? mode_name { get; set; }
 

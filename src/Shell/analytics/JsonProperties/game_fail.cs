@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "game_fail".</summary>
-public class game_fail : NewReportJsonPropertiesBase
+public class game_fail : NewReportJsonPropertiesBase, ILevelRecord
 {
     public string? mode_name { get; set; }
 

@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "game_foreground".</summary>
-public class game_foreground : NewReportJsonPropertiesBase
+public class game_foreground : NewReportJsonPropertiesBase, ILevelRecord
 {
     public string? mode_name { get; set; }
 

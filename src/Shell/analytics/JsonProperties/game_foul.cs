@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "game_foul".</summary>
-public class game_foul : NewReportJsonPropertiesBase
+public class game_foul : NewReportJsonPropertiesBase, ILevelRecord
 {
     public string? mode_name { get; set; }
 

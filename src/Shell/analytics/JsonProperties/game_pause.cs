@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "game_pause".</summary>
-public class game_pause : NewReportJsonPropertiesBase
+public class game_pause : NewReportJsonPropertiesBase, ILevelRecord
 {
     public string? mode_name { get; set; }
 

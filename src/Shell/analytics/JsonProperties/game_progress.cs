@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "game_progress".</summary>
-public class game_progress : NewReportJsonPropertiesBase
+public class game_progress : NewReportJsonPropertiesBase, ILevelRecord
 {
     public string? mode_name { get; set; }
 

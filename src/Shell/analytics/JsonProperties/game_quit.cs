@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "game_quit".</summary>
-public class game_quit : NewReportJsonPropertiesBase
+public class game_quit : NewReportJsonPropertiesBase, ILevelRecord
 {
     public string? mode_name { get; set; }
 

@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "game_revive".</summary>
-public class game_revive : NewReportJsonPropertiesBase
+public class game_revive : NewReportJsonPropertiesBase, ILevelRecord
 {
     public string? mode_name { get; set; }
 

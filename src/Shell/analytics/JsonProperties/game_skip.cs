@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "game_skip".</summary>
-public class game_skip : NewReportJsonPropertiesBase
+public class game_skip : NewReportJsonPropertiesBase, ILevelRecord
 {
     public string? mode_name { get; set; }
 

@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "guide_complete".</summary>
-public class guide_complete : NewReportJsonPropertiesBase
+public class guide_complete : NewReportJsonPropertiesBase, IGuideRecord
 {
     public string? guide_id { get; set; }
 

@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "guide_skip".</summary>
-public class guide_skip : NewReportJsonPropertiesBase
+public class guide_skip : NewReportJsonPropertiesBase, IGuideRecord
 {
     public string? guide_id { get; set; }
 

@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "guide_start".</summary>
-public class guide_start : NewReportJsonPropertiesBase
+public class guide_start : NewReportJsonPropertiesBase, IGuideRecord
 {
     public string? guide_id { get; set; }
 

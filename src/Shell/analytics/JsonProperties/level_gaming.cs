@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "level_gaming".</summary>
-public class level_gaming : NewReportJsonPropertiesBase
+public class level_gaming : NewReportJsonPropertiesBase, ILevelRecord
 {
     public string? mode_name { get; set; }
 

@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "video_click".</summary>
-public class video_click : NewReportJsonPropertiesBase
+public class video_click : NewReportJsonPropertiesBase, IVideoRecord
 {
     public string? video_name { get; set; }
 

@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "video_fail".</summary>
-public class video_fail : NewReportJsonPropertiesBase
+public class video_fail : NewReportJsonPropertiesBase, IVideoRecord
 {
     public string? video_name { get; set; }
 

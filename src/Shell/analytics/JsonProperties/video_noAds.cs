@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "video_noAds".</summary>
-public class video_noAds : NewReportJsonPropertiesBase
+public class video_noAds : NewReportJsonPropertiesBase, IVideoRecord
 {
     public string? video_name { get; set; }
 

@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "video_play".</summary>
-public class video_play : NewReportJsonPropertiesBase
+public class video_play : NewReportJsonPropertiesBase, IVideoRecord
 {
     public string? video_name { get; set; }
 

@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "video_show".</summary>
-public class video_show : NewReportJsonPropertiesBase
+public class video_show : NewReportJsonPropertiesBase, IVideoRecord
 {
     public string? video_name { get; set; }
 

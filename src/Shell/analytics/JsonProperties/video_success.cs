@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "video_success".</summary>
-public class video_success : NewReportJsonPropertiesBase
+public class video_success : NewReportJsonPropertiesBase, IVideoRecord
 {
     public string? video_name { get; set; }
 

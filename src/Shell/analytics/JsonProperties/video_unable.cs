@@ -4,7 +4,7 @@
 namespace ZELSDK.NewReport.JsonProperties;
 
 /// <summary>Properties of the event "video_unable".</summary>
-public class video_unable : NewReportJsonPropertiesBase
+public class video_unable : NewReportJsonPropertiesBase, IVideoRecord
 {
     public string? video_name { get; set; }
 
