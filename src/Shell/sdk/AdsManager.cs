@@ -13,12 +13,6 @@ public sealed class AdsManager : Behaviour
 
     public static string VideoCallBackCode;
 
-    /// <summary>
-    /// Where hot-fix calls go. The hot-fix host sets it (to <c>Mgr.ILR.CallHotFix</c>); while it is
-    /// unset, calls are dropped, as they are before the host exists.
-    /// </summary>
-    public static Action<string, object?[]>? HotFixCall;
-
     private readonly List<Action<string>> m_VideoPlayOver = new();
     private readonly List<Action<string, EAdsCallBack>> adsCallBack = new();
     private readonly List<Action<string>> onBackPressed = new();
@@ -133,15 +127,15 @@ public sealed class AdsManager : Behaviour
         }
     }
 
-    public void CallHotFix(string name, string str) => HotFixCall?.Invoke(name, [str]);
+    public void CallHotFix(string name, string str) => SdkHotFix.Invoke(name, str);
 
-    public void CallHotFix(string name, string str, int code, string msg) => HotFixCall?.Invoke(name, [str, code, msg]);
+    public void CallHotFix(string name, string str, int code, string msg) => SdkHotFix.Invoke(name, str, code, msg);
 
     private static string BoolText(bool value) => value ? "True" : "False";
 
     internal static void ResetForTests()
     {
         Instance = null;
-        HotFixCall = null;
+        SdkHotFix.ResetForTests();
     }
 }

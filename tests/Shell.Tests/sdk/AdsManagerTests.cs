@@ -15,7 +15,7 @@ public sealed class AdsManagerTests : IDisposable
         SDKManager.Initilize();
         world.Step();
         world.Sdk.Calls.Clear();
-        AdsManager.HotFixCall = (name, args) => hotFix.Add(name + ":" + string.Join(",", args));
+        SdkHotFix.Call = (name, args) => hotFix.Add(name + ":" + string.Join(",", args));
         AdsManager.Instance!.VideoPlayOver += playOver.Add;
         sdk = SceneObject.Find("VAZEVORoderiz")!;
     }
@@ -89,7 +89,7 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void WithoutAHotFixHostCallsAreDroppedQuietly()
     {
-        AdsManager.HotFixCall = null;
+        SdkHotFix.Call = null;
         sdk.SendMessage("onVideoRewardedCallback", "{\"code\":\"0\"}");
         Assert.Equal(["0"], playOver);
     }

@@ -113,7 +113,7 @@ public sealed class DesktopPublisherSdkTests : IDisposable
         var hotFix = new List<string>();
         SDKAppSetting.MineGameName = "g";
         SDKManager.Initilize();
-        AdsManager.HotFixCall = (name, args) => hotFix.Add(name + ":" + args[0]);
+        SdkHotFix.Call = (name, args) => hotFix.Add(name + ":" + args[0]);
         world.Step(1);
         Assert.True(standIn.Initialized);
         Assert.False(AdsManager.Instance!.IsVideoReady());

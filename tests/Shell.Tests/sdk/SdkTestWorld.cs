@@ -66,5 +66,7 @@ internal sealed class SdkTestWorld : IDisposable
         CashDataUtility.ResetForTests();
         AdsAndroid.ResetForTests();
         AppUserAndroid.ResetForTests();
+        CSJSdkMgr.ResetForTests();
+        SdkHotFix.ResetForTests();
     }
 }
