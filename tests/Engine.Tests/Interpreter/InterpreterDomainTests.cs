@@ -1,6 +1,4 @@
 using System.Reflection;
-using Velk.Engine.Tests.Interpreter;
-
 namespace Velk.Engine.Tests.Interpreter;
 
 public sealed class InterpreterDomainTests : IDisposable
@@ -15,7 +13,11 @@ public sealed class InterpreterDomainTests : IDisposable
         EngineLog.ClearRecent();
     }
 
-    public void Dispose() => domain.Dispose();
+    public void Dispose()
+    {
+        domain.Dispose();
+        EngineLog.ConsoleEnabled = true;
+    }
 
     [Fact]
     public void Finds_types_and_methods_and_invokes_static_methods_with_arguments()

@@ -38,6 +38,7 @@ public sealed class HotFixHost : IDisposable
     public void Dispose()
     {
         EngineLog.Logged -= lines.Add;
+        EngineLog.ConsoleEnabled = true;
         Mgr.appdomain?.Dispose();
         host.Dispose();
         StoredSettings.Load(null);
