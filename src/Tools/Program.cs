@@ -7,7 +7,8 @@ public static class Program
 
         Usage: velk-res <command> [options]
 
-        Commands are added as the content pipeline grows; run with --help to see them.
+        Commands:
+          sign    sign the built game assembly (velk-res sign --help)
         """;
 
     public static int Main(string[] args)
@@ -17,6 +18,8 @@ public static class Program
             Console.WriteLine(Usage);
             return args.Length == 0 ? 2 : 0;
         }
+        if (args[0] == "sign")
+            return Sign.SignCommand.Run(args[1..]);
         Console.Error.WriteLine($"Unknown command '{args[0]}'. Try --help.");
         return 2;
     }

@@ -44,6 +44,9 @@ public static class CLog
             EngineLog.Error(msg);
     }
 
+    /// <summary>Sends hot-fix calls of the stack-trace forms to handlers that append the hot-fix call stack.</summary>
+    public static void RegisterInterpreterRedirections(InterpreterDomain domain) => CLogHotFixForms.Register(domain);
+
     public static string ObjectsToString(IReadOnlyList<object?>? logs, string? sTitle)
     {
         var sb = new StringBuilder();

@@ -1,0 +1,45 @@
+namespace HotFix_Morvel;
+
+/// <summary>The calls the shell makes into the game by name: language texts, focus, quit and advertising events.</summary>
+public static class ILRMainCall
+{
+    private static readonly Dictionary<string, string> Texts = new()
+    {
+        ["ok"] = "确定",
+        ["cancel"] = "取消",
+        ["loading"] = "加载中",
+        ["retry"] = "重试",
+    };
+
+    public static int FocusCount { get; private set; }
+
+    public static bool HasQuit { get; private set; }
+
+    /// <summary>The last advertising event and its details, as the game received them.</summary>
+    public static string? LastAdEvent { get; private set; }
+
+    public static string? LastAdDetail { get; private set; }
+
+    /// <summary>The text for <paramref name="key"/>; an unknown key shows as itself so a missing text is visible.</summary>
+    public static string GetLang(string key, int type) => Texts.TryGetValue(key, out string? text) ? text : key;
+
+    public static void OnFocus() => FocusCount++;
+
+    public static void OnApplicationQuit() => HasQuit = true;
+
+    public static void AdLoadCallBack(string e) => Record(e, null);
+
+    public static void AdPlayCallBack(string e) => Record(e, null);
+
+    public static void AdPlayCallBack(string e, int code, string message) => Record(e, code + ":" + message);
+
+    public static void AdPlayCallBack(string e, string ecpm, string ritID, string adnType) =>
+        Record(e, ecpm + "," + ritID + "," + adnType);
+
+    private static void Record(string e, string? detail)
+    {
+        LastAdEvent = e;
+        LastAdDetail = detail;
+        CLog.Log("ad event " + e);
+    }
+}

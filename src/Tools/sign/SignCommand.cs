@@ -1,0 +1,116 @@
+using System.Security.Cryptography;
+
+namespace Velk.Tools.Sign;
+
+/// <summary>
+/// <c>velk-res sign</c>: signs the built game assembly with the development key, which is made
+/// on first use under the git-ignored <c>keys/</c> folder and never copied anywhere else.
+/// </summary>
+public static class SignCommand
+{
+    public const string PrivateKeyFileName = "private-dev.pem";
+    public const string PublicKeyFileName = "public-dev.pem";
+
+    public const string Usage = """
+        velk-res sign [--assembly <HotFix_Morvel.dll>] [--keys <folder>] [--public-key-out <file>]
+
+          --assembly        the built game assembly (default: src/Game/bin/Release, else Debug)
+          --keys            where the development key pair lives (default: keys/ at the repository root)
+          --public-key-out  where the shell's public key goes (default: HotFix_Morvel.pub.pem beside the assembly)
+
+        Writes <assembly>.sig (ECDSA P-256, SHA-256) and the public key the shell verifies with.
+        """;
+
+    public sealed record Result(string SignaturePath, string PublicKeyPath, bool CreatedKeyPair);
+
+    public static int Run(string[] args)
+    {
+        string? assembly = null;
+        string? keys = null;
+        string? publicOut = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--assembly": assembly = Next(); break;
+                case "--keys": keys = Next(); break;
+                case "--public-key-out": publicOut = Next(); break;
+                case "--help" or "-h":
+                    Console.WriteLine(Usage);
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"Unknown option '{args[i]}'.\n{Usage}");
+                    return 2;
+            }
+        }
+        string? root = FindRepositoryRoot(Directory.GetCurrentDirectory());
+        assembly ??= root is null ? null : DefaultAssembly(root);
+        keys ??= root is null ? null : Path.Combine(root, "keys");
+        if (assembly is null || !File.Exists(assembly) || keys is null)
+        {
+            Console.Error.WriteLine("No built game assembly found; build src/Game or pass --assembly and --keys.");
+            return 1;
+        }
+        Result result = SignAssembly(assembly, keys, publicOut);
+        if (result.CreatedKeyPair)
+            Console.WriteLine($"Created the development key pair in {keys}.");
+        Console.WriteLine($"Signed {assembly} -> {result.SignaturePath}");
+        Console.WriteLine($"Public key -> {result.PublicKeyPath}");
+        return 0;
+    }
+
+    public static Result SignAssembly(string assemblyPath, string keysDir, string? publicKeyOut)
+    {
+        (ECDsa key, bool created) = LoadOrCreateKey(keysDir);
+        using (key)
+        {
+            byte[] bytes = File.ReadAllBytes(assemblyPath);
+            string signaturePath = assemblyPath + HotFixSignature.SignatureExtension;
+            File.WriteAllBytes(signaturePath, HotFixSignature.Sign(bytes, key));
+            publicKeyOut ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(assemblyPath))!, HotFixSignature.PublicKeyFileName);
+            File.WriteAllText(publicKeyOut, key.ExportSubjectPublicKeyInfoPem());
+            return new Result(signaturePath, publicKeyOut, created);
+        }
+    }
+
+    private static (ECDsa Key, bool Created) LoadOrCreateKey(string keysDir)
+    {
+        string privatePath = Path.Combine(keysDir, PrivateKeyFileName);
+        var key = ECDsa.Create();
+        if (File.Exists(privatePath))
+        {
+            key.ImportFromPem(File.ReadAllText(privatePath));
+            return (key, false);
+        }
+        key.GenerateKey(ECCurve.NamedCurves.nistP256);
+        Directory.CreateDirectory(keysDir);
+        File.WriteAllText(privatePath, string.Empty);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(privatePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.WriteAllText(privatePath, key.ExportPkcs8PrivateKeyPem());
+        File.WriteAllText(Path.Combine(keysDir, PublicKeyFileName), key.ExportSubjectPublicKeyInfoPem());
+        return (key, true);
+    }
+
+    private static string? DefaultAssembly(string root)
+    {
+        foreach (string configuration in new[] { "Release", "Debug" })
+        {
+            string path = Path.Combine(root, "src", "Game", "bin", configuration, "net10.0", AppSetting.HotFixName + ".dll");
+            if (File.Exists(path))
+                return path;
+        }
+        return null;
+    }
+
+    private static string? FindRepositoryRoot(string start)
+    {
+        for (DirectoryInfo? dir = new(start); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Morvel.slnx")))
+                return dir.FullName;
+        }
+        return null;
+    }
+}

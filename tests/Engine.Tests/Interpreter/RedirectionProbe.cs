@@ -1,0 +1,13 @@
+namespace Velk.Engine.Tests.Interpreter;
+
+/// <summary>Redirection targets of the tests: they record what hot-fix code sent them.</summary>
+public static class RedirectionProbe
+{
+    public static readonly List<(string Message, string Stack)> Received = new();
+
+    public static void Info(string? message) => Received.Add((message ?? "Null", InterpreterStackTrace.Current()));
+
+    public static void Other(string? message) => Received.Add(("other:" + message, string.Empty));
+
+    public static int WrongShape(int value) => value;
+}

@@ -1,0 +1,199 @@
+using Velk.Engine;
+
+namespace Velk.Shell.Tests.HotFix;
+
+public sealed class ILRMgrTests : IDisposable
+{
+    private readonly HotFixHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private ILRMgr Mgr => host.Mgr;
+
+    private void LoadGame() => Mgr.loadHotFixAssembly(HotFixBuilds.Game, HotFixBuilds.GameSymbols, null);
+
+    [Fact]
+    public void Invoke_without_a_domain_logs_one_line_naming_type_and_method_and_returns_null()
+    {
+        object? result = Mgr.Invoke("HotFix_Morvel.ILRMainCall", "OnFocus", Array.Empty<object?>());
+
+        Assert.Null(result);
+        LogEntry line = Assert.Single(host.Errors);
+        Assert.StartsWith("ILRInvokeError:HotFix_Morvel.ILRMainCall,OnFocus,", line.Message);
+    }
+
+    [Theory]
+    [InlineData("HotFix_Morvel.Missing", "Start")]
+    [InlineData("HotFix_Morvel.Main", "Missing")]
+    [InlineData("HotFix_Morvel.Main", "Update")]
+    public void Invoke_of_a_missing_type_or_method_returns_null_and_logs_nothing(string type, string method)
+    {
+        LoadGame();
+        int before = host.Lines.Count;
+
+        Assert.Null(Mgr.Invoke(type, method, null));
+        Assert.Equal(before, host.Lines.Count);
+    }
+
+    [Fact]
+    public void An_exception_inside_hotfix_code_is_one_line_and_no_throw()
+    {
+        LoadGame();
+
+        object? result = Mgr.Invoke("HotFix_Morvel.ILRMainCall", "GetLang", new object?[] { null, -1 });
+
+        Assert.Null(result);
+        LogEntry line = Assert.Single(host.Errors);
+        Assert.StartsWith("ILRInvokeError:HotFix_Morvel.ILRMainCall,GetLang,", line.Message);
+        Assert.Contains("key", line.Message);
+    }
+
+    [Fact]
+    public void GetLang_twice_with_different_keys_gives_each_its_own_text()
+    {
+        LoadGame();
+
+        Assert.Equal("确定", Mgr.CallHotFixGetLang("ok", -1));
+        Assert.Equal("取消", Mgr.CallHotFixGetLang("cancel", -1));
+        Assert.Equal("unknown-key", Mgr.CallHotFixGetLang("unknown-key", -1));
+    }
+
+    [Fact]
+    public void Loading_with_the_debug_switch_off_silences_the_logs_and_stores_it()
+    {
+        LoadGame();
+
+        Assert.False(CLog.isShowLog);
+        Assert.Equal(0, StoredSettings.GetInt(ILRMgr.ReporterMsgLogKey, -1));
+        Assert.Contains(host.Lines, l => l.Message == "是否启用调试:否(并且不显示日志)");
+        Assert.Equal(false, host.GameValue("HotFix_Morvel.CLog", "IsShowLog"));
+        Assert.True(File.Exists(StoredSettings.FilePath));
+    }
+
+    [Fact]
+    public void A_hotfix_LogStackTrace_with_the_switch_off_writes_the_message_and_the_hotfix_stack()
+    {
+        LoadGame();
+        Assert.False(CLog.isShowLog);
+        Mgr.Invoke("HotFix_Morvel.CLog", "SetIsShowLog", new object?[] { true });
+
+        Mgr.Invoke("HotFix_Morvel.CLog", "Log", new object?[] { "来自热更" });
+
+        LogEntry line = Assert.Single(host.Lines, l => l.Message.StartsWith("来自热更"));
+        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.StartsWith("来自热更\nat HotFix_Morvel.CLog.Log(String) in ", line.Message);
+        Assert.Contains("CLog.cs:line", line.Message);
+    }
+
+    [Fact]
+    public void A_hotfix_ErrorStackTrace_writes_an_error_line_with_the_stack()
+    {
+        LoadGame();
+
+        Mgr.Invoke("HotFix_Morvel.CLog", "Error", new object?[] { "坏了" });
+
+        LogEntry line = Assert.Single(host.Errors);
+        Assert.StartsWith("坏了\nat HotFix_Morvel.CLog.Error(String)", line.Message);
+    }
+
+    [Fact]
+    public void Start_then_frame_ticks_reach_the_game()
+    {
+        LoadGame();
+        Assert.NotNull(Mgr.HotFixMainUpdate);
+
+        Mgr.StartMain();
+        Mgr.CallHotFixMainUpdate(0.25f);
+        Mgr.CallHotFixMainUpdate(0.5f);
+
+        Assert.Equal(true, host.GameValue("HotFix_Morvel.Main", "IsStarted"));
+        Assert.Equal(2L, host.GameValue("HotFix_Morvel.Main", "FrameCount"));
+        Assert.Equal(0.75, (double)host.GameValue("HotFix_Morvel.Main", "TotalTime")!, 6);
+    }
+
+    [Fact]
+    public void The_frame_tick_before_loading_is_an_error_for_the_caller()
+    {
+        Assert.Throws<InvalidOperationException>(() => Mgr.CallHotFixMainUpdate(0.1f));
+    }
+
+    [Theory]
+    [InlineData("AdLoadCallBack", new object[] { "OnRewardVideoCached" }, "OnRewardVideoCached", null)]
+    [InlineData("AdPlayCallBack", new object[] { "OnAdClose" }, "OnAdClose", null)]
+    [InlineData("AdPlayCallBack", new object[] { "OnVideoError", 3, "no fill" }, "OnVideoError", "3:no fill")]
+    [InlineData("AdPlayCallBack", new object[] { "OnAdShow", "1.5", "rit", "pangle" }, "OnAdShow", "1.5,rit,pangle")]
+    public void Advertising_calls_reach_the_matching_overload(string method, object[] args, string e, string? detail)
+    {
+        LoadGame();
+
+        Mgr.CallHotFix(method, args);
+
+        Assert.Equal(e, host.GameValue("HotFix_Morvel.ILRMainCall", "LastAdEvent"));
+        Assert.Equal(detail, host.GameValue("HotFix_Morvel.ILRMainCall", "LastAdDetail"));
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void Focus_and_quit_reach_the_game()
+    {
+        LoadGame();
+
+        Mgr.Invoke(Mgr.HotFixClass, "OnFocus", Array.Empty<object?>());
+        Mgr.Invoke(Mgr.HotFixClass, "OnApplicationQuit", Array.Empty<object?>());
+
+        Assert.Equal(1, host.GameValue("HotFix_Morvel.ILRMainCall", "FocusCount"));
+        Assert.Equal(true, host.GameValue("HotFix_Morvel.ILRMainCall", "HasQuit"));
+    }
+
+    [Fact]
+    public void A_second_load_is_refused()
+    {
+        LoadGame();
+        InterpreterDomain first = Mgr.appdomain!;
+
+        Assert.Throws<InterpreterException>(LoadGame);
+        Assert.Same(first, Mgr.appdomain);
+    }
+
+    [Fact]
+    public void The_development_source_loads_the_local_build_from_the_code_folder()
+    {
+        string work = Path.Combine(host.Folder, "work");
+        string ilr = Path.Combine(host.Folder, "Product", "ILR");
+        Directory.CreateDirectory(work);
+        Directory.CreateDirectory(ilr);
+        File.Copy(HotFixBuilds.Path("src/Game", "HotFix_Morvel"), Path.Combine(ilr, "HotFix_Morvel.dll"));
+        string cwd = Directory.GetCurrentDirectory();
+        try
+        {
+            Directory.SetCurrentDirectory(work);
+            Mgr.loadHotFixAssemblyFromCodeDir();
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(cwd);
+        }
+
+        Assert.Equal("确定", Mgr.CallHotFixGetLang("ok", -1));
+    }
+
+    [Fact]
+    public void A_missing_local_build_writes_the_path_and_fails_the_load()
+    {
+        string cwd = Directory.GetCurrentDirectory();
+        string work = Directory.CreateDirectory(Path.Combine(host.Folder, "empty", "work")).FullName;
+        try
+        {
+            Directory.SetCurrentDirectory(work);
+            Assert.Throws<InterpreterException>(Mgr.loadHotFixAssemblyFromCodeDir);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(cwd);
+        }
+
+        LogEntry line = Assert.Single(host.Errors);
+        string expected = Path.GetFullPath(Path.Combine(work, "../Product/ILR/")) + "HotFix_Morvel.dll";
+        Assert.EndsWith(" URL:" + expected, line.Message);
+    }
+}
