@@ -1,3 +1,7 @@
+using Spectre.Console;
+using Velk.Tools.Serve;
+using Velk.Tools.Tables;
+
 namespace Velk.Tools;
 
 public static class Program
@@ -7,7 +11,11 @@ public static class Program
 
         Usage: velk-res <command> [options]
 
-        Commands are added as the content pipeline grows; run with --help to see them.
+        Commands:
+          tables   build the configuration database ("Config") from content/tables
+          serve    run the version service and resource server on 127.0.0.1
+
+        Run velk-res <command> --help for a command's options.
         """;
 
     public static int Main(string[] args)
@@ -16,6 +24,14 @@ public static class Program
         {
             Console.WriteLine(Usage);
             return args.Length == 0 ? 2 : 0;
+        }
+        string[] rest = args[1..];
+        switch (args[0])
+        {
+            case "tables":
+                return TablesCommand.Run(rest, AnsiConsole.Console);
+            case "serve":
+                return ServeCommand.Run(rest, AnsiConsole.Console);
         }
         Console.Error.WriteLine($"Unknown command '{args[0]}'. Try --help.");
         return 2;
