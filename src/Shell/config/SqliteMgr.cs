@@ -10,9 +10,9 @@ namespace Velk;
 /// </summary>
 public partial class SqliteMgr : BaseMgr<SqliteMgr>
 {
-    public static string ConfigDBName = "temp";
-    public static string CONFIG_MD5 = "CONFIG_MD5";
-    public static string CONFIG_SOURCES_MD5 = "CONFIG_SOURCES_MD5";
+    public static readonly string ConfigDBName = "temp";
+    public static readonly string CONFIG_MD5 = "CONFIG_MD5";
+    public static readonly string CONFIG_SOURCES_MD5 = "CONFIG_SOURCES_MD5";
 
     public string ConfigMD5 = string.Empty;
     public string ConfigSourcesMD5 = string.Empty;

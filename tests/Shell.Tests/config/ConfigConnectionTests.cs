@@ -46,6 +46,33 @@ public class ConfigConnectionTests
         }
     }
 
+    public class VirtualBase
+    {
+        public virtual int first { get; set; }
+
+        public string second { get; set; } = "";
+    }
+
+    public class Overriding : VirtualBase
+    {
+        public int third { get; set; }
+
+        public override int first { get; set; }
+
+        public new int second { get; set; }
+    }
+
+    [Fact]
+    public void Overrides_and_hiding_members_keep_the_base_position()
+    {
+        ConfigTableMapping mapping = ConfigConnection.MappingOf(typeof(Overriding));
+
+        Assert.Equal(new[] { "first", "second", "third" }, mapping.ColumnNames);
+        Assert.Equal(typeof(int), mapping.Columns[1].MemberType);
+        Assert.Null(mapping.PK);
+        Assert.Equal("Overriding", mapping.TableName);
+    }
+
     private static ConfigTestDatabase ItemDatabase() => new(
         "create table item (id integer primary key, name text, price_value real, rarity integer, stock integer, tradable integer, added text, icon blob)",
         "insert into item values (1, 'Sword', 9.5, 2, null, 1, '2024-05-01 13:45:10', x'0102')",
