@@ -7,6 +7,9 @@ public static class Program
 
         Usage: velk-res <command> [options]
 
+        Commands:
+          build    write the bundles and their manifest from the content folder
+
         Commands are added as the content pipeline grows; run with --help to see them.
         """;
 
@@ -17,6 +20,8 @@ public static class Program
             Console.WriteLine(Usage);
             return args.Length == 0 ? 2 : 0;
         }
+        if (args[0] == "build")
+            return Build.BuildCommand.Run(args[1..]);
         Console.Error.WriteLine($"Unknown command '{args[0]}'. Try --help.");
         return 2;
     }
