@@ -17,6 +17,7 @@ public class UIFrameBench
     private readonly List<Text> texts = new();
     private readonly string[] values = { "Gold 100", "Gold 101", "金币 102", "Gold 103" };
     private int frame;
+    private int relayouts;
 
     [Params(1000)]
     public int Elements { get; set; }
@@ -79,25 +80,36 @@ public class UIFrameBench
     [Benchmark(Baseline = true)]
     public void Steady()
     {
+        int walks = ui.WalkCount;
         host.Step();
         Check();
+        if (ui.WalkCount != walks)
+            throw new InvalidOperationException("A frame without changes should not walk the UI.");
     }
 
     [Benchmark]
     public void OneTextChanging()
     {
-        texts[frame % texts.Count].Value = values[frame & 3];
+        // Each pass over the texts uses the next value, so every call really changes one text.
+        texts[frame % texts.Count].Value = values[(frame / texts.Count) & 3];
         frame++;
-        host.Step();
-        Check();
+        StepExpectingWalk();
     }
 
     [Benchmark]
     public void Relayout()
     {
-        Screen.Width = (frame++ & 1) == 0 ? 1081 : 1080;
+        Screen.Width = (relayouts++ & 1) == 0 ? 1081 : 1080;
+        StepExpectingWalk();
+    }
+
+    private void StepExpectingWalk()
+    {
+        int walks = ui.WalkCount;
         host.Step();
         Check();
+        if (ui.WalkCount == walks)
+            throw new InvalidOperationException("A change should have made the UI walk.");
     }
 
     private void Check()
