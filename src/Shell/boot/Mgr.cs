@@ -8,12 +8,16 @@ namespace Velk;
 /// </summary>
 public static class Mgr
 {
+    public static AssetbundleMgr Assetbundle = null!;
+    public static ILRMgr ILR = null!;
     public static CTaskMgr Task = null!;
     public static MainThreadMgr MainThread = null!;
 
     /// <summary>Creates the managers in field order and stores them.</summary>
     public static void Initialize()
     {
+        Assetbundle = AssetbundleMgr.Create();
+        ILR = ILRMgr.Create();
         Task = CTaskMgr.Create();
         MainThread = MainThreadMgr.Create();
     }
@@ -21,6 +25,10 @@ public static class Mgr
     /// <summary>Disposes the managers that are present, then stops every root routine.</summary>
     public static void Dispose()
     {
+        if (IsSet(Assetbundle))
+            Assetbundle.Dispose();
+        if (IsSet(ILR))
+            ILR.Dispose();
         if (IsSet(Task))
             Task.StopAll();
     }
@@ -30,6 +38,8 @@ public static class Mgr
 
     internal static void ResetForTests()
     {
+        Assetbundle = null!;
+        ILR = null!;
         Task = null!;
         MainThread = null!;
     }

@@ -1,13 +1,12 @@
 namespace Velk;
 
 /// <summary>
-/// Creates row objects for the configuration queries. Rows of hot-fix classes must be created
-/// by the interpreter host, so the composition root points <see cref="Create"/> at
-/// <c>ILRHelper.CreateInterpreterInstance</c>; until then native types are created here.
+/// Creates row objects for the configuration queries, through the interpreter host so that rows
+/// of hot-fix classes work too; tests may replace it.
 /// </summary>
 public static class ConfigRowFactory
 {
-    private static Func<Type, object> create = CreateNative;
+    private static Func<Type, object> create = ILRHelper.CreateInterpreterInstance;
 
     public static Func<Type, object> Create
     {
@@ -18,5 +17,5 @@ public static class ConfigRowFactory
     public static object CreateNative(Type type) =>
         Activator.CreateInstance(type) ?? throw new InvalidOperationException("Cannot create a row of " + type.FullName + ".");
 
-    internal static void ResetForTests() => create = CreateNative;
+    internal static void ResetForTests() => create = ILRHelper.CreateInterpreterInstance;
 }

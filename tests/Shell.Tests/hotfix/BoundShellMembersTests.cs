@@ -19,7 +19,7 @@ public sealed class BoundShellMembersTests
     // Members of classes that exist but whose subsystem is still being completed.
     private static readonly HashSet<string> PendingMembers = new()
     {
-        "Mgr.UI", "Mgr.Assetbundle", "Mgr.VersionCheck", "Mgr.Sqlite",
+        "Mgr.UI", "Mgr.VersionCheck", "Mgr.Sqlite",
         "VersionCheckMgr.Close", "VersionCheckMgr.CheckRemoteUpdate",
     };
 
