@@ -30,8 +30,8 @@ public sealed class UITestWorld : IDisposable
         PackagedResources.Load<SceneAsset>("Scenes/Start")!.Load(additive: false);
         Mgr.Task = CTaskMgr.Create();
         Mgr.Assetbundle = AssetbundleMgr.Create();
-        Mgr.UI = UIMgr.Create();
-        Mgr.UI.Initialize();
+        UI = Mgr.UI = UIMgr.Create();
+        UI.Initialize();
         Log = new LogCapture();
         // One frame lays the canvas over the screen.
         Host.Step();
@@ -41,7 +41,7 @@ public sealed class UITestWorld : IDisposable
 
     public LogCapture Log { get; }
 
-    public UIMgr UI => Mgr.UI;
+    public UIMgr UI { get; }
 
     public RectTransform CanvasRect => (RectTransform)UI.canvas.Transform;
 
