@@ -120,6 +120,8 @@ public class TemplateTests : IDisposable
     [InlineData("""{ "format": "other", "roots": [] }""")]
     [InlineData("""{ "format": "velk-template", "roots": [] }""")]
     [InlineData("""{ "format": "velk-template", "version": 99, "roots": [ {} ] }""")]
+    [InlineData("""{ "format": "velk-template", "roots": [ { "layer": 1.5 } ] }""")]
+    [InlineData("""{ "format": "velk-template", "roots": [ { "components": [ { "type": 7 } ] } ] }""")]
     public void MalformedDocumentsAreRefused(string doc) =>
         Assert.Throws<TemplateException>(() => TemplateDocument.Parse(Encoding.UTF8.GetBytes(doc)));
 
