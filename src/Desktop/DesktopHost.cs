@@ -49,7 +49,7 @@ public sealed class DesktopHost
             "osx" => RuntimePlatform.OSXPlayer,
             "webgl" => RuntimePlatform.WebGLPlayer,
             "linux" => RuntimePlatform.LinuxPlayer,
-            _ => throw new ArgumentException($"Unknown platform '{name}'."),
+            _ => RuntimePlatform.LinuxPlayer,
         };
     }
 }

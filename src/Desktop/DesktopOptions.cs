@@ -42,7 +42,7 @@ public sealed class DesktopOptions
                 case "--frames": o.Frames = ParseInt(a, Next(args, ref i, a)); break;
                 case "--data-dir": o.DataDir = Path.GetFullPath(Next(args, ref i, a)); break;
                 case "--server": o.Server = Next(args, ref i, a); break;
-                case "--platform": o.Platform = Next(args, ref i, a); break;
+                case "--platform": o.Platform = ParsePlatform(Next(args, ref i, a)); break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }
         }
@@ -55,6 +55,12 @@ public sealed class DesktopOptions
             throw new ArgumentException($"Option '{option}' needs a value.");
         return args[++i];
     }
+
+    private static readonly string[] Platforms = ["Android", "iOS", "Windows", "OSX", "WebGL", "Linux"];
+
+    private static string ParsePlatform(string value) =>
+        Platforms.FirstOrDefault(p => string.Equals(p, value, StringComparison.OrdinalIgnoreCase))
+        ?? throw new ArgumentException($"Unknown platform '{value}'; use one of {string.Join(", ", Platforms)}.");
 
     private static int ParseInt(string option, string value)
     {

@@ -1,3 +1,7 @@
+using Spectre.Console;
+using Velk.Tools.Serve;
+using Velk.Tools.Tables;
+
 namespace Velk.Tools;
 
 public static class Program
@@ -8,7 +12,12 @@ public static class Program
         Usage: velk-res <command> [options]
 
         Commands:
-          sign    sign the built game assembly (velk-res sign --help)
+          build    write the bundles and their manifest from the content folder
+          tables   build the configuration database ("Config") from content/tables
+          sign     sign the built game assembly
+          serve    run the version service and resource server on 127.0.0.1
+
+        Run velk-res <command> --help for a command's options.
         """;
 
     public static int Main(string[] args)
@@ -18,8 +27,18 @@ public static class Program
             Console.WriteLine(Usage);
             return args.Length == 0 ? 2 : 0;
         }
-        if (args[0] == "sign")
-            return Sign.SignCommand.Run(args[1..]);
+        string[] rest = args[1..];
+        switch (args[0])
+        {
+            case "build":
+                return Build.BuildCommand.Run(rest);
+            case "tables":
+                return TablesCommand.Run(rest, AnsiConsole.Console);
+            case "sign":
+                return Sign.SignCommand.Run(rest);
+            case "serve":
+                return ServeCommand.Run(rest, AnsiConsole.Console);
+        }
         Console.Error.WriteLine($"Unknown command '{args[0]}'. Try --help.");
         return 2;
     }

@@ -39,7 +39,8 @@ public sealed class EngineRoutine
             return waitingFor.IsDone;
         if (waitingWhile is not null)
             return !waitingWhile.KeepWaiting;
-        return time.FrameCount >= resumeFrame && time.TimeAsDouble >= resumeAt;
+        // Waits are given in float seconds; allow for their rounding against the double clock.
+        return time.FrameCount >= resumeFrame && time.TimeAsDouble + 1e-6 >= resumeAt;
     }
 
     /// <summary>Runs the body to its next wait.</summary>

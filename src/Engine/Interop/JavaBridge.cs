@@ -1,0 +1,83 @@
+namespace Velk.Engine;
+
+/// <summary>
+/// The engine's Java interop: a registry of named bridge classes that take the place of the Java
+/// classes an Android build would load, and the way back, a string message to a method of the
+/// components on a named scene object. Registration and messages are safe from any thread.
+/// </summary>
+public static class JavaBridge
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, IJavaClass> Classes = new(StringComparer.Ordinal);
+
+    /// <summary>Makes <paramref name="implementation"/> the class named <paramref name="className"/>, replacing any earlier one.</summary>
+    public static void Register(string className, IJavaClass implementation)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(className);
+        ArgumentNullException.ThrowIfNull(implementation);
+        lock (Gate)
+            Classes[className] = implementation;
+    }
+
+    /// <summary>Removes the class; objects created earlier keep the implementation they were made with.</summary>
+    public static bool Unregister(string className)
+    {
+        lock (Gate)
+            return Classes.Remove(className);
+    }
+
+    public static bool IsRegistered(string className)
+    {
+        lock (Gate)
+            return Classes.ContainsKey(className);
+    }
+
+    /// <summary>The registered class; a missing one throws as a missing Java class would.</summary>
+    public static IJavaClass FindClass(string className)
+    {
+        ArgumentNullException.ThrowIfNull(className);
+        lock (Gate)
+        {
+            if (Classes.TryGetValue(className, out IJavaClass? found))
+                return found;
+        }
+        throw JavaException.ClassNotFound(className);
+    }
+
+    /// <summary>Calls a static method of a named class without creating an object.</summary>
+    public static object? CallStatic(string className, string methodName, params ReadOnlySpan<object?> args)
+    {
+        IJavaClass cls = FindClass(className);
+        CheckArguments(args);
+        return cls.CallStatic(methodName, args);
+    }
+
+    /// <summary>
+    /// Delivers <paramref name="message"/> to the method <paramref name="methodName"/> of the
+    /// components on the scene object <paramref name="objectName"/>, on the main thread at the
+    /// next frame's queue step. A missing object is logged and the message dropped.
+    /// </summary>
+    public static void SendMessage(string objectName, string methodName, string? message)
+    {
+        World world = World.Current ?? throw new InvalidOperationException("No engine world is running.");
+        world.MainThread.Post(() =>
+        {
+            SceneObject? target = world.Find(objectName);
+            if (target is null)
+            {
+                EngineLog.Warning("SendMessage: object " + objectName + " not found!");
+                return;
+            }
+            target.SendMessage(methodName, message);
+        });
+    }
+
+    internal static void CheckArguments(ReadOnlySpan<object?> args)
+    {
+        foreach (object? arg in args)
+        {
+            if (arg is not (null or bool or int or string))
+                throw new ArgumentException("Java calls take boolean, int and String arguments only, not " + arg.GetType().Name + ".");
+        }
+    }
+}

@@ -1,0 +1,47 @@
+namespace Velk.Engine;
+
+/// <summary>A list of listeners called in the order they were added; a listener that throws is logged and the rest still run.</summary>
+public class UIEvent
+{
+    private readonly List<Action> listeners = new();
+
+    public void AddListener(Action listener) => listeners.Add(listener);
+
+    public void RemoveListener(Action listener) => listeners.Remove(listener);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public int ListenerCount => listeners.Count;
+
+    public void Invoke()
+    {
+        foreach (Action a in listeners.ToArray())
+        {
+            try { a(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+}
+
+/// <summary>A listener list whose listeners take one argument.</summary>
+public class UIEvent<T>
+{
+    private readonly List<Action<T>> listeners = new();
+
+    public void AddListener(Action<T> listener) => listeners.Add(listener);
+
+    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public int ListenerCount => listeners.Count;
+
+    public void Invoke(T value)
+    {
+        foreach (Action<T> a in listeners.ToArray())
+        {
+            try { a(value); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+}

@@ -1,0 +1,18 @@
+// Class and member names are the event id and its JSON member names, spelled as the SDK expects.
+#pragma warning disable CS8981
+
+namespace ZELSDK.NewReport.JsonProperties;
+
+/// <summary>Properties of the event "activity_success".</summary>
+public class activity_success : NewReportJsonPropertiesBase
+{
+    public string? activity_name { get; set; }
+
+    public string? activity_mode { get; set; }
+
+    public string? activity_param { get; set; }
+
+    public int activity_step_old { get; set; }
+
+    public int activity_step_new { get; set; }
+}

@@ -1,0 +1,16 @@
+// Class and member names are the event id and its JSON member names, spelled as the SDK expects.
+#pragma warning disable CS8981
+
+namespace ZELSDK.NewReport.JsonProperties;
+
+/// <summary>Properties of the event "guide_complete".</summary>
+public class guide_complete : NewReportJsonPropertiesBase, IGuideRecord
+{
+    public string? guide_id { get; set; }
+
+    public int guide_count { get; set; }
+
+    public string? mode_name { get; set; }
+
+    public int mode_level { get; set; }
+}

@@ -1,0 +1,12 @@
+// Class and member names are the event id and its JSON member names, spelled as the SDK expects.
+#pragma warning disable CS8981
+
+namespace ZELSDK.NewReport.JsonProperties;
+
+/// <summary>Properties of the event "mode_gaming".</summary>
+public class mode_gaming : NewReportJsonPropertiesBase
+{
+    public string? mode_name { get; set; }
+
+    public int _duration { get; set; }
+}

@@ -1,0 +1,22 @@
+// Class and member names are the event id and its JSON member names, spelled as the SDK expects.
+#pragma warning disable CS8981
+
+namespace ZELSDK.NewReport.JsonProperties;
+
+/// <summary>Properties of the event "video_noAds".</summary>
+public class video_noAds : NewReportJsonPropertiesBase, IVideoRecord
+{
+    public string? video_name { get; set; }
+
+    public string? mode_name { get; set; }
+
+    public int mode_level { get; set; }
+
+    public string? activity_name { get; set; }
+
+    public string? activity_mode { get; set; }
+
+    public string? activity_param { get; set; }
+
+    public int activity_step_old { get; set; }
+}

@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace ZELSDK;
+
+/// <summary>How a property's value is read and written: as an int, a string, or any other object.</summary>
+internal enum RecordPropertyKind
+{
+    Int,
+    String,
+    Other,
+}
+
+/// <summary>One public property of a record class, with compiled accessors (no reflection per call).</summary>
+internal sealed class RecordProperty
+{
+    private readonly Func<object, int>? getInt;
+    private readonly Func<object, string?>? getString;
+    private readonly Func<object, object?> getBoxed;
+    private readonly Action<object, int>? setInt;
+    private readonly Action<object, string?>? setString;
+
+    public RecordProperty(PropertyInfo property, bool first)
+    {
+        Name = property.Name;
+        Kind = property.PropertyType == typeof(int) ? RecordPropertyKind.Int
+            : property.PropertyType == typeof(string) ? RecordPropertyKind.String
+            : RecordPropertyKind.Other;
+        // Names are plain identifiers, so the member prefix is written once here, separator included.
+        JsonPrefix = (first ? "{\"" : ",\"") + Name + "\":";
+
+        ParameterExpression target = Expression.Parameter(typeof(object), "target");
+        Expression typed = Expression.Convert(target, property.DeclaringType!);
+        Expression read = Expression.Property(typed, property);
+        getBoxed = Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), target).Compile();
+        bool writable = property.CanWrite && property.SetMethod!.IsPublic;
+        if (Kind == RecordPropertyKind.Int)
+        {
+            getInt = Expression.Lambda<Func<object, int>>(read, target).Compile();
+            if (writable)
+                setInt = CompileSetter<int>(property, target, typed);
+        }
+        else if (Kind == RecordPropertyKind.String)
+        {
+            getString = Expression.Lambda<Func<object, string?>>(read, target).Compile();
+            if (writable)
+                setString = CompileSetter<string?>(property, target, typed);
+        }
+    }
+
+    public string Name { get; }
+
+    public RecordPropertyKind Kind { get; }
+
+    /// <summary>"{\"name\":" for the first member, ",\"name\":" for the others.</summary>
+    public string JsonPrefix { get; }
+
+    public int GetInt(object target) => getInt!(target);
+
+    public string? GetString(object target) => getString!(target);
+
+    /// <summary>The value's text form: decimal for ints, "" for none.</summary>
+    public string GetText(object target) => Kind switch
+    {
+        RecordPropertyKind.Int => getInt!(target).ToString(CultureInfo.InvariantCulture),
+        RecordPropertyKind.String => getString!(target) ?? "",
+        _ => Convert.ToString(getBoxed(target), CultureInfo.InvariantCulture) ?? "",
+    };
+
+    public object? GetValue(object target) => getBoxed(target);
+
+    /// <summary>Strings become "", ints 0; other kinds are left alone.</summary>
+    public void Clear(object target)
+    {
+        setInt?.Invoke(target, 0);
+        setString?.Invoke(target, "");
+    }
+
+    private static Action<object, T> CompileSetter<T>(PropertyInfo property, ParameterExpression target, Expression typed)
+    {
+        ParameterExpression value = Expression.Parameter(typeof(T), "value");
+        return Expression.Lambda<Action<object, T>>(Expression.Assign(Expression.Property(typed, property), value), target, value).Compile();
+    }
+}

@@ -1,0 +1,36 @@
+using Velk.Engine;
+
+namespace Velk;
+
+/// <summary>
+/// The registry of the shell's managers, all components of the scene object "__Manager__".
+/// Managers join this registry as their subsystems are built.
+/// </summary>
+public static class Mgr
+{
+    public static CTaskMgr Task = null!;
+    public static MainThreadMgr MainThread = null!;
+
+    /// <summary>Creates the managers in field order and stores them.</summary>
+    public static void Initialize()
+    {
+        Task = CTaskMgr.Create();
+        MainThread = MainThreadMgr.Create();
+    }
+
+    /// <summary>Disposes the managers that are present, then stops every root routine.</summary>
+    public static void Dispose()
+    {
+        if (IsSet(Task))
+            Task.StopAll();
+    }
+
+    /// <summary>Set in the engine's sense: present and not destroyed.</summary>
+    internal static bool IsSet(EngineObject? manager) => manager != null;
+
+    internal static void ResetForTests()
+    {
+        Task = null!;
+        MainThread = null!;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using SQLitePCL;
+
+namespace Velk;
+
+/// <summary>
+/// Reads the current row of a statement into a new object: one compiled delegate per row class
+/// and column count, assigning column i to member i through typed reads (no box per column).
+/// </summary>
+internal sealed class ConfigRowMapper
+{
+    private static readonly Dictionary<Type, MethodInfo> TypedReads = new()
+    {
+        [typeof(int)] = Read(nameof(SqliteColumnReader.ReadInt32)),
+        [typeof(long)] = Read(nameof(SqliteColumnReader.ReadInt64)),
+        [typeof(short)] = Read(nameof(SqliteColumnReader.ReadInt16)),
+        [typeof(byte)] = Read(nameof(SqliteColumnReader.ReadByte)),
+        [typeof(sbyte)] = Read(nameof(SqliteColumnReader.ReadSByte)),
+        [typeof(ushort)] = Read(nameof(SqliteColumnReader.ReadUInt16)),
+        [typeof(uint)] = Read(nameof(SqliteColumnReader.ReadUInt32)),
+        [typeof(ulong)] = Read(nameof(SqliteColumnReader.ReadUInt64)),
+        [typeof(bool)] = Read(nameof(SqliteColumnReader.ReadBoolean)),
+        [typeof(double)] = Read(nameof(SqliteColumnReader.ReadDouble)),
+        [typeof(float)] = Read(nameof(SqliteColumnReader.ReadSingle)),
+        [typeof(string)] = Read(nameof(SqliteColumnReader.ReadString)),
+        [typeof(char)] = Read(nameof(SqliteColumnReader.ReadChar)),
+        [typeof(byte[])] = Read(nameof(SqliteColumnReader.ReadBytes)),
+        [typeof(decimal)] = Read(nameof(SqliteColumnReader.ReadDecimal)),
+        [typeof(DateTime)] = Read(nameof(SqliteColumnReader.ReadDateTime)),
+        [typeof(TimeSpan)] = Read(nameof(SqliteColumnReader.ReadTimeSpan)),
+        [typeof(Guid)] = Read(nameof(SqliteColumnReader.ReadGuid)),
+    };
+
+    private readonly Func<object> create;
+    private readonly Action<sqlite3_stmt, object> fill;
+
+    private ConfigRowMapper(Func<object> create, Action<sqlite3_stmt, object> fill)
+    {
+        this.create = create;
+        this.fill = fill;
+    }
+
+    public object ReadRow(sqlite3_stmt stmt)
+    {
+        object row = create();
+        fill(stmt, row);
+        return row;
+    }
+
+    public static ConfigRowMapper Compile(Type type, IReadOnlyList<ConfigColumnMapping> columns)
+    {
+        ParameterExpression stmt = Expression.Parameter(typeof(sqlite3_stmt), "stmt");
+        ParameterExpression boxed = Expression.Parameter(typeof(object), "row");
+        var body = new List<Expression>();
+        Expression target;
+        ParameterExpression? local = null;
+        if (type.IsValueType)
+        {
+            // A struct row lives in its box: assign through an unboxed reference to it.
+            target = Expression.Unbox(boxed, type);
+        }
+        else
+        {
+            local = Expression.Variable(type, "typed");
+            body.Add(Expression.Assign(local, Expression.Convert(boxed, type)));
+            target = local;
+        }
+        for (int i = 0; i < columns.Count; i++)
+        {
+            PropertyInfo property = columns[i].Property;
+            body.Add(Expression.Assign(Expression.Property(target, property), ReadColumn(stmt, i, property.PropertyType)));
+        }
+        body.Add(Expression.Empty());
+        BlockExpression block = local is null ? Expression.Block(body) : Expression.Block(new[] { local }, body);
+        Action<sqlite3_stmt, object> fill = Expression.Lambda<Action<sqlite3_stmt, object>>(block, stmt, boxed).Compile();
+        return new ConfigRowMapper(() => ConfigRowFactory.Create(type), fill);
+    }
+
+    internal static Expression ReadColumn(ParameterExpression stmt, int index, Type memberType)
+    {
+        Expression i = Expression.Constant(index);
+        Type? underlying = Nullable.GetUnderlyingType(memberType);
+        if (underlying is not null)
+        {
+            return Expression.Condition(
+                Expression.Call(Read(nameof(SqliteColumnReader.IsNull)), stmt, i),
+                Expression.Default(memberType),
+                Expression.Convert(ReadColumn(stmt, index, underlying), memberType));
+        }
+        if (TypedReads.TryGetValue(memberType, out MethodInfo? typed))
+            return Expression.Call(typed, stmt, i);
+        if (memberType.IsEnum)
+            return Expression.Call(Read(nameof(SqliteColumnReader.ReadEnum)).MakeGenericMethod(memberType), stmt, i);
+        return Expression.Call(Read(nameof(SqliteColumnReader.ReadConverted)).MakeGenericMethod(memberType), stmt, i);
+    }
+
+    private static MethodInfo Read(string name) =>
+        typeof(SqliteColumnReader).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
+}

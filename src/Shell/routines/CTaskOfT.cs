@@ -1,0 +1,123 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Velk.Tasks;
+
+/// <summary>A routine with a result of type <typeparamref name="T"/>; builder, routine and awaiter in one.</summary>
+[AsyncMethodBuilder(typeof(CTask<>))]
+public sealed class CTask<T> : RoutineBase
+{
+    internal T result = default!;
+    private Action? stepAllAction;
+    private Action? stepAnyAction;
+
+    internal Action StepAllAction => stepAllAction ??= StepAll;
+
+    internal Action StepAnyAction => stepAnyAction ??= StepAny;
+
+    // Builder protocol.
+
+    public static CTask<T> Create() => Get<CTask<T>>(false);
+
+    public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine =>
+        AttachStateMachine(ref stateMachine);
+
+    public CTask<T> Task => this;
+
+    public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
+        where TAwaiter : INotifyCompletion
+        where TStateMachine : IAsyncStateMachine => AwaitContinuation(ref awaiter);
+
+    public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
+        where TAwaiter : ICriticalNotifyCompletion
+        where TStateMachine : IAsyncStateMachine => AwaitContinuation(ref awaiter);
+
+    public void SetStateMachine(IAsyncStateMachine stateMachine)
+    {
+    }
+
+    public void SetResult(T result)
+    {
+        if (!IsStaleBuilderCall)
+            SetResultCore(result);
+    }
+
+    public void SetException(Exception exception)
+    {
+        if (!IsStaleBuilderCall)
+            OnException(exception);
+    }
+
+    internal void SetResultCore(T value)
+    {
+        result = value;
+        state = State.Finished;
+    }
+
+    // Awaiter protocol.
+
+    public CTask<T> GetAwaiter()
+    {
+        Start();
+        return this;
+    }
+
+    /// <summary>The result; read it in the step in which the task finished, before it is pooled.</summary>
+    public T GetResult() => result;
+
+    /// <summary>
+    /// Wait-all check of the task that <c>WaitForAll&lt;E&gt;</c> returns (T is E[]): once every child
+    /// has finished, the result is their results in child order and the wait object steps.
+    /// </summary>
+    public void StepAll()
+    {
+        List<RoutineBase> list = children;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].state != State.Finished)
+                return;
+        }
+        Func<List<RoutineBase>, T> collect = ResultArray.Collect
+            ?? throw new InvalidOperationException($"StepAll needs an array result type, not {typeof(T)}.");
+        SetResultCore(collect(list));
+        Step();
+    }
+
+    /// <summary>Wait-any completion: the result of the first finished child in child order, then a step.</summary>
+    public void StepAny()
+    {
+        List<RoutineBase> list = children;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is CTask<T> child && child.state == State.Finished)
+            {
+                SetResultCore(child.result);
+                break;
+            }
+        }
+        Step();
+    }
+
+    public override void Reset()
+    {
+        result = default!;
+        base.Reset();
+    }
+
+    private protected override void ReturnToPool() => pool.ReleaseExact(this);
+
+    /// <summary>Builds the E[] result of a wait-all from children that are CTask&lt;E&gt;, when T is E[].</summary>
+    private static class ResultArray
+    {
+        public static readonly Func<List<RoutineBase>, T>? Collect = Create();
+
+        private static Func<List<RoutineBase>, T>? Create()
+        {
+            if (!typeof(T).IsArray || typeof(T).GetArrayRank() != 1)
+                return null;
+            MethodInfo method = typeof(RoutineBase).GetMethod(nameof(CollectResults), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(typeof(T).GetElementType()!);
+            return method.CreateDelegate<Func<List<RoutineBase>, T>>();
+        }
+    }
+}

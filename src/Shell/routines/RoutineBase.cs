@@ -1,0 +1,328 @@
+using System.Runtime.CompilerServices;
+using Velk.Engine;
+using Velk.Tasks.Internal;
+
+namespace Velk.Tasks;
+
+/// <summary>
+/// An awaitable unit of work stepped synchronously on the main thread: the routine of one
+/// asynchronous method (with a state machine) or a wait object (without). Routines form a tree: a
+/// routine created during another's step is its child and lives at most until that parent's next
+/// step or stop. Every use of a pooled object gets a fresh id, so stale references can tell.
+/// </summary>
+public abstract partial class RoutineBase : INotifyCompletion
+{
+    public enum State
+    {
+        NotStarted = 0,
+        Running = 1,
+        Finished = 2,
+    }
+
+    internal ulong id;
+    internal State state;
+    internal StateMachineRefBase? stateMachine;
+    internal RoutineManager? manager;
+    internal RoutineBase? parent;
+    internal readonly List<RoutineBase> children = new();
+    internal Action? onFinish;
+    internal Action<Exception?>? onStop;
+
+    // When onFinish is a routine's continuation, the routine and the id it had when it suspended:
+    // a finish that comes after that routine was stopped (or reused) must not step it.
+    private RoutineBase? onFinishOwner;
+    private ulong onFinishOwnerId;
+
+    // This object's Step as an action, made once per object so an await costs no allocation.
+    internal readonly Action stepAction;
+
+    internal static readonly TypedPool<StateMachineRefBase> stateMachinePool = new();
+    internal static readonly TypedPool<RoutineBase> pool = new();
+    internal static readonly TypedPool<IResumerBase> resumerPool = new();
+    private static readonly SteppingStack steppingStack = new();
+    private static ulong nextId = 1;
+
+    protected RoutineBase()
+    {
+        stepAction = Step;
+    }
+
+    /// <summary>Read by nothing; kept for callers that switch it.</summary>
+    public static bool TracingEnabled { get; set; }
+
+    public ulong Id => id;
+
+    public bool IsDead => id == 0;
+
+    public bool IsCompleted => state == State.Finished;
+
+    /// <summary>The routine whose step is running (innermost), or null outside any step.</summary>
+    public static RoutineBase? Current => steppingStack.Top;
+
+    /// <summary>Takes a routine from the pool and sets it up under the current routine.</summary>
+    public static T Get<T>(bool yield) where T : RoutineBase, new()
+    {
+        RoutineBase? parent = steppingStack.Top;
+        if (parent is not null && steppingStack.TopIsDead)
+            throw new InvalidOperationException("Routine is dead!");
+        T routine = pool.Get<T>();
+        routine.Setup(yield, parent);
+        return routine;
+    }
+
+    public void Setup(bool yield, RoutineBase? parent)
+    {
+        id = nextId++;
+        onFinish = null;
+        onFinishOwner = null;
+        SetParent(parent);
+        state = yield ? State.Running : State.NotStarted;
+    }
+
+    public void SetParent(RoutineBase? newParent)
+    {
+        if (ReferenceEquals(newParent, parent))
+            return;
+        parent?.children.Remove(this);
+        parent = newParent;
+        if (newParent is not null)
+        {
+            manager = newParent.manager;
+            newParent.children.Add(this);
+        }
+        else
+        {
+            manager = null;
+        }
+    }
+
+    /// <summary>Runs the first step unless the routine has started already.</summary>
+    public void Start()
+    {
+        if (steppingStack.TopIsDead)
+            throw new InvalidOperationException("Routine is dead!");
+        if (manager is null)
+            throw new InvalidOperationException("Routine is not associated with a manager!");
+        if (state == State.NotStarted)
+            Step();
+    }
+
+    /// <summary>
+    /// Runs one step: a wait object finishes at once; an asynchronous method runs from where it
+    /// stopped to its next await on something unfinished, or to its end.
+    /// </summary>
+    public void Step()
+    {
+        if (id == 0)
+            return;
+        if (state == State.NotStarted)
+            state = State.Running;
+
+        StateMachineRefBase? box = stateMachine;
+        if (box is null)
+        {
+            ReleaseChildren();
+            state = State.Finished;
+            Finish();
+            return;
+        }
+
+        List<RoutineBase> list = children;
+        for (int i = 0; i < list.Count; i++)
+            list[i].Stop(null);
+
+        ulong stepId = id;
+        steppingStack.Push(this, stepId);
+        box.runDepth++;
+        try
+        {
+            box.MoveNext();
+        }
+        finally
+        {
+            steppingStack.Pop();
+            // A box reset away during its own step goes back to the pool only now that the step
+            // has returned: the state machine was still writing into it.
+            if (--box.runDepth == 0 && box.releasePending)
+            {
+                box.releasePending = false;
+                box.ReturnToPool();
+            }
+        }
+
+        if (id != stepId)
+            return;
+
+        // Release the children that ended; keep the live ones in order.
+        int kept = 0;
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            RoutineBase child = list[i];
+            if (child.id == 0)
+                Release(child);
+            else
+                list[kept++] = child;
+        }
+        if (kept < count)
+            list.RemoveRange(kept, count - kept);
+
+        if (state != State.Finished)
+            return;
+        Finish();
+    }
+
+    private void Finish()
+    {
+        Action? continuation = onFinish;
+        RoutineBase? owner = onFinishOwner;
+        ulong ownerId = onFinishOwnerId;
+        Stop(null);
+        if (continuation is not null && (owner is null || owner.id == ownerId))
+            continuation();
+    }
+
+    public void Stop() => Stop(null);
+
+    /// <summary>Kills this routine and its subtree; the stop handler learns of it, an awaiter does not.</summary>
+    public void Stop(Exception? exception)
+    {
+        id = 0;
+        ReleaseChildren();
+        onFinish = null;
+        onFinishOwner = null;
+        Action<Exception?>? handler = onStop;
+        if (handler is not null)
+        {
+            // Cleared first, so a handler that stops this routine again is not called twice.
+            onStop = null;
+            handler(exception);
+        }
+    }
+
+    /// <summary>Stops the root of this routine's tree with <paramref name="exception"/>.</summary>
+    public void OnException(Exception exception)
+    {
+        RoutineBase top = this;
+        while (top.parent is not null)
+            top = top.parent;
+        top.Stop(exception);
+    }
+
+    public virtual void OnCompleted(Action continuation)
+    {
+        onFinish = continuation;
+        onFinishOwner = null;
+    }
+
+    /// <summary>Sets <see cref="onFinish"/> to a continuation that only runs while its owner's use lasts.</summary>
+    internal void SetContinuation(Action continuation, RoutineBase owner, ulong ownerId)
+    {
+        onFinish = continuation;
+        onFinishOwner = owner;
+        onFinishOwnerId = ownerId;
+    }
+
+    /// <summary>Makes the object ready for the pool.</summary>
+    public virtual void Reset()
+    {
+        Stop(null);
+        state = State.NotStarted;
+        StateMachineRefBase? box = stateMachine;
+        if (box is not null)
+        {
+            stateMachine = null;
+            if (box.runDepth > 0)
+                box.releasePending = true;
+            else
+                box.ReturnToPool();
+        }
+        manager = null;
+        parent = null;
+    }
+
+    public void ReleaseChildren()
+    {
+        List<RoutineBase> list = children;
+        for (int i = 0; i < list.Count; i++)
+            Release(list[i]);
+        list.Clear();
+    }
+
+    public static void Release(RoutineBase routine)
+    {
+        routine.Reset();
+        routine.ReturnToPool();
+    }
+
+    /// <summary>Returns this object to <see cref="pool"/>; the concrete classes skip the type lookup.</summary>
+    private protected virtual void ReturnToPool() => pool.Release(this);
+
+    public static void ClearPools()
+    {
+        stateMachinePool.Clear();
+        pool.Clear();
+        resumerPool.Clear();
+    }
+
+    /// <summary>Writes the pool statistics to the engine log.</summary>
+    public static void Report()
+    {
+        EngineLog.InfoFormat("stateMachinePool = {0}", stateMachinePool.Report());
+        EngineLog.InfoFormat("pool = {0}", pool.Report());
+        EngineLog.InfoFormat("resumerPool = {0}", resumerPool.Report());
+    }
+
+    public void Trace(int frame)
+    {
+    }
+
+    /// <summary>Boxes an asynchronous method's state machine; the method runs when the routine starts.</summary>
+    private protected void AttachStateMachine<TStateMachine>(ref TStateMachine stateMachine)
+        where TStateMachine : IAsyncStateMachine
+    {
+        StateMachineRef<TStateMachine> box = stateMachinePool.Get<StateMachineRef<TStateMachine>>();
+        box.value = stateMachine;
+        this.stateMachine = box;
+    }
+
+    /// <summary>The builder's await: hands <paramref name="awaiter"/> the continuation of this routine.</summary>
+    private protected void AwaitContinuation<TAwaiter>(ref TAwaiter awaiter) where TAwaiter : INotifyCompletion
+    {
+        if (steppingStack.IsStaleStepOf(this))
+            return;
+        if (default(TAwaiter) == null && awaiter is RoutineBase routine)
+        {
+            routine.SetContinuation(stepAction, this, id);
+            return;
+        }
+        // Not a routine: nothing stops the awaiter's callback when this routine stops, so the
+        // callback checks that the use it was made for is still the current one.
+        awaiter.OnCompleted(new GuardedStep(this, id).Invoke);
+    }
+
+    /// <summary>True when a builder call comes from a step that outlived its routine's use.</summary>
+    private protected bool IsStaleBuilderCall => steppingStack.IsStaleStepOf(this);
+
+    /// <summary>Marks the routine finished without the builder's stale-step check.</summary>
+    internal void MarkFinished() => state = State.Finished;
+
+    /// <summary>Fresh pools (counts too) and no stepping routine: for tests and benchmarks.</summary>
+    internal static void ResetForTests()
+    {
+        steppingStack.Clear();
+        stateMachinePool.ResetForTests();
+        pool.ResetForTests();
+        resumerPool.ResetForTests();
+        TracingEnabled = false;
+    }
+
+    private sealed class GuardedStep(RoutineBase routine, ulong id)
+    {
+        public void Invoke()
+        {
+            if (routine.id == id)
+                routine.Step();
+        }
+    }
+}

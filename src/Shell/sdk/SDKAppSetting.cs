@@ -1,0 +1,15 @@
+/// <summary>Values the report code shares with the hot-fix code.</summary>
+public static class SDKAppSetting
+{
+    /// <summary>The current game mode; "None" means the game has no modes.</summary>
+    public static string mineGameModelName = "";
+
+    /// <summary>The game's name, set by the hot-fix code; part of every event and of the cached data file's name.</summary>
+    public static string? MineGameName;
+
+    internal static void ResetForTests()
+    {
+        mineGameModelName = "";
+        MineGameName = null;
+    }
+}

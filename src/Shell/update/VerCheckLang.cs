@@ -1,0 +1,88 @@
+using System.Text.Json;
+
+namespace Velk;
+
+/// <summary>
+/// The texts of the version check, by key, from the packaged table "VersionCheck/VerCheckLang"
+/// with built-in defaults. The check runs before any game content exists, hence its own table.
+/// </summary>
+public static class VerCheckLang
+{
+    public const string TablePath = "VersionCheck/VerCheckLang";
+
+    public enum EVLangType
+    {
+        ZH_CN = 0,
+        ZH_TW = 1,
+        EN = 2,
+        JA = 3,
+        KO = 4,
+    }
+
+    public static EVLangType defaultLangType = EVLangType.EN;
+    public static Dictionary<string, VerLangConfig>? m_dicVerLang;
+
+    /// <summary>
+    /// Reads a packaged text asset by path (null when there is none). The composition root
+    /// points it at the engine's packaged resources; without it every text is its default.
+    /// </summary>
+    public static Func<string, string?>? LoadPackagedText { get; set; }
+
+    public static EVLangType LangType => defaultLangType;
+
+    public static Dictionary<string, VerLangConfig> dicVerLang
+    {
+        get
+        {
+            if (m_dicVerLang is null)
+            {
+                m_dicVerLang = new Dictionary<string, VerLangConfig>();
+                string? text = LoadPackagedText?.Invoke(TablePath);
+                if (text is not null)
+                {
+                    foreach (VerLangConfig row in JsonSerializer.Deserialize<List<VerLangConfig>>(text) ?? new())
+                        m_dicVerLang.Add(row.id ?? throw new JsonException("A version-check text row has no id."), row);
+                }
+                defaultLangType = EVLangType.ZH_CN;
+            }
+            return m_dicVerLang;
+        }
+    }
+
+    /// <summary>The table's simplified-Chinese text for <paramref name="key"/> ("\n" pairs become line feeds), or <paramref name="defVal"/>.</summary>
+    public static string GetLang(string key, string defVal)
+    {
+        if (!dicVerLang.TryGetValue(key, out VerLangConfig? row) || row.zh_cn is null)
+            return defVal;
+        return row.zh_cn.Replace("\\n", "\n", StringComparison.Ordinal);
+    }
+
+    public static string InitRes => GetLang("InitRes", "初始化资源");
+    public static string CheckResInfo => GetLang("CheckResInfo", "检测资源信息");
+    public static string Confirm => GetLang("Confirm", "确定");
+    public static string Cancel => GetLang("Cancel", "取消");
+    public static string ErrorTitle => GetLang("ErrorTitle", "错误提示");
+    public static string Request_Version_Error => GetLang("Request_Version_Error", "请求服务器信息失败，可能因为你的网络情况不佳，请检查网络设置，点击确定尝试重新请求!!!");
+    public static string Version_Platform_Error => GetLang("Version_Platform_Error", "服务器平台配置错误，点击确定尝试重新请求!!!");
+    public static string Version_Low => GetLang("Version_Low", "当前版本过低，请前往平台更新最新版本!");
+    public static string Version_Download => GetLang("Version_Download", "有最新版本!");
+    public static string Version_Update_Download => GetLang("Version_Update_Download", "正在下载安装包 {0}/{1}\n速度:{2}/秒!");
+    public static string Version_Download_Complete => GetLang("Version_Download_Complate", "下载完成! 准备安装");
+    public static string Version_Update => GetLang("Version_Update", "正在更新资源 {0}/{1}\n速度:{2}/秒");
+    public static string Version_Update_Complate => GetLang("Version_Update_Complate", "更新完成!!");
+    public static string Version_Update_Error => GetLang("Version_Update_Error", "下载文件失败，可能网络情况不佳,正在重新下载！！！\n{0}");
+    public static string Version_Update_SaveError => GetLang("Version_Update_SaveError", "保存文件失败，可能存储空间不足！！！");
+    public static string Version_Update_MD5Error => GetLang("Version_Update_MD5Error", "文件MD5效验失败，正在重新下载\n{0}");
+    public static string Version_Update_Confirm_Title => GetLang("Version_Update_Confirm_Title", "资源下载");
+    public static string Version_Update_Confirm_Content => GetLang("Version_Update_Confirm_Content", "有资源需要下载,大小{0},\n现在是否开始下载？");
+    public static string ConfigInit => GetLang("Config_Init", "初始化配置文件");
+    public static string ConfigInit_Error => GetLang("Config_Error", "初始化配置文件失败,可能文件已损坏,请重新安装应用!");
+
+    /// <summary>Forgets the loaded table and the language type (tests, a fresh boot).</summary>
+    internal static void ResetForTests()
+    {
+        m_dicVerLang = null;
+        defaultLangType = EVLangType.EN;
+        LoadPackagedText = null;
+    }
+}

@@ -1,0 +1,25 @@
+namespace Velk;
+
+/// <summary>One record of the version reply: what the service says about one platform.</summary>
+public class VersionInfo
+{
+    public string? Platform { get; set; }
+
+    public string? AppVersion { get; set; }
+
+    public int ResVersion { get; set; }
+
+    public bool IsForcedUpdate { get; set; }
+
+    public bool IsAPPDownLoad { get; set; }
+
+    public int ApkState { get; set; }
+
+    public string? ResURL { get; set; }
+
+    public string? AppDownloadURL { get; set; }
+
+    public int ServState { get; set; }
+
+    public string? LoginUrl { get; set; }
+}

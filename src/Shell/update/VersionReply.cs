@@ -1,0 +1,90 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Velk;
+
+/// <summary>Reading the version service's reply and taking over what the shell keeps from it.</summary>
+public static class VersionReply
+{
+    /// <summary>The body the service sends instead of a reply when it fails.</summary>
+    public const string ErrorBody = "error";
+
+    /// <summary>
+    /// The start-up check's reading: one JSON object, unknown keys ignored. JSON null, a body
+    /// that is not JSON at all, or keys of the wrong kind all give no record (the check then
+    /// shows the platform error and retries, instead of stalling on an exception).
+    /// </summary>
+    public static VersionInfo? ReadRecord(string? body)
+    {
+        if (string.IsNullOrEmpty(body))
+            return null;
+        try
+        {
+            return JsonSerializer.Deserialize<VersionInfo>(body);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The records of a reply read as an array. A single object counts as a one-record array
+    /// (the dev service answers with the record of the asking platform); anything else, none.
+    /// </summary>
+    public static List<VersionInfo> ReadRecords(string? body)
+    {
+        var records = new List<VersionInfo>();
+        if (string.IsNullOrEmpty(body))
+            return records;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind == JsonValueKind.Array)
+            {
+                foreach (JsonElement item in doc.RootElement.EnumerateArray())
+                {
+                    if (item.ValueKind == JsonValueKind.Object)
+                        records.Add(item.Deserialize<VersionInfo>()!);
+                }
+            }
+            else if (doc.RootElement.ValueKind == JsonValueKind.Object)
+            {
+                records.Add(doc.RootElement.Deserialize<VersionInfo>()!);
+            }
+        }
+        catch (JsonException)
+        {
+            records.Clear();
+        }
+        return records;
+    }
+
+    /// <summary>The first record whose platform equals <paramref name="platformName"/>, both lower-cased.</summary>
+    public static VersionInfo? FindPlatform(IEnumerable<VersionInfo> records, string platformName)
+    {
+        string wanted = platformName.ToLower();
+        return records.FirstOrDefault(r => r.Platform is not null && r.Platform.ToLower() == wanted);
+    }
+
+    /// <summary>Every trailing "/" removed and exactly one appended.</summary>
+    public static string NormaliseResURL(string? resUrl) => (resUrl ?? string.Empty).TrimEnd('/') + "/";
+
+    /// <summary>Normalises the record's resource address and copies the kept fields to <see cref="AppSetting"/>.</summary>
+    public static void Apply(VersionInfo record)
+    {
+        record.ResURL = NormaliseResURL(record.ResURL);
+        AppSetting.ApkState = record.ApkState;
+        AppSetting.IsForcedUpdate = record.IsForcedUpdate;
+        AppSetting.ServState = record.ServState;
+        AppSetting.HTTPLoginURL = record.LoginUrl;
+        AppSetting.IsAPPDownLoad = record.IsAPPDownLoad;
+    }
+
+    /// <summary>
+    /// Whether the installed package is older than the offered one: a culture-aware text
+    /// comparison (so 1.0.10 orders before 1.0.9); a missing offer is never newer.
+    /// </summary>
+    public static bool IsInstalledOlder(string installedVersion, string? appVersion) =>
+        appVersion is not null && string.Compare(installedVersion, appVersion, CultureInfo.CurrentCulture, CompareOptions.None) < 0;
+}

@@ -1,0 +1,85 @@
+using System.Reflection;
+using Spectre.Console;
+
+namespace Velk.Tools.Build;
+
+/// <summary><c>velk-res build</c>: the bundles and their manifest from the content folder, with a progress display.</summary>
+public static class BuildCommand
+{
+    public const string Usage = """
+        velk-res build [--content <folder>] [--out <folder>] [--assembly <dll>]...
+
+          --content   content sources (default: content); bundles come from <content>/bundles/
+          --out       where the bundle files and "bundles.manifest" go (default: build/res)
+          --assembly  load an assembly with component types and check every template against it
+        """;
+
+    public static int Run(string[] args, IAnsiConsole? console = null)
+    {
+        console ??= AnsiConsole.Console;
+        string content = "content";
+        string output = Path.Combine("build", "res");
+        var assemblies = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--content" when value is not null:
+                    content = value;
+                    i++;
+                    break;
+                case "--out" when value is not null:
+                    output = value;
+                    i++;
+                    break;
+                case "--assembly" when value is not null:
+                    assemblies.Add(value);
+                    i++;
+                    break;
+                case "--help" or "-h":
+                    console.WriteLine(Usage);
+                    return 0;
+                default:
+                    console.MarkupLineInterpolated($"[red]Unknown option '{args[i]}'.[/]");
+                    console.WriteLine(Usage);
+                    return 2;
+            }
+        }
+
+        foreach (string dll in assemblies)
+            Assembly.LoadFrom(Path.GetFullPath(dll)); // read for its types only; nothing in it is run
+        var builder = new BundleBuilder(content, output) { CheckTypes = assemblies.Count > 0 };
+        try
+        {
+            IReadOnlyList<ContentBundle> plan = builder.Plan();
+            IReadOnlyList<BuiltBundle> built = [];
+            console.Progress()
+                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn())
+                .Start(ctx =>
+                {
+                    ProgressTask task = ctx.AddTask("Bundles", maxValue: Math.Max(1, plan.Count));
+                    built = builder.Build(plan, b =>
+                    {
+                        task.Description = b.Name;
+                        task.Increment(1);
+                    });
+                    task.Description = "Bundles";
+                    task.Value = task.MaxValue;
+                });
+            Table table = new Table().AddColumns("Bundle", "Assets", "Bytes", "Depends on");
+            foreach (BuiltBundle b in built)
+                table.AddRow(Markup.Escape(b.Name), b.Assets.ToString(), b.Size.ToString("N0"), Markup.Escape(string.Join(", ", b.Dependencies)));
+            console.Write(table);
+            foreach (string warning in builder.Warnings)
+                console.MarkupLineInterpolated($"[yellow]warning:[/] {warning}");
+            console.MarkupLineInterpolated($"Wrote {built.Count} bundles and {builder.ManifestPath}");
+            return 0;
+        }
+        catch (Exception ex) when (ex is InvalidDataException or DirectoryNotFoundException or IOException)
+        {
+            console.MarkupLineInterpolated($"[red]build failed:[/] {ex.Message}");
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using Velk.Engine;
+
+namespace Velk.Tools.Build;
+
+/// <summary>
+/// How content/bundles/ maps to bundles: every folder that directly holds files is one bundle,
+/// named by its path below content/bundles/ in lower case plus ".unity3d"; each file is one
+/// asset, its kind and name taken from the file name (see content/README.md).
+/// </summary>
+public static class ContentLayout
+{
+    public const string BundlesFolder = "bundles";
+    public const string BundleSuffix = ".unity3d";
+
+    private static readonly (string Suffix, BundleAssetKind Kind)[] Suffixes =
+    [
+        (".template.json", BundleAssetKind.Template),
+        (".scene.json", BundleAssetKind.Scene),
+        (".mat.json", BundleAssetKind.Material),
+        (".png", BundleAssetKind.Texture),
+        (".ttf", BundleAssetKind.Font),
+        (".otf", BundleAssetKind.Font),
+        (".wav", BundleAssetKind.Audio),
+        (".ogg", BundleAssetKind.Audio),
+    ];
+
+    /// <summary>Every bundle under <paramref name="contentRoot"/>/bundles, in name order.</summary>
+    public static IReadOnlyList<ContentBundle> Scan(string contentRoot)
+    {
+        string root = Path.Combine(contentRoot, BundlesFolder);
+        if (!Directory.Exists(root))
+            throw new DirectoryNotFoundException($"No '{BundlesFolder}' folder in '{contentRoot}'.");
+        var bundles = new List<ContentBundle>();
+        foreach (string folder in Directory.EnumerateDirectories(root, "*", SearchOption.AllDirectories).Prepend(root))
+        {
+            string[] files = Directory.GetFiles(folder).Where(f => !Path.GetFileName(f).StartsWith('.')).Order(StringComparer.Ordinal).ToArray();
+            if (files.Length == 0)
+                continue;
+            string relative = Path.GetRelativePath(root, folder).Replace(Path.DirectorySeparatorChar, '/');
+            if (relative == ".")
+                throw new InvalidDataException($"Files directly in '{root}' belong to no bundle; put them in a bundle folder.");
+            bundles.Add(new ContentBundle(relative.ToLowerInvariant() + BundleSuffix, folder, AssetsOf(files)));
+        }
+        var duplicate = bundles.GroupBy(b => b.Name).FirstOrDefault(g => g.Count() > 1);
+        if (duplicate is not null)
+            throw new InvalidDataException($"Two folders give the bundle name '{duplicate.Key}' (names are lower-cased).");
+        return bundles.OrderBy(b => b.Name, StringComparer.Ordinal).ToList();
+    }
+
+    private static List<ContentAsset> AssetsOf(string[] files)
+    {
+        var atlasLists = files.Where(f => f.EndsWith(".atlas.json", StringComparison.OrdinalIgnoreCase)).ToHashSet(StringComparer.Ordinal);
+        var assets = new List<ContentAsset>();
+        foreach (string file in files)
+        {
+            if (atlasLists.Contains(file))
+            {
+                string page = file[..^".atlas.json".Length] + ".png";
+                if (!File.Exists(page))
+                    throw new InvalidDataException($"'{file}' lists sprites of '{Path.GetFileName(page)}', which does not exist.");
+                continue;
+            }
+            string fileName = Path.GetFileName(file);
+            (string suffix, BundleAssetKind kind) = Suffixes.FirstOrDefault(s => fileName.EndsWith(s.Suffix, StringComparison.OrdinalIgnoreCase));
+            if (suffix is null)
+            {
+                // Anything else is a text asset under its name without the last extension.
+                string ext = Path.GetExtension(fileName);
+                assets.Add(new ContentAsset(Path.GetFileNameWithoutExtension(fileName), BundleAssetKind.Text, file, ext.Length > 0 ? ext : ".bytes", null));
+                continue;
+            }
+            string name = fileName[..^suffix.Length];
+            string atlasList = file[..^suffix.Length] + ".atlas.json";
+            if (kind == BundleAssetKind.Texture && atlasLists.Contains(atlasList))
+                assets.Add(new ContentAsset(name, BundleAssetKind.SpriteAtlas, file, ".png", atlasList));
+            else
+                assets.Add(new ContentAsset(name, kind, file, kind is BundleAssetKind.Template or BundleAssetKind.Scene or BundleAssetKind.Material ? ".json" : suffix, null));
+        }
+        var clash = assets.GroupBy(a => a.Name, StringComparer.OrdinalIgnoreCase).FirstOrDefault(g => g.Count() > 1);
+        if (clash is not null)
+            throw new InvalidDataException($"Two files give the asset name '{clash.Key}': {string.Join(", ", clash.Select(a => Path.GetFileName(a.File)))}.");
+        return assets;
+    }
+}

@@ -1,0 +1,199 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace Velk.Tools.Serve;
+
+/// <summary>
+/// The development version service and resource server, on 127.0.0.1 only. GET "Version" answers
+/// the asking platform's record from the folder's "versions.json"; every other GET serves a file
+/// of the folder. Faults from the plan are injected per connection and per request.
+/// </summary>
+public sealed class DevServer : IAsyncDisposable
+{
+    private readonly DevServerOptions options;
+    private readonly WebApplication app;
+    private readonly PhysicalFileProvider files;
+    private readonly FileExtensionContentTypeProvider contentTypes = new();
+
+    private DevServer(DevServerOptions options)
+    {
+        this.options = options;
+        string root = Path.GetFullPath(options.Root);
+        if (!Directory.Exists(root))
+            throw new DirectoryNotFoundException("Served folder not found: " + root);
+        files = new PhysicalFileProvider(root);
+        Root = root;
+
+        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(IPAddress.Loopback, options.Port, listen => listen.Use(next => connection =>
+            {
+                if (options.Faults.NextConnectionRefused())
+                {
+                    Report(new ServedRequest("-", "(connection)", 0, FaultKind.Refuse, 0));
+                    connection.Abort();
+                    return Task.CompletedTask;
+                }
+                return next(connection);
+            }));
+        });
+        app = builder.Build();
+        app.Run(HandleAsync);
+    }
+
+    public string Root { get; }
+
+    /// <summary>The base address, "http://127.0.0.1:port/".</summary>
+    public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
+
+    /// <summary>Raised for every request (and refused connection), on a server thread.</summary>
+    public event Action<ServedRequest>? Served;
+
+    public static async Task<DevServer> StartAsync(DevServerOptions options, CancellationToken cancellation = default)
+    {
+        var server = new DevServer(options);
+        await server.app.StartAsync(cancellation);
+        string address = server.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
+        return server;
+    }
+
+    public Task StopAsync() => app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.DisposeAsync();
+        files.Dispose();
+    }
+
+    private void Report(ServedRequest request) => Served?.Invoke(request);
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        HttpRequest request = context.Request;
+        string pathAndQuery = request.Path + request.QueryString;
+        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            Report(new ServedRequest(request.Method, pathAndQuery, 405, FaultKind.None, 0));
+            return;
+        }
+
+        FaultKind fault = options.Faults.NextRequestFault();
+        switch (fault)
+        {
+            case FaultKind.Http500:
+                await WriteAsync(context, 500, "text/plain", Encoding.UTF8.GetBytes(VersionReply.ErrorBody), FaultKind.Http500);
+                return;
+            case FaultKind.Reset:
+                Report(new ServedRequest(request.Method, pathAndQuery, 0, fault, 0));
+                context.Abort();
+                return;
+            case FaultKind.Stall:
+                Report(new ServedRequest(request.Method, pathAndQuery, 0, fault, 0));
+                try
+                {
+                    await Task.Delay(options.StallTime, context.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+                context.Abort();
+                return;
+        }
+
+        (int status, string type, byte[] body) = request.Path.Equals("/Version", StringComparison.Ordinal)
+            ? VersionReplyFor(request)
+            : FileFor(request.Path.Value ?? "/");
+        await WriteAsync(context, status, type, body, status == 200 ? fault : FaultKind.None);
+    }
+
+    private (int Status, string Type, byte[] Body) VersionReplyFor(HttpRequest request)
+    {
+        string recordsPath = Path.Combine(Root, VersionRecords.FileName);
+        string platform = request.Query["pf"].ToString();
+        if (platform.Length == 0 || !File.Exists(recordsPath))
+            return (platform.Length == 0 ? 400 : 500, "text/plain", Encoding.UTF8.GetBytes(VersionReply.ErrorBody));
+        List<VersionInfo> records;
+        try
+        {
+            records = VersionRecords.Load(recordsPath);
+        }
+        catch (JsonException)
+        {
+            return (500, "text/plain", Encoding.UTF8.GetBytes(VersionReply.ErrorBody));
+        }
+        var requestBase = new Uri($"{request.Scheme}://{request.Host}/");
+        VersionInfo? reply = VersionRecords.Reply(records, platform, requestBase);
+        return (200, "application/json", JsonSerializer.SerializeToUtf8Bytes(reply));
+    }
+
+    private (int Status, string Type, byte[] Body) FileFor(string path)
+    {
+        // The provider refuses paths that leave the root, absolute paths and dot files.
+        IFileInfo file = files.GetFileInfo(Uri.UnescapeDataString(path));
+        if (!file.Exists || file.IsDirectory || file.PhysicalPath is null)
+            return (404, "text/plain", Encoding.UTF8.GetBytes("not found"));
+        if (!contentTypes.TryGetContentType(file.Name, out string? type))
+            type = "application/octet-stream";
+        return (200, type, File.ReadAllBytes(file.PhysicalPath));
+    }
+
+    private async Task WriteAsync(HttpContext context, int status, string contentType, byte[] body, FaultKind fault)
+    {
+        HttpResponse response = context.Response;
+        response.StatusCode = status;
+        response.ContentType = contentType;
+        response.ContentLength = body.Length;
+        byte[] sent = fault == FaultKind.Corrupt ? options.Faults.Corrupt(body) : body;
+        int length = fault == FaultKind.Truncate ? options.Faults.TruncatedLength(body.Length) : body.Length;
+        Report(new ServedRequest(context.Request.Method, context.Request.Path + context.Request.QueryString, status, fault, length));
+        if (HttpMethods.IsHead(context.Request.Method))
+            return;
+        try
+        {
+            await SendAsync(response, sent.AsMemory(0, length), context.RequestAborted);
+            if (fault == FaultKind.Truncate)
+            {
+                await response.Body.FlushAsync(context.RequestAborted);
+                context.Abort();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The client gave up; nothing to answer.
+        }
+    }
+
+    private async Task SendAsync(HttpResponse response, ReadOnlyMemory<byte> body, CancellationToken cancellation)
+    {
+        if (options.BytesPerSecond <= 0)
+        {
+            await response.Body.WriteAsync(body, cancellation);
+            return;
+        }
+        // A slow link: a tenth of a second's worth of bytes every tenth of a second.
+        int chunk = Math.Max(1, options.BytesPerSecond / 10);
+        for (int offset = 0; offset < body.Length; offset += chunk)
+        {
+            int size = Math.Min(chunk, body.Length - offset);
+            await response.Body.WriteAsync(body.Slice(offset, size), cancellation);
+            await response.Body.FlushAsync(cancellation);
+            if (offset + size < body.Length)
+                await Task.Delay(TimeSpan.FromMilliseconds(100), cancellation);
+        }
+    }
+}

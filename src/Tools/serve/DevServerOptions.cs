@@ -1,0 +1,19 @@
+namespace Velk.Tools.Serve;
+
+/// <summary>How <c>velk-res serve</c> runs: the served folder, the loopback port and the faults.</summary>
+public sealed class DevServerOptions
+{
+    /// <summary>The folder served as static files; its "versions.json" feeds the version service.</summary>
+    public string Root { get; set; } = ".";
+
+    /// <summary>The port on 127.0.0.1; 0 picks a free one.</summary>
+    public int Port { get; set; } = 5080;
+
+    public FaultPlan Faults { get; set; } = FaultPlan.None;
+
+    /// <summary>How long a stalled request hangs before its connection is dropped.</summary>
+    public TimeSpan StallTime { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Link speed for every body in bytes per second; 0 is unlimited.</summary>
+    public int BytesPerSecond { get; set; }
+}

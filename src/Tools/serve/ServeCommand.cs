@@ -1,0 +1,115 @@
+using System.Globalization;
+using Spectre.Console;
+
+namespace Velk.Tools.Serve;
+
+/// <summary><c>velk-res serve</c>: the version service and resource server for development, with optional faults.</summary>
+public static class ServeCommand
+{
+    public const string Usage = """
+        velk-res serve [--root <folder>] [--port <n>] [--faults <kind=rate,...>] [--seed <n>]
+                       [--stall <seconds>] [--slow <bytes per second>] [--quiet]
+
+          --root    the folder to serve (default: the current folder); its versions.json
+                    holds the version records, one per platform
+          --port    the port on 127.0.0.1 (default 5080; 0 picks a free one)
+          --faults  rates of injected faults, e.g. 500=0.1,refuse=0.05,reset=0.05,stall=0.02,
+                    truncate=0.1,corrupt=0.1 (request faults add up to at most 1)
+          --seed    the seed of the fault draws (default 1), for runs that repeat exactly
+          --stall   how long a stalled request hangs before it is dropped (default 30)
+          --slow    limit every body to this many bytes per second
+          --quiet   no line per request
+        """;
+
+    public static int Run(string[] args, IAnsiConsole console)
+    {
+        var options = new DevServerOptions();
+        string faults = string.Empty;
+        int seed = 1;
+        bool quiet = false;
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value.");
+                switch (args[i])
+                {
+                    case "--root":
+                        options.Root = Next();
+                        break;
+                    case "--port":
+                        options.Port = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
+                    case "--faults":
+                        faults = Next();
+                        break;
+                    case "--seed":
+                        seed = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
+                    case "--stall":
+                        options.StallTime = TimeSpan.FromSeconds(double.Parse(Next(), CultureInfo.InvariantCulture));
+                        break;
+                    case "--slow":
+                        options.BytesPerSecond = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
+                    case "--quiet":
+                        quiet = true;
+                        break;
+                    case "--help" or "-h":
+                        console.WriteLine(Usage);
+                        return 0;
+                    default:
+                        throw new ArgumentException("Unknown option " + args[i]);
+                }
+            }
+            options.Faults = faults.Length == 0 ? FaultPlan.None : FaultPlan.Parse(faults, seed);
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
+        {
+            console.MarkupLineInterpolated($"[red]{ex.Message}[/]");
+            console.WriteLine(Usage);
+            return 2;
+        }
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        return ServeAsync(options, console, quiet, stop.Token).GetAwaiter().GetResult();
+    }
+
+    public static async Task<int> ServeAsync(DevServerOptions options, IAnsiConsole console, bool quiet, CancellationToken stop)
+    {
+        await using DevServer server = await DevServer.StartAsync(options, stop);
+        var about = new Table().HideHeaders().AddColumn("").AddColumn("");
+        about.AddRow("Serving", Markup.Escape(server.Root));
+        about.AddRow("Address", Markup.Escape(server.BaseAddress.ToString()));
+        about.AddRow("Version", Markup.Escape(server.BaseAddress + "Version?v=…&pf=…&pftype=…"));
+        about.AddRow("Records", File.Exists(Path.Combine(server.Root, VersionRecords.FileName)) ? VersionRecords.FileName : "[yellow]no versions.json: Version answers 500[/]");
+        about.AddRow("Faults", Markup.Escape(options.Faults.ToString()));
+        about.AddRow("Link", options.BytesPerSecond > 0 ? options.BytesPerSecond + " bytes/s" : "unlimited");
+        console.Write(about);
+        if (!quiet)
+        {
+            server.Served += r =>
+            {
+                string colour = r.Fault != FaultKind.None ? "yellow" : r.Status >= 400 ? "red" : "green";
+                string status = r.Status == 0 ? "---" : r.Status.ToString(CultureInfo.InvariantCulture);
+                string fault = r.Fault == FaultKind.None ? string.Empty : " [[" + r.Fault + "]]";
+                console.MarkupLine($"[{colour}]{status}[/] {Markup.Escape(r.Method)} {Markup.Escape(r.PathAndQuery)} {r.BodyBytes} B{fault}");
+            };
+        }
+        console.MarkupLine("[grey]Ctrl+C stops the server.[/]");
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        await server.StopAsync();
+        return 0;
+    }
+}

@@ -1,0 +1,43 @@
+using System.Text.Json;
+
+namespace Velk.Tools.Serve;
+
+/// <summary>
+/// The version-records file of a served folder ("versions.json"): a JSON array of version
+/// records with the reply's keys, one per platform. A relative "ResURL" is resolved against the
+/// address the request came to, so one file serves on any port.
+/// </summary>
+public static class VersionRecords
+{
+    public const string FileName = "versions.json";
+
+    private static readonly JsonSerializerOptions Options = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public static List<VersionInfo> Load(string path) =>
+        JsonSerializer.Deserialize<List<VersionInfo>>(File.ReadAllText(path), Options)
+        ?? throw new JsonException(path + " holds no records.");
+
+    /// <summary>The record for <paramref name="platform"/> (ignoring case) as the reply, or null.</summary>
+    public static VersionInfo? Reply(IEnumerable<VersionInfo> records, string platform, Uri requestBase)
+    {
+        VersionInfo? found = VersionReply.FindPlatform(records, platform);
+        if (found is null)
+            return null;
+        string? resUrl = found.ResURL;
+        if (resUrl is not null && !resUrl.Contains("://", StringComparison.Ordinal))
+            resUrl = new Uri(requestBase, resUrl.TrimStart('/')).ToString();
+        return new VersionInfo
+        {
+            Platform = found.Platform,
+            AppVersion = found.AppVersion,
+            ResVersion = found.ResVersion,
+            IsForcedUpdate = found.IsForcedUpdate,
+            IsAPPDownLoad = found.IsAPPDownLoad,
+            ApkState = found.ApkState,
+            ResURL = resUrl,
+            AppDownloadURL = found.AppDownloadURL,
+            ServState = found.ServState,
+            LoginUrl = found.LoginUrl,
+        };
+    }
+}

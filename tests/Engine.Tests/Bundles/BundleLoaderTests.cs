@@ -1,0 +1,148 @@
+using Velk.Engine.Tests.Templates;
+
+namespace Velk.Engine.Tests.Bundles;
+
+public class BundleLoaderTests : BundleTestBase
+{
+    private static string IconTemplate(string bundle) => $$"""
+        { "format": "velk-template", "roots": [ { "name": "Card", "components": [
+          { "type": "Velk.Engine.Tests.Templates.Sample",
+            "members": { "Label": "card", "Icon": { "$asset": { "bundle": "{{bundle}}", "name": "icon" } } } } ] } ] }
+        """;
+
+    private BundleWriter UiBundle(string name = "ui/card.prefab.unity3d")
+    {
+        var w = new BundleWriter(name);
+        w.AddTexture("icon", Png(8, 4));
+        w.AddText("Notes", Utf8("hello bundle"), ".txt");
+        w.AddTemplate("Card", Utf8(IconTemplate(name)));
+        return w;
+    }
+
+    [Fact]
+    public async Task AssetsOfEachKindLoadAndEveryLoadTakesAReference()
+    {
+        Save(UiBundle());
+        Texture2D? icon = await LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon");
+        TextAsset? notes = await LoadAsset<TextAsset>("ui/card.prefab.unity3d", "notes");
+        ObjectTemplate? card = await LoadAsset<ObjectTemplate>("ui/card.prefab.unity3d", "Card");
+
+        Assert.Equal((8, 4), (icon!.Width, icon.Height));
+        Assert.Equal(200, icon.Pixels[0]);
+        Assert.Equal("hello bundle", notes!.Text);
+        Sample copy = card!.Instantiate().GetComponent<Sample>()!;
+        Assert.Same(icon, copy.Icon);
+        Assert.Equal(3, Loader.GetReferenceCount("ui/card.prefab.unity3d"));
+        Assert.Same(icon, await LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon"));
+        Assert.Equal("icon", (await LoadAsset<Sprite>("ui/card.prefab.unity3d", "icon"))!.Name);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public async Task MissingAssetsAndWrongTypesGiveNullAndTheBundleStays()
+    {
+        Save(UiBundle());
+        Assert.Null(await LoadAsset<Texture2D>("ui/card.prefab.unity3d", "nothing"));
+        Assert.Null(await LoadAsset<Font>("ui/card.prefab.unity3d", "icon"));
+        Assert.True(Loader.IsLoaded("ui/card.prefab.unity3d"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void ABundleWithoutAddressGivesNoOperation()
+    {
+        Assert.Null(Loader.LoadAssetAsync<Texture2D>("nowhere.unity3d", "x"));
+        Loader.BaseAddress = Folder + "/";
+        Assert.NotNull(Loader.LoadAssetAsync<Texture2D>("nowhere.unity3d", "x"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task DependenciesLoadFirstAndAreReleasedWithTheirBundle(bool fromManifest)
+    {
+        var atlas = new BundleWriter("textures/shared.unity3d");
+        atlas.AddTexture("icon", Png(2, 2, 50));
+        Save(atlas);
+        var ui = new BundleWriter("ui/card.prefab.unity3d");
+        ui.AddTemplate("Card", Utf8(IconTemplate("textures/shared.unity3d")));
+        if (fromManifest)
+        {
+            var manifest = new BundleManifest();
+            manifest.Set("ui/card.prefab.unity3d", ["textures/shared.unity3d"]);
+            File.WriteAllBytes(Path.Combine(Folder, "bundles.manifest"), manifest.ToJson());
+            Loader.BaseAddress = Folder + "/";
+            ManifestLoadOperation begin = Loader.Begin()!;
+            Assert.True(await EngineWait.Until(Host, () => begin.IsDone));
+            Assert.Equal(["textures/shared.unity3d"], Loader.Manifest!.GetDependencies("ui/card.prefab.unity3d"));
+        }
+        else
+        {
+            ui.AddDependency("textures/shared.unity3d");
+        }
+        Save(ui);
+
+        AssetLoadOperation op = Loader.LoadAssetAsync<ObjectTemplate>("ui/card.prefab.unity3d", "Card")!;
+        if (fromManifest)
+            Assert.True(Loader.IsKnown("textures/shared.unity3d")); // asked for before the bundle itself is read
+        Assert.True(await EngineWait.Until(Host, () => op.IsDone));
+        Texture2D icon = op.GetAsset<ObjectTemplate>()!.Instantiate().GetComponent<Sample>()!.Icon!;
+        Assert.Equal(50, icon.Pixels[0]);
+        Assert.Equal(1, Loader.GetReferenceCount("textures/shared.unity3d"));
+
+        Loader.Unload("ui/card.prefab.unity3d", force: false);
+        Assert.False(Loader.IsKnown("textures/shared.unity3d"));
+        Assert.True(icon); // not forced: handed-out assets live on
+    }
+
+    [Fact]
+    public async Task ForcedUnloadDestroysLoadedAssetsAndDropReferenceLowersTheCount()
+    {
+        Save(UiBundle());
+        Texture2D icon = (await LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon"))!;
+        await LoadAsset<TextAsset>("ui/card.prefab.unity3d", "Notes");
+        Loader.DropReference("ui/card.prefab.unity3d");
+        Assert.Equal(1, Loader.GetReferenceCount("ui/card.prefab.unity3d"));
+        Loader.Unload("ui/card.prefab.unity3d", force: true);
+        Assert.False(Loader.IsLoaded("ui/card.prefab.unity3d"));
+        Assert.True(icon == null);
+        // Loaded again from its file on the next request.
+        Assert.NotNull(await LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon"));
+    }
+
+    [Fact]
+    public async Task UnloadWhileLoadingEndsTheLoadWithNull()
+    {
+        Save(UiBundle());
+        AssetLoadOperation op = Loader.LoadAssetAsync<Texture2D>("ui/card.prefab.unity3d", "icon")!;
+        Loader.Unload("ui/card.prefab.unity3d", force: false);
+        Assert.True(await EngineWait.Until(Host, () => op.IsDone));
+        Assert.Null(op.Asset);
+        Assert.False(Loader.IsKnown("ui/card.prefab.unity3d"));
+    }
+
+    [Fact]
+    public async Task ScenesLoadSingleOrAdditiveWithProgressToOne()
+    {
+        var w = new BundleWriter("scene/maps/level1.unity.unity3d");
+        w.AddScene("Level1", Utf8("""
+            { "format": "velk-template", "kind": "scene", "roots": [ { "name": "Ground" }, { "name": "Sky" } ] }
+            """));
+        Save(w);
+        var old = new SceneObject("Old");
+        var kept = new SceneObject("Kept");
+        EngineObject.DontDestroyOnLoad(kept);
+
+        SceneLoadOperation additive = Loader.LoadSceneAsync("scene/maps/level1.unity.unity3d", "Level1", additive: true)!;
+        Assert.True(additive.Progress < 1);
+        Assert.True(await EngineWait.Until(Host, () => additive.IsDone));
+        Assert.True(old);
+        Assert.Equal(1f, additive.Progress);
+
+        SceneLoadOperation single = Loader.LoadSceneAsync("scene/maps/level1.unity.unity3d", "Level1", additive: false)!;
+        Assert.True(await EngineWait.Until(Host, () => single.IsDone));
+        Assert.True(single.Succeeded);
+        Assert.False(old);
+        Assert.Equal(["Kept", "Ground", "Sky"], Host.World.Roots.Select(r => r.Name));
+    }
+}

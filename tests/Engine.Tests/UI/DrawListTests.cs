@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace Velk.Engine.Tests.UI;
+
+public class DrawListTests
+{
+    private static (float MinX, float MinY, float MaxX, float MaxY) Bounds(DrawList list, Graphic g)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (UIVertex v in g.ScreenVertices)
+        {
+            minX = Math.Min(minX, v.Position.X); minY = Math.Min(minY, v.Position.Y);
+            maxX = Math.Max(maxX, v.Position.X); maxY = Math.Max(maxY, v.Position.Y);
+        }
+        return (minX, minY, maxX, maxY);
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, FillOrigin.LeftOrBottom, 0.25f, 400, 300, 450, 500)]
+    [InlineData(FillMethod.Horizontal, FillOrigin.RightOrTop, 0.25f, 550, 300, 600, 500)]
+    [InlineData(FillMethod.Vertical, FillOrigin.LeftOrBottom, 0.5f, 400, 300, 600, 400)]
+    [InlineData(FillMethod.Vertical, FillOrigin.RightOrTop, 0.5f, 400, 400, 600, 500)]
+    public void AFilledImageDrawsOnlyItsFilledPart(FillMethod method, FillOrigin origin, float amount, float x0, float y0, float x1, float y1)
+    {
+        using var ui = new UIFixture();
+        Image image = ui.Add<Image>("bar", new Vector2(200, 200));
+        image.Type = ImageType.Filled;
+        image.FillMethod = method;
+        image.FillOrigin = origin;
+        image.FillAmount = amount;
+        ui.Host.Step();
+
+        Assert.Equal(1, ui.UI.DrawList.GraphicCount);
+        Assert.Equal(6, ui.UI.DrawList.IndexCount);
+        Assert.Equal((x0, y0, x1, y1), Bounds(ui.UI.DrawList, image));
+    }
+
+    [Fact]
+    public void FillChangesRebuildOnlyThatImage()
+    {
+        using var ui = new UIFixture();
+        Image a = ui.Add<Image>("a", new Vector2(100, 100));
+        a.Type = ImageType.Filled;
+        Image b = ui.Add<Image>("b", new Vector2(100, 100));
+        ui.Host.Step();
+        int before = ui.UI.DrawList.Version;
+        a.FillAmount = 0.5f;
+        ui.Host.Step();
+        Assert.True(ui.UI.DrawList.Version > before);
+        Assert.Equal(500, Bounds(ui.UI.DrawList, a).MaxX);
+        int walks = ui.UI.WalkCount;
+        ui.Host.StepFrames(3);
+        Assert.Equal(walks, ui.UI.WalkCount); // nothing changed: no walk, same list
+        Assert.False(b.VerticesDirty);
+    }
+
+    [Fact]
+    public void ASlicedImageKeepsItsBordersAndStretchesItsMiddle()
+    {
+        using var ui = new UIFixture();
+        var texture = new Texture2D("panel", 30, 30);
+        var sprite = new Sprite("panel", texture, new ScreenRect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), new Vector4(10, 10, 10, 10));
+        Image image = ui.Add<Image>("panel", new Vector2(300, 100));
+        image.Sprite = sprite;
+        image.Type = ImageType.Sliced;
+        ui.Host.Step();
+
+        DrawList list = ui.UI.DrawList;
+        Assert.Equal(9 * 6, list.IndexCount);
+        Assert.Same(texture, list.Commands[0].Texture);
+        var xs = new SortedSet<float>();
+        var ys = new SortedSet<float>();
+        var us = new SortedSet<float>();
+        foreach (UIVertex v in image.ScreenVertices)
+        {
+            xs.Add(v.Position.X);
+            ys.Add(v.Position.Y);
+            us.Add(MathF.Round(v.Uv0.X, 4));
+        }
+        Assert.Equal(new float[] { 350, 360, 640, 650 }, xs);
+        Assert.Equal(new float[] { 350, 360, 440, 450 }, ys);
+        Assert.Equal(new float[] { 0, 0.3333f, 0.6667f, 1 }, us);
+    }
+
+    [Fact]
+    public void ConsecutiveGraphicsOfOneTextureShareABatch()
+    {
+        using var ui = new UIFixture();
+        var t1 = new Texture2D("t1", 4, 4);
+        var t2 = new Texture2D("t2", 4, 4);
+        foreach (Texture2D t in new[] { t1, t1, t2, t1 })
+            ui.Add<RawImage>("img", new Vector2(10, 10)).Texture = t;
+        ui.Host.Step();
+        DrawCommand[] commands = ui.UI.DrawList.Commands.ToArray();
+        Assert.Equal(new[] { t1, t2, t1 }, commands.Select(c => c.Texture));
+        Assert.Equal(new[] { 12, 6, 6 }, commands.Select(c => c.IndexCount));
+    }
+
+    [Fact]
+    public void CanvasesDrawBySortingLayerThenOrder()
+    {
+        using var ui = new UIFixture();
+        SortingLayer.Define("Default", "UIWindow", "UITop");
+        Image under = ui.Add<Image>("under", new Vector2(10, 10));
+        SceneObject topCanvasObject = SceneObject.Create<RectTransform>("top");
+        Canvas top = topCanvasObject.AddComponent<Canvas>();
+        top.SortingLayerName = "UITop";
+        Image onTop = ui.Add<Image>("onTop", new Vector2(10, 10), parent: topCanvasObject.Transform);
+        SceneObject nested = UIFixture.Rect("nested", ui.Root, new Vector2(10, 10)).SceneObject;
+        Canvas nestedCanvas = nested.AddComponent<Canvas>();
+        nestedCanvas.OverrideSorting = true;
+        nestedCanvas.SortingLayerName = "UIWindow";
+        nestedCanvas.SortingOrder = 5;
+        Image middle = ui.Add<Image>("middle", new Vector2(10, 10), parent: nested.Transform);
+        Image after = ui.Add<Image>("after", new Vector2(10, 10));
+        ui.Host.Step();
+
+        Assert.Equal(new Graphic[] { under, after, middle, onTop }, ui.UI.DrawList.Graphics.ToArray());
+        nestedCanvas.SortingLayerName = "Default";
+        nestedCanvas.SortingOrder = -1;
+        ui.Host.Step();
+        Assert.Equal(new Graphic[] { middle, under, after, onTop }, ui.UI.DrawList.Graphics.ToArray());
+    }
+}

@@ -1,0 +1,61 @@
+using Velk.Engine;
+
+namespace Velk.Shell.Tests.boot;
+
+public class AppSettingTests : IDisposable
+{
+    public AppSettingTests() => AppSetting.ResetForTests();
+
+    public void Dispose()
+    {
+        AppSetting.ResetForTests();
+        Application.Configure(new ApplicationFacts());
+    }
+
+    [Fact]
+    public void ServerChoiceTakesTheReleaseServer()
+    {
+        Assert.Null(AppSetting.HTTPServerURL);
+        Assert.False(AppSetting.IsCDN);
+        AppSetting.ReleaseServerURL = "https://ver.example.test/api";
+        AppSetting.HttpServerType = EAppServerType.TestServer;
+        AppSetting.SetHttpServer();
+        Assert.Equal("https://ver.example.test/api/", AppSetting.HTTPServerURL);
+        Assert.Equal(EAppServerType.ReleaseServer, AppSetting.HttpServerType);
+        Assert.True(AppSetting.IsCDN);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "Android")]
+    [InlineData(RuntimePlatform.IPhonePlayer, "iOS")]
+    [InlineData(RuntimePlatform.WindowsPlayer, "Windows")]
+    [InlineData(RuntimePlatform.OSXPlayer, "OSX")]
+    [InlineData(RuntimePlatform.WebGLPlayer, "WebGL")]
+    [InlineData(RuntimePlatform.LinuxPlayer, "")]
+    [InlineData(RuntimePlatform.LinuxEditor, "")]
+    public void PathsAreBuiltFromThePlatformFolder(RuntimePlatform platform, string folder)
+    {
+        Application.Configure(new ApplicationFacts
+        {
+            Platform = platform,
+            PersistentDataPath = "/data/p",
+            StreamingAssetsPath = "/app/s",
+        });
+        Assert.Equal(folder, AppSetting.PlatformName);
+        Assert.Equal("/data/p/" + folder + "/", AppSetting.PersistentDataPath);
+        Assert.Equal("file:////data/p/" + folder + "/", AppSetting.PersistentDataURL);
+        Assert.Equal("/app/s/" + folder + "/", AppSetting.StreamingAssetsPath);
+        Assert.Equal(AppSetting.StreamingAssetsPath, AppSetting.StreamingAssetsURL);
+        Assert.Equal("/app/s", AppSetting.StreamingAssetsDir);
+        Assert.Equal(EPlatformType.OWN_ZEL, AppSetting.PlatformType);
+    }
+
+    [Fact]
+    public void DevelopmentFoldersAreFullPathsWithForwardSlashes()
+    {
+        Assert.DoesNotContain('\\', AppSetting.ILRCodeDir);
+        Assert.EndsWith("/Product/ILR/", AppSetting.ILRCodeDir);
+        Assert.True(Path.IsPathRooted(AppSetting.ILRCodeDir));
+        Assert.EndsWith("/Product/AssetBundles/", AppSetting.ExportResBaseDir);
+    }
+}

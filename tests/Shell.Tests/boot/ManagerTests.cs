@@ -1,0 +1,91 @@
+using Velk.Engine;
+using Velk.Tasks;
+
+namespace Velk.Shell.Tests.boot;
+
+public class ManagerTests : IDisposable
+{
+    private readonly HeadlessHost host;
+
+    public ManagerTests()
+    {
+        RoutineBase.ResetForTests();
+        Mgr.ResetForTests();
+        host = new HeadlessHost();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Mgr.ResetForTests();
+        RoutineBase.ResetForTests();
+    }
+
+    private static async CTask TwoFrames(List<int> frames)
+    {
+        frames.Add(Time.FrameCount);
+        await RoutineBase.WaitForNextFrame();
+        frames.Add(Time.FrameCount);
+        await RoutineBase.WaitForNextFrame();
+        frames.Add(Time.FrameCount);
+    }
+
+    [Fact]
+    public void ManagersShareAnExistingManagerObjectAndTheTaskManagerDrivesRoutines()
+    {
+        var existing = new SceneObject(BaseMgr<CTaskMgr>.ManagerObjectName);
+        Mgr.Initialize();
+        Assert.Same(existing, Mgr.Task.SceneObject);
+        Assert.Same(existing, Mgr.MainThread.SceneObject);
+        Assert.Same(Mgr.Task, CTaskMgr.Create());
+        Assert.Single(host.World.Roots);
+
+        var frames = new List<int>();
+        CTaskHandle handle = TwoFrames(frames).Run();
+        Assert.False(handle.IsDead);
+        host.StepFrames(3);
+        // Started outside a frame, so after frame 0's flush: the first wake-up comes in frame 2,
+        // the next one (registered during frame 2's update) in frame 3.
+        Assert.Equal([0, 2, 3], frames);
+        Assert.True(handle.IsDead);
+    }
+
+    [Fact]
+    public void DisposeWithOnlySomeManagersStopsTheRoots()
+    {
+        Mgr.Dispose();
+        Mgr.Task = CTaskMgr.Create();
+        var stops = new List<Exception?>();
+        CTaskHandle handle = Mgr.Task.Run(Forever(), stops.Add);
+        Mgr.Dispose();
+        Assert.True(handle.IsDead);
+        Assert.Equal([null], stops);
+    }
+
+    private static async CTask Forever()
+    {
+        while (true)
+            await RoutineBase.WaitForNextFrame();
+    }
+
+    [Fact]
+    public void QueuedActionsRunInTheSameFrameIncludingThoseTheyQueue()
+    {
+        Mgr.Initialize();
+        var ran = new List<string>();
+        Mgr.MainThread.Invoke(() =>
+        {
+            ran.Add("a");
+            Mgr.MainThread.Invoke(() => ran.Add("b"));
+        });
+        Mgr.MainThread.Invoke(() => throw new InvalidOperationException("bad action"));
+        Mgr.MainThread.Invoke(() => ran.Add("c"));
+        using var log = new LogCapture();
+        host.Step();
+        Assert.Equal(["a", "c", "b"], ran);
+        Assert.Empty(Mgr.MainThread.delegates);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("bad action"));
+        host.Step();
+        Assert.Equal(3, ran.Count);
+    }
+}

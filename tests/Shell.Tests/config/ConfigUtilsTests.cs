@@ -1,0 +1,130 @@
+namespace Velk.Shell.Tests.Config;
+
+public class ConfigUtilsTests
+{
+    public class Record
+    {
+        public int id;
+        public string name = "";
+        public int[] costs = Array.Empty<int>();
+        public List<int[]> rewards = new();
+        public List<List<int[]>> stages = new();
+        public string[] tags = Array.Empty<string>();
+        public bool enabled;
+        public float scale;
+        public long big;
+        public ushort unsupported = 7;
+        public Lang? title;
+        public DateTime opens;
+    }
+
+    public class Lang
+    {
+        public Lang(string key)
+        {
+            Key = key;
+        }
+
+        public string Key { get; }
+    }
+
+    private static readonly string[] Row =
+    {
+        "12", "Sword", "1;2;3", "1_2;3", "1_2;3#4_5;6", "a;;b", "True", "1.5", "9000000000", "3", "title_key", "2024-05-01 13:45:10",
+    };
+
+    [Fact]
+    public void A_row_fills_the_fields_in_order()
+    {
+        Record r = ConfigUtils.ToObject<Record>(Row);
+
+        Assert.Equal((12, "Sword", true, 1.5f, 9000000000L), (r.id, r.name, r.enabled, r.scale, r.big));
+        Assert.Equal(new[] { 1, 2, 3 }, r.costs);
+        Assert.Equal(new[] { new[] { 1, 2 }, new[] { 3 } }, r.rewards);
+        Assert.Equal(new[] { new List<int[]> { new[] { 1, 2 }, new[] { 3 } }, new List<int[]> { new[] { 4, 5 }, new[] { 6 } } }, r.stages);
+        Assert.Equal(new[] { "a", "", "b" }, r.tags);
+        Assert.Equal(new DateTime(2024, 5, 1, 13, 45, 10), r.opens);
+    }
+
+    [Fact]
+    public void Unsupported_types_take_their_default_and_lang_is_null_without_a_domain()
+    {
+        Record r = ConfigUtils.ToObject<Record>(Row);
+
+        Assert.Equal(0, r.unsupported);
+        Assert.Null(r.title);
+    }
+
+    [Fact]
+    public void With_a_domain_a_lang_field_is_built_from_its_cell()
+    {
+        var made = new List<(string Name, int Args)>();
+        ConfigUtils.CreateInDomain = (domain, name, args) =>
+        {
+            made.Add((name, args.Length));
+            return name == typeof(Lang).FullName ? new Lang((string)args[0]!) : new Record();
+        };
+        try
+        {
+            var r = (Record)ConfigUtils.ReadValue(typeof(Record), Row, new object(), isEditor: false);
+
+            Assert.Equal("title_key", r.title!.Key);
+            Assert.Equal(new[] { (typeof(Record).FullName!, 0), (typeof(Lang).FullName!, 1) }, made);
+        }
+        finally
+        {
+            ConfigUtils.ResetForTests();
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "")]      // an empty Int32 cell
+    [InlineData(0, "1.5")]
+    [InlineData(2, "1;x")]   // one bad piece fails the whole array
+    [InlineData(6, "yes")]
+    public void Bad_cells_fail(int cell, string text)
+    {
+        string[] row = (string[])Row.Clone();
+        row[cell] = text;
+
+        Assert.ThrowsAny<FormatException>(() => ConfigUtils.ToObject<Record>(row));
+    }
+
+    [Fact]
+    public void A_short_row_fails_with_an_index_error()
+    {
+        Assert.Throws<IndexOutOfRangeException>(() => ConfigUtils.ToObject<Record>(Row[..5]));
+    }
+
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("5", 1)]
+    [InlineData("1;;2", 3)]
+    public void Array_pieces(string cell, int count)
+    {
+        Assert.Equal(count, ConfigUtils.GetArray_string(cell, ';').Length);
+    }
+
+    [Fact]
+    public void List_cells()
+    {
+        Assert.Equal(new[] { new[] { 5 } }, ConfigUtils.GetListArray("5"));
+        Assert.Empty(ConfigUtils.GetListArray(""));
+        Assert.Equal(new[] { 1.5, -2 }, ConfigUtils.GetArray<double>("1.5;-2", ';'));
+        Assert.Equal(new[] { true, false }, ConfigUtils.GetArray_bool("true;False", ';'));
+    }
+
+    [Fact]
+    public void The_field_table_is_built_once_per_type()
+    {
+        ConfigUtils.ToObject<Record>(Row);
+        ObjectMetadata first = ConfigUtils.object_metadata[typeof(Record)];
+
+        ConfigUtils.ToObject<Record>(Row);
+
+        Assert.Same(first, ConfigUtils.object_metadata[typeof(Record)]);
+        Assert.Equal("Int32[]", first.FieldInfo[2].TypeName);
+        Assert.Equal(typeof(Lang).FullName, first.FieldInfo[10].TypeName);
+        Assert.True(first.FieldInfo[10].IsLang);
+    }
+}

@@ -1,0 +1,90 @@
+using Velk.Engine;
+using Velk.Tasks;
+using Velk.Tasks.Internal;
+
+namespace Velk.Shell.Tests.Routines;
+
+public class PoolTests : RoutineFixture
+{
+    private static async CTask Once() => await RoutineBase.Continue();
+
+    [Fact]
+    public void FreshPoolsReportZeroAndOneReleasedRoutineIsIdle()
+    {
+        RoutineBase.Report();
+        Manager.Run(Once());
+        Manager.Update();
+        RoutineBase.Report();
+
+        string[] lines = EngineLog.Recent().Select(l => l.Message).ToArray();
+        Assert.Equal(
+            [
+                "stateMachinePool = 0/0", "pool = 0/0", "resumerPool = 0/0",
+                "stateMachinePool = 0/1", "pool = 0/2", "resumerPool = 0/0",
+            ],
+            lines);
+    }
+
+    [Fact]
+    public void ReportCountsLiveRoutines()
+    {
+        for (int i = 0; i < 3; i++)
+            Manager.Run(Waits());
+        Assert.Equal("6/0", RoutineBaseReport.Pool);
+        Manager.StopAll();
+        Assert.Equal("0/6", RoutineBaseReport.Pool);
+    }
+
+    private static async CTask Waits() => await RoutineBase.WaitForNextFrame();
+
+    [Fact]
+    public void ClearDropsIdleObjectsAndKeepsTheLiveCount()
+    {
+        var pool = new TypedPool<object>();
+        pool.Get<List<int>>();
+        pool.Release(pool.Get<List<int>>());
+        Assert.Equal("1/1", pool.Report());
+        pool.Clear();
+        Assert.Equal("1/0", pool.Report());
+    }
+
+    [Fact]
+    public void ObjectsOfTwoClassesComeBackOnlyAsTheirOwnClass()
+    {
+        var pool = new TypedPool<object>();
+        var list = new List<int>();
+        var text = new System.Text.StringBuilder();
+        pool.Release(list);
+        pool.Release(text);
+
+        Assert.Same(text, pool.Get<System.Text.StringBuilder>());
+        Assert.Same(list, pool.Get<List<int>>());
+        Assert.NotSame(list, pool.Get<List<int>>());
+        Assert.Equal("1/0", pool.Report());
+    }
+
+    [Fact]
+    public void TypedPoolsOfTheSameClassKeepTheirOwnObjects()
+    {
+        var first = new TypedPool<object>();
+        var second = new TypedPool<object>();
+        var list = new List<int>();
+        first.Release(list);
+        Assert.NotSame(list, second.Get<List<int>>());
+        Assert.Same(list, first.Get<List<int>>());
+    }
+
+    [Fact]
+    public void PoolReusesAndReports()
+    {
+        var pool = new Pool<List<int>>();
+        Assert.Equal("0/0", pool.Report());
+        List<int> a = pool.Get();
+        pool.Get();
+        pool.Release(a);
+        Assert.Equal("1/1", pool.Report());
+        Assert.Same(a, pool.Get());
+        pool.Clear();
+        Assert.Equal("2/0", pool.Report());
+    }
+}

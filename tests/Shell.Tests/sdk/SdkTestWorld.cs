@@ -1,0 +1,72 @@
+using Velk.Engine;
+using ZELSDK;
+using ZELSDK.CashData;
+
+namespace Velk.Shell.Tests.Sdk;
+
+/// <summary>
+/// A headless engine with stepped frame and wall clocks, a temporary persistent folder, the SDK's
+/// Java class replaced by a recorder, and every piece of process-wide SDK state reset.
+/// </summary>
+internal sealed class SdkTestWorld : IDisposable
+{
+    public SdkTestWorld()
+    {
+        Reset();
+        PersistentPath = Path.Combine(Path.GetTempPath(), "velk-sdk-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(PersistentPath);
+        Application.Configure(new ApplicationFacts { PersistentDataPath = PersistentPath });
+        Wall = new ManualWallClock(new DateTime(2026, 3, 1, 4, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(8));
+        Host = new HeadlessHost(1.0, Wall);
+        JavaBridge.Register(SdkDefine.AdsClassName, Sdk);
+        EngineLog.ClearRecent();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public ManualWallClock Wall { get; }
+
+    public RecordingSdkClass Sdk { get; } = new();
+
+    public string PersistentPath { get; }
+
+    /// <summary>Moves frame and wall time together by one frame of <paramref name="seconds"/>.</summary>
+    public void Step(double seconds = 1)
+    {
+        Wall.Advance(TimeSpan.FromSeconds(seconds));
+        Host.Step(seconds);
+    }
+
+    public List<string> Log() => EngineLog.Recent().Select(e => e.Message).ToList();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        JavaBridge.Unregister(SdkDefine.AdsClassName);
+        Reset();
+        Application.Configure(new ApplicationFacts());
+        try
+        {
+            Directory.Delete(PersistentPath, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void Reset()
+    {
+        SDKManager.ResetForTests();
+        VAZEVORoderiz.ResetForTests();
+        AdsManager.ResetForTests();
+        AppUserManager.ResetForTests();
+        ReportManager.ResetForTests();
+        TimeModule.ResetForTests();
+        SDKAppSetting.ResetForTests();
+        CashDataUtility.ResetForTests();
+        AdsAndroid.ResetForTests();
+        AppUserAndroid.ResetForTests();
+        CSJSdkMgr.ResetForTests();
+        SdkHotFix.ResetForTests();
+    }
+}

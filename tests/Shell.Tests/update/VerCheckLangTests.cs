@@ -1,0 +1,109 @@
+using System.Text.Json;
+using Velk.Engine;
+
+namespace Velk.Shell.Tests.Update;
+
+public class VerCheckLangTests
+{
+    public static TheoryData<string, string, string> Texts() => new()
+    {
+        { nameof(VerCheckLang.InitRes), "InitRes", "初始化资源" },
+        { nameof(VerCheckLang.CheckResInfo), "CheckResInfo", "检测资源信息" },
+        { nameof(VerCheckLang.Confirm), "Confirm", "确定" },
+        { nameof(VerCheckLang.Cancel), "Cancel", "取消" },
+        { nameof(VerCheckLang.ErrorTitle), "ErrorTitle", "错误提示" },
+        { nameof(VerCheckLang.Request_Version_Error), "Request_Version_Error", "请求服务器信息失败，可能因为你的网络情况不佳，请检查网络设置，点击确定尝试重新请求!!!" },
+        { nameof(VerCheckLang.Version_Platform_Error), "Version_Platform_Error", "服务器平台配置错误，点击确定尝试重新请求!!!" },
+        { nameof(VerCheckLang.Version_Low), "Version_Low", "当前版本过低，请前往平台更新最新版本!" },
+        { nameof(VerCheckLang.Version_Download), "Version_Download", "有最新版本!" },
+        { nameof(VerCheckLang.Version_Update_Download), "Version_Update_Download", "正在下载安装包 {0}/{1}\n速度:{2}/秒!" },
+        { nameof(VerCheckLang.Version_Download_Complete), "Version_Download_Complate", "下载完成! 准备安装" },
+        { nameof(VerCheckLang.Version_Update), "Version_Update", "正在更新资源 {0}/{1}\n速度:{2}/秒" },
+        { nameof(VerCheckLang.Version_Update_Complate), "Version_Update_Complate", "更新完成!!" },
+        { nameof(VerCheckLang.Version_Update_Error), "Version_Update_Error", "下载文件失败，可能网络情况不佳,正在重新下载！！！\n{0}" },
+        { nameof(VerCheckLang.Version_Update_SaveError), "Version_Update_SaveError", "保存文件失败，可能存储空间不足！！！" },
+        { nameof(VerCheckLang.Version_Update_MD5Error), "Version_Update_MD5Error", "文件MD5效验失败，正在重新下载\n{0}" },
+        { nameof(VerCheckLang.Version_Update_Confirm_Title), "Version_Update_Confirm_Title", "资源下载" },
+        { nameof(VerCheckLang.Version_Update_Confirm_Content), "Version_Update_Confirm_Content", "有资源需要下载,大小{0},\n现在是否开始下载？" },
+        { nameof(VerCheckLang.ConfigInit), "Config_Init", "初始化配置文件" },
+        { nameof(VerCheckLang.ConfigInit_Error), "Config_Error", "初始化配置文件失败,可能文件已损坏,请重新安装应用!" },
+    };
+
+    private static string Read(string property) =>
+        (string)typeof(VerCheckLang).GetProperty(property)!.GetValue(null)!;
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void Without_a_table_every_text_is_its_default(string property, string key, string text)
+    {
+        using var folder = new UpdateTestFolder();
+
+        Assert.Equal(text, Read(property));
+        Assert.Equal(text, VerCheckLang.GetLang(key, text));
+    }
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void The_shipped_table_gives_the_same_texts_by_key(string property, string key, string text)
+    {
+        using var folder = new UpdateTestFolder();
+        string tableText = File.ReadAllText(ShippedTablePath());
+        VerCheckLang.LoadPackagedText = path => path == VerCheckLang.TablePath ? tableText : null;
+
+        Assert.Equal(text, Read(property));
+        Assert.True(VerCheckLang.dicVerLang.ContainsKey(key));
+    }
+
+    [Fact]
+    public void Table_rows_turn_backslash_n_into_line_breaks_and_fall_back_without_zh_cn()
+    {
+        using var folder = new UpdateTestFolder();
+        VerCheckLang.LoadPackagedText = _ => """
+            [{"id":"Version_Update","zh_cn":"更新 {0}/{1}\\n速度 {2}","en":"Updating"},
+             {"id":"Confirm","en":"OK"}]
+            """;
+
+        Assert.Equal("更新 {0}/{1}\n速度 {2}", VerCheckLang.Version_Update);
+        Assert.Equal("确定", VerCheckLang.Confirm);
+        Assert.Equal("x", VerCheckLang.GetLang("NoSuchKey", "x"));
+    }
+
+    [Fact]
+    public void Language_type_is_english_until_a_text_is_read()
+    {
+        using var folder = new UpdateTestFolder();
+
+        Assert.Equal(VerCheckLang.EVLangType.EN, VerCheckLang.LangType);
+        _ = VerCheckLang.Cancel;
+        Assert.Equal(VerCheckLang.EVLangType.ZH_CN, VerCheckLang.LangType);
+    }
+
+    [Fact]
+    public void A_repeated_id_fails_at_the_first_text()
+    {
+        using var folder = new UpdateTestFolder();
+        VerCheckLang.LoadPackagedText = _ => """[{"id":"Cancel","zh_cn":"a"},{"id":"Cancel","zh_cn":"b"}]""";
+
+        Assert.Throws<ArgumentException>(() => VerCheckLang.Cancel);
+    }
+
+    [Fact]
+    public void The_shipped_table_is_an_array_of_rows_with_every_language()
+    {
+        var rows = JsonSerializer.Deserialize<List<VerLangConfig>>(File.ReadAllText(ShippedTablePath()))!;
+
+        Assert.Equal(Texts().Count, rows.Count);
+        Assert.All(rows, r => Assert.All(new[] { r.id, r.zh_cn, r.zh_tw, r.en, r.ja, r.ko }, v => Assert.False(string.IsNullOrEmpty(v))));
+    }
+
+    private static string ShippedTablePath()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content", "packaged", "VersionCheck", "VerCheckLang.json");
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        throw new FileNotFoundException("content/packaged/VersionCheck/VerCheckLang.json not found above " + AppContext.BaseDirectory);
+    }
+}

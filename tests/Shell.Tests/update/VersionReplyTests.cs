@@ -1,0 +1,81 @@
+namespace Velk.Shell.Tests.Update;
+
+public class VersionReplyTests
+{
+    [Fact]
+    public void A_record_is_read_by_its_exact_keys_ignoring_unknown_ones()
+    {
+        VersionInfo? info = VersionReply.ReadRecord("""
+            {"Platform":"Android","AppVersion":"1.0.2","ResVersion":12,"IsForcedUpdate":true,"IsAPPDownLoad":false,
+             "ApkState":3,"ResURL":"http://h/res//","AppDownloadURL":"http://h/app.apk","ServState":1,"LoginUrl":"http://h/login",
+             "Unknown":[1,2], "resversion": 99}
+            """);
+
+        Assert.NotNull(info);
+        Assert.Equal(("Android", "1.0.2", 12, true, false, 3), (info.Platform, info.AppVersion, info.ResVersion, info.IsForcedUpdate, info.IsAPPDownLoad, info.ApkState));
+        Assert.Equal(("http://h/res//", "http://h/app.apk", 1, "http://h/login"), (info.ResURL, info.AppDownloadURL, info.ServState, info.LoginUrl));
+    }
+
+    [Fact]
+    public void Missing_keys_keep_their_defaults()
+    {
+        VersionInfo info = VersionReply.ReadRecord("{}")!;
+
+        Assert.Equal((null, 0, false, null), (info.AppVersion, info.ResVersion, info.IsForcedUpdate, info.ResURL));
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("")]
+    [InlineData("<html>502 Bad Gateway</html>")]
+    [InlineData("{\"ResVersion\":")]
+    [InlineData("{\"ResVersion\":\"twelve\"}")]
+    [InlineData("[{\"Platform\":\"Android\"}]")]
+    public void Bodies_that_give_no_record(string body)
+    {
+        Assert.Null(VersionReply.ReadRecord(body));
+    }
+
+    [Theory]
+    [InlineData("[{\"Platform\":\"iOS\",\"ResVersion\":1},{\"Platform\":\"ANDROID\",\"ResVersion\":2},{\"Platform\":\"android\",\"ResVersion\":3}]", 2)]
+    [InlineData("{\"Platform\":\"android\",\"ResVersion\":4}", 4)]
+    [InlineData("[{\"Platform\":\"iOS\",\"ResVersion\":1}]", null)]
+    [InlineData("not json", null)]
+    [InlineData("null", null)]
+    public void Records_are_searched_by_platform_ignoring_case(string body, int? expectedResVersion)
+    {
+        Assert.Equal(expectedResVersion, VersionReply.FindPlatform(VersionReply.ReadRecords(body), "Android")?.ResVersion);
+    }
+
+    [Theory]
+    [InlineData("http://h/res", "http://h/res/")]
+    [InlineData("http://h/res///", "http://h/res/")]
+    [InlineData("http://h/res/", "http://h/res/")]
+    public void Resource_address_ends_with_exactly_one_slash(string given, string expected)
+    {
+        Assert.Equal(expected, VersionReply.NormaliseResURL(given));
+    }
+
+    [Fact]
+    public void Applying_a_record_copies_the_kept_fields()
+    {
+        using var folder = new UpdateTestFolder();
+        var record = new VersionInfo { ApkState = 2, IsForcedUpdate = true, ServState = 5, LoginUrl = "http://login", IsAPPDownLoad = true, ResURL = "http://r//" };
+
+        VersionReply.Apply(record);
+
+        Assert.Equal("http://r/", record.ResURL);
+        Assert.Equal((2, true, 5, "http://login", true), (AppSetting.ApkState, AppSetting.IsForcedUpdate, AppSetting.ServState, AppSetting.HTTPLoginURL, AppSetting.IsAPPDownLoad));
+    }
+
+    [Theory]
+    [InlineData("1.0.0", "1.0.1", true)]
+    [InlineData("1.0.1", "1.0.1", false)]
+    [InlineData("1.0.9", "1.0.10", false)] // text order, not numeric
+    [InlineData("1.0.10", "1.0.9", true)]
+    [InlineData("1.0.0", null, false)]
+    public void Installed_version_is_older_by_text_comparison(string installed, string? offered, bool older)
+    {
+        Assert.Equal(older, VersionReply.IsInstalledOlder(installed, offered));
+    }
+}

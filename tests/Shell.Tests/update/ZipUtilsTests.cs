@@ -1,0 +1,76 @@
+namespace Velk.Shell.Tests.Update;
+
+public class ZipUtilsTests
+{
+    private static byte[] Sample()
+    {
+        var data = new byte[200_000];
+        new Random(7).NextBytes(data.AsSpan(0, 60_000));
+        return data;
+    }
+
+    [Fact]
+    public void Compressed_bytes_are_a_zlib_stream_that_inflates_back()
+    {
+        byte[] data = Sample();
+
+        byte[] packed = ZipUtils.Compress(data);
+
+        Assert.Equal(0x78, packed[0]);
+        Assert.Equal(0, ((packed[0] << 8) | packed[1]) % 31); // RFC 1950 header check
+        Assert.True(packed.Length < data.Length);
+        Assert.Equal(data, ZipUtils.Decompress(packed));
+    }
+
+    [Fact]
+    public void A_window_of_a_larger_array_is_inflated()
+    {
+        byte[] packed = ZipUtils.Compress(Sample());
+        byte[] framed = new byte[packed.Length + 20];
+        packed.CopyTo(framed, 10);
+
+        Assert.Equal(Sample(), ZipUtils.Decompress(framed, 10, packed.Length));
+    }
+
+    [Fact]
+    public void Null_and_empty_are_returned_unchanged()
+    {
+        byte[] empty = Array.Empty<byte>();
+
+        Assert.Null(ZipUtils.Decompress(null));
+        Assert.Same(empty, ZipUtils.Decompress(empty));
+        Assert.Empty(ZipUtils.Decompress(ZipUtils.Compress(empty)));
+    }
+
+    [Theory]
+    [InlineData(1)]   // only the checksum's last byte missing
+    [InlineData(4)]   // the whole checksum
+    [InlineData(5)]
+    [InlineData(-2)]  // cut to two bytes: just the header
+    [InlineData(0.5)]
+    public void A_cut_stream_fails_clearly(double cut)
+    {
+        byte[] packed = ZipUtils.Compress(Sample());
+        int length = cut switch
+        {
+            < 0 => (int)-cut,
+            < 1 => (int)(packed.Length * cut),
+            _ => packed.Length - (int)cut,
+        };
+
+        Assert.Throws<InvalidDataException>(() => ZipUtils.Decompress(packed, 0, length));
+    }
+
+    [Theory]
+    [InlineData(0)]     // header
+    [InlineData(100)]   // inside the data
+    [InlineData(-2)]    // checksum
+    public void A_corrupt_stream_fails_clearly(int at)
+    {
+        byte[] packed = ZipUtils.Compress(Sample());
+        int index = at < 0 ? packed.Length + at : at;
+        packed[index] ^= 0x5A;
+
+        Assert.Throws<InvalidDataException>(() => ZipUtils.Decompress(packed));
+    }
+}

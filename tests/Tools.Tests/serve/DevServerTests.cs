@@ -1,0 +1,220 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text.Json;
+using Velk.Tools.Serve;
+
+namespace Velk.Tools.Tests.Serve;
+
+public sealed class DevServerTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly byte[] bundle;
+    private readonly ConcurrentQueue<ServedRequest> served = new();
+
+    public DevServerTests()
+    {
+        bundle = new byte[50_000];
+        new Random(11).NextBytes(bundle);
+        folder.File("www/Android/ui/main.unity3d", bundle);
+        folder.File("www/Android/ABFiles.txt", "3|\nui/main.unity3d|" + MD5Utils.MD5ByteFile(bundle) + "|50000\n");
+        folder.File("secret.txt", "outside the served folder");
+        folder.File("www/versions.json", """
+            [
+              { "Platform": "iOS", "ResVersion": 1, "ResURL": "iOS/" },
+              { "Platform": "Android", "AppVersion": "1.0.1", "ResVersion": 3, "IsForcedUpdate": true,
+                "ResURL": "Android/", "AppDownloadURL": "https://example.invalid/app.apk", "ServState": 2, "LoginUrl": "" }
+            ]
+            """);
+    }
+
+    private async Task<DevServer> Start(string faults = "", int seed = 1, int bytesPerSecond = 0, double stallSeconds = 30, string? root = null)
+    {
+        DevServer server = await DevServer.StartAsync(new DevServerOptions
+        {
+            Root = root ?? Path.Combine(folder.Path, "www"),
+            Port = 0,
+            Faults = faults.Length == 0 ? FaultPlan.None : FaultPlan.Parse(faults, seed),
+            BytesPerSecond = bytesPerSecond,
+            StallTime = TimeSpan.FromSeconds(stallSeconds),
+        });
+        server.Served += served.Enqueue;
+        return server;
+    }
+
+    private static HttpClient Client(DevServer server) => new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero })
+    {
+        BaseAddress = server.BaseAddress,
+        Timeout = TimeSpan.FromSeconds(20), // a bound for a broken test, never reached by a passing one
+    };
+
+    [Fact]
+    public async Task Listens_on_loopback_only()
+    {
+        await using DevServer server = await Start();
+
+        Assert.Equal("127.0.0.1", server.BaseAddress.Host);
+    }
+
+    [Fact]
+    public async Task Version_answers_the_platform_record_with_a_resolved_resource_address()
+    {
+        await using DevServer server = await Start();
+        using HttpClient client = Client(server);
+
+        string body = await client.GetStringAsync("Version?v=1.0.0&pf=android&pftype=105&t=2024-05-01 13:45:10Z");
+
+        VersionInfo record = VersionReply.ReadRecord(body)!;
+        Assert.Equal(("Android", "1.0.1", 3, true, 2), (record.Platform, record.AppVersion, record.ResVersion, record.IsForcedUpdate, record.ServState));
+        Assert.Equal(server.BaseAddress + "Android/", record.ResURL);
+        Assert.Equal(3, VersionReply.FindPlatform(VersionReply.ReadRecords(body), "Android")!.ResVersion);
+    }
+
+    [Theory]
+    [InlineData("Version?v=1.0.0&pf=WebGL&pftype=105", HttpStatusCode.OK, "null")]
+    [InlineData("Version?v=1.0.0", HttpStatusCode.BadRequest, "error")]
+    public async Task Version_without_a_record(string path, HttpStatusCode status, string body)
+    {
+        await using DevServer server = await Start();
+        using HttpClient client = Client(server);
+
+        using HttpResponseMessage response = await client.GetAsync(path);
+
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal(body, await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Version_without_records_file_is_an_error()
+    {
+        using var empty = new TempFolder();
+        await using DevServer server = await Start(root: empty.Path);
+        using HttpClient client = Client(server);
+
+        using HttpResponseMessage response = await client.GetAsync("Version?v=1&pf=Android&pftype=105");
+
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        Assert.Equal("error", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Files_of_the_folder_are_served_whole()
+    {
+        await using DevServer server = await Start();
+        using HttpClient client = Client(server);
+
+        byte[] got = await client.GetByteArrayAsync("Android/ui/main.unity3d");
+        var list = new ABResInfo(await client.GetStringAsync("Android/ABFiles.txt"), false);
+
+        Assert.Equal(bundle, got);
+        Assert.Equal(MD5Utils.MD5ByteFile(got), list.dicFileInfo["ui/main.unity3d"].MD5);
+    }
+
+    [Theory]
+    [InlineData("Android/missing.unity3d")]
+    [InlineData("Android/../../secret.txt")]
+    [InlineData("..%2fsecret.txt")]
+    [InlineData("Android/%2e%2e/%2e%2e/etc/passwd")]
+    [InlineData("Android")]
+    public async Task Missing_and_escaping_paths_are_not_found(string path)
+    {
+        await using DevServer server = await Start();
+        using HttpClient client = Client(server);
+
+        using HttpResponseMessage response = await client.GetAsync(path);
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Fault_500_answers_error()
+    {
+        await using DevServer server = await Start("500=1");
+        using HttpClient client = Client(server);
+
+        using HttpResponseMessage response = await client.GetAsync("Android/ui/main.unity3d");
+
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        Assert.Equal("error", await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("refuse=1", FaultKind.Refuse)]
+    [InlineData("reset=1", FaultKind.Reset)]
+    [InlineData("stall=1", FaultKind.Stall)]
+    public async Task Connection_faults_end_without_an_answer(string faults, FaultKind kind)
+    {
+        await using DevServer server = await Start(faults, stallSeconds: 0.2);
+        using HttpClient client = Client(server);
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync("Android/ui/main.unity3d"));
+
+        Assert.Contains(served, r => r.Fault == kind);
+    }
+
+    [Fact]
+    public async Task Truncated_bodies_fail_to_read()
+    {
+        await using DevServer server = await Start("truncate=1");
+        using HttpClient client = Client(server);
+
+        Exception ex = await Assert.ThrowsAnyAsync<Exception>(() => client.GetByteArrayAsync("Android/ui/main.unity3d"));
+
+        Assert.True(ex is HttpRequestException or IOException, ex.ToString());
+        Assert.Contains(served, r => r.Fault == FaultKind.Truncate && r.BodyBytes < bundle.Length);
+    }
+
+    [Fact]
+    public async Task Corrupted_bodies_keep_their_length_and_fail_the_hash()
+    {
+        await using DevServer server = await Start("corrupt=1", seed: 9);
+        using HttpClient client = Client(server);
+
+        byte[] got = await client.GetByteArrayAsync("Android/ui/main.unity3d");
+
+        Assert.Equal(bundle.Length, got.Length);
+        Assert.NotEqual(MD5Utils.MD5ByteFile(bundle), MD5Utils.MD5ByteFile(got));
+    }
+
+    [Fact]
+    public async Task A_slow_link_still_delivers_every_byte()
+    {
+        await using DevServer server = await Start(bytesPerSecond: 500_000);
+        using HttpClient client = Client(server);
+
+        Assert.Equal(bundle, await client.GetByteArrayAsync("Android/ui/main.unity3d"));
+    }
+
+    [Fact]
+    public async Task With_a_fixed_seed_a_retrying_client_gets_through_the_same_faults_every_run()
+    {
+        async Task<List<FaultKind>> Run()
+        {
+            served.Clear();
+            await using DevServer server = await Start("500=0.2,reset=0.15,truncate=0.2,corrupt=0.2", seed: 7);
+            using HttpClient client = Client(server);
+            string expected = MD5Utils.MD5ByteFile(bundle);
+            for (int attempt = 0; attempt < 50; attempt++)
+            {
+                try
+                {
+                    using HttpResponseMessage response = await client.GetAsync("Android/ui/main.unity3d");
+                    if (response.IsSuccessStatusCode && MD5Utils.MD5ByteFile(await response.Content.ReadAsByteArrayAsync()) == expected)
+                        return served.Select(r => r.Fault).ToList();
+                }
+                catch (Exception ex) when (ex is HttpRequestException or IOException)
+                {
+                }
+            }
+            throw new Xunit.Sdk.XunitException("No clean download in 50 attempts.");
+        }
+
+        List<FaultKind> first = await Run();
+        List<FaultKind> second = await Run();
+
+        Assert.Equal(first, second);
+        Assert.Equal(FaultKind.None, first[^1]);
+        Assert.True(first.Count > 1);
+    }
+
+    public void Dispose() => folder.Dispose();
+}
