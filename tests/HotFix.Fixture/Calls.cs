@@ -25,6 +25,8 @@ public static class Calls
 
     public static void ThroughAsync(string msg) => LogAsync(msg).GetAwaiter().GetResult();
 
+    public static TextAsset? LoadText(string path) => PackagedResources.Load<TextAsset>(path);
+
     public static void Warn(string msg) => EngineLog.Warning(msg);
 
     public static System.Reflection.Assembly EngineAssembly() => typeof(EngineLog).Assembly;
