@@ -14,7 +14,7 @@ public partial class ILRMgr
 
     /// <summary>
     /// How release runs read a text asset's raw bytes: (bundle name, asset name) to the bytes, or
-    /// null when the asset is missing. The asset manager provides it once the bundles are up.
+    /// null when the asset is missing. Unset, the shell's asset bundle manager serves them.
     /// </summary>
     public static Func<string, string, CTask<byte[]?>>? BundleBytesLoader { get; set; }
 
@@ -59,10 +59,10 @@ public partial class ILRMgr
 
     private static async CTask<byte[]?> LoadBundleBytes(string asset, bool required)
     {
-        Func<string, string, CTask<byte[]?>> loader = BundleBytesLoader
-            ?? throw new InvalidOperationException("No bundle source is set for the hot-fix assembly.");
         string bundle = AppSetting.HoxFixBundleDir + asset + ".bytes";
-        byte[]? bytes = await loader(bundle, asset);
+        byte[]? bytes = BundleBytesLoader is not null
+            ? await BundleBytesLoader(bundle, asset)
+            : (await Mgr.Assetbundle.LoadAsset<TextAsset>(bundle, asset))?.Bytes;
         if (bytes is null && required)
             throw new InvalidOperationException($"The text asset {asset} of bundle {bundle} is missing.");
         return bytes;
