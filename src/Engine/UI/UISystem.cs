@@ -13,6 +13,8 @@ public sealed class UISystem : IFrameSystem
     private readonly List<AspectRatioFitter> fitters = new();
     private readonly List<Canvas> units = new();
     private readonly List<Graphic> order = new();
+    private readonly List<Graphic> previousOrder = new();
+    private readonly List<Graphic> touched = new();
     private readonly List<int> orderUnit = new();
     private readonly List<bool> unitRaycast = new();
     private int seenVersion = -1;
@@ -127,6 +129,9 @@ public sealed class UISystem : IFrameSystem
 
         foreach (Graphic g in order)
             g.DrawIndex = -1;
+        previousOrder.Clear();
+        previousOrder.AddRange(order);
+        touched.Clear();
         order.Clear();
         orderUnit.Clear();
         unitRaycast.Clear();
@@ -173,15 +178,26 @@ public sealed class UISystem : IFrameSystem
 
     private void Visit(Graphic g, int unitIndex, Canvas root, Canvas canvas, Rect clip, bool hasClip)
     {
-        if (g is Text text && text.BuiltFontVersion != FontMetrics.Version)
+        if (g is Text text && !g.VerticesDirty && text.BuiltFontVersion != FontMetrics.Version)
             text.MarkLayoutStale();
         g.Canvas = canvas;
+        bool changed = false;
         if (g.VerticesDirty)
+        {
             g.Rebuild();
+            changed = true;
+        }
         if (g.TransformDirty)
+        {
             g.UpdateScreenGeometry(root);
+            changed = true;
+        }
+        if (g.HasClip != hasClip || g.ClipRect != clip)
+            changed = true;
         g.HasClip = hasClip;
         g.ClipRect = clip;
+        if (changed)
+            touched.Add(g);
         if (hasClip && !clip.Overlaps(g.ScreenBounds))
             return;
         g.DrawIndex = order.Count;
@@ -191,10 +207,33 @@ public sealed class UISystem : IFrameSystem
 
     private void BuildDrawList()
     {
+        drawListStale = false;
+        if (TryPatchDrawList())
+            return;
         DrawList.Clear();
         foreach (Graphic g in order)
             DrawList.Add(g);
-        drawListStale = false;
+    }
+
+    /// <summary>When the draw order is the same as last time, patches the rebuilt graphics in place.</summary>
+    private bool TryPatchDrawList()
+    {
+        if (order.Count != previousOrder.Count || DrawList.GraphicCount == 0)
+            return false;
+        for (int i = 0; i < order.Count; i++)
+        {
+            if (!ReferenceEquals(order[i], previousOrder[i]))
+                return false;
+        }
+        foreach (Graphic g in touched)
+        {
+            if (g.ListSlot < 0 && g.MeshIndices.Length == 0)
+                continue;
+            if (!DrawList.TryPatch(g))
+                return false;
+        }
+        DrawList.MarkPatched();
+        return true;
     }
 
     /// <summary>
