@@ -152,12 +152,15 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable()
     {
+        ((global::Velk.Engine.RectTransform)Transform).CanvasHere = this;
         UISystem.Install(SceneObject.World).AddCanvas(this);
         UIChangeTracker.Bump();
     }
 
     protected override void OnDisable()
     {
+        if (Transform is global::Velk.Engine.RectTransform rt && ReferenceEquals(rt.CanvasHere, this))
+            rt.CanvasHere = null;
         SceneObject.World.FindSystem<UISystem>()?.RemoveCanvas(this);
         UIChangeTracker.Bump();
     }

@@ -149,26 +149,25 @@ public sealed class UISystem : IFrameSystem
         SceneObject so = t.SceneObject;
         if (!so.ActiveSelf)
             return;
-        IReadOnlyList<Component> components = so.Components;
         Graphic? graphic = null;
-        for (int i = 0; i < components.Count; i++)
+        if (t is RectTransform rt)
         {
-            switch (components[i])
+            // The UI components register themselves on their rectangle: no component search per node.
+            Canvas? c = rt.CanvasHere;
+            if (c is not null && !ReferenceEquals(c, unit))
             {
-                case Canvas c when c.Enabled && !ReferenceEquals(c, unit):
-                    if (c.OverrideSorting)
-                        return;
-                    canvas = c;
-                    break;
-                case RectMask m when m.Enabled:
-                    Rect r = m.ScreenRect(root);
-                    clip = hasClip ? clip.Intersect(r) : r;
-                    hasClip = true;
-                    break;
-                case Graphic g when g.Enabled:
-                    graphic = g;
-                    break;
+                if (c.OverrideSorting)
+                    return;
+                canvas = c;
             }
+            if (rt.MaskHere is { } m)
+            {
+                Rect r = m.ScreenRect(root);
+                clip = hasClip ? clip.Intersect(r) : r;
+                hasClip = true;
+            }
+            if (rt.Graphic is { } g && g.Enabled && !g.IsDestroyed)
+                graphic = g;
         }
         if (graphic is not null)
             Visit(graphic, unitIndex, root, canvas, clip, hasClip);
