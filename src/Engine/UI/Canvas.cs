@@ -98,8 +98,8 @@ public sealed class Canvas : Behaviour
     /// <summary>The canvas that decides this one's place in the draw order.</summary>
     internal bool IsSortUnit => overrideSorting || IsRootCanvas;
 
-    /// <summary>Effective layer value and order: those of the nearest sort unit.</summary>
-    internal long SortKey => ((long)SortingLayer.GetLayerValueFromID(sortingLayerId) << 32) + sortingOrder + (long)int.MaxValue + 1;
+    /// <summary>One number that orders canvases and renderers alike: layer value, then order.</summary>
+    public long SortKey => ((long)SortingLayer.GetLayerValueFromID(sortingLayerId) << 32) + sortingOrder + (long)int.MaxValue + 1;
 
     /// <summary>The camera through which this canvas's world space reaches the screen; null means world units are pixels.</summary>
     internal Camera? ScreenCamera => renderMode switch
