@@ -48,10 +48,28 @@ public class DrawListTests
         ui.Host.Step();
         Assert.True(ui.UI.DrawList.Version > before);
         Assert.Equal(500, Bounds(ui.UI.DrawList, a).MaxX);
+        Assert.Equal(500, ui.UI.DrawList.Vertices[..4].ToArray().Max(v => v.Position.X)); // patched in place
         int walks = ui.UI.WalkCount;
         ui.Host.StepFrames(3);
         Assert.Equal(walks, ui.UI.WalkCount); // nothing changed: no walk, same list
         Assert.False(b.VerticesDirty);
+    }
+
+    [Fact]
+    public void AGraphicThatChangesSizeRebuildsTheListInOrder()
+    {
+        using var ui = new UIFixture();
+        Text first = ui.Add<Text>("first", new Vector2(200, 40));
+        first.Value = "ab";
+        Image second = ui.Add<Image>("second", new Vector2(10, 10));
+        ui.Host.Step();
+        first.Value = "abcd";
+        ui.Host.Step();
+        DrawList list = ui.UI.DrawList;
+        Assert.Equal(4 * 4 + 4, list.VertexCount);
+        Assert.Equal(new Graphic[] { first, second }, list.Graphics.ToArray());
+        Assert.Equal(second.ScreenVertices[0].Position, list.Vertices[16].Position);
+        Assert.Equal(16, list.Indices[^6]);
     }
 
     [Fact]
