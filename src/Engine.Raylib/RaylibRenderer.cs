@@ -31,6 +31,9 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
 
+    /// <summary>Height in pixels of a simulated display cut-out, drawn as a dark notch over the top edge.</summary>
+    public int NotchHeight { get; set; }
+
     /// <summary>Saves the next frame as a PNG once it is shown.</summary>
     public void RequestScreenshot(string pngPath) => screenshotPath = pngPath;
 
@@ -41,6 +44,8 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         ClearBackground(new Raylib_cs.Color(clear.R, clear.G, clear.B, clear.A));
         Rlgl.DisableBackfaceCulling();
         DrawUI(ui.DrawList);
+        if (NotchHeight > 0)
+            DrawRectangle(0, 0, GetScreenWidth(), NotchHeight, new Raylib_cs.Color(12, 12, 14, 255));
         // Batches draw when flushed: flush while culling is still off (the flip to top-left origin reverses winding).
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
