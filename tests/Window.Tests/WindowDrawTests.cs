@@ -41,6 +41,12 @@ public class WindowDrawTests
         text.FontSize = 40;
         text.Value = "Hi\n中文";
 
+        // A masked viewport at screen x 20..120, y 20..70 over a wider yellow content: clipped to the viewport.
+        SceneObject viewport = Child(root, "viewport", new Vector2(100, 50), new Vector2(-130, -105));
+        viewport.AddComponent<RectMask>();
+        Image content = Child((RectTransform)viewport.Transform, "content", new Vector2(300, 150), Vector2.Zero).AddComponent<Image>();
+        content.Color = new Velk.Engine.Color(1, 1, 0, 1);
+
         for (int i = 0; i < 5; i++)
             host.Step();
         string path = Path.Combine(Path.GetTempPath(), "velk-window-" + Environment.ProcessId + ".png");
@@ -57,6 +63,9 @@ public class WindowDrawTests
         (int r, int g, int b) left = Pixel(shot, 165, 120), right = Pixel(shot, 235, 180);
         Assert.True(left.g > 200 && left.b < 60, $"left half {left}");
         Assert.True(right.b > 200 && right.g < 60, $"right half {right}");
+        Assert.Equal((255, 255, 0), Pixel(shot, 70, 45));
+        Assert.Equal((0, 0, 0), Pixel(shot, 70, 85));
+        Assert.Equal((0, 0, 0), Pixel(shot, 140, 45));
         // Text: bright pixels in the Latin line and in the Chinese line.
         Assert.True(BrightPixels(shot, 270, 100, 390, 140) > 30, "Latin glyphs drawn");
         Assert.True(BrightPixels(shot, 270, 140, 390, 200) > 60, "Chinese glyphs drawn");

@@ -32,7 +32,10 @@ public sealed class UISystem : IFrameSystem
     {
         UISystem? existing = world.FindSystem<UISystem>();
         if (existing is not null)
+        {
+            existing.EnsureInputStep(); // the host may have set its platform since
             return existing;
+        }
         var system = new UISystem(world);
         world.AddDrawSystem(system);
         system.EnsureInputStep();

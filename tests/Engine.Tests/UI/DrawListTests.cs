@@ -35,6 +35,33 @@ public class DrawListTests
         Assert.Equal((x0, y0, x1, y1), Bounds(ui.UI.DrawList, image));
     }
 
+    [Theory]
+    [InlineData(0.25f, true, FillOrigin.Top, 500, 400, 600, 500)]       // clockwise from the top: the upper-right quadrant
+    [InlineData(0.125f, false, FillOrigin.Bottom, 500, 300, 600, 400)]  // anticlockwise from the bottom, to the corner
+    [InlineData(1f, true, FillOrigin.Bottom, 400, 300, 600, 500)]
+    public void ARadialFillSweepsFromItsOrigin(float amount, bool clockwise, FillOrigin origin, float x0, float y0, float x1, float y1)
+    {
+        using var ui = new UIFixture();
+        Image image = ui.Add<Image>("clock", new Vector2(200, 200));
+        image.Type = ImageType.Filled;
+        image.FillMethod = FillMethod.Radial360;
+        image.FillOrigin = origin;
+        image.FillClockwise = clockwise;
+        image.FillAmount = amount;
+        ui.Host.Step();
+
+        UIVertex[] v = image.ScreenVertices.ToArray();
+        int[] idx = image.MeshIndices.ToArray();
+        float area = 0;
+        for (int i = 0; i < idx.Length; i += 3)
+        {
+            Vector3 a = v[idx[i]].Position, b = v[idx[i + 1]].Position, c = v[idx[i + 2]].Position;
+            area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
+        }
+        Assert.Equal(amount * 200 * 200, area, 0); // on a square these sweeps cover their share exactly
+        Assert.Equal((x0, y0, x1, y1), Bounds(ui.UI.DrawList, image));
+    }
+
     [Fact]
     public void FillChangesRebuildOnlyThatImage()
     {
