@@ -44,8 +44,25 @@ public sealed class RaylibPlatform : IPlatformEvents
             Input.SetSimulatedTouch(1, new Vector2(w, h) - position);
         else
             Input.ReleaseSimulatedTouch(1);
+        PressedKeys();
         Input.SetNavigation(new Vector2(
             (IsKeyDown(KeyboardKey.Right) ? 1 : 0) - (IsKeyDown(KeyboardKey.Left) ? 1 : 0),
             (IsKeyDown(KeyboardKey.Up) ? 1 : 0) - (IsKeyDown(KeyboardKey.Down) ? 1 : 0)));
+    }
+
+    private static readonly (KeyboardKey Key, KeyCode Code)[] KeyMap =
+    [
+        (KeyboardKey.F1, KeyCode.F1), (KeyboardKey.One, KeyCode.Alpha1), (KeyboardKey.Two, KeyCode.Alpha2),
+        (KeyboardKey.Three, KeyCode.Alpha3), (KeyboardKey.Four, KeyCode.Alpha4), (KeyboardKey.Escape, KeyCode.Escape),
+        (KeyboardKey.Backspace, KeyCode.Back),
+    ];
+
+    private static void PressedKeys()
+    {
+        foreach ((KeyboardKey key, KeyCode code) in KeyMap)
+        {
+            if (IsKeyPressed(key))
+                Input.PressKey(code);
+        }
     }
 }
