@@ -9,4 +9,5 @@ public sealed class CardView : Behaviour
     public int Count;
     public SceneObject? Label;
     public Texture2D? Icon;
+    public Sprite? Badge;
 }
