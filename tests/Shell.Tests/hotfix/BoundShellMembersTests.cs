@@ -13,7 +13,7 @@ public sealed class BoundShellMembersTests
     {
         "UIMgr", "CanvasAdaptive", "CustomScroll", "DragEventListener", "EventListener",
         "ExtensionMethods", "LayerManager", "LongPressOrClickEventTrigger",
-        "Mgr.UI", "Mgr.VersionCheck", "Mgr.Sqlite",
+        "Mgr.UI", "Mgr.VersionCheck",
         "VersionCheckMgr.Close", "VersionCheckMgr.CheckRemoteUpdate",
     };
 
