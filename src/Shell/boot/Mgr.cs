@@ -9,6 +9,7 @@ namespace Velk;
 public static class Mgr
 {
     public static AssetbundleMgr Assetbundle = null!;
+    public static UIMgr UI = null!;
     public static ILRMgr ILR = null!;
     public static CTaskMgr Task = null!;
     public static MainThreadMgr MainThread = null!;
@@ -18,6 +19,7 @@ public static class Mgr
     public static void Initialize()
     {
         Assetbundle = AssetbundleMgr.Create();
+        UI = UIMgr.Create();
         ILR = ILRMgr.Create();
         Task = CTaskMgr.Create();
         MainThread = MainThreadMgr.Create();
@@ -31,6 +33,8 @@ public static class Mgr
             Assetbundle.Dispose();
         if (IsSet(Sqlite))
             Sqlite.Dispose();
+        if (IsSet(UI))
+            UI.Dispose();
         if (IsSet(ILR))
             ILR.Dispose();
         if (IsSet(Task))
@@ -43,6 +47,7 @@ public static class Mgr
     internal static void ResetForTests()
     {
         Assetbundle = null!;
+        UI = null!;
         ILR = null!;
         Task = null!;
         MainThread = null!;

@@ -11,9 +11,9 @@ public sealed class BoundShellMembersTests
 {
     private static readonly HashSet<string> Pending = new()
     {
-        "UIMgr", "CanvasAdaptive", "CustomScroll", "DragEventListener", "EventListener",
+        "CanvasAdaptive", "CustomScroll", "DragEventListener", "EventListener",
         "ExtensionMethods", "LayerManager", "LongPressOrClickEventTrigger",
-        "Mgr.UI", "Mgr.VersionCheck",
+        "Mgr.VersionCheck",
         "VersionCheckMgr.Close", "VersionCheckMgr.CheckRemoteUpdate",
     };
 
