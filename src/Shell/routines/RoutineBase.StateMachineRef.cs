@@ -27,6 +27,8 @@ public abstract partial class RoutineBase
     /// </summary>
     internal sealed class StateMachineRef<T> : StateMachineRefBase where T : IAsyncStateMachine
     {
+        internal static Internal.TypedPool<StateMachineRefBase>.ClassSlot poolSlot;
+
         public T value = default!;
 
         public override void MoveNext() => value.MoveNext();
@@ -35,7 +37,7 @@ public abstract partial class RoutineBase
         {
             // Drop the method's arguments and locals so an idle box keeps nothing alive.
             value = default!;
-            stateMachinePool.ReleaseExact(this);
+            stateMachinePool.Release(this, ref poolSlot);
         }
     }
 }

@@ -24,7 +24,7 @@ public abstract partial class RoutineBase : INotifyCompletion
     internal StateMachineRefBase? stateMachine;
     internal RoutineManager? manager;
     internal RoutineBase? parent;
-    internal readonly List<RoutineBase> children = new();
+    internal RoutineList children;
     internal Action? onFinish;
     internal Action<Exception?>? onStop;
 
@@ -32,6 +32,9 @@ public abstract partial class RoutineBase : INotifyCompletion
     // a finish that comes after that routine was stopped (or reused) must not step it.
     private RoutineBase? onFinishOwner;
     private ulong onFinishOwnerId;
+
+    // onFinish is the owner's own Step: call it directly, without going through the delegate.
+    private bool onFinishIsOwnerStep;
 
     // This object's Step as an action, made once per object so an await costs no allocation.
     internal readonly Action stepAction;
@@ -62,12 +65,20 @@ public abstract partial class RoutineBase : INotifyCompletion
     /// <summary>Takes a routine from the pool and sets it up under the current routine.</summary>
     public static T Get<T>(bool yield) where T : RoutineBase, new()
     {
-        RoutineBase? parent = steppingStack.Top;
-        if (parent is not null && steppingStack.TopIsDead)
-            throw new InvalidOperationException("Routine is dead!");
+        RoutineBase? parent = ParentOfNewRoutine();
         T routine = pool.Get<T>();
         routine.Setup(yield, parent);
         return routine;
+    }
+
+    /// <summary>The current routine, which a routine created now becomes a child of.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected static RoutineBase? ParentOfNewRoutine()
+    {
+        RoutineBase? parent = steppingStack.Top;
+        if (parent is not null && steppingStack.TopIsDead)
+            throw new InvalidOperationException("Routine is dead!");
+        return parent;
     }
 
     public void Setup(bool yield, RoutineBase? parent)
@@ -99,12 +110,15 @@ public abstract partial class RoutineBase : INotifyCompletion
     /// <summary>Runs the first step unless the routine has started already.</summary>
     public void Start()
     {
-        if (steppingStack.TopIsDead)
-            throw new InvalidOperationException("Routine is dead!");
         if (manager is null)
             throw new InvalidOperationException("Routine is not associated with a manager!");
-        if (state == State.NotStarted)
-            Step();
+        if (state != State.NotStarted)
+            return;
+        // A step that goes on after its routine was stopped must not start anything: the task it
+        // holds may already serve someone else.
+        if (steppingStack.TopIsDead)
+            throw new InvalidOperationException("Routine is dead!");
+        Step();
     }
 
     /// <summary>
@@ -127,7 +141,7 @@ public abstract partial class RoutineBase : INotifyCompletion
             return;
         }
 
-        List<RoutineBase> list = children;
+        ref RoutineList list = ref children;
         for (int i = 0; i < list.Count; i++)
             list[i].Stop(null);
 
@@ -153,33 +167,32 @@ public abstract partial class RoutineBase : INotifyCompletion
         if (id != stepId)
             return;
 
-        // Release the children that ended; keep the live ones in order.
-        int kept = 0;
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
-        {
-            RoutineBase child = list[i];
-            if (child.id == 0)
-                Release(child);
-            else
-                list[kept++] = child;
-        }
-        if (kept < count)
-            list.RemoveRange(kept, count - kept);
+        list.ReleaseDead();
 
         if (state != State.Finished)
             return;
         Finish();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Finish()
     {
         Action? continuation = onFinish;
         RoutineBase? owner = onFinishOwner;
         ulong ownerId = onFinishOwnerId;
+        bool ownerStep = onFinishIsOwnerStep;
         Stop(null);
-        if (continuation is not null && (owner is null || owner.id == ownerId))
+        if (continuation is null)
+            return;
+        if (owner is null)
             continuation();
+        else if (owner.id == ownerId)
+        {
+            if (ownerStep)
+                owner.Step();
+            else
+                continuation();
+        }
     }
 
     public void Stop() => Stop(null);
@@ -187,6 +200,10 @@ public abstract partial class RoutineBase : INotifyCompletion
     /// <summary>Kills this routine and its subtree; the stop handler learns of it, an awaiter does not.</summary>
     public void Stop(Exception? exception)
     {
+        // Stopping a routine that is already fully stopped changes nothing: the common case of a
+        // finished wait object stopped again by its parent's next step.
+        if (id == 0 && children.Count == 0 && onFinish is null && onStop is null)
+            return;
         id = 0;
         ReleaseChildren();
         onFinish = null;
@@ -216,11 +233,13 @@ public abstract partial class RoutineBase : INotifyCompletion
     }
 
     /// <summary>Sets <see cref="onFinish"/> to a continuation that only runs while its owner's use lasts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void SetContinuation(Action continuation, RoutineBase owner, ulong ownerId)
     {
         onFinish = continuation;
         onFinishOwner = owner;
         onFinishOwnerId = ownerId;
+        onFinishIsOwnerStep = ReferenceEquals(continuation, owner.stepAction);
     }
 
     /// <summary>Makes the object ready for the pool.</summary>
@@ -243,7 +262,9 @@ public abstract partial class RoutineBase : INotifyCompletion
 
     public void ReleaseChildren()
     {
-        List<RoutineBase> list = children;
+        ref RoutineList list = ref children;
+        if (list.Count == 0)
+            return;
         for (int i = 0; i < list.Count; i++)
             Release(list[i]);
         list.Clear();
@@ -281,7 +302,7 @@ public abstract partial class RoutineBase : INotifyCompletion
     private protected void AttachStateMachine<TStateMachine>(ref TStateMachine stateMachine)
         where TStateMachine : IAsyncStateMachine
     {
-        StateMachineRef<TStateMachine> box = stateMachinePool.Get<StateMachineRef<TStateMachine>>();
+        StateMachineRef<TStateMachine> box = stateMachinePool.Get<StateMachineRef<TStateMachine>>(ref StateMachineRef<TStateMachine>.poolSlot);
         box.value = stateMachine;
         this.stateMachine = box;
     }
