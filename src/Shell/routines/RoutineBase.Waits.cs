@@ -47,8 +47,8 @@ public abstract partial class RoutineBase
     {
         if (asyncOperation.IsDone)
             return;
-        IResumer<AsyncOperation> resumer = GetResumer<AsyncOperation>();
-        asyncOperation.Completed += resumer.Resume;
+        var resumer = (Internal.Resumer<AsyncOperation>)GetResumer<AsyncOperation>();
+        asyncOperation.Completed += resumer.ResumeAction;
         await resumer;
         ReleaseResumer(resumer);
     }

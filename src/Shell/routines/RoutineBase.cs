@@ -143,7 +143,11 @@ public abstract partial class RoutineBase : INotifyCompletion
 
         ref RoutineList list = ref children;
         for (int i = 0; i < list.Count; i++)
-            list[i].Stop(null);
+        {
+            RoutineBase child = list[i];
+            if (!child.IsFullyStopped)
+                child.Stop(null);
+        }
 
         ulong stepId = id;
         steppingStack.Push(this, stepId);
@@ -197,12 +201,18 @@ public abstract partial class RoutineBase : INotifyCompletion
 
     public void Stop() => Stop(null);
 
+    private bool IsFullyStopped
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => id == 0 && children.Count == 0 && onFinish is null && onStop is null;
+    }
+
     /// <summary>Kills this routine and its subtree; the stop handler learns of it, an awaiter does not.</summary>
     public void Stop(Exception? exception)
     {
         // Stopping a routine that is already fully stopped changes nothing: the common case of a
         // finished wait object stopped again by its parent's next step.
-        if (id == 0 && children.Count == 0 && onFinish is null && onStop is null)
+        if (IsFullyStopped)
             return;
         id = 0;
         ReleaseChildren();
@@ -213,7 +223,18 @@ public abstract partial class RoutineBase : INotifyCompletion
         {
             // Cleared first, so a handler that stops this routine again is not called twice.
             onStop = null;
-            handler(exception);
+            // The handler runs outside any step: a failure stops the tree from inside the failing
+            // routine's own (now dead) step, and a handler that starts new routines (a retry, say)
+            // must not make them children of that dead step.
+            steppingStack.PushNone();
+            try
+            {
+                handler(exception);
+            }
+            finally
+            {
+                steppingStack.Pop();
+            }
         }
     }
 
@@ -260,11 +281,16 @@ public abstract partial class RoutineBase : INotifyCompletion
         parent = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void ReleaseChildren()
     {
+        if (children.Count != 0)
+            ReleaseEveryChild();
+    }
+
+    private void ReleaseEveryChild()
+    {
         ref RoutineList list = ref children;
-        if (list.Count == 0)
-            return;
         for (int i = 0; i < list.Count; i++)
             Release(list[i]);
         list.Clear();

@@ -23,6 +23,14 @@ internal sealed class SteppingStack
         entry.Id = id;
     }
 
+    /// <summary>An entry that hides the steps below it: <see cref="Top"/> is null until it is popped.</summary>
+    public void PushNone()
+    {
+        if (count == entries.Length)
+            Array.Resize(ref entries, count * 2);
+        entries[count++] = default;
+    }
+
     public void Pop() => entries[--count].Routine = null;
 
     /// <summary>The innermost step belongs to a use of its routine that has ended.</summary>
@@ -33,7 +41,7 @@ internal sealed class SteppingStack
             if (count == 0)
                 return false;
             ref Entry top = ref entries[count - 1];
-            return top.Routine!.id != top.Id;
+            return top.Routine is not null && top.Routine.id != top.Id;
         }
     }
 
