@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velk.Tasks.Internal;
 
 /// <summary>
@@ -12,6 +14,7 @@ public sealed class ObjectStack<T> where T : class
 
     public int Count => count;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Push(T item)
     {
         if (count == items.Length)
@@ -19,6 +22,7 @@ public sealed class ObjectStack<T> where T : class
         items[count++].Value = item;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Pop()
     {
         if (count == 0)

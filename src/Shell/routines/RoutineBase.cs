@@ -258,9 +258,16 @@ public abstract partial class RoutineBase : INotifyCompletion
     internal void SetContinuation(Action continuation, RoutineBase owner, ulong ownerId)
     {
         onFinish = continuation;
+        GuardContinuation(owner, ownerId);
+    }
+
+    /// <summary>Ties the continuation now in <see cref="onFinish"/> to <paramref name="owner"/>'s current use.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void GuardContinuation(RoutineBase owner, ulong ownerId)
+    {
         onFinishOwner = owner;
         onFinishOwnerId = ownerId;
-        onFinishIsOwnerStep = ReferenceEquals(continuation, owner.stepAction);
+        onFinishIsOwnerStep = ReferenceEquals(onFinish, owner.stepAction);
     }
 
     /// <summary>Makes the object ready for the pool.</summary>
@@ -340,7 +347,10 @@ public abstract partial class RoutineBase : INotifyCompletion
             return;
         if (default(TAwaiter) == null && awaiter is RoutineBase routine)
         {
-            routine.SetContinuation(stepAction, this, id);
+            // The awaited routine keeps this routine's cached Step (no allocation), and the id of
+            // this use, so a finish that comes after this routine was stopped steps nothing.
+            routine.OnCompleted(stepAction);
+            routine.GuardContinuation(this, id);
             return;
         }
         // Not a routine: nothing stops the awaiter's callback when this routine stops, so the

@@ -33,6 +33,7 @@ internal struct RoutineList
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(RoutineBase routine)
     {
         switch (count)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velk.Tasks.Internal;
 
 /// <summary>
@@ -12,8 +14,13 @@ internal sealed class SteppingStack
 
     public int Count => count;
 
-    public RoutineBase? Top => count > 0 ? entries[count - 1].Routine : null;
+    public RoutineBase? Top
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => count > 0 ? entries[count - 1].Routine : null;
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Push(RoutineBase routine, ulong id)
     {
         if (count == entries.Length)
@@ -31,11 +38,13 @@ internal sealed class SteppingStack
         entries[count++] = default;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Pop() => entries[--count].Routine = null;
 
     /// <summary>The innermost step belongs to a use of its routine that has ended.</summary>
     public bool TopIsDead
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (count == 0)
@@ -49,6 +58,7 @@ internal sealed class SteppingStack
     /// True when <paramref name="routine"/> is the innermost stepping object but its step began for an
     /// earlier use: a call from that step's body must not touch the object's current use.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsStaleStepOf(RoutineBase routine)
     {
         if (count == 0)
