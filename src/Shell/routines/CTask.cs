@@ -13,10 +13,6 @@ public sealed class CTask : RoutineBase
 {
     private static Internal.TypedPool<RoutineBase>.ClassSlot poolSlot;
 
-    private Action? stepAllAction;
-
-    internal Action StepAllAction => stepAllAction ??= StepAll;
-
     // Builder protocol.
 
     public static CTask Create() => Rent(false);
@@ -94,6 +90,8 @@ public sealed class CTask : RoutineBase
         }
         Step();
     }
+
+    private protected override void StepAllCheck() => StepAll();
 
     private protected override void ReturnToPool() => pool.Release(this, ref poolSlot);
 }

@@ -11,13 +11,6 @@ public sealed class CTask<T> : RoutineBase
     internal T result = default!;
     private static Internal.TypedPool<RoutineBase>.ClassSlot poolSlot;
 
-    private Action? stepAllAction;
-    private Action? stepAnyAction;
-
-    internal Action StepAllAction => stepAllAction ??= StepAll;
-
-    internal Action StepAnyAction => stepAnyAction ??= StepAny;
-
     // Builder protocol.
 
     public static CTask<T> Create() => Rent(false);
@@ -115,6 +108,10 @@ public sealed class CTask<T> : RoutineBase
         result = default!;
         base.Reset();
     }
+
+    private protected override void StepAllCheck() => StepAll();
+
+    private protected override void StepAnyCheck() => StepAny();
 
     private protected override void ReturnToPool() => pool.Release(this, ref poolSlot);
 

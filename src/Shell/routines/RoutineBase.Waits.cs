@@ -69,7 +69,7 @@ public abstract partial class RoutineBase
                 return wait;
             if (routine.state == State.Finished)
                 continue;
-            routine.SetContinuation(wait.StepAllAction, wait, waitId);
+            routine.ContinueWith(wait, waitId, Continuation.StepAll);
             allDone = false;
         }
         if (allDone)
@@ -93,7 +93,7 @@ public abstract partial class RoutineBase
                 return wait;
             if (routine.state == State.Finished)
                 continue;
-            routine.SetContinuation(wait.StepAllAction, wait, waitId);
+            routine.ContinueWith(wait, waitId, Continuation.StepAll);
             allDone = false;
         }
         if (allDone)
@@ -123,7 +123,7 @@ public abstract partial class RoutineBase
             if (routine.state == State.Finished)
                 oneDone = true;
             else
-                routine.SetContinuation(wait.stepAction, wait, waitId);
+                routine.ContinueWith(wait, waitId, Continuation.Step);
         }
         if (oneDone || wait.children.Count == 0)
             wait.Step();
@@ -149,7 +149,7 @@ public abstract partial class RoutineBase
             if (routine.state == State.Finished)
                 oneDone = true;
             else
-                routine.SetContinuation(wait.StepAnyAction, wait, waitId);
+                routine.ContinueWith(wait, waitId, Continuation.StepAny);
         }
         if (oneDone || wait.children.Count == 0)
             wait.StepAny();

@@ -28,27 +28,19 @@ public abstract partial class RoutineBase : INotifyCompletion
     internal Action? onFinish;
     internal Action<Exception?>? onStop;
 
-    // When onFinish is a routine's continuation, the routine and the id it had when it suspended:
-    // a finish that comes after that routine was stopped (or reused) must not step it.
+    // What runs when this routine finishes. A routine awaiting it (or a wait-all/any check) is kept
+    // as the routine and the id of its use at that moment, not as a delegate: an await costs no
+    // allocation, and a finish that comes after that routine was stopped (or reused) steps nothing.
+    // onFinish holds only continuations handed in from outside through OnCompleted.
     private RoutineBase? onFinishOwner;
     private ulong onFinishOwnerId;
-
-    // onFinish is the owner's own Step: call it directly, without going through the delegate.
-    private bool onFinishIsOwnerStep;
-
-    // This object's Step as an action, made once per object so an await costs no allocation.
-    internal readonly Action stepAction;
+    private Continuation onFinishKind;
 
     internal static readonly TypedPool<StateMachineRefBase> stateMachinePool = new();
     internal static readonly TypedPool<RoutineBase> pool = new();
     internal static readonly TypedPool<IResumerBase> resumerPool = new();
     private static readonly SteppingStack steppingStack = new();
     private static ulong nextId = 1;
-
-    protected RoutineBase()
-    {
-        stepAction = Step;
-    }
 
     /// <summary>Read by nothing; kept for callers that switch it.</summary>
     public static bool TracingEnabled { get; set; }
@@ -86,6 +78,7 @@ public abstract partial class RoutineBase : INotifyCompletion
         id = nextId++;
         onFinish = null;
         onFinishOwner = null;
+        onFinishKind = Continuation.None;
         SetParent(parent);
         state = yield ? State.Running : State.NotStarted;
     }
@@ -181,21 +174,25 @@ public abstract partial class RoutineBase : INotifyCompletion
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Finish()
     {
-        Action? continuation = onFinish;
+        Continuation kind = onFinishKind;
+        Action? action = onFinish;
         RoutineBase? owner = onFinishOwner;
         ulong ownerId = onFinishOwnerId;
-        bool ownerStep = onFinishIsOwnerStep;
         Stop(null);
-        if (continuation is null)
-            return;
-        if (owner is null)
-            continuation();
-        else if (owner.id == ownerId)
+        switch (kind)
         {
-            if (ownerStep)
+            case Continuation.Action:
+                action!();
+                break;
+            case Continuation.Step when owner!.id == ownerId:
                 owner.Step();
-            else
-                continuation();
+                break;
+            case Continuation.StepAll when owner!.id == ownerId:
+                owner.StepAllCheck();
+                break;
+            case Continuation.StepAny when owner!.id == ownerId:
+                owner.StepAnyCheck();
+                break;
         }
     }
 
@@ -204,7 +201,7 @@ public abstract partial class RoutineBase : INotifyCompletion
     private bool IsFullyStopped
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => id == 0 && children.Count == 0 && onFinish is null && onStop is null;
+        get => id == 0 && children.Count == 0 && onFinishKind == Continuation.None && onStop is null;
     }
 
     /// <summary>Kills this routine and its subtree; the stop handler learns of it, an awaiter does not.</summary>
@@ -218,6 +215,7 @@ public abstract partial class RoutineBase : INotifyCompletion
         ReleaseChildren();
         onFinish = null;
         onFinishOwner = null;
+        onFinishKind = Continuation.None;
         Action<Exception?>? handler = onStop;
         if (handler is not null)
         {
@@ -251,24 +249,24 @@ public abstract partial class RoutineBase : INotifyCompletion
     {
         onFinish = continuation;
         onFinishOwner = null;
+        onFinishKind = Continuation.Action;
     }
 
-    /// <summary>Sets <see cref="onFinish"/> to a continuation that only runs while its owner's use lasts.</summary>
+    /// <summary>When this routine finishes, <paramref name="kind"/> runs on <paramref name="owner"/> if that use is still current.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void SetContinuation(Action continuation, RoutineBase owner, ulong ownerId)
+    internal void ContinueWith(RoutineBase owner, ulong ownerId, Continuation kind)
     {
-        onFinish = continuation;
-        GuardContinuation(owner, ownerId);
-    }
-
-    /// <summary>Ties the continuation now in <see cref="onFinish"/> to <paramref name="owner"/>'s current use.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void GuardContinuation(RoutineBase owner, ulong ownerId)
-    {
+        onFinish = null;
         onFinishOwner = owner;
         onFinishOwnerId = ownerId;
-        onFinishIsOwnerStep = ReferenceEquals(onFinish, owner.stepAction);
+        onFinishKind = kind;
     }
+
+    /// <summary>The wait-all check of a wait object (<c>StepAll</c>); only wait objects override it.</summary>
+    private protected virtual void StepAllCheck() => Step();
+
+    /// <summary>The wait-any completion of a wait object (<c>StepAny</c> for typed ones).</summary>
+    private protected virtual void StepAnyCheck() => Step();
 
     /// <summary>Makes the object ready for the pool.</summary>
     public virtual void Reset()
@@ -347,10 +345,8 @@ public abstract partial class RoutineBase : INotifyCompletion
             return;
         if (default(TAwaiter) == null && awaiter is RoutineBase routine)
         {
-            // The awaited routine keeps this routine's cached Step (no allocation), and the id of
-            // this use, so a finish that comes after this routine was stopped steps nothing.
-            routine.OnCompleted(stepAction);
-            routine.GuardContinuation(this, id);
+            // The awaited routine steps this one when it finishes: no delegate, no allocation.
+            routine.ContinueWith(this, id, Continuation.Step);
             return;
         }
         // Not a routine: nothing stops the awaiter's callback when this routine stops, so the
@@ -372,6 +368,16 @@ public abstract partial class RoutineBase : INotifyCompletion
         pool.ResetForTests();
         resumerPool.ResetForTests();
         TracingEnabled = false;
+    }
+
+    /// <summary>What a finishing routine does for the one that waits on it.</summary>
+    internal enum Continuation : byte
+    {
+        None,
+        Action,
+        Step,
+        StepAll,
+        StepAny,
     }
 
     private sealed class GuardedStep(RoutineBase routine, ulong id)
