@@ -1,5 +1,5 @@
-using Velk.Tasks.Internal;
 using System.Runtime.CompilerServices;
+using Velk.Tasks.Internal;
 
 namespace Velk.Tasks;
 
@@ -11,7 +11,7 @@ namespace Velk.Tasks;
 [AsyncMethodBuilder(typeof(CTask))]
 public sealed class CTask : RoutineBase
 {
-    private static Internal.TypedPool<RoutineBase>.ClassSlot poolSlot;
+    private static TypedPool<RoutineBase>.ClassSlot poolSlot;
 
     // Builder protocol.
 

@@ -1,6 +1,6 @@
-using Velk.Tasks.Internal;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Velk.Tasks.Internal;
 
 namespace Velk.Tasks;
 
@@ -9,7 +9,7 @@ namespace Velk.Tasks;
 public sealed class CTask<T> : RoutineBase
 {
     internal T result = default!;
-    private static Internal.TypedPool<RoutineBase>.ClassSlot poolSlot;
+    private static TypedPool<RoutineBase>.ClassSlot poolSlot;
 
     // Builder protocol.
 

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Velk.Tasks.Internal;
 
 namespace Velk.Tasks;
 
@@ -27,7 +28,7 @@ public abstract partial class RoutineBase
     /// </summary>
     internal sealed class StateMachineRef<T> : StateMachineRefBase where T : IAsyncStateMachine
     {
-        internal static Internal.TypedPool<StateMachineRefBase>.ClassSlot poolSlot;
+        internal static TypedPool<StateMachineRefBase>.ClassSlot poolSlot;
 
         public T value = default!;
 

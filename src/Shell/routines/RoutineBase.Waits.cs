@@ -1,5 +1,5 @@
-using Velk.Tasks.Internal;
 using Velk.Engine;
+using Velk.Tasks.Internal;
 
 namespace Velk.Tasks;
 
@@ -47,7 +47,7 @@ public abstract partial class RoutineBase
     {
         if (asyncOperation.IsDone)
             return;
-        var resumer = (Internal.Resumer<AsyncOperation>)GetResumer<AsyncOperation>();
+        var resumer = (Resumer<AsyncOperation>)GetResumer<AsyncOperation>();
         asyncOperation.Completed += resumer.ResumeAction;
         await resumer;
         ReleaseResumer(resumer);
