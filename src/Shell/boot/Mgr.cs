@@ -13,6 +13,7 @@ public static class Mgr
     public static ILRMgr ILR = null!;
     public static CTaskMgr Task = null!;
     public static MainThreadMgr MainThread = null!;
+    public static SqliteMgr Sqlite = null!;
 
     /// <summary>Creates the managers in field order and stores them.</summary>
     public static void Initialize()
@@ -22,6 +23,7 @@ public static class Mgr
         ILR = ILRMgr.Create();
         Task = CTaskMgr.Create();
         MainThread = MainThreadMgr.Create();
+        Sqlite = SqliteMgr.Create();
     }
 
     /// <summary>Disposes the managers that are present, then stops every root routine.</summary>
@@ -29,6 +31,8 @@ public static class Mgr
     {
         if (IsSet(Assetbundle))
             Assetbundle.Dispose();
+        if (IsSet(Sqlite))
+            Sqlite.Dispose();
         if (IsSet(UI))
             UI.Dispose();
         if (IsSet(ILR))
@@ -47,5 +51,6 @@ public static class Mgr
         ILR = null!;
         Task = null!;
         MainThread = null!;
+        Sqlite = null!;
     }
 }
