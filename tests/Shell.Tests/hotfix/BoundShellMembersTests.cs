@@ -11,8 +11,8 @@ public sealed class BoundShellMembersTests
 {
     private static readonly HashSet<string> Pending = new()
     {
-        "CanvasAdaptive", "CustomScroll", "DragEventListener", "EventListener",
-        "ExtensionMethods", "LayerManager", "LongPressOrClickEventTrigger",
+        "CustomScroll", "DragEventListener", "EventListener",
+        "ExtensionMethods", "LongPressOrClickEventTrigger",
         "Mgr.VersionCheck",
         "VersionCheckMgr.Close", "VersionCheckMgr.CheckRemoteUpdate",
     };
