@@ -34,25 +34,7 @@ public partial class VersionCheckMgr
     /// <summary>Builds the screen, runs the resource check to its end, then prepares the configuration database.</summary>
     public async CTask Check()
     {
-        obj = PackagedResources.Load<ObjectTemplate>(VersionCheckUI.TemplatePath);
-        if (obj is not ObjectTemplate template)
-            throw new InvalidOperationException("Packaged resource \"" + VersionCheckUI.TemplatePath + "\" is missing.");
-        SceneObject screen = template.Instantiate();
-        screen.SetActive(true);
-        checkUI = screen.GetComponent<VersionCheckUI>()
-            ?? throw new InvalidOperationException("\"" + VersionCheckUI.TemplatePath + "\" has no VersionCheckUI component.");
-        // TODO(ui): screen.Transform.SetParent(Mgr.UI.canvas.Transform, false) once the UI manager is in.
-        screen.Transform.SetParent(FindScreenCanvas().Transform, false);
-        if (screen.Transform is RectTransform rect)
-        {
-            rect.AnchorMin = Vector2.Zero;
-            rect.AnchorMax = Vector2.One;
-            rect.OffsetMin = Vector2.Zero;
-            rect.OffsetMax = Vector2.Zero;
-        }
-        screen.Transform.LocalScale = Vector3.One;
-        screen.Transform.LocalPosition = Vector3.Zero;
-
+        BuildScreen();
         await RoutineBase.WaitForNextFrame();
         SetVersion(0);
         SetTitle(VerCheckLang.CheckResInfo);
@@ -71,9 +53,35 @@ public partial class VersionCheckMgr
             await RoutineBase.WaitForNextFrame();
             return;
         }
-        checkUI.Confirm(Application.Quit, null, error, string.Empty, true);
+        checkUI?.Confirm(Application.Quit, null, error, string.Empty, true);
         while (true)
             await RoutineBase.WaitForNextFrame();
+    }
+
+    /// <summary>Copies the packaged screen template onto the canvas, stretched over all of it.</summary>
+    internal VersionCheckUI BuildScreen()
+    {
+        obj = PackagedResources.Load<ObjectTemplate>(VersionCheckUI.TemplatePath);
+        if (obj is not ObjectTemplate template)
+            throw new InvalidOperationException("Packaged resource \"" + VersionCheckUI.TemplatePath + "\" is missing.");
+        SceneObject screen = template.Instantiate();
+        screen.SetActive(true);
+        VersionCheckUI ui = screen.GetComponent<VersionCheckUI>()
+            ?? throw new InvalidOperationException("\"" + VersionCheckUI.TemplatePath + "\" has no VersionCheckUI component.");
+        // TODO(ui): screen.Transform.SetParent(Mgr.UI.canvas.Transform, false) once the UI manager is in.
+        screen.Transform.SetParent(FindScreenCanvas().Transform, false);
+        if (screen.Transform is RectTransform rect)
+        {
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.One;
+            rect.OffsetMin = Vector2.Zero;
+            rect.OffsetMax = Vector2.Zero;
+        }
+        screen.Transform.LocalScale = Vector3.One;
+        screen.Transform.LocalPosition = Vector3.Zero;
+
+        checkUI = ui;
+        return ui;
     }
 
     /// <summary>The canvas the screen goes on before the UI manager exists: the one under "UICanvas", or a screen-space one of its own.</summary>

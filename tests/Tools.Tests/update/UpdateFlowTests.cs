@@ -294,4 +294,27 @@ public sealed class UpdateFlowTests
         Assert.Equal(quits, rig.Host!.Actions.QuitCalled);
         Assert.Equal(!quits, rig.Messages.Contains("热更完成"));
     }
+
+    [Theory]
+    [InlineData(3, 4, true, true)]
+    [InlineData(4, 4, true, false)]
+    [InlineData(3, 4, false, false)]
+    [InlineData(-1, 4, true, false)]
+    public async Task Remote_update_check_answers_true_only_for_newer_forced_resources(int localResVersion, int remoteResVersion, bool forced, bool expected)
+    {
+        await using var rig = new UpdateFlowRig();
+        rig.Publish(remoteResVersion, Files(1, 100), isForced: forced);
+        await rig.StartServer();
+        if (localResVersion < 0)
+            File.Delete(Path.Combine(rig.Www, VersionRecords.FileName));
+        Assert.True(await rig.Start(until: () => true));
+        Mgr.VersionCheck.ResVersion = Math.Max(localResVersion, 0);
+        bool? answer = null;
+        async Velk.Tasks.CTask Ask() => answer = await Mgr.VersionCheck.CheckRemoteUpdate();
+
+        Ask().Run();
+        Assert.True(await rig.Continue(until: () => answer is not null));
+
+        Assert.Equal(expected, answer);
+    }
 }
