@@ -75,7 +75,7 @@ public static class PublishCommand
             or System.Security.Cryptography.CryptographicException)
         {
             // Plain text on the error stream: MSBuild's Exec shows it as the build error.
-            Console.Error.WriteLine("error: publish failed: " + ex.Message);
+            Console.Error.WriteLine("velk-res publish failed: " + ex.Message);
             return 1;
         }
     }
