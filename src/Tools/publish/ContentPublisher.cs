@@ -40,6 +40,19 @@ public sealed class ContentPublisher
     /// <exception cref="PublishException">An input is missing or wrong; the message names it.</exception>
     public PublishResult Publish()
     {
+        try
+        {
+            return PublishOnce();
+        }
+        catch (Exception ex) when (ex is InvalidDataException or DirectoryNotFoundException)
+        {
+            // The bundle build names the source file in its message.
+            throw new PublishException(ex.Message, ex);
+        }
+    }
+
+    private PublishResult PublishOnce()
+    {
         warnings.Clear();
         string content = inputs.ContentRoot;
         if (!Directory.Exists(content))
