@@ -28,7 +28,7 @@ internal sealed class MorvelProcess : IDisposable
         typeof(MorvelProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "Executable").Value!;
 
     /// <summary>Starts Morvel with the data folder added to <paramref name="arguments"/> and waits for it to end.</summary>
-    public static MorvelProcess Run(string display, params string[] arguments)
+    public static async Task<MorvelProcess> RunAsync(string display, params string[] arguments)
     {
         string folder = Directory.CreateTempSubdirectory("velk-morvel-").FullName;
         var run = new MorvelProcess(folder);
@@ -52,19 +52,26 @@ internal sealed class MorvelProcess : IDisposable
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(Bound))
+        using var bound = new CancellationTokenSource(Bound);
+        try
+        {
+            await process.WaitForExitAsync(bound.Token);
+        }
+        catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            process.WaitForExit();
+            await process.WaitForExitAsync();
             run.Dispose();
             throw new TimeoutException("Morvel did not quit after its frames:\n" + Tail(output));
         }
-        process.WaitForExit(); // drains the output readers
         run.ExitCode = process.ExitCode;
         lock (output)
             run.Output = output.ToString();
         return run;
     }
+
+    /// <summary>The published demo content's remote folder beside the executable, as a resource server serves it.</summary>
+    public static string RemoteFolder => Path.Combine(Path.GetDirectoryName(ExecutablePath)!, "remote");
 
     public string PathIn(string name) => Path.Combine(Folder, name);
 
