@@ -80,6 +80,16 @@ public class BundleLoadFrameBench
         }
     }
 
+    /// <summary>Baseline: the same read and decode done in one go, as a frame would pay for it without the background path.</summary>
+    [Benchmark(Baseline = true)]
+    public int LoadInOneFrame()
+    {
+        using BundleReader reader = BundleReader.Open(File.ReadAllBytes(bundlePath));
+        BundleAssetEntry entry = reader.Find("Big") ?? throw new InvalidOperationException("The image is missing.");
+        Texture2D texture = ImageCodec.DecodePng(entry.Name, reader.Read(entry.Entry));
+        return texture.Width == Side ? texture.Width : throw new InvalidOperationException("The image loaded with the wrong size.");
+    }
+
     private static byte[] NoisePng(int side)
     {
         // Fixed-seed noise: incompressible, so the PNG is about as large as its pixels.

@@ -105,7 +105,7 @@ public sealed class BundleLoader : IFrameSystem
                 {
                     manifest = BundleManifest.Parse(bytes);
                 }
-                catch (BundleFormatException ex)
+                catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
                     error = $"Bundle manifest from '{address}' cannot be used: {ex.Message}";
                 }
@@ -361,7 +361,7 @@ public sealed class BundleLoader : IFrameSystem
             {
                 reader = BundleReader.Open(bytes);
             }
-            catch (BundleFormatException ex)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 error = $"Bundle '{b.Name}' from '{b.Address}' cannot be used: {ex.Message}";
             }
@@ -459,13 +459,14 @@ public sealed class BundleLoader : IFrameSystem
                 asset = AssetDecoder.Decode(entry.Name, kind, serve, bytes, data, name => SiblingTexture(reader, name));
                 ResolvePackaged(asset);
             }
-            catch (Exception ex) when (ex is BundleFormatException or TemplateException)
-            {
-                error = $"Bundle '{b.Name}': asset '{entry.Name}' cannot be loaded: {ex.Message}";
-            }
             catch (ObjectDisposedException)
             {
                 // Unloaded while it was being read: the load ends with null.
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // Whatever the bytes do to a decoder, the load must end: a thrown task would leave it waiting forever.
+                error = $"Bundle '{b.Name}': asset '{entry.Name}' cannot be loaded: {ex.Message}";
             }
             world.MainThread.Post(() => OnDecoded(b, key, asset, error));
             return Task.CompletedTask;

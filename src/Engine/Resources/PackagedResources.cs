@@ -93,7 +93,7 @@ public static class PackagedResources
             string folder = path.Contains('/') ? path[..(path.LastIndexOf('/') + 1)] : "";
             asset = AssetDecoder.Decode(name, kind, served, bytes, data, t => Load<Texture2D>(folder + t));
         }
-        catch (Exception ex) when (ex is BundleFormatException or TemplateException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             EngineLog.Error($"Packaged resource '{path}' cannot be loaded: {ex.Message}");
             return null;

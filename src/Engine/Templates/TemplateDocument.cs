@@ -55,7 +55,17 @@ public sealed class TemplateDocument
             throw new TemplateException($"not valid JSON ({ex.Message})");
         }
         using (json)
-            return new Builder().Read(json.RootElement);
+        {
+            try
+            {
+                return new Builder().Read(json.RootElement);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or OverflowException or ArgumentException)
+            {
+                // A value of the wrong JSON kind where the form expects another (a fraction for a layer, say).
+                throw new TemplateException($"malformed document ({ex.Message})");
+            }
+        }
     }
 
     private sealed class Builder

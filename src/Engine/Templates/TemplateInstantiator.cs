@@ -17,17 +17,24 @@ internal static class TemplateInstantiator
         var context = new InstantiationContext(assets);
         var applied = new List<(TemplateComponent Spec, Component Live)>();
         SceneObject top = Create(root, context, applied);
-        top.SetActive(false);
-        BuildChildren(root, top, context, applied);
-        if (parent is not null)
-            top.Transform.SetParent(parent, worldPositionStays: false);
-
-        foreach ((TemplateComponent spec, Component live) in applied)
+        try
         {
-            foreach (TemplateMember member in spec.Members)
-                member.Apply(live, context);
-            if (live is Behaviour b && !spec.Enabled)
-                b.Enabled = false;
+            BuildChildren(root, top, context, applied);
+            if (parent is not null)
+                top.Transform.SetParent(parent, worldPositionStays: false);
+            foreach ((TemplateComponent spec, Component live) in applied)
+            {
+                foreach (TemplateMember member in spec.Members)
+                    member.Apply(live, context);
+                if (live is Behaviour b && !spec.Enabled)
+                    b.Enabled = false;
+            }
+        }
+        catch
+        {
+            // A setter that throws leaves no half-built copy behind.
+            EngineObject.Destroy(top);
+            throw;
         }
         top.SetActive(root.Active);
         return top;

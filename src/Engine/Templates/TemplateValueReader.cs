@@ -33,8 +33,27 @@ internal sealed class TemplateValueReader
         if (IsList(type))
             return IsSupported(type.GetGenericArguments()[0], depth + 1);
         if (type.IsValueType && !type.IsGenericType && !type.IsPointer && !type.IsByRefLike)
-            return StructMembers(type).Count > 0;
+            return StructMembers(type).Count > 0 || FloatConstructor(type) is not null;
         return false;
+    }
+
+    /// <summary>
+    /// For a read-only struct (a colour with read-only fields, say): its public float members in
+    /// declaration order and the constructor taking exactly those, or null when it has none.
+    /// </summary>
+    public static (ConstructorInfo Constructor, IReadOnlyList<MemberInfo> Members)? FloatConstructor(Type type)
+    {
+        var members = new List<MemberInfo>();
+        members.AddRange(type.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => f.FieldType == typeof(float)));
+        if (members.Count == 0)
+        {
+            members.AddRange(type.GetProperties(BindingFlags.Instance | BindingFlags.Public)
+                .Where(p => p.PropertyType == typeof(float) && p.CanRead && p.GetIndexParameters().Length == 0));
+        }
+        members.Sort((a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+        ConstructorInfo? ctor = type.GetConstructors().FirstOrDefault(c =>
+            c.GetParameters().Length == members.Count && members.Count > 0 && c.GetParameters().All(p => p.ParameterType == typeof(float)));
+        return ctor is null ? null : (ctor, members);
     }
 
     public static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
@@ -249,13 +268,15 @@ internal sealed class TemplateValueReader
         object boxed = Activator.CreateInstance(type)!;
         if (members.Count == 0)
         {
-            // Read-only structs are built through a constructor taking one number per element.
-            float[] args = ReadColourOrFloatsAny(json, where);
-            ConstructorInfo? ctor = type.GetConstructors().FirstOrDefault(c =>
-                c.GetParameters().Length == args.Length && c.GetParameters().All(p => p.ParameterType == typeof(float)));
-            if (ctor is null)
-                throw new TemplateException($"{where}: members of type {type.Name} cannot be set from a template");
-            return ctor.Invoke(args.Cast<object>().ToArray());
+            // Read-only structs are built through the constructor taking one number per member.
+            (ConstructorInfo Constructor, IReadOnlyList<MemberInfo> Members)? built = FloatConstructor(type)
+                ?? throw new TemplateException($"{where}: members of type {type.Name} cannot be set from a template");
+            float[] args = json.ValueKind == JsonValueKind.Object
+                ? built.Value.Members.Select(m => GetCaseless(json, m.Name) is JsonElement e ? e.GetSingle() : 0f).ToArray()
+                : ReadColourOrFloatsAny(json, where);
+            if (args.Length != built.Value.Members.Count)
+                throw new TemplateException($"{where}: {type.Name} takes {built.Value.Members.Count} numbers, got {args.Length}");
+            return built.Value.Constructor.Invoke(args.Cast<object>().ToArray());
         }
         if (json.ValueKind == JsonValueKind.Object)
         {

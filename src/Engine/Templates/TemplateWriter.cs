@@ -159,6 +159,15 @@ public sealed class TemplateWriter
                 json.WriteEndArray();
                 return;
         }
+        if (type.IsValueType && TemplateValueReader.StructMembers(type).Count == 0
+            && TemplateValueReader.FloatConstructor(type) is { } readOnlyStruct)
+        {
+            json.WriteStartArray();
+            foreach (MemberInfo m in readOnlyStruct.Members)
+                json.WriteNumberValue((float)(m is FieldInfo f ? f.GetValue(value) : ((PropertyInfo)m).GetValue(value))!);
+            json.WriteEndArray();
+            return;
+        }
         if (type.IsValueType)
         {
             json.WriteStartObject();

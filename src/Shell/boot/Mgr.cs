@@ -9,6 +9,7 @@ namespace Velk;
 public static class Mgr
 {
     public static AssetbundleMgr Assetbundle = null!;
+    public static UIMgr UI = null!;
     public static ILRMgr ILR = null!;
     public static VersionCheckMgr VersionCheck = null!;
     public static CTaskMgr Task = null!;
@@ -19,6 +20,7 @@ public static class Mgr
     public static void Initialize()
     {
         Assetbundle = AssetbundleMgr.Create();
+        UI = UIMgr.Create();
         ILR = ILRMgr.Create();
         VersionCheck = VersionCheckMgr.Create();
         Task = CTaskMgr.Create();
@@ -33,6 +35,8 @@ public static class Mgr
             Assetbundle.Dispose();
         if (IsSet(Sqlite))
             Sqlite.Dispose();
+        if (IsSet(UI))
+            UI.Dispose();
         if (IsSet(ILR))
             ILR.Dispose();
         if (IsSet(VersionCheck))
@@ -47,6 +51,7 @@ public static class Mgr
     internal static void ResetForTests()
     {
         Assetbundle = null!;
+        UI = null!;
         ILR = null!;
         VersionCheck = null!;
         Task = null!;

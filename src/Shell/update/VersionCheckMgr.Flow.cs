@@ -8,7 +8,6 @@ namespace Velk;
 public partial class VersionCheckMgr
 {
     public const int MaxDownloadSlots = 5;
-    public const string ScreenCanvasName = "UICanvas";
 
     public VersionCheckUI? checkUI;
     public EngineObject? obj;
@@ -68,8 +67,7 @@ public partial class VersionCheckMgr
         screen.SetActive(true);
         VersionCheckUI ui = screen.GetComponent<VersionCheckUI>()
             ?? throw new InvalidOperationException("\"" + VersionCheckUI.TemplatePath + "\" has no VersionCheckUI component.");
-        // TODO(ui): screen.Transform.SetParent(Mgr.UI.canvas.Transform, false) once the UI manager is in.
-        screen.Transform.SetParent(FindScreenCanvas().Transform, false);
+        screen.Transform.SetParent(Mgr.UI.canvas.Transform, false);
         if (screen.Transform is RectTransform rect)
         {
             rect.AnchorMin = Vector2.Zero;
@@ -82,22 +80,6 @@ public partial class VersionCheckMgr
 
         checkUI = ui;
         return ui;
-    }
-
-    /// <summary>The canvas the screen goes on before the UI manager exists: the one under "UICanvas", or a screen-space one of its own.</summary>
-    private static Canvas FindScreenCanvas()
-    {
-        Canvas? canvas = SceneObject.Find(ScreenCanvasName)?.GetComponentInChildren<Canvas>(includeInactive: true);
-        if (canvas != null)
-            return canvas!;
-        SceneObject holder = SceneObject.Create<RectTransform>(ScreenCanvasName);
-        EngineObject.DontDestroyOnLoad(holder);
-        canvas = holder.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        CanvasScaler scaler = holder.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
-        return canvas;
     }
 
     /// <summary>Asks the version service about the package and the resources; every failure offers a retry.</summary>
@@ -388,8 +370,7 @@ public partial class VersionCheckMgr
         await RoutineBase.WaitForSeconds(0.3f);
         if (checkUI != null)
         {
-            // TODO(ui): await Mgr.UI.UIAnim(checkUI.SceneObject, EUIAnim.FadeOut) once the UI manager is in.
-            await UpdateScreenAnim.FadeOut(checkUI.SceneObject);
+            await Mgr.UI.UIAnim(checkUI.SceneObject, EUIAnim.FadeOut);
         }
         Dispose();
     }

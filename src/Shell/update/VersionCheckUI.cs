@@ -76,8 +76,7 @@ public class VersionCheckUI : Behaviour
         if (btnCancelText != null)
             btnCancelText.Value = VerCheckLang.Cancel;
         btnCancel?.SceneObject.SetActive(!isAlert);
-        // TODO(ui): Mgr.UI.UIAnim(goConfirm, EUIAnim.ScaleIn).Run() once the UI manager is in.
-        UpdateScreenAnim.ScaleIn(goConfirm).Run();
+        Mgr.UI.UIAnim(goConfirm, EUIAnim.ScaleIn).Run();
     }
 
     /// <summary>Closes the dialog, then runs the action: a button acts only after the animation.</summary>
@@ -85,8 +84,7 @@ public class VersionCheckUI : Behaviour
     {
         if (goConfirm != null)
         {
-            // TODO(ui): await Mgr.UI.UIAnim(goConfirm, EUIAnim.ScaleOut) once the UI manager is in.
-            await UpdateScreenAnim.ScaleOut(goConfirm);
+            await Mgr.UI.UIAnim(goConfirm, EUIAnim.ScaleOut);
             goConfirm.Transform.LocalScale = Vector3.Zero;
         }
         confirmShown = false;

@@ -7,11 +7,13 @@ namespace Velk.Tools.Build;
 public static class BuildCommand
 {
     public const string Usage = """
-        velk-res build [--content <folder>] [--out <folder>] [--assembly <dll>]...
+        velk-res build [--content <folder>] [--out <folder>] [--assembly <dll>]... [--file <path>=<source>]...
 
           --content   content sources (default: content); bundles come from <content>/bundles/
           --out       where the bundle files and "bundles.manifest" go (default: build/res)
           --assembly  load an assembly with component types and check every template against it
+          --file      add a file from elsewhere as if it lay at <path> below <content>/bundles/, e.g.
+                      --file Data/HotFix/HotFix_Morvel.bytes/HotFix_Morvel.dll=src/Game/bin/Release/net10.0/HotFix_Morvel.dll
         """;
 
     public static int Run(string[] args, IAnsiConsole? console = null)
@@ -20,6 +22,7 @@ public static class BuildCommand
         string content = "content";
         string output = Path.Combine("build", "res");
         var assemblies = new List<string>();
+        var extraFiles = new List<(string, string)>();
         for (int i = 0; i < args.Length; i++)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -37,6 +40,10 @@ public static class BuildCommand
                     assemblies.Add(value);
                     i++;
                     break;
+                case "--file" when value is not null && value.IndexOf('=') > 0:
+                    extraFiles.Add((value[..value.IndexOf('=')], value[(value.IndexOf('=') + 1)..]));
+                    i++;
+                    break;
                 case "--help" or "-h":
                     console.WriteLine(Usage);
                     return 0;
@@ -50,6 +57,7 @@ public static class BuildCommand
         foreach (string dll in assemblies)
             Assembly.LoadFrom(Path.GetFullPath(dll)); // read for its types only; nothing in it is run
         var builder = new BundleBuilder(content, output) { CheckTypes = assemblies.Count > 0 };
+        builder.ExtraFiles.AddRange(extraFiles);
         try
         {
             IReadOnlyList<ContentBundle> plan = builder.Plan();

@@ -25,9 +25,12 @@ public sealed class BundleBuilder
 
     public IReadOnlyList<string> Warnings => warnings;
 
+    /// <summary>Files from outside content/ placed at a path below content/bundles/ (the built game assembly).</summary>
+    public List<(string RelativePath, string Source)> ExtraFiles { get; } = new();
+
     public string ManifestPath => Path.Combine(OutputFolder, BundleManifest.DefaultFileName);
 
-    public IReadOnlyList<ContentBundle> Plan() => ContentLayout.Scan(ContentRoot);
+    public IReadOnlyList<ContentBundle> Plan() => ContentLayout.Scan(ContentRoot, ExtraFiles);
 
     /// <summary>Builds every bundle; <paramref name="built"/> hears of each one as it is written.</summary>
     /// <exception cref="InvalidDataException">A source file is not what its name says; the message names it.</exception>

@@ -5,7 +5,7 @@ namespace Velk.Engine.Tests.Bundles;
 
 public class AudioHeaderTests
 {
-    private static byte[] Wav(int channels, int rate, int frames)
+    internal static byte[] Wav(int channels, int rate, int frames)
     {
         int blockAlign = channels * 2;
         int dataSize = frames * blockAlign;

@@ -39,6 +39,24 @@ public class BundleLoaderTests : BundleTestBase
     }
 
     [Fact]
+    public async Task BundlesLoadOverHttpFromTheBaseAddress()
+    {
+        byte[] bundle = UiBundle().ToBytes();
+        var asked = new List<string>();
+        using var server = new Web.LoopbackHttpServer((path, stream, ct) =>
+        {
+            lock (asked)
+                asked.Add(path);
+            return path == "/res/ui/card.prefab.unity3d"
+                ? Web.LoopbackHttpServer.Respond(stream, 200, "OK", bundle)
+                : Web.LoopbackHttpServer.Respond(stream, 404, "Not Found", []);
+        });
+        Loader.BaseAddress = server.Url("/res/");
+        Assert.Equal("hello bundle", (await LoadAsset<TextAsset>("ui/card.prefab.unity3d", "Notes"))!.Text);
+        Assert.Equal(["/res/ui/card.prefab.unity3d"], asked);
+    }
+
+    [Fact]
     public async Task MissingAssetsAndWrongTypesGiveNullAndTheBundleStays()
     {
         Save(UiBundle());

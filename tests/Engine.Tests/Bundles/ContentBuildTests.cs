@@ -73,6 +73,37 @@ public class ContentBuildTests : BundleTestBase
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public async Task AtlasesMaterialsFontsAudioAndOutsideFilesBuildAndLoad()
+    {
+        Source("UIAtlas/Icons.spriteatlas/Icons.png", Png(8, 8));
+        Source("UIAtlas/Icons.spriteatlas/Icons.atlas.json", Utf8("""
+            { "sprites": [ { "name": "star", "rect": [0, 0, 4, 4] }, { "name": "moon", "rect": [4, 4, 4, 4], "pivot": [0, 1] } ] }
+            """));
+        Source("Materials/Glow.mat/GlowTex.png", Png(2, 2, 9));
+        Source("Materials/Glow.mat/Glow.mat.json", Utf8("""
+            { "shader": "UI/Glow", "mainTexture": "GlowTex", "floats": { "_Strength": 0.5 }, "colors": { "_Color": [1, 0, 0, 1] } }
+            """));
+        Source("Fonts/Main.ttf/Main.ttf", [0, 1, 0, 0, 0, 9, 0, 0]);
+        Source("Audio/Click.wav/Click.wav", AudioHeaderTests.Wav(1, 8000, 800));
+        string dll = Path.Combine(Folder, "HotFix_Morvel.dll");
+        File.WriteAllBytes(dll, [0x4D, 0x5A, 1, 2, 3]);
+        var builder = new BundleBuilder(Content, Output);
+        builder.ExtraFiles.Add(("Data/HotFix/HotFix_Morvel.bytes/HotFix_Morvel.dll", dll));
+        builder.Build();
+
+        await BeginFromOutput();
+        SpriteAtlas icons = (await LoadAsset<SpriteAtlas>("uiatlas/icons.spriteatlas.unity3d", "Icons"))!;
+        Assert.Equal(2, icons.SpriteCount);
+        Assert.Equal(new ScreenRect(4, 4, 4, 4), icons.GetSprite("moon")!.Rect);
+        Material glow = (await LoadAsset<Material>("materials/glow.mat.unity3d", "Glow"))!;
+        Assert.Equal(("UI/Glow", 9, 0.5f), (glow.Shader, glow.MainTexture!.Pixels[0], glow.Floats["_Strength"]));
+        Assert.Equal(8, (await LoadAsset<Font>("fonts/main.ttf.unity3d", "Main"))!.FileBytes.Length);
+        Assert.Equal(0.1f, (await LoadAsset<AudioClip>("audio/click.wav.unity3d", "Click"))!.Length);
+        Assert.Equal([0x4D, 0x5A, 1, 2, 3], (await LoadAsset<TextAsset>("data/hotfix/hotfix_morvel.bytes.unity3d", "HotFix_Morvel"))!.Bytes);
+        Assert.Empty(Errors);
+    }
+
     [Theory]
     [InlineData("UI/Bad.prefab/Bad.template.json", """{ "format": "velk-template", "roots": [ { "components": [ { "type": "Game.Gone" } ] } ] }""", "unknown component type")]
     [InlineData("UI/Bad.prefab/Bad.png", "not an image", "is not a PNG image")]

@@ -16,6 +16,17 @@ public struct Tint
     public float A;
 }
 
+/// <summary>A colour as read-only structs are written: read-only fields and a constructor.</summary>
+public readonly struct FixedColour
+{
+    public readonly float R;
+    public readonly float G;
+    public readonly float B;
+    public readonly float A;
+
+    public FixedColour(float r, float g, float b, float a) => (R, G, B, A) = (r, g, b, a);
+}
+
 /// <summary>A component with one member of every kind a template can set.</summary>
 public sealed class Sample : Behaviour
 {
@@ -28,6 +39,8 @@ public sealed class Sample : Behaviour
     public Mood Mood;
     public Vector3 Offset;
     public Tint Colour;
+    public FixedColour Fixed;
+    public ScreenRect Area;
     public int[] Steps = [];
     public List<string> Names = new();
     public SceneObject? Target;

@@ -42,6 +42,8 @@ public class TemplateTests : IDisposable
         a.Target = child;
         a.Peer = b;
         a.Weight = 7.25;
+        a.Fixed = new FixedColour(0.1f, 0.2f, 0.3f, 0.4f);
+        a.Area = new ScreenRect(1, 2, 30, 40);
         b.Enabled = false;
 
         byte[] json = TemplateWriter.WriteTemplate(root);
@@ -62,6 +64,8 @@ public class TemplateTests : IDisposable
         Assert.Same(copyChild, ca.Target);
         Assert.Same(cb, ca.Peer);
         Assert.Equal(7.25, ca.Weight);
+        Assert.Equal((0.1f, 0.2f, 0.3f, 0.4f), (ca.Fixed.R, ca.Fixed.G, ca.Fixed.B, ca.Fixed.A));
+        Assert.Equal(new ScreenRect(1, 2, 30, 40), ca.Area);
         Assert.False(cb.Enabled);
         Assert.False(copyChild.ActiveSelf);
         Assert.Equal(("Finish", 5), (copyChild.Tag, copyChild.Layer));
@@ -116,6 +120,8 @@ public class TemplateTests : IDisposable
     [InlineData("""{ "format": "other", "roots": [] }""")]
     [InlineData("""{ "format": "velk-template", "roots": [] }""")]
     [InlineData("""{ "format": "velk-template", "version": 99, "roots": [ {} ] }""")]
+    [InlineData("""{ "format": "velk-template", "roots": [ { "layer": 1.5 } ] }""")]
+    [InlineData("""{ "format": "velk-template", "roots": [ { "components": [ { "type": 7 } ] } ] }""")]
     public void MalformedDocumentsAreRefused(string doc) =>
         Assert.Throws<TemplateException>(() => TemplateDocument.Parse(Encoding.UTF8.GetBytes(doc)));
 
@@ -134,6 +140,11 @@ public class TemplateTests : IDisposable
             Doc("Velk.Engine.Tests.Templates.Sample", """{ "Colour": "#FF800040" }""")));
         Tint t = new ObjectTemplate("t", doc).Instantiate().GetComponent<Sample>()!.Colour;
         Assert.Equal((1f, 128 / 255f, 0f, 64 / 255f), (t.R, t.G, t.B, t.A));
+        doc = TemplateDocument.Parse(Encoding.UTF8.GetBytes(
+            Doc("Velk.Engine.Tests.Templates.Sample", """{ "Fixed": "#00FF00", "Area": { "x": 5, "width": 7 } }""")));
+        Sample s = new ObjectTemplate("t", doc).Instantiate().GetComponent<Sample>()!;
+        Assert.Equal((0f, 1f, 0f, 1f), (s.Fixed.R, s.Fixed.G, s.Fixed.B, s.Fixed.A));
+        Assert.Equal(new ScreenRect(5, 0, 7, 0), s.Area);
     }
 
     [Fact]

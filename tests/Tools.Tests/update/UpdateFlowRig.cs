@@ -134,6 +134,10 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         Host = new HeadlessHost();
         Mgr.Task = CTaskMgr.Create();
         Mgr.MainThread = MainThreadMgr.Create();
+        SceneObject canvas = SceneObject.Create<RectTransform>(UIMgr.CanvasObjectName);
+        canvas.AddComponent<Canvas>();
+        Mgr.UI = UIMgr.Create();
+        Mgr.UI.Initialize();
         Mgr.VersionCheck = VersionCheckMgr.Create();
         Mgr.Sqlite = SqliteMgr.Create();
         check = Mgr.VersionCheck.Check().Run();

@@ -1,7 +1,7 @@
 using System.Text;
 using Velk.Engine.Tests.Templates;
 
-namespace Velk.Engine.Tests.Resources;
+namespace Velk.Engine.Tests.Bundles;
 
 public class PackagedResourcesTests : IDisposable
 {
