@@ -273,6 +273,7 @@ public partial class VersionCheckMgr
         while (downList.Count > 0)
         {
             loadingSize = 0;
+            bool handedOutThisPass = false;
             for (int i = downList.Count - 1; i >= 0; i--)
             {
                 ABDownLoad slot = downList[i];
@@ -288,6 +289,7 @@ public partial class VersionCheckMgr
                     }
                     ABResFile entry = needUpdateList.Dequeue();
                     HandedOutFiles++;
+                    handedOutThisPass = true;
                     slot.DownloadAsync(entry, false).Run();
                     await RoutineBase.WaitForNextFrame();
                 }
@@ -317,7 +319,10 @@ public partial class VersionCheckMgr
             }
             SetTitle(string.Format(VerCheckLang.Version_Update, getSizeString(total), getSizeString(totalSizeVer), getSizeString(currDownSize)));
             SetValue(Fraction(total), false);
-            await RoutineBase.WaitForNextFrame();
+            // A pass that handed out a file has already waited a frame after it; waiting again
+            // would leave every sixth frame without a hand-out while all five slots keep finishing.
+            if (!handedOutThisPass)
+                await RoutineBase.WaitForNextFrame();
         }
 
         // The finished list must reach the disk before the check may go on: a save that fails
