@@ -31,6 +31,7 @@ internal sealed class UpdateScreenRig : IDisposable
             UI = Mgr.VersionCheck.BuildScreen();
         RemoteRoot = Path.Combine(Folder.Root, "remote") + "/";
         Directory.CreateDirectory(RemoteRoot);
+        CLog.isShowLog = true;
         EngineLog.Logged += Record;
     }
 

@@ -37,6 +37,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         PackagedResources.Root = TempFolder.RepoFolder("content", "packaged");
         StoredSettings.Load(System.IO.Path.Combine(Folder.Path, "settings.json"));
         WebRequest.DefaultStallTimeout = TimeSpan.FromSeconds(2);
+        CLog.isShowLog = true;
         EngineLog.Logged += Record;
     }
 
