@@ -187,10 +187,9 @@ public partial class VersionCheckMgr
                 persistentABRes = new ABResInfo(request.Text, false);
                 return;
             }
-            catch (FormatException ex)
+            catch (FormatException)
             {
-                // A damaged local list counts as none: the built-in list is the fallback.
-                CLog.Error("Load PersistentABFiles Error:" + ex.Message);
+                // A damaged local list counts as an unreadable one: the built-in list is the fallback.
             }
         }
         await loadStreamingABFiles();
