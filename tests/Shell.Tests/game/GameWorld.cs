@@ -85,14 +85,20 @@ public sealed class GameWorld : IDisposable
     /// <summary>Presses and releases the mouse over the middle of <paramref name="rect"/>, one frame each.</summary>
     public void Click(RectTransform rect)
     {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
-        Camera? camera = rect.SceneObject.GetComponentInParent<Canvas>()!.RootCanvas.EventCamera;
-        Vector2 point = RectTransformUtility.WorldToScreenPoint(camera, (corners[0] + corners[2]) / 2);
+        Vector2 point = ScreenCenter(rect);
         Input.SetMouse(point, true);
         Host.Step();
         Input.SetMouse(point, false);
         Host.Step();
+    }
+
+    /// <summary>The screen point at the middle of <paramref name="rect"/>.</summary>
+    public static Vector2 ScreenCenter(RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        Camera? camera = rect.SceneObject.GetComponentInParent<Canvas>()!.RootCanvas.EventCamera;
+        return RectTransformUtility.WorldToScreenPoint(camera, (corners[0] + corners[2]) / 2);
     }
 
     /// <summary>Steps frames of a quarter second until <paramref name="seconds"/> have passed.</summary>
