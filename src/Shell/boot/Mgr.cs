@@ -11,6 +11,7 @@ public static class Mgr
     public static AssetbundleMgr Assetbundle = null!;
     public static UIMgr UI = null!;
     public static ILRMgr ILR = null!;
+    public static VersionCheckMgr VersionCheck = null!;
     public static CTaskMgr Task = null!;
     public static MainThreadMgr MainThread = null!;
     public static SqliteMgr Sqlite = null!;
@@ -21,6 +22,7 @@ public static class Mgr
         Assetbundle = AssetbundleMgr.Create();
         UI = UIMgr.Create();
         ILR = ILRMgr.Create();
+        VersionCheck = VersionCheckMgr.Create();
         Task = CTaskMgr.Create();
         MainThread = MainThreadMgr.Create();
         Sqlite = SqliteMgr.Create();
@@ -37,6 +39,8 @@ public static class Mgr
             UI.Dispose();
         if (IsSet(ILR))
             ILR.Dispose();
+        if (IsSet(VersionCheck))
+            VersionCheck.Dispose();
         if (IsSet(Task))
             Task.StopAll();
     }
@@ -49,6 +53,7 @@ public static class Mgr
         Assetbundle = null!;
         UI = null!;
         ILR = null!;
+        VersionCheck = null!;
         Task = null!;
         MainThread = null!;
         Sqlite = null!;

@@ -11,10 +11,8 @@ public sealed class BoundShellMembersTests
 {
     private static readonly HashSet<string> Pending = new()
     {
-        "CanvasAdaptive", "CustomScroll", "DragEventListener", "EventListener",
-        "ExtensionMethods", "LayerManager", "LongPressOrClickEventTrigger",
-        "Mgr.VersionCheck",
-        "VersionCheckMgr.Close", "VersionCheckMgr.CheckRemoteUpdate",
+        "CustomScroll", "DragEventListener", "EventListener",
+        "ExtensionMethods", "LongPressOrClickEventTrigger",
     };
 
     public static TheoryData<string, string> BoundMembers()

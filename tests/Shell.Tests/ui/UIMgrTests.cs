@@ -28,14 +28,22 @@ public sealed class UIMgrTests : IDisposable
     }
 
     [Fact]
-    public void Only_descendants_named_UI_become_nodes()
+    public void Two_descendants_named_UI_and_one_other_give_two_nodes()
     {
-        world.LoadRoot(UITestWorld.Template("UIRoot", ("UIMain", ["Panel", "UIInner"]), ("Decor", []), ("UITop", [])));
+        world.LoadRoot(UITestWorld.Template("UIRoot", ("UIMain", []), ("Decor", []), ("UITop", [])));
 
-        Assert.Equal(["UIMain", "UIInner", "UITop"], UI._uiNodeList.Keys);
+        Assert.Equal(["UIMain", "UITop"], UI._uiNodeList.Keys);
         Assert.Same(world.CanvasRect, UI.UIRoot.Parent);
         Assert.Equal(world.CanvasRect.Rect.Size, UI.UIRoot.Rect.Size);
-        Assert.Contains("UIMain", SortingLayer.Names);
+        Assert.Equal(["UIMain", "UITop"], SortingLayer.Names.Skip(1));
+    }
+
+    [Fact]
+    public void Nodes_are_collected_at_any_depth_in_hierarchy_order_from_active_objects_only()
+    {
+        world.LoadRoot(UITestWorld.Template("UIRoot", ("Decor", ["UIInner", "!UIHidden"]), ("UIMain", []), ("!UIOff", [])));
+
+        Assert.Equal(["UIInner", "UIMain"], UI._uiNodeList.Keys);
     }
 
     [Fact]

@@ -30,8 +30,8 @@ public sealed class UITestWorld : IDisposable
         PackagedResources.Load<SceneAsset>("Scenes/Start")!.Load(additive: false);
         Mgr.Task = CTaskMgr.Create();
         Mgr.Assetbundle = AssetbundleMgr.Create();
-        Mgr.UI = UIMgr.Create();
-        Mgr.UI.Initialize();
+        UI = Mgr.UI = UIMgr.Create();
+        UI.Initialize();
         Log = new LogCapture();
         // One frame lays the canvas over the screen.
         Host.Step();
@@ -41,7 +41,7 @@ public sealed class UITestWorld : IDisposable
 
     public LogCapture Log { get; }
 
-    public UIMgr UI => Mgr.UI;
+    public UIMgr UI { get; }
 
     public RectTransform CanvasRect => (RectTransform)UI.canvas.Transform;
 
@@ -68,14 +68,18 @@ public sealed class UITestWorld : IDisposable
         BundleLoader.Main.SetLocation(bundle, path);
     }
 
-    /// <summary>A template document: one root with the given children (name, children) of rectangle transforms.</summary>
+    /// <summary>
+    /// A template document: one root with the given children (name, children) of stretched
+    /// rectangle transforms; a name starting with "!" makes that object inactive.
+    /// </summary>
     public static string Template(string rootName, params (string Name, string[] Children)[] children)
     {
         int id = 1;
         string Node(string name, IEnumerable<string> kids)
         {
             string childList = string.Join(", ", kids);
-            return $$"""{ "id": {{id++}}, "name": "{{name}}", "transform": { "type": "Velk.Engine.RectTransform", "members": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] } }, "children": [ {{childList}} ] }""";
+            bool active = !name.StartsWith('!');
+            return $$"""{ "id": {{id++}}, "name": "{{name.TrimStart('!')}}", "active": {{(active ? "true" : "false")}}, "transform": { "type": "Velk.Engine.RectTransform", "members": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] } }, "children": [ {{childList}} ] }""";
         }
         string root = Node(rootName, children.Select(c => Node(c.Name, c.Children.Select(k => Node(k, [])))));
         return $$"""{ "format": "velk-template", "version": 1, "kind": "template", "roots": [ {{root}} ] }""";
