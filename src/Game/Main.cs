@@ -41,6 +41,9 @@ public static class Main
 
     private static async CTask OpenFirstWindow()
     {
+        // The update screen stays up through the start; the game takes the screen over from it.
+        if (Mgr.VersionCheck != null)
+            await Mgr.VersionCheck.Close();
         SceneObject window = await Mgr.UI.LoadUI(MainWindow.UIPath, FirstWindowNode);
         MainWindow.Bind(window);
         CLog.Log("MainWindow opened in " + FirstWindowNode);

@@ -40,7 +40,10 @@ public sealed class GameWorld : IDisposable
         Mgr.Assetbundle = AssetbundleMgr.Create();
         Mgr.UI = UIMgr.Create();
         Mgr.ILR = ILRMgr.Create();
+        Mgr.VersionCheck = VersionCheckMgr.Create();
         Mgr.UI.Initialize();
+        // The update screen as the version check leaves it for the game.
+        UpdateScreen = Mgr.VersionCheck.BuildScreen().SceneObject;
         Sdk = DesktopPublisherSdk.Register(Host.World, sdkOptions);
         SDKAppSetting.MineGameName = "Morvel";
         SDKManager.Initilize();
@@ -56,6 +59,8 @@ public sealed class GameWorld : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    public SceneObject UpdateScreen { get; }
 
     public LogCapture Log { get; }
 

@@ -13,11 +13,12 @@ public sealed class MainWindowTests
     private static Button ButtonOf(SceneObject window) => window.Transform.Find("VideoButton")!.SceneObject.GetComponent<Button>()!;
 
     [Fact]
-    public void Start_opens_the_main_window_in_its_node_with_the_games_texts_faded_in()
+    public void Start_closes_the_update_screen_and_opens_the_main_window_in_its_node_with_the_games_texts_faded_in()
     {
         using GameWorld world = NewWorld();
         SceneObject window = world.StartGame();
 
+        Assert.True(world.UpdateScreen == null);
         Assert.Same(world.Host.World, window.World);
         Assert.Equal("Morvel", TextOf(window, "Title").Value);
         Assert.Equal("金币：0", TextOf(window, "Coins").Value);
