@@ -48,5 +48,6 @@ public static class Main
         MainWindow.Bind(window);
         CLog.Log("MainWindow opened in " + FirstWindowNode);
         await Mgr.UI.UIAnim(window, EUIAnim.FadeIn);
+        CLog.Log("MainWindow shown");
     }
 }

@@ -71,12 +71,11 @@ public sealed class GameWorld : IDisposable
     /// <summary>Lines the game wrote through its logger (the hot-fix call stack cut off).</summary>
     public IEnumerable<string> GameLines => Log.Messages.Where(m => m.Contains("\nat HotFix_Morvel.", StringComparison.Ordinal)).Select(m => m[..m.IndexOf('\n')]);
 
-    /// <summary>Calls the game's entry as the shell does and steps until the main window is open and its animation over.</summary>
+    /// <summary>Calls the game's entry as the shell does and steps until the main window is open and its open animation over.</summary>
     public SceneObject StartGame()
     {
         Mgr.ILR.StartMain();
-        StepUntil(() => GameLines.Contains("MainWindow opened in UIMain"));
-        StepSeconds(0.5);
+        StepUntil(() => GameLines.Contains("MainWindow shown"));
         Transform window = Mgr.UI._GetUINode("UIMain").Find("MainWindow")
             ?? throw new InvalidOperationException("the main window is not in its node");
         return window.SceneObject;
