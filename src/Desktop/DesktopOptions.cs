@@ -9,8 +9,13 @@ public sealed class DesktopOptions
     public int Frames { get; private set; }
     public string DataDir { get; private set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Morvel");
     public string? Server { get; private set; }
+    public int Cutout { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
     public string Platform { get; private set; } = "Android";
     public bool Editor { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public int ScreenshotFrame { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public const string Usage = """
@@ -18,13 +23,19 @@ public sealed class DesktopOptions
 
         Usage: Morvel [options]
 
-          --headless          run the same real-time loop without a window
-          --frames N          quit after N frames (0: run until quit)
+          --headless          run the same real-time loop at the same frame rate, without a window
+          --frames N          quit after N frames (0: run until the window closes)
           --data-dir DIR      folder for the persistent data, cache, settings and log
           --server URL        use an existing version service instead of the built-in one
-          --platform NAME     play as Android (default), iOS, Windows, OSX or WebGL
+          --cutout PX         simulate a display cut-out of PX pixels at the top (a dark notch)
+          --size WxH          window size in pixels (default 540x960)
+          --platform NAME     play as Android (default), iOS, Windows, OSX, WebGL or Linux
           --editor            development mode: local builds from ../Product/
+          --screenshot P@N    save the window's pixels as PNG file P at frame N
           --help              show this text
+
+        Keys: F1 shows the recent log over the game when the stored setting
+        "Reporter_msglog" is 1 (1-4 filter by level, F1 again hides it).
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
@@ -41,13 +52,20 @@ public sealed class DesktopOptions
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--frames": o.Frames = ParseInt(a, Next(args, ref i, a)); break;
                 case "--data-dir": o.DataDir = Path.GetFullPath(Next(args, ref i, a)); break;
-                case "--server": o.Server = Next(args, ref i, a); break;
+                case "--server": o.Server = ParseUrl(Next(args, ref i, a)); break;
+                case "--cutout": o.Cutout = ParseInt(a, Next(args, ref i, a)); break;
                 case "--platform": o.Platform = ParsePlatform(Next(args, ref i, a)); break;
+                case "--size": (o.Width, o.Height) = ParseSize(Next(args, ref i, a)); break;
+                case "--screenshot": (o.ScreenshotPath, o.ScreenshotFrame) = ParseScreenshot(Next(args, ref i, a)); break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }
         }
+        if (o.Cutout >= o.Height)
+            throw new ArgumentException("The cut-out must be lower than the window.");
         return o;
     }
+
+    private static readonly string[] Platforms = ["Android", "iOS", "Windows", "OSX", "WebGL", "Linux"];
 
     private static string Next(IReadOnlyList<string> args, ref int i, string option)
     {
@@ -56,11 +74,38 @@ public sealed class DesktopOptions
         return args[++i];
     }
 
-    private static readonly string[] Platforms = ["Android", "iOS", "Windows", "OSX", "WebGL", "Linux"];
-
     private static string ParsePlatform(string value) =>
         Platforms.FirstOrDefault(p => string.Equals(p, value, StringComparison.OrdinalIgnoreCase))
         ?? throw new ArgumentException($"Unknown platform '{value}'; use one of {string.Join(", ", Platforms)}.");
+
+    private static string ParseUrl(string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"'{value}' is not an http(s) address.");
+        return value.EndsWith('/') ? value : value + "/";
+    }
+
+    private static (int, int) ParseSize(string value)
+    {
+        string[] parts = value.Split('x', 'X');
+        if (parts.Length != 2)
+            throw new ArgumentException($"A size is written WxH, like 540x960, not '{value}'.");
+        int w = ParseInt("--size", parts[0]), h = ParseInt("--size", parts[1]);
+        if (w < 64 || h < 64)
+            throw new ArgumentException("The window must be at least 64x64.");
+        return (w, h);
+    }
+
+    private static (string, int) ParseScreenshot(string value)
+    {
+        int at = value.LastIndexOf('@');
+        if (at <= 0 || at == value.Length - 1)
+            throw new ArgumentException($"A screenshot is written PATH@FRAME, like shot.png@120, not '{value}'.");
+        int frame = ParseInt("--screenshot", value[(at + 1)..]);
+        if (frame < 1)
+            throw new ArgumentException("The screenshot frame starts at 1.");
+        return (Path.GetFullPath(value[..at]), frame);
+    }
 
     private static int ParseInt(string option, string value)
     {

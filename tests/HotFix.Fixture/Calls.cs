@@ -17,9 +17,15 @@ public static class Calls
     {
         Action<string?> log = EngineLog.Info;
         log(msg);
+        // Not in tail position: an optimised build would otherwise tail-call the delegate and drop this frame.
+        MethodGroupCalls++;
     }
 
+    public static int MethodGroupCalls { get; private set; }
+
     public static void ThroughAsync(string msg) => LogAsync(msg).GetAwaiter().GetResult();
+
+    public static TextAsset? LoadText(string path) => PackagedResources.Load<TextAsset>(path);
 
     public static void Warn(string msg) => EngineLog.Warning(msg);
 

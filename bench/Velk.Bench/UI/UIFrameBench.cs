@@ -15,7 +15,7 @@ public class UIFrameBench
     private HeadlessHost host = null!;
     private UISystem ui = null!;
     private readonly List<Text> texts = new();
-    private readonly string[] values = { "Gold 100", "Gold 101", "金币 102", "Gold 103" };
+    private readonly string[] values = { "Gold 100", "Gold 101", "金币金币 102", "Gold 103" };
     private int frame;
     private int relayouts;
 

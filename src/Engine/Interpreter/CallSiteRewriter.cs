@@ -22,6 +22,7 @@ internal static class CallSiteRewriter
         int rewritten = 0;
         var unbound = new List<string>();
         var imported = new Dictionary<string, MethodReference>();
+        var tailCalls = new List<Instruction>();
         // GetTypes includes nested types: async state machines and lambdas live there.
         foreach (TypeDefinition type in module.GetTypes())
         {
@@ -41,6 +42,8 @@ internal static class CallSiteRewriter
                             if (redirections.TryGetValue(key, out MethodRedirection? redirection))
                             {
                                 Redirect(module, instruction, reference, redirection, key, imported);
+                                if (instruction.OpCode == OpCodes.Call && instruction.Next?.OpCode == OpCodes.Ret)
+                                    tailCalls.Add(instruction);
                                 rewritten++;
                                 previous = instruction;
                                 continue;
@@ -55,6 +58,7 @@ internal static class CallSiteRewriter
                     }
                     previous = instruction;
                 }
+                KeepCallerFrames(method, tailCalls);
             }
         }
         return new Result(rewritten, unbound);
@@ -64,6 +68,25 @@ internal static class CallSiteRewriter
         (op == OpCodes.Call || op == OpCodes.Ldftn || op == OpCodes.Callvirt)
         // A constrained call needs its receiver as a managed pointer; a static target cannot take it.
         && previous?.OpCode != OpCodes.Constrained;
+
+    /// <summary>
+    /// An optimised build turns "call; ret" into a tail call, which drops the hot-fix caller's
+    /// frame from the stack the handler reports. A neutral instruction in between keeps it.
+    /// </summary>
+    private static void KeepCallerFrames(MethodDefinition method, List<Instruction> tailCalls)
+    {
+        if (tailCalls.Count == 0)
+            return;
+        ILProcessor il = method.Body.GetILProcessor();
+        foreach (Instruction call in tailCalls)
+        {
+            bool returnsValue = ((MethodReference)call.Operand).ReturnType.MetadataType != MetadataType.Void;
+            Instruction pop = il.Create(OpCodes.Pop);
+            il.InsertAfter(call, pop);
+            il.InsertAfter(call, il.Create(returnsValue ? OpCodes.Dup : OpCodes.Ldnull));
+        }
+        tailCalls.Clear();
+    }
 
     private static void Redirect(
         ModuleDefinition module,

@@ -9,7 +9,7 @@ namespace Velk.Engine;
 public static class InterpreterStackTrace
 {
     /// <summary>The hot-fix frames of the calling thread's stack, innermost first, one per line.</summary>
-    public static string Current() => Format(new StackTrace(1, true));
+    public static string Current() => Format(new StackTrace(0, true));
 
     /// <summary>The hot-fix frames an exception passed through.</summary>
     public static string Of(Exception exception) => Format(new StackTrace(exception, true));

@@ -98,8 +98,8 @@ public sealed class Canvas : Behaviour
     /// <summary>The canvas that decides this one's place in the draw order.</summary>
     internal bool IsSortUnit => overrideSorting || IsRootCanvas;
 
-    /// <summary>Effective layer value and order: those of the nearest sort unit.</summary>
-    internal long SortKey => ((long)SortingLayer.GetLayerValueFromID(sortingLayerId) << 32) + sortingOrder + (long)int.MaxValue + 1;
+    /// <summary>One number that orders canvases and renderers alike: layer value, then order.</summary>
+    public long SortKey => ((long)SortingLayer.GetLayerValueFromID(sortingLayerId) << 32) + sortingOrder + (long)int.MaxValue + 1;
 
     /// <summary>The camera through which this canvas's world space reaches the screen; null means world units are pixels.</summary>
     internal Camera? ScreenCamera => renderMode switch
@@ -152,12 +152,15 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable()
     {
+        ((global::Velk.Engine.RectTransform)Transform).CanvasHere = this;
         UISystem.Install(SceneObject.World).AddCanvas(this);
         UIChangeTracker.Bump();
     }
 
     protected override void OnDisable()
     {
+        if (Transform is global::Velk.Engine.RectTransform rt && ReferenceEquals(rt.CanvasHere, this))
+            rt.CanvasHere = null;
         SceneObject.World.FindSystem<UISystem>()?.RemoveCanvas(this);
         UIChangeTracker.Bump();
     }

@@ -10,6 +10,17 @@ public sealed class DrawList
     private int[] indices = new int[1536];
     private DrawCommand[] commands = new DrawCommand[64];
     private Graphic[] graphics = new Graphic[256];
+    private Slot[] slots = new Slot[256];
+
+    /// <summary>Where one graphic's geometry sits, so a rebuilt graphic of the same size can be patched in place.</summary>
+    private struct Slot
+    {
+        public int VertexStart;
+        public int VertexCount;
+        public int IndexStart;
+        public int IndexCount;
+        public int Command;
+    }
 
     public ReadOnlySpan<UIVertex> Vertices => vertices.AsSpan(0, VertexCount);
 
@@ -33,6 +44,9 @@ public sealed class DrawList
 
     internal void Clear()
     {
+        for (int i = 0; i < GraphicCount; i++)
+            graphics[i].ListSlot = -1;
+        Array.Clear(graphics, 0, GraphicCount);
         VertexCount = 0;
         IndexCount = 0;
         CommandCount = 0;
@@ -47,7 +61,11 @@ public sealed class DrawList
         if (idx.Length == 0)
             return;
         if (GraphicCount == graphics.Length)
+        {
             Array.Resize(ref graphics, graphics.Length * 2);
+            Array.Resize(ref slots, graphics.Length);
+        }
+        g.ListSlot = GraphicCount;
         graphics[GraphicCount++] = g;
 
         DrawCommandKind kind = g.IsText ? DrawCommandKind.Glyphs : DrawCommandKind.Triangles;
@@ -84,7 +102,43 @@ public sealed class DrawList
             indices[IndexCount + i] = idx[i] + baseVertex;
         IndexCount += idx.Length;
         commands[CommandCount - 1].IndexCount += idx.Length;
+        slots[GraphicCount - 1] = new Slot
+        {
+            VertexStart = baseVertex,
+            VertexCount = v.Length,
+            IndexStart = IndexCount - idx.Length,
+            IndexCount = idx.Length,
+            Command = CommandCount - 1,
+        };
     }
+
+    /// <summary>
+    /// Rewrites a graphic's geometry in place when it kept its place, its size and its batch; false
+    /// when the list has to be built again.
+    /// </summary>
+    internal bool TryPatch(Graphic g)
+    {
+        int s = g.ListSlot;
+        if (s < 0 || s >= GraphicCount || !ReferenceEquals(graphics[s], g))
+            return false;
+        ref Slot slot = ref slots[s];
+        ReadOnlySpan<UIVertex> v = g.ScreenVertices;
+        ReadOnlySpan<int> idx = g.MeshIndices;
+        if (v.Length != slot.VertexCount || idx.Length != slot.IndexCount)
+            return false;
+        ref DrawCommand cmd = ref commands[slot.Command];
+        bool sameBatch = g.IsText
+            ? cmd.Kind == DrawCommandKind.Glyphs && ReferenceEquals(cmd.Font, g.GlyphFont)
+            : cmd.Kind == DrawCommandKind.Triangles && ReferenceEquals(cmd.Texture, g.MainTexture);
+        if (!sameBatch || cmd.HasClip != g.HasClip || (g.HasClip && cmd.Clip != g.ClipRect))
+            return false;
+        v.CopyTo(vertices.AsSpan(slot.VertexStart));
+        for (int i = 0; i < idx.Length; i++)
+            indices[slot.IndexStart + i] = idx[i] + slot.VertexStart;
+        return true;
+    }
+
+    internal void MarkPatched() => Version++;
 
     private static void EnsureCapacity<T>(ref T[] array, int needed)
     {

@@ -31,6 +31,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Position in the last draw order (higher draws later, on top).</summary>
     internal int DrawIndex { get; set; } = -1;
 
+    /// <summary>Place in the current draw list, or -1.</summary>
+    internal int ListSlot { get; set; } = -1;
+
     internal ReadOnlySpan<UIVertex> ScreenVertices => screenVertices.AsSpan(0, mesh.CurrentVertCount);
 
     internal ReadOnlySpan<int> MeshIndices => mesh.Indices;
@@ -244,6 +247,7 @@ public abstract class Graphic : Behaviour
     protected override void OnDisable()
     {
         DrawIndex = -1;
+        ListSlot = -1;
         UIChangeTracker.Bump();
     }
 

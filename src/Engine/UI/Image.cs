@@ -11,6 +11,7 @@ public class Image : Graphic
     private FillOrigin fillOrigin;
     private float fillAmount = 1f;
     private bool fillCenter = true;
+    private bool fillClockwise = true;
 
     public Sprite? Sprite
     {
@@ -45,6 +46,13 @@ public class Image : Graphic
             float v = Math.Clamp(value, 0f, 1f);
             if (fillAmount != v) { fillAmount = v; SetVerticesDirty(); }
         }
+    }
+
+    /// <summary>For radial fills: the sweep runs clockwise.</summary>
+    public bool FillClockwise
+    {
+        get => fillClockwise;
+        set { if (fillClockwise != value) { fillClockwise = value; SetVerticesDirty(); } }
     }
 
     /// <summary>For sliced images: whether the middle part is drawn.</summary>
@@ -102,6 +110,11 @@ public class Image : Graphic
         if (fillAmount <= 0f)
             return;
         Rect uv = SpriteUv();
+        if (fillMethod == FillMethod.Radial360)
+        {
+            AddRadial(vh, r, c, uv);
+            return;
+        }
         bool fromEnd = fillOrigin == FillOrigin.RightOrTop;
         if (fillMethod == FillMethod.Horizontal)
         {
@@ -118,6 +131,55 @@ public class Image : Graphic
         }
         AddQuad(vh, r, c, uv);
     }
+
+    /// <summary>A triangle fan from the centre through the rectangle's edge, from the origin's side through the filled angle.</summary>
+    private void AddRadial(VertexHelper vh, Rect r, Color32 c, Rect uv)
+    {
+        float start = fillOrigin switch
+        {
+            FillOrigin.Right => 0f,
+            FillOrigin.Top => MathF.PI / 2,
+            FillOrigin.Left => MathF.PI,
+            _ => -MathF.PI / 2,
+        };
+        float sign = fillClockwise ? -1f : 1f;
+        float sweep = fillAmount * MathF.Tau;
+        Vector2 centre = r.Center;
+        float hw = r.Width / 2, hh = r.Height / 2;
+        Span<float> corners = stackalloc float[4];
+        int cornerCount = 0;
+        Span<Vector2> rectCorners = stackalloc Vector2[] { new(hw, hh), new(-hw, hh), new(-hw, -hh), new(hw, -hh) };
+        foreach (Vector2 corner in rectCorners)
+        {
+            float rel = (MathF.Atan2(corner.Y, corner.X) - start) * sign;
+            rel = ((rel % MathF.Tau) + MathF.Tau) % MathF.Tau;
+            if (rel > 0 && rel < sweep)
+                corners[cornerCount++] = rel;
+        }
+        corners[..cornerCount].Sort();
+
+        int centreIndex = vh.CurrentVertCount;
+        vh.AddVert(new Vector3(centre, 0), c, UvAt(r, uv, centre));
+        AddEdgeVertex(vh, r, uv, c, centre, hw, hh, start);
+        for (int i = 0; i < cornerCount; i++)
+            AddEdgeVertex(vh, r, uv, c, centre, hw, hh, start + sign * corners[i]);
+        AddEdgeVertex(vh, r, uv, c, centre, hw, hh, start + sign * sweep);
+        for (int i = centreIndex + 1; i < vh.CurrentVertCount - 1; i++)
+            vh.AddTriangle(centreIndex, i, i + 1);
+    }
+
+    private static void AddEdgeVertex(VertexHelper vh, Rect r, Rect uv, Color32 c, Vector2 centre, float hw, float hh, float angle)
+    {
+        var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        float tx = MathF.Abs(dir.X) > 1e-6f ? hw / MathF.Abs(dir.X) : float.MaxValue;
+        float ty = MathF.Abs(dir.Y) > 1e-6f ? hh / MathF.Abs(dir.Y) : float.MaxValue;
+        Vector2 p = centre + dir * Math.Min(tx, ty);
+        vh.AddVert(new Vector3(p, 0), c, UvAt(r, uv, p));
+    }
+
+    /// <summary>Texture coordinates of a point of the rectangle (rows grow downwards).</summary>
+    private static Vector2 UvAt(Rect r, Rect uv, Vector2 p) =>
+        new(uv.XMin + (p.X - r.XMin) / r.Width * uv.Width, uv.YMax - (p.Y - r.YMin) / r.Height * uv.Height);
 
     private void AddSliced(VertexHelper vh, Rect r, Color32 c)
     {

@@ -15,11 +15,22 @@ public enum FillMethod
 {
     Horizontal = 0,
     Vertical = 1,
+
+    /// <summary>A sweep around the centre, like a clock hand.</summary>
+    Radial360 = 4,
 }
 
-/// <summary>Where a fill starts: for horizontal fills 0 is left and 1 right; for vertical fills 0 is bottom and 1 top.</summary>
+/// <summary>
+/// Where a fill starts. Linear fills: 0 is the left (horizontal) or bottom (vertical) edge, 1 the
+/// right or top. Radial fills: bottom, right, top, left.
+/// </summary>
 public enum FillOrigin
 {
     LeftOrBottom = 0,
     RightOrTop = 1,
+
+    Bottom = 0,
+    Right = 1,
+    Top = 2,
+    Left = 3,
 }

@@ -27,6 +27,8 @@ public static class Input
     private static bool[] mouseButtons = new bool[3];
     private static bool[] prevMouseButtons = new bool[3];
     private static bool[] nextMouseButtons = new bool[3];
+    private static readonly bool[] nextKeyPresses = new bool[Enum.GetValues<KeyCode>().Length];
+    private static readonly bool[] keyPresses = new bool[Enum.GetValues<KeyCode>().Length];
 
     public static Vector2 MousePosition { get; private set; }
 
@@ -70,6 +72,16 @@ public static class Input
         nextMouseButtons[2] = middleDown;
     }
 
+    /// <summary>True in the frame in which <paramref name="key"/> was pressed.</summary>
+    public static bool GetKeyDown(KeyCode key) => (uint)key < (uint)keyPresses.Length && keyPresses[(int)key];
+
+    /// <summary>Platform side: a key was pressed since the last frame.</summary>
+    public static void PressKey(KeyCode key)
+    {
+        if ((uint)key < (uint)nextKeyPresses.Length)
+            nextKeyPresses[(int)key] = true;
+    }
+
     /// <summary>Platform side: wheel movement since the last frame.</summary>
     public static void AddScroll(Vector2 delta) => nextScroll += delta;
 
@@ -99,6 +111,8 @@ public static class Input
         Array.Clear(nextMouseButtons);
         Array.Clear(mouseButtons);
         Array.Clear(prevMouseButtons);
+        Array.Clear(nextKeyPresses);
+        Array.Clear(keyPresses);
         nextMouse = MousePosition = MouseDelta = nextScroll = MouseScrollDelta = nextNavigation = Navigation = Vector2.Zero;
         nextMousePresent = MousePresent = false;
         TouchCount = 0;
@@ -115,6 +129,8 @@ public static class Input
         MouseScrollDelta = nextScroll;
         nextScroll = Vector2.Zero;
         Navigation = nextNavigation;
+        Array.Copy(nextKeyPresses, keyPresses, keyPresses.Length);
+        Array.Clear(nextKeyPresses);
 
         nextDown[0] = mouseButtons[0];
         nextPos[0] = nextMouse;

@@ -25,7 +25,17 @@ public sealed class RectMask : Behaviour
         return Rect.MinMax(minX, minY, maxX, maxY);
     }
 
-    protected override void OnEnable() => UIChangeTracker.Bump();
+    protected override void OnEnable()
+    {
+        if (Transform is RectTransform rt)
+            rt.MaskHere = this;
+        UIChangeTracker.Bump();
+    }
 
-    protected override void OnDisable() => UIChangeTracker.Bump();
+    protected override void OnDisable()
+    {
+        if (Transform is RectTransform rt && ReferenceEquals(rt.MaskHere, this))
+            rt.MaskHere = null;
+        UIChangeTracker.Bump();
+    }
 }

@@ -24,6 +24,12 @@ public class RectTransform : Transform
     /// <summary>The graphic on this object, if any; it is told when the rectangle changes.</summary>
     internal Graphic? Graphic { get; set; }
 
+    /// <summary>The enabled canvas on this object, if any (kept by the canvas), so the UI walk needs no component search.</summary>
+    internal Canvas? CanvasHere { get; set; }
+
+    /// <summary>The enabled rectangle mask on this object, if any.</summary>
+    internal RectMask? MaskHere { get; set; }
+
     /// <summary>Components that react to size changes of this rectangle (fitters, scroll views).</summary>
     internal Action? DimensionsChanged { get; set; }
 

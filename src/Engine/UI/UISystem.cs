@@ -13,6 +13,8 @@ public sealed class UISystem : IFrameSystem
     private readonly List<AspectRatioFitter> fitters = new();
     private readonly List<Canvas> units = new();
     private readonly List<Graphic> order = new();
+    private readonly List<Graphic> previousOrder = new();
+    private readonly List<Graphic> touched = new();
     private readonly List<int> orderUnit = new();
     private readonly List<bool> unitRaycast = new();
     private int seenVersion = -1;
@@ -30,7 +32,10 @@ public sealed class UISystem : IFrameSystem
     {
         UISystem? existing = world.FindSystem<UISystem>();
         if (existing is not null)
+        {
+            existing.EnsureInputStep(); // the host may have set its platform since
             return existing;
+        }
         var system = new UISystem(world);
         world.AddDrawSystem(system);
         system.EnsureInputStep();
@@ -127,6 +132,9 @@ public sealed class UISystem : IFrameSystem
 
         foreach (Graphic g in order)
             g.DrawIndex = -1;
+        previousOrder.Clear();
+        previousOrder.AddRange(order);
+        touched.Clear();
         order.Clear();
         orderUnit.Clear();
         unitRaycast.Clear();
@@ -144,26 +152,25 @@ public sealed class UISystem : IFrameSystem
         SceneObject so = t.SceneObject;
         if (!so.ActiveSelf)
             return;
-        IReadOnlyList<Component> components = so.Components;
         Graphic? graphic = null;
-        for (int i = 0; i < components.Count; i++)
+        if (t is RectTransform rt)
         {
-            switch (components[i])
+            // The UI components register themselves on their rectangle: no component search per node.
+            Canvas? c = rt.CanvasHere;
+            if (c is not null && !ReferenceEquals(c, unit))
             {
-                case Canvas c when c.Enabled && !ReferenceEquals(c, unit):
-                    if (c.OverrideSorting)
-                        return;
-                    canvas = c;
-                    break;
-                case RectMask m when m.Enabled:
-                    Rect r = m.ScreenRect(root);
-                    clip = hasClip ? clip.Intersect(r) : r;
-                    hasClip = true;
-                    break;
-                case Graphic g when g.Enabled:
-                    graphic = g;
-                    break;
+                if (c.OverrideSorting)
+                    return;
+                canvas = c;
             }
+            if (rt.MaskHere is { } m)
+            {
+                Rect r = m.ScreenRect(root);
+                clip = hasClip ? clip.Intersect(r) : r;
+                hasClip = true;
+            }
+            if (rt.Graphic is { } g && g.Enabled && !g.IsDestroyed)
+                graphic = g;
         }
         if (graphic is not null)
             Visit(graphic, unitIndex, root, canvas, clip, hasClip);
@@ -173,15 +180,26 @@ public sealed class UISystem : IFrameSystem
 
     private void Visit(Graphic g, int unitIndex, Canvas root, Canvas canvas, Rect clip, bool hasClip)
     {
-        if (g is Text text && text.BuiltFontVersion != FontMetrics.Version)
+        if (g is Text text && !g.VerticesDirty && text.BuiltFontVersion != FontMetrics.Version)
             text.MarkLayoutStale();
         g.Canvas = canvas;
+        bool changed = false;
         if (g.VerticesDirty)
+        {
             g.Rebuild();
+            changed = true;
+        }
         if (g.TransformDirty)
+        {
             g.UpdateScreenGeometry(root);
+            changed = true;
+        }
+        if (g.HasClip != hasClip || g.ClipRect != clip)
+            changed = true;
         g.HasClip = hasClip;
         g.ClipRect = clip;
+        if (changed)
+            touched.Add(g);
         if (hasClip && !clip.Overlaps(g.ScreenBounds))
             return;
         g.DrawIndex = order.Count;
@@ -191,10 +209,33 @@ public sealed class UISystem : IFrameSystem
 
     private void BuildDrawList()
     {
+        drawListStale = false;
+        if (TryPatchDrawList())
+            return;
         DrawList.Clear();
         foreach (Graphic g in order)
             DrawList.Add(g);
-        drawListStale = false;
+    }
+
+    /// <summary>When the draw order is the same as last time, patches the rebuilt graphics in place.</summary>
+    private bool TryPatchDrawList()
+    {
+        if (order.Count != previousOrder.Count || DrawList.GraphicCount == 0)
+            return false;
+        for (int i = 0; i < order.Count; i++)
+        {
+            if (!ReferenceEquals(order[i], previousOrder[i]))
+                return false;
+        }
+        foreach (Graphic g in touched)
+        {
+            if (g.ListSlot < 0 && g.MeshIndices.Length == 0)
+                continue;
+            if (!DrawList.TryPatch(g))
+                return false;
+        }
+        DrawList.MarkPatched();
+        return true;
     }
 
     /// <summary>

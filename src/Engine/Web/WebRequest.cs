@@ -120,6 +120,12 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         if (Address.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
             || Address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             return FetchHttpAsync();
+        if (Address.StartsWith("file:////", StringComparison.OrdinalIgnoreCase) && !OperatingSystem.IsWindows())
+        {
+            // "file:///" + an absolute path (how the shell builds its persistent addresses) doubles
+            // the root slash; a URI parser would take it for a network share.
+            return FetchFileAsync("/" + Uri.UnescapeDataString(Address["file:".Length..].TrimStart('/')));
+        }
         if (Address.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
         {
             if (!Uri.TryCreate(Address, UriKind.Absolute, out Uri? uri) || !uri.IsFile)

@@ -3,10 +3,11 @@ using Velk.Engine;
 namespace Velk;
 
 /// <summary>
-/// One row of the interpreter's callback registrations. A pending row names a callback type of a
-/// subsystem that does not exist yet and registers nothing until it is filled in.
+/// One row of the interpreter's callback registrations. A row without a registration either has
+/// nothing to register (the named type is the generic form itself) or is pending: it names a
+/// callback type of a subsystem that does not exist yet.
 /// </summary>
 public sealed record CallbackRegistration(int Number, string Description, Action<InterpreterDelegates>? Register)
 {
-    public bool IsPending => Register is null;
+    public bool IsPending { get; init; }
 }

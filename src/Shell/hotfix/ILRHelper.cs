@@ -10,7 +10,9 @@ namespace Velk;
 /// Everything a fresh interpreter domain needs before hot-fix code runs: callback signatures and
 /// convertors, the logger redirections, the bindings of shell members, and the shell's adaptors.
 /// An object of a hot-fix class is an ordinary runtime object here, so "an interpreted object"
-/// in a callback signature is <see cref="object"/>.
+/// in a callback signature is <see cref="object"/>. The engine's UI actions and tween accessors
+/// are <see cref="Action"/>, <see cref="Action{T}"/> and <see cref="Func{TResult}"/> themselves,
+/// so their convertor rows have nothing to convert.
 /// </summary>
 public static class ILRHelper
 {
@@ -45,29 +47,29 @@ public static class ILRHelper
         Func(26, typeof(int), typeof(int), typeof(int)),
         Convert<Comparison<int>, Func<int, int, int>>(27, f => new Comparison<int>((a, b) => f(a, b))),
         Convert<Comparison<MsgAdaptor>, Func<MsgAdaptor, MsgAdaptor, int>>(28, f => new Comparison<MsgAdaptor>((a, b) => f(a, b))),
-        Pending(29, "Void UI event data"),
-        Pending(30, "Void UI pointer event data"),
-        Pending(31, "Void UI axis event data"),
+        Void(29, typeof(BaseEventData)),
+        Void(30, typeof(PointerEventData)),
+        Void(31, typeof(AxisEventData)),
         Void(32, typeof(string)),
         Void(33, typeof(string), typeof(string)),
         Void(34, typeof(TrackEntry), typeof(AnimEvent)),
-        Pending(35, "Convert UI action without argument from Action"),
-        Pending(36, "Convert UI action of int from Action<int>"),
-        Pending(37, "Convert UI action of bool from Action<bool>"),
-        Pending(38, "Convert UI action of UI event data from Action<UI event data>"),
+        SameType(35, "UI action without argument", typeof(Action)),
+        SameType(36, "UI action of int", typeof(Action<int>)),
+        SameType(37, "UI action of bool", typeof(Action<bool>)),
+        SameType(38, "UI action of UI event data", typeof(Action<BaseEventData>)),
         Pending(39, "Convert EventListener.PointerDataDelegate from Action<UI pointer event data>"),
         Pending(40, "Convert EventListener.AxisDataDelegate from Action<UI axis event data>"),
-        Pending(41, "Convert tween callback from Action"),
+        SameType(41, "tween callback", typeof(Action)),
         Convert<Predicate<object>, Func<object, bool>>(42, f => new Predicate<object>(o => f(o))),
-        Pending(43, "Convert UI action of vec2 from Action<Vector2>"),
-        Pending(44, "Convert tween setter of float from Action<float>"),
+        SameType(43, "UI action of vec2", typeof(Action<Vector2>)),
+        SameType(44, "tween setter of float", typeof(Action<float>)),
         Convert<Comparison<KeyValuePair<int, int>>, Func<KeyValuePair<int, int>, KeyValuePair<int, int>, int>>(45, f => new Comparison<KeyValuePair<int, int>>((a, b) => f(a, b))),
-        Pending(46, "Convert UI action of float from Action<float>"),
-        Pending(47, "Convert tween callback of int from Action<int>"),
-        Pending(48, "Convert tween getter of float from Func<float>"),
-        Pending(49, "Convert tween getter of int from Func<int>"),
-        Pending(50, "Convert tween setter of int from Action<int>"),
-        Pending(51, "Convert UI action of string from Action<string>"),
+        SameType(46, "UI action of float", typeof(Action<float>)),
+        SameType(47, "tween callback of int", typeof(Action<int>)),
+        SameType(48, "tween getter of float", typeof(Func<float>)),
+        SameType(49, "tween getter of int", typeof(Func<int>)),
+        SameType(50, "tween setter of int", typeof(Action<int>)),
+        SameType(51, "UI action of string", typeof(Action<string>)),
         Convert<TrackEntryDelegate, Action<TrackEntry>>(52, f => new TrackEntryDelegate(t => f(t))),
         Convert<TrackEntryEventDelegate, Action<TrackEntry, AnimEvent>>(53, f => new TrackEntryEventDelegate((t, e) => f(t, e))),
         Void(54, typeof(Vector3)),
@@ -179,5 +181,9 @@ public static class ILRHelper
             d => d.RegisterConvertor(typeof(TTarget), typeof(TSource), convert));
     }
 
-    private static CallbackRegistration Pending(int number, string description) => new(number, description, null);
+    /// <summary>A row whose named callback type is the generic form itself (the engine's UI actions and tween accessors are): nothing to convert.</summary>
+    private static CallbackRegistration SameType(int number, string name, Type type) =>
+        new(number, $"Same type: {name} is {type.Name}", null);
+
+    private static CallbackRegistration Pending(int number, string description) => new(number, description, null) { IsPending = true };
 }

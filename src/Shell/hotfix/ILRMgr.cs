@@ -9,7 +9,7 @@ namespace Velk;
 /// is the developer's own local build), prepares the domain, calls the game's entry and frame
 /// tick, and calls static methods of the game by name without ever throwing.
 /// </summary>
-public class ILRMgr : BaseMgr<ILRMgr>
+public partial class ILRMgr : BaseMgr<ILRMgr>
 {
     public const string ReporterMsgLogKey = "Reporter_msglog";
     public const int DebugServicePort = 56000;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Velk.Tasks.Internal;
 
 namespace Velk.Tasks;
 
@@ -10,13 +11,22 @@ namespace Velk.Tasks;
 [AsyncMethodBuilder(typeof(CTask))]
 public sealed class CTask : RoutineBase
 {
-    private Action? stepAllAction;
-
-    internal Action StepAllAction => stepAllAction ??= StepAll;
+    private static TypedPool<RoutineBase>.ClassSlot poolSlot;
 
     // Builder protocol.
 
-    public static CTask Create() => Get<CTask>(false);
+    public static CTask Create() => Rent(false);
+
+    /// <summary><see cref="RoutineBase.Get{T}"/> for this class, without the generic pool lookup.</summary>
+    internal static CTask Rent(bool yield) => RentUnder(ParentOfNewRoutine(), yield);
+
+    /// <summary><see cref="Rent"/> for a caller that has already checked the current routine.</summary>
+    internal static CTask RentUnder(RoutineBase? parent, bool yield)
+    {
+        CTask routine = pool.Get<CTask>(ref poolSlot);
+        routine.Setup(yield, parent);
+        return routine;
+    }
 
     public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine =>
         AttachStateMachine(ref stateMachine);
@@ -72,7 +82,7 @@ public sealed class CTask : RoutineBase
     /// <summary>Wait-all check: steps this wait object once every child has finished.</summary>
     public void StepAll()
     {
-        List<RoutineBase> list = children;
+        ref RoutineList list = ref children;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i].state != State.Finished)
@@ -81,5 +91,7 @@ public sealed class CTask : RoutineBase
         Step();
     }
 
-    private protected override void ReturnToPool() => pool.ReleaseExact(this);
+    private protected override void StepAllCheck() => StepAll();
+
+    private protected override void ReturnToPool() => pool.Release(this, ref poolSlot);
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Velk.Tasks.Internal;
 
 namespace Velk.Tasks;
 
@@ -8,16 +9,20 @@ namespace Velk.Tasks;
 public sealed class CTask<T> : RoutineBase
 {
     internal T result = default!;
-    private Action? stepAllAction;
-    private Action? stepAnyAction;
-
-    internal Action StepAllAction => stepAllAction ??= StepAll;
-
-    internal Action StepAnyAction => stepAnyAction ??= StepAny;
+    private static TypedPool<RoutineBase>.ClassSlot poolSlot;
 
     // Builder protocol.
 
-    public static CTask<T> Create() => Get<CTask<T>>(false);
+    public static CTask<T> Create() => Rent(false);
+
+    /// <summary><see cref="RoutineBase.Get{T}"/> for this class, without the generic pool lookup.</summary>
+    internal static CTask<T> Rent(bool yield)
+    {
+        RoutineBase? parent = ParentOfNewRoutine();
+        CTask<T> routine = pool.Get<CTask<T>>(ref poolSlot);
+        routine.Setup(yield, parent);
+        return routine;
+    }
 
     public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine =>
         AttachStateMachine(ref stateMachine);
@@ -71,13 +76,13 @@ public sealed class CTask<T> : RoutineBase
     /// </summary>
     public void StepAll()
     {
-        List<RoutineBase> list = children;
+        ref RoutineList list = ref children;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i].state != State.Finished)
                 return;
         }
-        Func<List<RoutineBase>, T> collect = ResultArray.Collect
+        Func<RoutineList, T> collect = ResultArray.Collect
             ?? throw new InvalidOperationException($"StepAll needs an array result type, not {typeof(T)}.");
         SetResultCore(collect(list));
         Step();
@@ -86,7 +91,7 @@ public sealed class CTask<T> : RoutineBase
     /// <summary>Wait-any completion: the result of the first finished child in child order, then a step.</summary>
     public void StepAny()
     {
-        List<RoutineBase> list = children;
+        ref RoutineList list = ref children;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is CTask<T> child && child.state == State.Finished)
@@ -104,20 +109,24 @@ public sealed class CTask<T> : RoutineBase
         base.Reset();
     }
 
-    private protected override void ReturnToPool() => pool.ReleaseExact(this);
+    private protected override void StepAllCheck() => StepAll();
+
+    private protected override void StepAnyCheck() => StepAny();
+
+    private protected override void ReturnToPool() => pool.Release(this, ref poolSlot);
 
     /// <summary>Builds the E[] result of a wait-all from children that are CTask&lt;E&gt;, when T is E[].</summary>
     private static class ResultArray
     {
-        public static readonly Func<List<RoutineBase>, T>? Collect = Create();
+        public static readonly Func<RoutineList, T>? Collect = Create();
 
-        private static Func<List<RoutineBase>, T>? Create()
+        private static Func<RoutineList, T>? Create()
         {
             if (!typeof(T).IsArray || typeof(T).GetArrayRank() != 1)
                 return null;
             MethodInfo method = typeof(RoutineBase).GetMethod(nameof(CollectResults), BindingFlags.NonPublic | BindingFlags.Static)!
                 .MakeGenericMethod(typeof(T).GetElementType()!);
-            return method.CreateDelegate<Func<List<RoutineBase>, T>>();
+            return method.CreateDelegate<Func<RoutineList, T>>();
         }
     }
 }

@@ -6,6 +6,10 @@ public sealed class Resumer<T> : IResumer<T>
     internal CTask<T>? routine;
     internal ulong id;
     internal T result = default!;
+    private Action<T>? resumeAction;
+
+    /// <summary><see cref="Resume"/> as a delegate, made once per pooled resumer.</summary>
+    internal Action<T> ResumeAction => resumeAction ??= Resume;
 
     public bool WasResumed { get; private set; }
 

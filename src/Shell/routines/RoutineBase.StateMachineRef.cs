@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Velk.Tasks.Internal;
 
 namespace Velk.Tasks;
 
@@ -27,6 +28,8 @@ public abstract partial class RoutineBase
     /// </summary>
     internal sealed class StateMachineRef<T> : StateMachineRefBase where T : IAsyncStateMachine
     {
+        internal static TypedPool<StateMachineRefBase>.ClassSlot poolSlot;
+
         public T value = default!;
 
         public override void MoveNext() => value.MoveNext();
@@ -35,7 +38,7 @@ public abstract partial class RoutineBase
         {
             // Drop the method's arguments and locals so an idle box keeps nothing alive.
             value = default!;
-            stateMachinePool.ReleaseExact(this);
+            stateMachinePool.Release(this, ref poolSlot);
         }
     }
 }

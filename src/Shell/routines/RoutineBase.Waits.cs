@@ -1,4 +1,5 @@
 using Velk.Engine;
+using Velk.Tasks.Internal;
 
 namespace Velk.Tasks;
 
@@ -16,7 +17,7 @@ public abstract partial class RoutineBase
         RoutineManager manager = current.manager
             ?? throw new InvalidOperationException(
                 "WaitForNextFrame needs the stepping routine to belong to a RoutineManager: run its root with RoutineManager.Run.");
-        CTask wait = Get<CTask>(true);
+        CTask wait = CTask.RentUnder(current, true);
         manager.AddNextFrameResumer(new LightResumer(wait, wait.id));
         return wait;
     }
@@ -46,8 +47,8 @@ public abstract partial class RoutineBase
     {
         if (asyncOperation.IsDone)
             return;
-        IResumer<AsyncOperation> resumer = GetResumer<AsyncOperation>();
-        asyncOperation.Completed += resumer.Resume;
+        var resumer = (Resumer<AsyncOperation>)GetResumer<AsyncOperation>();
+        asyncOperation.Completed += resumer.ResumeAction;
         await resumer;
         ReleaseResumer(resumer);
     }
@@ -57,7 +58,7 @@ public abstract partial class RoutineBase
 
     public static CTask WaitForAll(IEnumerable<RoutineBase> routines)
     {
-        CTask wait = Get<CTask>(true);
+        CTask wait = CTask.Rent(true);
         ulong waitId = wait.id;
         bool allDone = true;
         foreach (RoutineBase routine in routines)
@@ -68,7 +69,7 @@ public abstract partial class RoutineBase
                 return wait;
             if (routine.state == State.Finished)
                 continue;
-            routine.SetContinuation(wait.StepAllAction, wait, waitId);
+            routine.ContinueWith(wait, waitId, Continuation.StepAll);
             allDone = false;
         }
         if (allDone)
@@ -81,7 +82,7 @@ public abstract partial class RoutineBase
 
     public static CTask<T[]> WaitForAll<T>(IEnumerable<CTask<T>> routines)
     {
-        CTask<T[]> wait = Get<CTask<T[]>>(true);
+        CTask<T[]> wait = CTask<T[]>.Rent(true);
         ulong waitId = wait.id;
         bool allDone = true;
         foreach (CTask<T> routine in routines)
@@ -92,7 +93,7 @@ public abstract partial class RoutineBase
                 return wait;
             if (routine.state == State.Finished)
                 continue;
-            routine.SetContinuation(wait.StepAllAction, wait, waitId);
+            routine.ContinueWith(wait, waitId, Continuation.StepAll);
             allDone = false;
         }
         if (allDone)
@@ -108,7 +109,7 @@ public abstract partial class RoutineBase
 
     public static CTask WaitForAny(IEnumerable<RoutineBase> routines)
     {
-        CTask wait = Get<CTask>(true);
+        CTask wait = CTask.Rent(true);
         ulong waitId = wait.id;
         bool oneDone = false;
         foreach (RoutineBase routine in routines)
@@ -122,7 +123,7 @@ public abstract partial class RoutineBase
             if (routine.state == State.Finished)
                 oneDone = true;
             else
-                routine.SetContinuation(wait.stepAction, wait, waitId);
+                routine.ContinueWith(wait, waitId, Continuation.Step);
         }
         if (oneDone || wait.children.Count == 0)
             wait.Step();
@@ -134,7 +135,7 @@ public abstract partial class RoutineBase
 
     public static CTask<T> WaitForAny<T>(IEnumerable<CTask<T>> routines)
     {
-        CTask<T> wait = Get<CTask<T>>(true);
+        CTask<T> wait = CTask<T>.Rent(true);
         ulong waitId = wait.id;
         bool oneDone = false;
         foreach (CTask<T> routine in routines)
@@ -148,7 +149,7 @@ public abstract partial class RoutineBase
             if (routine.state == State.Finished)
                 oneDone = true;
             else
-                routine.SetContinuation(wait.StepAnyAction, wait, waitId);
+                routine.ContinueWith(wait, waitId, Continuation.StepAny);
         }
         if (oneDone || wait.children.Count == 0)
             wait.StepAny();
@@ -158,19 +159,19 @@ public abstract partial class RoutineBase
     /// <summary>A task that is already finished: awaiting it goes straight on.</summary>
     public static CTask Continue()
     {
-        CTask task = Get<CTask>(false);
+        CTask task = CTask.Rent(false);
         task.MarkFinished();
         return task;
     }
 
     public static CTask<T> Continue<T>(T result)
     {
-        CTask<T> task = Get<CTask<T>>(false);
+        CTask<T> task = CTask<T>.Rent(false);
         task.SetResultCore(result);
         return task;
     }
 
-    internal static T[] CollectResults<T>(List<RoutineBase> children)
+    internal static T[] CollectResults<T>(RoutineList children)
     {
         var results = new T[children.Count];
         for (int i = 0; i < results.Length; i++)

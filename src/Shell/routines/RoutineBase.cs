@@ -24,28 +24,23 @@ public abstract partial class RoutineBase : INotifyCompletion
     internal StateMachineRefBase? stateMachine;
     internal RoutineManager? manager;
     internal RoutineBase? parent;
-    internal readonly List<RoutineBase> children = new();
+    internal RoutineList children;
     internal Action? onFinish;
     internal Action<Exception?>? onStop;
 
-    // When onFinish is a routine's continuation, the routine and the id it had when it suspended:
-    // a finish that comes after that routine was stopped (or reused) must not step it.
+    // What runs when this routine finishes. A routine awaiting it (or a wait-all/any check) is kept
+    // as the routine and the id of its use at that moment, not as a delegate: an await costs no
+    // allocation, and a finish that comes after that routine was stopped (or reused) steps nothing.
+    // onFinish holds only continuations handed in from outside through OnCompleted.
     private RoutineBase? onFinishOwner;
     private ulong onFinishOwnerId;
-
-    // This object's Step as an action, made once per object so an await costs no allocation.
-    internal readonly Action stepAction;
+    private Continuation onFinishKind;
 
     internal static readonly TypedPool<StateMachineRefBase> stateMachinePool = new();
     internal static readonly TypedPool<RoutineBase> pool = new();
     internal static readonly TypedPool<IResumerBase> resumerPool = new();
     private static readonly SteppingStack steppingStack = new();
     private static ulong nextId = 1;
-
-    protected RoutineBase()
-    {
-        stepAction = Step;
-    }
 
     /// <summary>Read by nothing; kept for callers that switch it.</summary>
     public static bool TracingEnabled { get; set; }
@@ -62,12 +57,20 @@ public abstract partial class RoutineBase : INotifyCompletion
     /// <summary>Takes a routine from the pool and sets it up under the current routine.</summary>
     public static T Get<T>(bool yield) where T : RoutineBase, new()
     {
-        RoutineBase? parent = steppingStack.Top;
-        if (parent is not null && steppingStack.TopIsDead)
-            throw new InvalidOperationException("Routine is dead!");
+        RoutineBase? parent = ParentOfNewRoutine();
         T routine = pool.Get<T>();
         routine.Setup(yield, parent);
         return routine;
+    }
+
+    /// <summary>The current routine, which a routine created now becomes a child of.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected static RoutineBase? ParentOfNewRoutine()
+    {
+        RoutineBase? parent = steppingStack.Top;
+        if (parent is not null && steppingStack.TopIsDead)
+            throw new InvalidOperationException("Routine is dead!");
+        return parent;
     }
 
     public void Setup(bool yield, RoutineBase? parent)
@@ -75,6 +78,7 @@ public abstract partial class RoutineBase : INotifyCompletion
         id = nextId++;
         onFinish = null;
         onFinishOwner = null;
+        onFinishKind = Continuation.None;
         SetParent(parent);
         state = yield ? State.Running : State.NotStarted;
     }
@@ -99,12 +103,15 @@ public abstract partial class RoutineBase : INotifyCompletion
     /// <summary>Runs the first step unless the routine has started already.</summary>
     public void Start()
     {
-        if (steppingStack.TopIsDead)
-            throw new InvalidOperationException("Routine is dead!");
         if (manager is null)
             throw new InvalidOperationException("Routine is not associated with a manager!");
-        if (state == State.NotStarted)
-            Step();
+        if (state != State.NotStarted)
+            return;
+        // A step that goes on after its routine was stopped must not start anything: the task it
+        // holds may already serve someone else.
+        if (steppingStack.TopIsDead)
+            throw new InvalidOperationException("Routine is dead!");
+        Step();
     }
 
     /// <summary>
@@ -127,9 +134,13 @@ public abstract partial class RoutineBase : INotifyCompletion
             return;
         }
 
-        List<RoutineBase> list = children;
+        ref RoutineList list = ref children;
         for (int i = 0; i < list.Count; i++)
-            list[i].Stop(null);
+        {
+            RoutineBase child = list[i];
+            if (!child.IsFullyStopped)
+                child.Stop(null);
+        }
 
         ulong stepId = id;
         steppingStack.Push(this, stepId);
@@ -153,50 +164,75 @@ public abstract partial class RoutineBase : INotifyCompletion
         if (id != stepId)
             return;
 
-        // Release the children that ended; keep the live ones in order.
-        int kept = 0;
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
-        {
-            RoutineBase child = list[i];
-            if (child.id == 0)
-                Release(child);
-            else
-                list[kept++] = child;
-        }
-        if (kept < count)
-            list.RemoveRange(kept, count - kept);
+        list.ReleaseDead();
 
         if (state != State.Finished)
             return;
         Finish();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Finish()
     {
-        Action? continuation = onFinish;
+        Continuation kind = onFinishKind;
+        Action? action = onFinish;
         RoutineBase? owner = onFinishOwner;
         ulong ownerId = onFinishOwnerId;
         Stop(null);
-        if (continuation is not null && (owner is null || owner.id == ownerId))
-            continuation();
+        switch (kind)
+        {
+            case Continuation.Action:
+                action!();
+                break;
+            case Continuation.Step when owner!.id == ownerId:
+                owner.Step();
+                break;
+            case Continuation.StepAll when owner!.id == ownerId:
+                owner.StepAllCheck();
+                break;
+            case Continuation.StepAny when owner!.id == ownerId:
+                owner.StepAnyCheck();
+                break;
+        }
     }
 
     public void Stop() => Stop(null);
 
+    private bool IsFullyStopped
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => id == 0 && children.Count == 0 && onFinishKind == Continuation.None && onStop is null;
+    }
+
     /// <summary>Kills this routine and its subtree; the stop handler learns of it, an awaiter does not.</summary>
     public void Stop(Exception? exception)
     {
+        // Stopping a routine that is already fully stopped changes nothing: the common case of a
+        // finished wait object stopped again by its parent's next step.
+        if (IsFullyStopped)
+            return;
         id = 0;
         ReleaseChildren();
         onFinish = null;
         onFinishOwner = null;
+        onFinishKind = Continuation.None;
         Action<Exception?>? handler = onStop;
         if (handler is not null)
         {
             // Cleared first, so a handler that stops this routine again is not called twice.
             onStop = null;
-            handler(exception);
+            // The handler runs outside any step: a failure stops the tree from inside the failing
+            // routine's own (now dead) step, and a handler that starts new routines (a retry, say)
+            // must not make them children of that dead step.
+            steppingStack.PushNone();
+            try
+            {
+                handler(exception);
+            }
+            finally
+            {
+                steppingStack.Pop();
+            }
         }
     }
 
@@ -213,15 +249,24 @@ public abstract partial class RoutineBase : INotifyCompletion
     {
         onFinish = continuation;
         onFinishOwner = null;
+        onFinishKind = Continuation.Action;
     }
 
-    /// <summary>Sets <see cref="onFinish"/> to a continuation that only runs while its owner's use lasts.</summary>
-    internal void SetContinuation(Action continuation, RoutineBase owner, ulong ownerId)
+    /// <summary>When this routine finishes, <paramref name="kind"/> runs on <paramref name="owner"/> if that use is still current.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void ContinueWith(RoutineBase owner, ulong ownerId, Continuation kind)
     {
-        onFinish = continuation;
+        onFinish = null;
         onFinishOwner = owner;
         onFinishOwnerId = ownerId;
+        onFinishKind = kind;
     }
+
+    /// <summary>The wait-all check of a wait object (<c>StepAll</c>); only wait objects override it.</summary>
+    private protected virtual void StepAllCheck() => Step();
+
+    /// <summary>The wait-any completion of a wait object (<c>StepAny</c> for typed ones).</summary>
+    private protected virtual void StepAnyCheck() => Step();
 
     /// <summary>Makes the object ready for the pool.</summary>
     public virtual void Reset()
@@ -241,9 +286,16 @@ public abstract partial class RoutineBase : INotifyCompletion
         parent = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void ReleaseChildren()
     {
-        List<RoutineBase> list = children;
+        if (children.Count != 0)
+            ReleaseEveryChild();
+    }
+
+    private void ReleaseEveryChild()
+    {
+        ref RoutineList list = ref children;
         for (int i = 0; i < list.Count; i++)
             Release(list[i]);
         list.Clear();
@@ -281,7 +333,7 @@ public abstract partial class RoutineBase : INotifyCompletion
     private protected void AttachStateMachine<TStateMachine>(ref TStateMachine stateMachine)
         where TStateMachine : IAsyncStateMachine
     {
-        StateMachineRef<TStateMachine> box = stateMachinePool.Get<StateMachineRef<TStateMachine>>();
+        StateMachineRef<TStateMachine> box = stateMachinePool.Get<StateMachineRef<TStateMachine>>(ref StateMachineRef<TStateMachine>.poolSlot);
         box.value = stateMachine;
         this.stateMachine = box;
     }
@@ -293,7 +345,8 @@ public abstract partial class RoutineBase : INotifyCompletion
             return;
         if (default(TAwaiter) == null && awaiter is RoutineBase routine)
         {
-            routine.SetContinuation(stepAction, this, id);
+            // The awaited routine steps this one when it finishes: no delegate, no allocation.
+            routine.ContinueWith(this, id, Continuation.Step);
             return;
         }
         // Not a routine: nothing stops the awaiter's callback when this routine stops, so the
@@ -315,6 +368,16 @@ public abstract partial class RoutineBase : INotifyCompletion
         pool.ResetForTests();
         resumerPool.ResetForTests();
         TracingEnabled = false;
+    }
+
+    /// <summary>What a finishing routine does for the one that waits on it.</summary>
+    internal enum Continuation : byte
+    {
+        None,
+        Action,
+        Step,
+        StepAll,
+        StepAny,
     }
 
     private sealed class GuardedStep(RoutineBase routine, ulong id)

@@ -17,7 +17,7 @@ public static class RoutineExtensions
     {
         if (resumer is not Resumer pooled)
             throw new ArgumentException("Only resumers from RoutineBase.GetResumer can be awaited.", nameof(resumer));
-        CTask wait = RoutineBase.Get<CTask>(true);
+        CTask wait = CTask.Rent(true);
         pooled.Attach(wait);
         return wait;
     }
@@ -26,7 +26,7 @@ public static class RoutineExtensions
     {
         if (resumer is not Resumer<T> pooled)
             throw new ArgumentException("Only resumers from RoutineBase.GetResumer<T> can be awaited.", nameof(resumer));
-        CTask<T> wait = RoutineBase.Get<CTask<T>>(true);
+        CTask<T> wait = CTask<T>.Rent(true);
         pooled.Attach(wait);
         return wait;
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velk.Tasks.Internal;
 
 /// <summary>
@@ -7,45 +9,74 @@ namespace Velk.Tasks.Internal;
 /// </summary>
 internal sealed class SteppingStack
 {
-    private RoutineBase[] routines = new RoutineBase[16];
-    private ulong[] ids = new ulong[16];
+    private Entry[] entries = new Entry[16];
     private int count;
 
     public int Count => count;
 
-    public RoutineBase? Top => count > 0 ? routines[count - 1] : null;
+    public RoutineBase? Top
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => count > 0 ? entries[count - 1].Routine : null;
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Push(RoutineBase routine, ulong id)
     {
-        if (count == routines.Length)
-        {
-            Array.Resize(ref routines, count * 2);
-            Array.Resize(ref ids, count * 2);
-        }
-        routines[count] = routine;
-        ids[count] = id;
-        count++;
+        if (count == entries.Length)
+            Array.Resize(ref entries, count * 2);
+        ref Entry entry = ref entries[count++];
+        entry.Routine = routine;
+        entry.Id = id;
     }
 
-    public void Pop()
+    /// <summary>An entry that hides the steps below it: <see cref="Top"/> is null until it is popped.</summary>
+    public void PushNone()
     {
-        count--;
-        routines[count] = null!;
+        if (count == entries.Length)
+            Array.Resize(ref entries, count * 2);
+        entries[count++] = default;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Pop() => entries[--count].Routine = null;
 
     /// <summary>The innermost step belongs to a use of its routine that has ended.</summary>
-    public bool TopIsDead => count > 0 && routines[count - 1].Id != ids[count - 1];
+    public bool TopIsDead
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (count == 0)
+                return false;
+            ref Entry top = ref entries[count - 1];
+            return top.Routine is not null && top.Routine.id != top.Id;
+        }
+    }
 
     /// <summary>
     /// True when <paramref name="routine"/> is the innermost stepping object but its step began for an
     /// earlier use: a call from that step's body must not touch the object's current use.
     /// </summary>
-    public bool IsStaleStepOf(RoutineBase routine) =>
-        count > 0 && ReferenceEquals(routines[count - 1], routine) && ids[count - 1] != routine.Id;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsStaleStepOf(RoutineBase routine)
+    {
+        if (count == 0)
+            return false;
+        ref Entry top = ref entries[count - 1];
+        return ReferenceEquals(top.Routine, routine) && top.Id != routine.id;
+    }
 
     public void Clear()
     {
-        Array.Clear(routines);
+        Array.Clear(entries);
         count = 0;
+    }
+
+    // A struct, so a push stores the reference without a covariant array-store check.
+    private struct Entry
+    {
+        public RoutineBase? Routine;
+        public ulong Id;
     }
 }

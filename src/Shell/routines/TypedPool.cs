@@ -9,7 +9,7 @@ namespace Velk.Tasks.Internal;
 /// </summary>
 public class TypedPool<I> where I : class
 {
-    private readonly Dictionary<Type, Stack<I>> pools = new();
+    private readonly Dictionary<Type, ObjectStack<I>> pools = new();
     private int liveCount;
 
     // Bumped by Clear so the per-class stack caches below notice the dictionary was emptied.
@@ -18,7 +18,7 @@ public class TypedPool<I> where I : class
     public T Get<T>() where T : class, I, new()
     {
         liveCount++;
-        Stack<I> stack = StackOf<T>();
+        ObjectStack<I> stack = GetPool(typeof(T));
         // The stack of T only ever holds objects whose class is exactly T.
         return stack.Count > 0 ? Unsafe.As<T>(stack.Pop()) : new T();
     }
@@ -30,13 +30,24 @@ public class TypedPool<I> where I : class
     }
 
     /// <summary>
-    /// <see cref="Release(I)"/> for a caller that knows the object's exact class statically: skips the
-    /// dictionary lookup on the hot path of every routine step.
+    /// <see cref="Get{T}"/> for a class that keeps its own <paramref name="slot"/> (a static field of
+    /// that class): the hot path of every routine step then costs no hashing and no generic lookup.
     /// </summary>
-    internal void ReleaseExact<T>(T obj) where T : class, I
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal T Get<T>(ref ClassSlot slot) where T : class, I, new()
+    {
+        liveCount++;
+        ObjectStack<I> stack = ReferenceEquals(slot.Owner, this) && slot.Generation == generation ? slot.Stack! : Bind(ref slot, typeof(T));
+        return stack.Count > 0 ? Unsafe.As<T>(stack.Pop()) : new T();
+    }
+
+    /// <summary><see cref="Release(I)"/> for an object whose exact class owns <paramref name="slot"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Release(I obj, ref ClassSlot slot)
     {
         liveCount--;
-        StackOf<T>().Push(obj);
+        ObjectStack<I> stack = ReferenceEquals(slot.Owner, this) && slot.Generation == generation ? slot.Stack! : Bind(ref slot, obj.GetType());
+        stack.Push(obj);
     }
 
     public void Clear()
@@ -56,45 +67,36 @@ public class TypedPool<I> where I : class
     public string Report()
     {
         int idle = 0;
-        foreach (Stack<I> stack in pools.Values)
+        foreach (ObjectStack<I> stack in pools.Values)
             idle += stack.Count;
         return string.Format(CultureInfo.InvariantCulture, "{0}/{1}", liveCount, idle);
     }
 
-    public Stack<I> GetPool(Type type)
+    public ObjectStack<I> GetPool(Type type)
     {
-        if (!pools.TryGetValue(type, out Stack<I>? stack))
+        if (!pools.TryGetValue(type, out ObjectStack<I>? stack))
         {
-            stack = new Stack<I>();
+            stack = new ObjectStack<I>();
             pools.Add(type, stack);
         }
         return stack;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Stack<I> StackOf<T>() where T : class, I
-    {
-        // One cached (pool, stack) pair per class: the framework has one pool per base type, so the
-        // cache almost always hits and a Get costs no hashing.
-        if (ReferenceEquals(Slot<T>.Owner, this) && Slot<T>.Generation == generation)
-            return Slot<T>.Stack!;
-        return CacheSlot<T>();
-    }
-
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private Stack<I> CacheSlot<T>() where T : class, I
+    private ObjectStack<I> Bind(ref ClassSlot slot, Type type)
     {
-        Stack<I> stack = GetPool(typeof(T));
-        Slot<T>.Owner = this;
-        Slot<T>.Generation = generation;
-        Slot<T>.Stack = stack;
+        ObjectStack<I> stack = GetPool(type);
+        slot.Owner = this;
+        slot.Generation = generation;
+        slot.Stack = stack;
         return stack;
     }
 
-    private static class Slot<T>
+    /// <summary>One class's stack in one pool, cached by that class; rebound after a Clear or for another pool.</summary>
+    internal struct ClassSlot
     {
-        public static TypedPool<I>? Owner;
-        public static int Generation;
-        public static Stack<I>? Stack;
+        internal TypedPool<I>? Owner;
+        internal int Generation;
+        internal ObjectStack<I>? Stack;
     }
 }

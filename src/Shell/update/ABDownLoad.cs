@@ -81,11 +81,9 @@ public partial class ABDownLoad
         string? folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
             Directory.CreateDirectory(folder);
-        using (var stream = new FileStream(path, FileMode.Create, FileAccess.Write))
-        {
-            stream.Write(data);
-            stream.Flush();
-        }
+        // Through a temporary file and a rename: a crash or a full disk never leaves a cut file
+        // under a name the next start would take as present.
+        Velk.Engine.AtomicFile.WriteAllBytes(path, data);
         isDownload = true;
         return file.File == AppSetting.ConfigName;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Velk.Tasks;
 
 namespace Velk;
 
@@ -36,6 +37,17 @@ public class MD5Utils
     public static string MD5ByteFile(ReadOnlySpan<byte> data) => ToHex(System.Security.Cryptography.MD5.HashData(data));
 
     public static string MD5(string source) => MD5ByteFile(Encoding.UTF8.GetBytes(source));
+
+    /// <summary>Whether the body behind <paramref name="fileURL"/> hashes to <paramref name="md5"/>; a failed request answers false.</summary>
+    public static async Velk.Tasks.CTask<bool> MD5FileURL(string fileURL, string md5)
+    {
+        Velk.Engine.WebRequest request = Velk.Engine.WebRequest.Get(fileURL).Send();
+        await request;
+        if (string.IsNullOrEmpty(request.Error))
+            return MD5ByteFile(request.Data) == md5;
+        CLog.Error(request.Error + " URL:" + fileURL);
+        return false;
+    }
 
     public byte[] EncryptDES(byte[] srcBs, int key) => Transform(srcBs, BuildKey(unchecked(key + DesKeyOffset)), encrypt: true);
 

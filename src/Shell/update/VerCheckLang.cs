@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velk.Engine;
 
 namespace Velk;
 
@@ -22,12 +23,6 @@ public static class VerCheckLang
     public static EVLangType defaultLangType = EVLangType.EN;
     public static Dictionary<string, VerLangConfig>? m_dicVerLang;
 
-    /// <summary>
-    /// Reads a packaged text asset by path (null when there is none). The composition root
-    /// points it at the engine's packaged resources; without it every text is its default.
-    /// </summary>
-    public static Func<string, string?>? LoadPackagedText { get; set; }
-
     public static EVLangType LangType => defaultLangType;
 
     public static Dictionary<string, VerLangConfig> dicVerLang
@@ -37,7 +32,7 @@ public static class VerCheckLang
             if (m_dicVerLang is null)
             {
                 m_dicVerLang = new Dictionary<string, VerLangConfig>();
-                string? text = LoadPackagedText?.Invoke(TablePath);
+                string? text = PackagedResources.Load<TextAsset>(TablePath)?.Text;
                 if (text is not null)
                 {
                     foreach (VerLangConfig row in JsonSerializer.Deserialize<List<VerLangConfig>>(text) ?? new())
@@ -83,6 +78,5 @@ public static class VerCheckLang
     {
         m_dicVerLang = null;
         defaultLangType = EVLangType.EN;
-        LoadPackagedText = null;
     }
 }

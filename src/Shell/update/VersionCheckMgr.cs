@@ -22,12 +22,6 @@ public partial class VersionCheckMgr : BaseMgr<VersionCheckMgr>
     public string url = string.Empty;
     public string installPath = string.Empty;
 
-    /// <summary>
-    /// Receives (bundle name, address) for every entry of a finished list. The bundle loader's
-    /// location table is wired in here by the composition root.
-    /// </summary>
-    public static Action<string, string>? RegisterBundleLocation { get; set; }
-
     /// <summary>The version request address; a time stamp is added unless the service sits behind a CDN.</summary>
     public string GetVersionUrl()
     {
@@ -85,7 +79,7 @@ public partial class VersionCheckMgr : BaseMgr<VersionCheckMgr>
             if (entry.File == AppSetting.ConfigName)
                 IsUseStreamingConfig = entry.isStreaming;
             string address = (entry.isStreaming ? AppSetting.StreamingAssetsURL : AppSetting.PersistentDataURL) + entry.File;
-            RegisterBundleLocation?.Invoke(entry.File, address);
+            BundleLoader.Main.SetLocation(entry.File, address);
         }
         remoteABRes?.Dispose();
         streamingABRes?.Dispose();

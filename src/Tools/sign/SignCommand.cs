@@ -9,7 +9,6 @@ namespace Velk.Tools.Sign;
 public static class SignCommand
 {
     public const string PrivateKeyFileName = "private-dev.pem";
-    public const string PublicKeyFileName = "public-dev.pem";
 
     public const string Usage = """
         velk-res sign [--assembly <HotFix_Morvel.dll>] [--keys <folder>] [--public-key-out <file>]
@@ -89,7 +88,6 @@ public static class SignCommand
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(privatePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         File.WriteAllText(privatePath, key.ExportPkcs8PrivateKeyPem());
-        File.WriteAllText(Path.Combine(keysDir, PublicKeyFileName), key.ExportSubjectPublicKeyInfoPem());
         return (key, true);
     }
 

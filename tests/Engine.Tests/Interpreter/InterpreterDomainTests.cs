@@ -92,6 +92,18 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
+    public void A_generic_method_is_redirected_with_the_call_sites_type_argument()
+    {
+        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        MethodInfo load = typeof(PackagedResources).GetMethods().Single(m => m.Name == "Load" && m.IsGenericMethodDefinition);
+        Assert.True(domain.RegisterCLRMethodRedirection(load, typeof(RedirectionProbe).GetMethod(nameof(RedirectionProbe.Load))!));
+
+        Assert.Null(domain.Invoke("HotFix_Fixture.Calls", "LoadText", null, "Texts/hello"));
+
+        Assert.Equal("TextAsset:Texts/hello", Assert.Single(RedirectionProbe.Received).Message);
+    }
+
+    [Fact]
     public void The_first_redirection_of_a_method_stays_in_force()
     {
         domain.LoadAssembly(HotFixBuilds.FixtureAssembly);

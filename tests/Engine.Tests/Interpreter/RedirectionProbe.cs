@@ -10,4 +10,10 @@ public static class RedirectionProbe
     public static void Other(string? message) => Received.Add(("other:" + message, string.Empty));
 
     public static int WrongShape(int value) => value;
+
+    public static T? Load<T>(string path) where T : EngineObject
+    {
+        Received.Add((typeof(T).Name + ":" + path, string.Empty));
+        return null;
+    }
 }

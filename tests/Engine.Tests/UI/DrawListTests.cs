@@ -35,6 +35,33 @@ public class DrawListTests
         Assert.Equal((x0, y0, x1, y1), Bounds(ui.UI.DrawList, image));
     }
 
+    [Theory]
+    [InlineData(0.25f, true, FillOrigin.Top, 500, 400, 600, 500)]       // clockwise from the top: the upper-right quadrant
+    [InlineData(0.125f, false, FillOrigin.Bottom, 500, 300, 600, 400)]  // anticlockwise from the bottom, to the corner
+    [InlineData(1f, true, FillOrigin.Bottom, 400, 300, 600, 500)]
+    public void ARadialFillSweepsFromItsOrigin(float amount, bool clockwise, FillOrigin origin, float x0, float y0, float x1, float y1)
+    {
+        using var ui = new UIFixture();
+        Image image = ui.Add<Image>("clock", new Vector2(200, 200));
+        image.Type = ImageType.Filled;
+        image.FillMethod = FillMethod.Radial360;
+        image.FillOrigin = origin;
+        image.FillClockwise = clockwise;
+        image.FillAmount = amount;
+        ui.Host.Step();
+
+        UIVertex[] v = image.ScreenVertices.ToArray();
+        int[] idx = image.MeshIndices.ToArray();
+        float area = 0;
+        for (int i = 0; i < idx.Length; i += 3)
+        {
+            Vector3 a = v[idx[i]].Position, b = v[idx[i + 1]].Position, c = v[idx[i + 2]].Position;
+            area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
+        }
+        Assert.Equal(amount * 200 * 200, area, 0); // on a square these sweeps cover their share exactly
+        Assert.Equal((x0, y0, x1, y1), Bounds(ui.UI.DrawList, image));
+    }
+
     [Fact]
     public void FillChangesRebuildOnlyThatImage()
     {
@@ -48,10 +75,28 @@ public class DrawListTests
         ui.Host.Step();
         Assert.True(ui.UI.DrawList.Version > before);
         Assert.Equal(500, Bounds(ui.UI.DrawList, a).MaxX);
+        Assert.Equal(500, ui.UI.DrawList.Vertices[..4].ToArray().Max(v => v.Position.X)); // patched in place
         int walks = ui.UI.WalkCount;
         ui.Host.StepFrames(3);
         Assert.Equal(walks, ui.UI.WalkCount); // nothing changed: no walk, same list
         Assert.False(b.VerticesDirty);
+    }
+
+    [Fact]
+    public void AGraphicThatChangesSizeRebuildsTheListInOrder()
+    {
+        using var ui = new UIFixture();
+        Text first = ui.Add<Text>("first", new Vector2(200, 40));
+        first.Value = "ab";
+        Image second = ui.Add<Image>("second", new Vector2(10, 10));
+        ui.Host.Step();
+        first.Value = "abcd";
+        ui.Host.Step();
+        DrawList list = ui.UI.DrawList;
+        Assert.Equal(4 * 4 + 4, list.VertexCount);
+        Assert.Equal(new Graphic[] { first, second }, list.Graphics.ToArray());
+        Assert.Equal(second.ScreenVertices[0].Position, list.Vertices[16].Position);
+        Assert.Equal(16, list.Indices[^6]);
     }
 
     [Fact]

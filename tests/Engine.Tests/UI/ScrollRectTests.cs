@@ -107,4 +107,25 @@ public class ScrollRectTests
         ui.Host.StepSeconds(1);
         Assert.Equal(0, v.Content.AnchoredPosition.Y, 1);
     }
+
+    [Fact]
+    public void TheWheelScrollsAndClampedContentStopsAtTheEdge()
+    {
+        using var ui = new UIFixture();
+        View v = Build(ui);
+        v.Scroll.MovementType = ScrollMovementType.Clamped;
+        v.Scroll.ScrollSensitivity = 100;
+        ui.Host.Step();
+        Input.SetMouse(new Vector2(500, 400), false);
+        Input.AddScroll(new Vector2(0, -1)); // wheel towards the user: content moves up
+        ui.Host.Step();
+        Assert.Equal(100, v.Content.AnchoredPosition.Y, 3);
+        for (int i = 0; i < 6; i++)
+        {
+            Input.AddScroll(new Vector2(0, -1));
+            ui.Host.Step();
+        }
+        Assert.Equal(400, v.Content.AnchoredPosition.Y, 3);
+        Assert.Equal(0, v.Scroll.NormalizedPosition.Y, 3);
+    }
 }

@@ -66,6 +66,21 @@ public class TextTests
         Assert.Equal(450 - 20 - 20, v[4 * 4].Position.Y, 3);
     }
 
+    [Theory]
+    [InlineData("中文中文中文", 40f, 3)]          // Chinese breaks between any two characters
+    [InlineData("abcdefghij", 40f, 3)]           // a word longer than the line breaks where it must
+    [InlineData("ab\ncd", 400f, 2)]             // explicit line breaks
+    [InlineData("ab cd", 400f, 1)]
+    public void CountsLines(string value, float width, int lines)
+    {
+        using var ui = new UIFixture();
+        Text text = ui.Add<Text>("label", new Vector2(width, 100));
+        text.FontSize = 20;
+        text.Value = value.Replace("\\n", "\n");
+        ui.Host.Step();
+        Assert.Equal(lines, text.LineCount);
+    }
+
     [Fact]
     public void ChangingTheTextNotifiesAndRebuilds()
     {

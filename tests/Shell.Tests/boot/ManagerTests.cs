@@ -62,6 +62,35 @@ public class ManagerTests : IDisposable
         Assert.Equal([null], stops);
     }
 
+    [Fact]
+    public void InitializeCreatesTheManagersInFieldOrderOnOneObject()
+    {
+        Mgr.Initialize();
+        SceneObject holder = SceneObject.Find(BaseMgr<CTaskMgr>.ManagerObjectName)!;
+        Assert.True(holder.KeepAcrossSceneLoads);
+        Assert.Equal(
+            [typeof(AssetbundleMgr), typeof(UIMgr), typeof(ILRMgr), typeof(CTaskMgr), typeof(MainThreadMgr), typeof(SqliteMgr)],
+            holder.Components.Where(c => c is not Transform).Select(c => c.GetType()));
+        Assert.Same(Mgr.Sqlite, SqliteMgr.Create());
+        Assert.Same(Mgr.Assetbundle, AssetbundleMgr.Create());
+    }
+
+    [Fact]
+    public void DisposeClosesTheDatabaseBeforeTheRootsStop()
+    {
+        using var database = new Velk.Shell.Tests.Config.ConfigTestDatabase("create table item (id integer primary key)");
+        Mgr.Sqlite = SqliteMgr.Create();
+        Mgr.Sqlite.DBPath = database.Path_;
+        Assert.Null(Mgr.Sqlite.OpenAndCheck());
+        Mgr.Task = CTaskMgr.Create();
+        var closedWhenStopped = new List<bool>();
+        Mgr.Task.Run(Forever(), _ => closedWhenStopped.Add(Mgr.Sqlite.Connection is null));
+
+        Mgr.Dispose();
+
+        Assert.Equal([true], closedWhenStopped);
+    }
+
     private static async CTask Forever()
     {
         while (true)

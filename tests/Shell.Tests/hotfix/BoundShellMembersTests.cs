@@ -3,47 +3,41 @@ using System.Reflection;
 namespace Velk.Shell.Tests.HotFix;
 
 /// <summary>
-/// Every member hot-fix code binds to must exist under its name. Classes of subsystems that are
-/// not written yet are listed as pending; once such a class exists its members are checked too.
+/// Every member hot-fix code binds to must exist under its name. Members of subsystems that are
+/// not written yet are listed as pending, by class or by "Class.Member"; take an entry out of
+/// the list once its member exists, and it is checked from then on.
 /// </summary>
 public sealed class BoundShellMembersTests
 {
-    private static readonly HashSet<string> PendingClasses = new()
+    private static readonly HashSet<string> Pending = new()
     {
-        "AssetbundleMgr", "CTaskMgr", "Mgr", "SqliteMgr", "CTaskHandle", "CTask", "CTask`1", "RoutineBase",
-        "RoutineManager", "UIMgr", "VersionCheckMgr", "CSJSdkMgr", "CanvasAdaptive", "CustomScroll", "AdsManager",
-        "VAZEVORoderiz", "ReportManager", "DragEventListener", "EventListener", "ExtensionMethods", "LayerManager",
-        "LongPressOrClickEventTrigger", "AudioClipTools",
-    };
-
-    // Members of classes that exist but whose subsystem is still being completed.
-    private static readonly HashSet<string> PendingMembers = new()
-    {
-        "Mgr.UI", "Mgr.VersionCheck", "Mgr.Sqlite",
+        "CustomScroll", "DragEventListener", "EventListener",
+        "ExtensionMethods", "LongPressOrClickEventTrigger",
+        "Mgr.VersionCheck",
         "VersionCheckMgr.Close", "VersionCheckMgr.CheckRemoteUpdate",
     };
 
-    public static TheoryData<string> ClassNames()
+    public static TheoryData<string, string> BoundMembers()
     {
-        var data = new TheoryData<string>();
-        foreach ((string className, _) in BoundShellMembers.Entries)
-            data.Add(className);
+        var data = new TheoryData<string, string>();
+        foreach ((string className, string[] members) in BoundShellMembers.Entries)
+        {
+            foreach (string member in members)
+                data.Add(className, member);
+        }
         return data;
     }
 
     [Theory]
-    [MemberData(nameof(ClassNames))]
-    public void Each_bound_class_has_its_members(string className)
+    [MemberData(nameof(BoundMembers))]
+    public void Each_bound_member_exists(string className, string member)
     {
-        string[] members = BoundShellMembers.Entries.Single(e => e.ClassName == className).Members;
+        if (Pending.Contains(className) || Pending.Contains(className + "." + member))
+            return;
         Type? type = typeof(ILRMgr).Assembly.GetTypes().FirstOrDefault(t => t.Name == className && !t.IsNested);
 
-        if (type is null)
-        {
-            Assert.Contains(className, PendingClasses);
-            return;
-        }
+        Assert.True(type is not null, $"The bound class {className} is missing.");
         const BindingFlags all = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance;
-        Assert.All(members.Where(m => !PendingMembers.Contains(className + "." + m)), m => Assert.NotEmpty(type.GetMember(m, all)));
+        Assert.True(type.GetMember(member, all).Length > 0, $"The bound member {className}.{member} is missing.");
     }
 }

@@ -25,6 +25,8 @@ public sealed class HotFixHost : IDisposable
 
     public ILRMgr Mgr { get; }
 
+    public HeadlessHost Engine => host;
+
     public string Folder => folder;
 
     public IReadOnlyList<LogEntry> Lines => lines;
@@ -44,6 +46,7 @@ public sealed class HotFixHost : IDisposable
         StoredSettings.Load(null);
         AppSetting.ResetForTests();
         HotFixSignature.ResetForTests();
+        ILRMgr.BundleBytesLoader = null;
         CLog.isShowLog = true;
         Directory.Delete(folder, recursive: true);
     }

@@ -28,7 +28,7 @@ public sealed class ILRHelperTests : IDisposable
 
         Assert.Equal(Enumerable.Range(1, 64), ILRHelper.CallbackRegistrations.Select(r => r.Number));
         string[] expected = ILRHelper.CallbackRegistrations
-            .Where(r => !r.IsPending && !r.Description.StartsWith("Convert"))
+            .Where(r => r.Register is not null && !r.Description.StartsWith("Convert"))
             .Select(r => r.Description)
             .ToArray();
         string[] registered = domain.DelegateManager.Signatures
@@ -36,7 +36,7 @@ public sealed class ILRHelperTests : IDisposable
             .ToArray();
         Assert.Equal(expected, registered);
         Assert.Equal(
-            ILRHelper.CallbackRegistrations.Where(r => !r.IsPending && r.Description.StartsWith("Convert")).Select(r => r.Description),
+            ILRHelper.CallbackRegistrations.Where(r => r.Register is not null && r.Description.StartsWith("Convert")).Select(r => r.Description),
             domain.DelegateManager.Convertors.Select(c => $"Convert {c.Target.Name} from {c.Source.Name}"));
         Assert.Equal(
             new[] { typeof(Google.Protobuf.IMessage), typeof(System.Runtime.CompilerServices.IAsyncStateMachine), typeof(IDisposable) }.OrderBy(t => t.FullName),

@@ -26,6 +26,15 @@ public class PoolTests : RoutineFixture
     }
 
     [Fact]
+    public void OneRoutineRunAndReleasedLeavesOneIdleRoutine()
+    {
+        Manager.Run(RoutineBase.Continue());
+        Assert.Equal("1/0", RoutineBaseReport.Pool);
+        Manager.Update();
+        Assert.Equal("0/1", RoutineBaseReport.Pool);
+    }
+
+    [Fact]
     public void ReportCountsLiveRoutines()
     {
         for (int i = 0; i < 3; i++)

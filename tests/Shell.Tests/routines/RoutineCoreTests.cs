@@ -121,6 +121,18 @@ public class RoutineCoreTests : RoutineFixture
     }
 
     [Fact]
+    public void HandleStopEndsALiveRootAndItsHandlerHearsNull()
+    {
+        var stops = new List<Exception?>();
+        CTaskHandle handle = Manager.Run(Loop(3), e => stops.Add(e));
+        handle.Stop();
+        Assert.True(handle.IsDead);
+        Assert.Equal([null], stops);
+        Frames(4);
+        Assert.Empty(log);
+    }
+
+    [Fact]
     public void StopAllCallsEveryLiveRootsHandlerWithNullAndEmptiesTheRoots()
     {
         var stops = new List<string>();

@@ -25,6 +25,7 @@ public class WaitForAllAnyTests : RoutineFixture
 
     [Theory]
     [InlineData(new[] { 3, 1, 2 }, 3)]
+    [InlineData(new[] { 5, 1, 4, 2, 3, 0, 6, 1, 2, 3 }, 6)]
     [InlineData(new[] { 0, 0, 0 }, 0)]
     [InlineData(new int[0], 0)]
     public void WaitForAllTypedGivesResultsInTheGivenOrder(int[] frames, int framesNeeded)

@@ -9,6 +9,7 @@ namespace Velk.Shell.Tests.Update;
 internal sealed class UpdateTestFolder : IDisposable
 {
     private readonly ApplicationFacts previousFacts = Application.Facts;
+    private readonly string previousPackagedRoot = PackagedResources.Root;
 
     public UpdateTestFolder(string version = "1.0.0")
     {
@@ -25,6 +26,35 @@ internal sealed class UpdateTestFolder : IDisposable
             TemporaryCachePath = Path.Combine(Root, "cache"),
         });
         Directory.CreateDirectory(AppSetting.PersistentDataPath);
+        PackagedRoot = Path.Combine(Root, "packaged");
+        Directory.CreateDirectory(PackagedRoot);
+        PackagedResources.Root = PackagedRoot;
+    }
+
+    /// <summary>The packaged resources folder of this test (empty until a test writes to it).</summary>
+    public string PackagedRoot { get; }
+
+    /// <summary>Writes a packaged resource file, e.g. "VersionCheck/VerCheckLang.json".</summary>
+    public void Packaged(string relativeFile, string text)
+    {
+        string path = Path.Combine(PackagedRoot, relativeFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        PackagedResources.ClearCache();
+    }
+
+    /// <summary>Serves the repository's shipped packaged resources instead.</summary>
+    public static void UseShippedPackagedResources() => PackagedResources.Root = ShippedPackagedRoot();
+
+    public static string ShippedPackagedRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content", "packaged");
+            if (File.Exists(Path.Combine(dir.FullName, "Morvel.slnx")) && Directory.Exists(candidate))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("content/packaged not found above " + AppContext.BaseDirectory);
     }
 
     public string Root { get; }
@@ -34,6 +64,7 @@ internal sealed class UpdateTestFolder : IDisposable
     public void Dispose()
     {
         Application.Configure(previousFacts);
+        PackagedResources.Root = previousPackagedRoot;
         AppSetting.ResetForTests();
         VerCheckLang.ResetForTests();
         try

@@ -47,8 +47,7 @@ public class VerCheckLangTests
     public void The_shipped_table_gives_the_same_texts_by_key(string property, string key, string text)
     {
         using var folder = new UpdateTestFolder();
-        string tableText = File.ReadAllText(ShippedTablePath());
-        VerCheckLang.LoadPackagedText = path => path == VerCheckLang.TablePath ? tableText : null;
+        UpdateTestFolder.UseShippedPackagedResources();
 
         Assert.Equal(text, Read(property));
         Assert.True(VerCheckLang.dicVerLang.ContainsKey(key));
@@ -58,10 +57,10 @@ public class VerCheckLangTests
     public void Table_rows_turn_backslash_n_into_line_breaks_and_fall_back_without_zh_cn()
     {
         using var folder = new UpdateTestFolder();
-        VerCheckLang.LoadPackagedText = _ => """
+        folder.Packaged("VersionCheck/VerCheckLang.json", """
             [{"id":"Version_Update","zh_cn":"更新 {0}/{1}\\n速度 {2}","en":"Updating"},
              {"id":"Confirm","en":"OK"}]
-            """;
+            """);
 
         Assert.Equal("更新 {0}/{1}\n速度 {2}", VerCheckLang.Version_Update);
         Assert.Equal("确定", VerCheckLang.Confirm);
@@ -82,7 +81,7 @@ public class VerCheckLangTests
     public void A_repeated_id_fails_at_the_first_text()
     {
         using var folder = new UpdateTestFolder();
-        VerCheckLang.LoadPackagedText = _ => """[{"id":"Cancel","zh_cn":"a"},{"id":"Cancel","zh_cn":"b"}]""";
+        folder.Packaged("VersionCheck/VerCheckLang.json", """[{"id":"Cancel","zh_cn":"a"},{"id":"Cancel","zh_cn":"b"}]""");
 
         Assert.Throws<ArgumentException>(() => VerCheckLang.Cancel);
     }

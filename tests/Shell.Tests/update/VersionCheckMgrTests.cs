@@ -87,29 +87,25 @@ public class VersionCheckMgrTests
     }
 
     [Fact]
-    public void Finishing_a_list_registers_every_location_and_ends_the_check()
+    public void Finishing_a_list_registers_every_location_with_the_bundle_loader_and_ends_the_check()
     {
         using var folder = new UpdateTestFolder();
-        var registered = new List<(string Name, string Address)>();
-        VersionCheckMgr.RegisterBundleLocation = (name, address) => registered.Add((name, address));
-        try
-        {
-            var local = new ABResInfo("6|\nui/a.unity3d|1|1|True|6\nConfig|2|2|False|6", false);
-            var mgr = new VersionCheckMgr { persistentABRes = local };
+        using var host = new HeadlessHost();
+        var local = new ABResInfo("6|\nui/a.unity3d|1|1|True|6\nConfig|2|2|False|6", false);
+        var mgr = new VersionCheckMgr { persistentABRes = local };
 
-            mgr.SetComplate(local);
+        mgr.SetComplate(local);
 
-            Assert.Equal(6, mgr.ResVersion);
-            Assert.False(mgr.IsUseStreamingConfig);
-            Assert.True(mgr.isUpdateCheckComplete);
-            Assert.Empty(local.dicFileInfo);
-            Assert.Equal(
-                new[] { ("ui/a.unity3d", AppSetting.StreamingAssetsURL + "ui/a.unity3d"), ("Config", AppSetting.PersistentDataURL + "Config") },
-                registered);
-        }
-        finally
-        {
-            VersionCheckMgr.RegisterBundleLocation = null;
-        }
+        Assert.Equal(6, mgr.ResVersion);
+        Assert.False(mgr.IsUseStreamingConfig);
+        Assert.True(mgr.isUpdateCheckComplete);
+        Assert.Empty(local.dicFileInfo);
+        Assert.Equal(
+            new Dictionary<string, string>
+            {
+                ["ui/a.unity3d"] = AppSetting.StreamingAssetsURL + "ui/a.unity3d",
+                ["Config"] = AppSetting.PersistentDataURL + "Config",
+            },
+            BundleLoader.Main.Locations);
     }
 }

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+using static Raylib_cs.Raylib;
+
+namespace Velk.Engine.Raylib;
+
+/// <summary>
+/// Draws the UI's draw list into the window in step 7: textures are uploaded on first use and
+/// again when their version changes; each batch is drawn with its texture (or glyph atlas) and
+/// clip rectangle; glyphs missing from an atlas are added after the frame. Screenshots are read
+/// back after the frame is shown.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
+{
+    private readonly UISystem ui;
+    private readonly Dictionary<Font, GlyphAtlas> atlases = new();
+    private readonly GlyphAtlas defaultAtlas;
+    private readonly List<(Velk.Engine.Texture2D Texture, uint Id)> uploaded = new();
+    private string? screenshotPath;
+
+    public RaylibRenderer(World world, byte[]? defaultFontBytes)
+    {
+        ui = UISystem.Install(world);
+        defaultAtlas = new GlyphAtlas(defaultFontBytes);
+        FontMetrics.Current = new RaylibGlyphMetrics(this);
+    }
+
+    public Velk.Engine.Color ClearColor { get; set; } = Velk.Engine.Color.Black;
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Height in pixels of a simulated display cut-out, drawn as a dark notch over the top edge.</summary>
+    public int NotchHeight { get; set; }
+
+    /// <summary>Saves the next frame as a PNG once it is shown.</summary>
+    public void RequestScreenshot(string pngPath) => screenshotPath = pngPath;
+
+    public void Tick(World world)
+    {
+        BeginDrawing();
+        Color32 clear = ClearColor;
+        ClearBackground(new Raylib_cs.Color(clear.R, clear.G, clear.B, clear.A));
+        Rlgl.DisableBackfaceCulling();
+        DrawUI(ui.DrawList);
+        if (NotchHeight > 0)
+            DrawRectangle(0, 0, GetScreenWidth(), NotchHeight, new Raylib_cs.Color(12, 12, 14, 255));
+        // Batches draw when flushed: flush while culling is still off (the flip to top-left origin reverses winding).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        EndDrawing();
+        FramesDrawn++;
+
+        if (screenshotPath is not null)
+        {
+            RlImage shot = LoadImageFromScreen();
+            ExportImage(shot, screenshotPath);
+            UnloadImage(shot);
+            screenshotPath = null;
+        }
+        GrowAtlases();
+    }
+
+    internal GlyphAtlas AtlasFor(Font? font)
+    {
+        if (font is null)
+            return defaultAtlas;
+        if (!atlases.TryGetValue(font, out GlyphAtlas? atlas))
+        {
+            atlas = new GlyphAtlas(font.FileBytes, 48, font.Name.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf");
+            atlases[font] = atlas;
+        }
+        return atlas;
+    }
+
+    private void GrowAtlases()
+    {
+        bool grown = defaultAtlas.Grow();
+        foreach (GlyphAtlas a in atlases.Values)
+            grown |= a.Grow();
+        if (grown)
+            FontMetrics.NotifyChanged();
+    }
+
+    private void DrawUI(DrawList list)
+    {
+        ReadOnlySpan<UIVertex> vertices = list.Vertices;
+        ReadOnlySpan<int> indices = list.Indices;
+        float height = GetScreenHeight();
+        bool scissor = false;
+        Velk.Engine.Rect currentClip = default;
+        foreach (DrawCommand cmd in list.Commands)
+        {
+            if (cmd.HasClip != scissor || (cmd.HasClip && cmd.Clip != currentClip))
+            {
+                if (scissor)
+                    EndScissorMode();
+                scissor = cmd.HasClip;
+                currentClip = cmd.Clip;
+                if (scissor)
+                {
+                    // Scissor rectangles have their origin at the top-left.
+                    int x = (int)MathF.Floor(cmd.Clip.XMin), y = (int)MathF.Floor(height - cmd.Clip.YMax);
+                    BeginScissorMode(x, y, (int)MathF.Ceiling(cmd.Clip.Width), (int)MathF.Ceiling(cmd.Clip.Height));
+                }
+            }
+            if (cmd.Kind == DrawCommandKind.Glyphs)
+                DrawGlyphs(cmd, vertices, indices, height);
+            else
+                DrawTriangles(cmd, vertices, indices, height);
+        }
+        if (scissor)
+            EndScissorMode();
+    }
+
+    // Every triangle goes out as a quad whose last corner repeats its third: the batcher's quad mode is
+    // the one in which a texture set before Begin survives (Begin resets the texture when the mode changes,
+    // and a batch opened by SetTexture starts in quad mode).
+    private void DrawTriangles(in DrawCommand cmd, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, float height)
+    {
+        uint texture = cmd.Texture is null ? Rlgl.GetTextureIdDefault() : Upload(cmd.Texture);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int i = cmd.IndexStart; i < cmd.IndexStart + cmd.IndexCount; i += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
+            {
+                UIVertex v = vertices[indices[i + Math.Min(k, 2)]];
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
+                Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawGlyphs(in DrawCommand cmd, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, float height)
+    {
+        GlyphAtlas atlas = AtlasFor(cmd.Font);
+        if (atlas.GlyphCount == 0)
+            return;
+        Raylib_cs.Texture2D texture = atlas.Texture;
+        float tw = texture.Width, th = texture.Height;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int i = cmd.IndexStart; i < cmd.IndexStart + cmd.IndexCount; i += 3)
+        {
+            int codePoint = (int)vertices[indices[i]].Uv1.X;
+            if (!atlas.TryGet(codePoint, out Rectangle rec, out _))
+                continue;
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
+            {
+                UIVertex v = vertices[indices[i + Math.Min(k, 2)]];
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.TexCoord2f((rec.X + v.Uv0.X * rec.Width) / tw, (rec.Y + v.Uv0.Y * rec.Height) / th);
+                Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The GPU texture of an engine texture, uploaded on first use and when its pixels changed.</summary>
+    private uint Upload(Velk.Engine.Texture2D texture)
+    {
+        if (texture.NativeHandle is UploadedTexture u)
+        {
+            if (u.Version != texture.Version)
+            {
+                fixed (byte* p = texture.Pixels)
+                    Rlgl.UpdateTexture(u.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                u.Version = texture.Version;
+            }
+            return u.Id;
+        }
+        uint id;
+        fixed (byte* p = texture.Pixels)
+            id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Raylib_cs.Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        texture.NativeHandle = new UploadedTexture { Id = id, Version = texture.Version };
+        uploaded.Add((texture, id));
+        return id;
+    }
+
+    private sealed class UploadedTexture
+    {
+        public uint Id;
+        public int Version;
+    }
+
+    public void Dispose()
+    {
+        foreach ((Velk.Engine.Texture2D t, uint id) in uploaded)
+        {
+            Rlgl.UnloadTexture(id);
+            t.NativeHandle = null;
+        }
+        uploaded.Clear();
+        defaultAtlas.Dispose();
+        foreach (GlyphAtlas a in atlases.Values)
+            a.Dispose();
+        atlases.Clear();
+        if (FontMetrics.Current is RaylibGlyphMetrics)
+            FontMetrics.Current = new FixedGlyphMetrics();
+    }
+}

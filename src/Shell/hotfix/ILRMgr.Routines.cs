@@ -1,0 +1,70 @@
+using Velk.Engine;
+using Velk.Tasks;
+
+namespace Velk;
+
+/// <summary>The start-up routine's side of the host: fetching the bytes and loading them as routines.</summary>
+public partial class ILRMgr
+{
+    /// <summary>Suffix of the symbol file's asset name.</summary>
+    public const string SymbolsAssetSuffix = "_pdb";
+
+    /// <summary>Suffix of the signature's asset name.</summary>
+    public const string SignatureAssetSuffix = "_sig";
+
+    /// <summary>
+    /// How release runs read a text asset's raw bytes: (bundle name, asset name) to the bytes, or
+    /// null when the asset is missing. Unset, the shell's asset bundle manager serves them.
+    /// </summary>
+    public static Func<string, string, CTask<byte[]?>>? BundleBytesLoader { get; set; }
+
+    /// <summary>Completes when the game assembly is loaded and the domain prepared.</summary>
+    public async CTask Initialize()
+    {
+        await loadHotFixAssembly();
+    }
+
+    /// <summary>Fetches the assembly (its symbols when debugging, its signature in release runs) and loads it.</summary>
+    public async CTask loadHotFixAssembly()
+    {
+        bool isDebug = getIsDebug();
+        byte[] assembly = await loadILRFile(false);
+        byte[]? symbols = null;
+        if (isDebug)
+            symbols = await loadILRFile(true);
+        byte[]? signature = null;
+        if (!IsDevelopmentSource)
+            signature = await LoadBundleBytes(AppSetting.HotFixName + SignatureAssetSuffix, required: false);
+        loadHotFixAssembly(assembly, symbols, signature);
+    }
+
+    /// <summary>
+    /// The bytes of the assembly (<paramref name="isPdb"/> false) or of its symbol file: the local
+    /// build through the engine's URL loader in development runs, a bundle's text asset otherwise.
+    /// </summary>
+    public async CTask<byte[]> loadILRFile(bool isPdb)
+    {
+        if (IsDevelopmentSource)
+        {
+            string path = CodeDirPath(isPdb);
+            using WebRequest request = WebRequest.Get(path).Send();
+            await request;
+            if (request.Error is not null)
+                EngineLog.Error(request.Error + " URL:" + path);
+            return request.Data;
+        }
+        string asset = AppSetting.HotFixName + (isPdb ? SymbolsAssetSuffix : string.Empty);
+        return (await LoadBundleBytes(asset, required: true))!;
+    }
+
+    private static async CTask<byte[]?> LoadBundleBytes(string asset, bool required)
+    {
+        string bundle = AppSetting.HoxFixBundleDir + asset + ".bytes";
+        byte[]? bytes = BundleBytesLoader is not null
+            ? await BundleBytesLoader(bundle, asset)
+            : (await Mgr.Assetbundle.LoadAsset<TextAsset>(bundle, asset))?.Bytes;
+        if (bytes is null && required)
+            throw new InvalidOperationException($"The text asset {asset} of bundle {bundle} is missing.");
+        return bytes;
+    }
+}

@@ -1,0 +1,64 @@
+using Velk.Engine;
+using Velk.Tasks;
+
+namespace Velk;
+
+/// <summary>The request loop of a download slot: fetch, verify, save, and retry for ever with pauses.</summary>
+public partial class ABDownLoad
+{
+    public const float RequestRetrySeconds = 2f;
+    public const float Md5RetrySeconds = 2f;
+    public const float SaveRetrySeconds = 3f;
+
+    public WebRequest? request;
+
+    /// <summary>Body bytes received by the current request; 0 before the first file and while its progress is 0.</summary>
+    public ulong ByteDownloaded => request is null || request.DownloadProgress == 0f ? 0UL : (ulong)request.DownloadedBytes;
+
+    public byte[] Data => request?.Data ?? [];
+
+    /// <summary>Downloads, verifies and saves one file. Every failure ends in a new root that retries; none escapes.</summary>
+    public async CTask DownloadAsync(ABResFile file, bool isReLoad)
+    {
+        BeginFile(file, isReLoad);
+        string address = AddressOf(file);
+        request = WebRequest.Get(address).Send();
+        await request;
+
+        if (!string.IsNullOrEmpty(request.Error))
+        {
+            bool dialog = CountRequestFailure(address, request.Error);
+            await RoutineBase.WaitForSeconds(RequestRetrySeconds);
+            DownloadAsync(file, true).Run();
+            if (dialog)
+                Mgr.VersionCheck.ShowError(string.Format(VerCheckLang.Version_Update_Error, file.File));
+            return;
+        }
+
+        byte[] data = Data;
+        if (!Verify(file, data, out string actualMd5))
+        {
+            if (CountMd5Mismatch(file, actualMd5))
+                Mgr.VersionCheck.ShowError(string.Format(VerCheckLang.Version_Update_MD5Error, file.File));
+            await RoutineBase.WaitForSeconds(Md5RetrySeconds);
+            DownloadAsync(file, true).Run();
+            return;
+        }
+
+        bool isConfig;
+        try
+        {
+            isConfig = SaveVerified(file, data);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            if (CountSaveFailure(file, ex))
+                Mgr.VersionCheck.ShowError(VerCheckLang.Version_Update_SaveError);
+            await RoutineBase.WaitForSeconds(SaveRetrySeconds);
+            DownloadAsync(file, true).Run();
+            return;
+        }
+        if (isConfig)
+            Mgr.Sqlite.ConfigHaveUpdate();
+    }
+}

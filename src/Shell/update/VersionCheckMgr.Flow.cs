@@ -1,0 +1,451 @@
+using System.Numerics;
+using Velk.Engine;
+using Velk.Tasks;
+
+namespace Velk;
+
+/// <summary>The version check and resource update as routines, with the update screen.</summary>
+public partial class VersionCheckMgr
+{
+    public const int MaxDownloadSlots = 5;
+    public const string ScreenCanvasName = "UICanvas";
+
+    public VersionCheckUI? checkUI;
+    public EngineObject? obj;
+
+    // Variables of the download loop.
+    public List<ABDownLoad> downList = new();
+    public ulong loadCompleteSize;
+    public ulong loadingSize;
+    public bool isAllLoadComplate;
+    public long downTime;
+    public ulong secDownSize;
+    public ulong currDownSize;
+    public bool isFirstSce = true;
+    public int saveABFileTime;
+    public int newDownloadSuccFile;
+    public FrameStopwatch sw = new();
+
+    private Tween? fillTween;
+
+    /// <summary>Files handed to a slot by the download loop, for the progress counters and tools.</summary>
+    public int HandedOutFiles { get; private set; }
+
+    /// <summary>Builds the screen, runs the resource check to its end, then prepares the configuration database.</summary>
+    public async CTask Check()
+    {
+        BuildScreen();
+        await RoutineBase.WaitForNextFrame();
+        SetVersion(0);
+        SetTitle(VerCheckLang.CheckResInfo);
+
+        ValidationVersion().Run();
+        await RoutineBase.WaitUntil(() => isUpdateCheckComplete);
+
+        SetValue(0, true);
+        SetTitle(VerCheckLang.ConfigInit);
+        SetValue(0.5f, false);
+        string? error = await Mgr.Sqlite.Initialize();
+        if (string.IsNullOrEmpty(error))
+        {
+            SetTitle(VerCheckLang.InitRes);
+            SetValue(0.8f, false);
+            await RoutineBase.WaitForNextFrame();
+            return;
+        }
+        checkUI?.Confirm(Application.Quit, null, error, string.Empty, true);
+        while (true)
+            await RoutineBase.WaitForNextFrame();
+    }
+
+    /// <summary>Copies the packaged screen template onto the canvas, stretched over all of it.</summary>
+    internal VersionCheckUI BuildScreen()
+    {
+        obj = PackagedResources.Load<ObjectTemplate>(VersionCheckUI.TemplatePath);
+        if (obj is not ObjectTemplate template)
+            throw new InvalidOperationException("Packaged resource \"" + VersionCheckUI.TemplatePath + "\" is missing.");
+        SceneObject screen = template.Instantiate();
+        screen.SetActive(true);
+        VersionCheckUI ui = screen.GetComponent<VersionCheckUI>()
+            ?? throw new InvalidOperationException("\"" + VersionCheckUI.TemplatePath + "\" has no VersionCheckUI component.");
+        // TODO(ui): screen.Transform.SetParent(Mgr.UI.canvas.Transform, false) once the UI manager is in.
+        screen.Transform.SetParent(FindScreenCanvas().Transform, false);
+        if (screen.Transform is RectTransform rect)
+        {
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.One;
+            rect.OffsetMin = Vector2.Zero;
+            rect.OffsetMax = Vector2.Zero;
+        }
+        screen.Transform.LocalScale = Vector3.One;
+        screen.Transform.LocalPosition = Vector3.Zero;
+
+        checkUI = ui;
+        return ui;
+    }
+
+    /// <summary>The canvas the screen goes on before the UI manager exists: the one under "UICanvas", or a screen-space one of its own.</summary>
+    private static Canvas FindScreenCanvas()
+    {
+        Canvas? canvas = SceneObject.Find(ScreenCanvasName)?.GetComponentInChildren<Canvas>(includeInactive: true);
+        if (canvas != null)
+            return canvas!;
+        SceneObject holder = SceneObject.Create<RectTransform>(ScreenCanvasName);
+        EngineObject.DontDestroyOnLoad(holder);
+        canvas = holder.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        CanvasScaler scaler = holder.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0.5f;
+        return canvas;
+    }
+
+    /// <summary>Asks the version service about the package and the resources; every failure offers a retry.</summary>
+    public async CTask ValidationVersion()
+    {
+        if (!AppSetting.IsVersionCheck)
+        {
+            remoteVersion = new VersionInfo();
+            CLog.Error("Not Version Check!");
+        }
+        else
+        {
+            string address = GetVersionUrl();
+            WebRequest request = WebRequest.Get(address).Send();
+            await request;
+            string body = request.Error is null ? request.Text : string.Empty;
+            if (!string.IsNullOrEmpty(request.Error) || body == VersionReply.ErrorBody)
+            {
+                CLog.Error("URL Error[" + address + "]:" + request.Error + " ");
+                ShowRetry(VerCheckLang.Request_Version_Error, () => ValidationVersion().Run());
+                return;
+            }
+            VersionInfo? record = VersionReply.ReadRecord(body);
+            if (record is null)
+            {
+                ShowRetry(VerCheckLang.Version_Platform_Error, () => ValidationVersion().Run());
+                return;
+            }
+            remoteVersion = record;
+            VersionReply.Apply(record);
+
+            if (VersionReply.IsInstalledOlder(Application.Version, record.AppVersion))
+            {
+                if (AppSetting.IsAPPDownLoad)
+                {
+                    checkUI?.Confirm(StartPackageDownload, null, VerCheckLang.Version_Download, VerCheckLang.ErrorTitle, true);
+                    return;
+                }
+                if (AppSetting.IsForcedUpdate)
+                {
+                    checkUI?.Confirm(OpenStoreAndQuit, null, VerCheckLang.Version_Low, VerCheckLang.ErrorTitle, true);
+                    return;
+                }
+            }
+        }
+
+        await loadPersistentABFiles();
+        if (persistentABRes is not null)
+            SetVersion(persistentABRes.Version);
+        CLog.Log("检查热更");
+        if (persistentABRes is not null)
+        {
+            CLog.Log("当前版本号---" + persistentABRes.Version + "热更新的版本号---" + remoteVersion.ResVersion);
+            if (persistentABRes.Version >= remoteVersion.ResVersion)
+            {
+                CLog.Log("设置更新完成");
+                SetComplate(persistentABRes);
+                return;
+            }
+        }
+        CLog.Log("开始加载远程版本信息");
+        if (persistentABRes is not null)
+            CLog.Log("persistentABRes" + persistentABRes.Version + "remoteVersion" + remoteVersion.ResVersion);
+        loadRemoteABFiles().Run();
+    }
+
+    /// <summary>Reads the built-in list; an unreadable or invalid one leaves <see cref="streamingABRes"/> as it was.</summary>
+    public async CTask loadStreamingABFiles()
+    {
+        string address = AppSetting.StreamingAssetsURL + AppSetting.ABFiles;
+        CLog.Log(address);
+        WebRequest request = WebRequest.Get(address).Send();
+        await request;
+        if (!string.IsNullOrEmpty(request.Error))
+        {
+            CLog.Error("Load StreamingAssets Error:" + request.Error);
+            return;
+        }
+        try
+        {
+            streamingABRes = new ABResInfo(request.Text, true);
+        }
+        catch (FormatException ex)
+        {
+            CLog.Error("Load StreamingAssets Error:" + ex.Message);
+        }
+    }
+
+    /// <summary>Chooses the local list: the built-in one when it is current, else the persistent one, else the built-in one.</summary>
+    public async CTask loadPersistentABFiles()
+    {
+        await loadStreamingABFiles();
+        if (streamingABRes is not null && streamingABRes.Version >= remoteVersion.ResVersion)
+        {
+            CLog.Log("Use StreamingABFiles");
+            persistentABRes = streamingABRes;
+            return;
+        }
+        WebRequest request = WebRequest.Get(AppSetting.PersistentDataURL + AppSetting.ABFiles).Send();
+        await request;
+        if (string.IsNullOrEmpty(request.Error))
+        {
+            try
+            {
+                persistentABRes = new ABResInfo(request.Text, false);
+                return;
+            }
+            catch (FormatException ex)
+            {
+                // A damaged local list counts as none: the built-in list is the fallback.
+                CLog.Error("Load PersistentABFiles Error:" + ex.Message);
+            }
+        }
+        await loadStreamingABFiles();
+        persistentABRes = streamingABRes;
+    }
+
+    /// <summary>Fetches and compares the remote list, then asks on carrier data or starts the downloads.</summary>
+    public async CTask loadRemoteABFiles()
+    {
+        string address = remoteVersion.ResURL + AppSetting.ABFiles;
+        WebRequest request = WebRequest.Get(address).Send();
+        await request;
+        string? error = request.Error;
+        if (string.IsNullOrEmpty(error))
+        {
+            try
+            {
+                remoteABRes = new ABResInfo(request.Text, false);
+            }
+            catch (FormatException ex)
+            {
+                // An invalid list (a malformed line, a repeated or unsafe name) is retried like a failed request.
+                error = ex.Message;
+            }
+        }
+        if (!string.IsNullOrEmpty(error))
+        {
+            CLog.Error("URL Error[" + address + "]:" + error + " ");
+            isUpdateCheckComplete = false;
+            ShowRetry(VerCheckLang.Request_Version_Error, () => loadRemoteABFiles().Run());
+            return;
+        }
+
+        CompareResourceLists();
+        if (needUpdateList.Count == 0)
+        {
+            SetComplate(persistentABRes!);
+            return;
+        }
+        CLog.Log("需要更新资源数：" + needUpdateList.Count);
+        if (Application.InternetReachability == NetworkReachability.ReachableViaCarrierDataNetwork)
+        {
+            CLog.Log("是数据流量");
+            checkUI?.Confirm(
+                () => updateABFile().Run(),
+                Application.Quit,
+                string.Format(VerCheckLang.Version_Update_Confirm_Content, getSizeString(totalSizeVer - downSizeVer)),
+                VerCheckLang.Version_Update_Confirm_Title,
+                false);
+            return;
+        }
+        updateABFile().Run();
+    }
+
+    /// <summary>
+    /// The download loop: up to five slots, one file handed out per frame, progress and speed
+    /// on screen every frame, the local list saved every two seconds while files complete.
+    /// </summary>
+    public async CTask updateABFile()
+    {
+        CLog.Log("开始热更");
+        SetTitle(string.Format(VerCheckLang.Version_Update, getSizeString(downSizeVer), getSizeString(totalSizeVer), "0K"));
+        SetValue(Fraction(downSizeVer), true);
+
+        downList = new List<ABDownLoad>();
+        int slots = Math.Min(MaxDownloadSlots, needUpdateList.Count);
+        for (int i = 0; i < slots; i++)
+            downList.Add(new ABDownLoad(remoteVersion.ResURL!));
+        loadCompleteSize = 0;
+        loadingSize = 0;
+        isAllLoadComplate = false;
+        downTime = 0;
+        secDownSize = 0;
+        currDownSize = 0;
+        isFirstSce = true;
+        saveABFileTime = 0;
+        newDownloadSuccFile = 0;
+        sw.Restart();
+
+        while (downList.Count > 0)
+        {
+            loadingSize = 0;
+            for (int i = downList.Count - 1; i >= 0; i--)
+            {
+                ABDownLoad slot = downList[i];
+                if (slot.IsCanDownload)
+                {
+                    if (slot.IsDownload)
+                        newDownloadSuccFile += 1;
+                    loadCompleteSize += slot.ByteDownloaded;
+                    if (needUpdateList.Count == 0)
+                    {
+                        downList.RemoveAt(i);
+                        break;
+                    }
+                    ABResFile entry = needUpdateList.Dequeue();
+                    HandedOutFiles++;
+                    slot.DownloadAsync(entry, false).Run();
+                    await RoutineBase.WaitForNextFrame();
+                }
+                else
+                {
+                    loadingSize += slot.ByteDownloaded;
+                }
+            }
+
+            downTime += sw.Lap();
+            ulong total = loadCompleteSize + loadingSize + downSizeVer;
+            if (isFirstSce)
+                currDownSize = total;
+            if (downTime > 1000)
+            {
+                downTime -= 1000;
+                currDownSize = total > secDownSize ? total - secDownSize : 0;
+                secDownSize = total;
+                isFirstSce = false;
+                saveABFileTime += 1;
+                if (saveABFileTime >= 2 && newDownloadSuccFile >= 1 && downList.Count > 0)
+                {
+                    TrySaveABFileInfo(false);
+                    saveABFileTime = 0;
+                    newDownloadSuccFile = 0;
+                }
+            }
+            SetTitle(string.Format(VerCheckLang.Version_Update, getSizeString(total), getSizeString(totalSizeVer), getSizeString(currDownSize)));
+            SetValue(Fraction(total), false);
+            await RoutineBase.WaitForNextFrame();
+        }
+
+        // The finished list must reach the disk before the check may go on: a save that fails
+        // is shown and tried again like a file that could not be saved.
+        while (!TrySaveABFileInfo(true))
+            await RoutineBase.WaitForSeconds(ABDownLoad.SaveRetrySeconds);
+        isAllLoadComplate = true;
+        sw.Stop();
+        SetTitle(VerCheckLang.Version_Update_Complate);
+        SetValue(1, false);
+        await RoutineBase.WaitForSeconds(0.5f);
+        SetComplate(remoteABRes!);
+        CLog.Log("热更完成");
+    }
+
+    /// <summary>Saves the local list; a failure is logged and shown instead of ending the loop.</summary>
+    private bool TrySaveABFileInfo(bool isAllUpdate)
+    {
+        try
+        {
+            saveABFileInfo(isAllUpdate);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            CLog.Error("文件保存失败！！！！" + AppSetting.ABFiles + "\n" + ex.Message);
+            ShowError(VerCheckLang.Version_Update_SaveError);
+            return false;
+        }
+    }
+
+    // With nothing to count (every queued file of size 0) the bar shows full rather than NaN.
+    private float Fraction(ulong done) => totalSizeVer == 0 ? 1f : (float)done / totalSizeVer;
+
+    /// <summary>For the hot-fix code: whether the service now offers newer resources as a forced update.</summary>
+    public async CTask<bool> CheckRemoteUpdate()
+    {
+        WebRequest request = WebRequest.Get(GetVersionUrl()).Send();
+        await request;
+        if (!string.IsNullOrEmpty(request.Error) || request.Text == VersionReply.ErrorBody)
+            return false;
+        VersionInfo? record = VersionReply.FindPlatform(VersionReply.ReadRecords(request.Text), AppSetting.PlatformName);
+        return record is not null && ResVersion < record.ResVersion && record.IsForcedUpdate;
+    }
+
+    /// <summary>For the hot-fix code: fills the bar, fades the screen out and removes it.</summary>
+    public async CTask Close()
+    {
+        SetValue(1, false);
+        await RoutineBase.WaitForSeconds(0.3f);
+        if (checkUI != null)
+        {
+            // TODO(ui): await Mgr.UI.UIAnim(checkUI.SceneObject, EUIAnim.FadeOut) once the UI manager is in.
+            await UpdateScreenAnim.FadeOut(checkUI.SceneObject);
+        }
+        Dispose();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        fillTween?.Kill();
+        fillTween = null;
+        if (checkUI != null)
+            EngineObject.Destroy(checkUI.SceneObject);
+        checkUI = null;
+        obj = null;
+    }
+
+    public void SetTitle(string title)
+    {
+        if (checkUI?.txtInfo != null)
+            checkUI.txtInfo.Value = title;
+    }
+
+    /// <summary>The bar is a cover whose fill amount is 1 − progress; a change tweens at one unit per second.</summary>
+    public void SetValue(float val, bool immediately)
+    {
+        Image? cover = checkUI?.progress;
+        if (cover == null)
+            return;
+        fillTween?.Kill();
+        fillTween = null;
+        if (immediately)
+        {
+            cover.FillAmount = 1f - val;
+            return;
+        }
+        if (val > 1f)
+            return;
+        float shown = 1f - cover.FillAmount;
+        fillTween = cover.TweenFill(1f - val, Math.Max(0f, val - shown));
+    }
+
+    public void SetInfo(string title, float val)
+    {
+        SetTitle(title);
+        SetValue(val, false);
+    }
+
+    /// <summary>The installed application version, followed by "." and the resource version once there is one.</summary>
+    public void SetVersion(int resVersion)
+    {
+        if (checkUI?.txtVersion != null)
+            checkUI.txtVersion.Value = resVersion > 0 ? Application.Version + "." + resVersion : Application.Version;
+    }
+
+    /// <summary>An information dialog with only the confirm button and no action.</summary>
+    public void ShowError(string error) => checkUI?.Confirm(null, null, error, null, true);
+
+    private void ShowRetry(string content, Action retry) =>
+        checkUI?.Confirm(retry, null, content, VerCheckLang.ErrorTitle, true);
+}

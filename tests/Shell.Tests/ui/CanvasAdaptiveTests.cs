@@ -1,0 +1,80 @@
+using System.Numerics;
+using Velk.Engine;
+
+namespace Velk.Shell.Tests.UI;
+
+public sealed class CanvasAdaptiveTests
+{
+    private static ScreenRect Cutout(float height) => new(400, 1920 - height, 280, height);
+
+    [Theory]
+    [InlineData(1080, 2400, 0f, 1.25f, AspectMode.WidthControlsHeight)]
+    [InlineData(1080, 1920, 1f, 1f, AspectMode.HeightControlsWidth)]
+    [InlineData(1440, 1920, 1f, 1f, AspectMode.HeightControlsWidth)]
+    public void The_aspect_ratio_chooses_the_matched_side(int width, int height, float match, float hightScale, AspectMode mode)
+    {
+        using var world = new UITestWorld(width, height);
+        CanvasAdaptive adaptive = world.UI.canvasAdaptive;
+
+        Assert.Equal(match, adaptive.canvas!.MatchWidthOrHeight);
+        Assert.Equal(hightScale, adaptive.HightScale, 0.0001f);
+        Assert.Equal(mode, adaptive.aspect.AspectMode);
+        Assert.Equal((float)width / height, adaptive.aspect.AspectRatio, 0.0001f);
+        // The canvas is the reference layout made taller by the extra height factor.
+        Assert.Equal(1920 * hightScale, world.CanvasRect.Rect.Height, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(new float[] { }, 0, 0)]
+    [InlineData(new float[] { 150 }, 100, 50)]
+    [InlineData(new float[] { 30, 81 }, 81, 40)]
+    [InlineData(new float[] { 80.9f }, 80, 40)]
+    public void The_tallest_cutout_is_reserved_at_the_top_at_most_100_and_half_at_the_bottom(float[] heights, int top, int bottom)
+    {
+        using var world = new UITestWorld(1080, 1920, heights.Select(Cutout).ToArray());
+        CanvasAdaptive adaptive = world.UI.canvasAdaptive;
+
+        Assert.Equal((top, bottom), (adaptive.CutoutsHeight, adaptive.CutoutsBottonHeight));
+    }
+
+    [Fact]
+    public void A_later_measurement_never_shrinks_the_heights()
+    {
+        using var world = new UITestWorld(1080, 1920, Cutout(81));
+        CanvasAdaptive adaptive = world.UI.canvasAdaptive;
+
+        Screen.Cutouts = [Cutout(20)];
+        adaptive.SetCutoutsHeight();
+        Screen.Cutouts = Array.Empty<ScreenRect>();
+        adaptive.Adaptive();
+        Screen.Cutouts = null!;
+        adaptive.SetCutoutsHeight();
+
+        Assert.Equal((81, 40), (adaptive.CutoutsHeight, adaptive.CutoutsBottonHeight));
+    }
+
+    [Fact]
+    public void Cutouts_that_appear_in_the_first_seconds_re_pad_the_loaded_UI_and_later_ones_do_not()
+    {
+        using var world = new UITestWorld();
+        world.LoadRoot(UITestWorld.Template("UIRoot", ("UIMain", ["Badge"])));
+        RectTransform node = world.UI._GetUINode("UIMain");
+        var badge = (RectTransform)node.Find("Badge")!;
+        badge.SceneObject.SetActive(false);
+        badge.SceneObject.AddComponent<UIAdaptive>().AdaptiveType = EAdaptiveType.Top;
+        badge.SceneObject.SetActive(true);
+        Vector2 badgeStart = badge.AnchoredPosition;
+        Assert.True(world.Host.Clock.Now < 1.0);
+
+        Screen.Cutouts = [Cutout(60)];
+        world.Host.StepSeconds(0.2);
+        Assert.Equal(new Vector2(0, -60), node.OffsetMax);
+        Assert.Equal(new Vector2(0, 30), node.OffsetMin);
+        Assert.Equal(badgeStart + new Vector2(0, 60), badge.AnchoredPosition);
+
+        world.Host.StepSeconds(4.5 - world.Host.Clock.Now);
+        Screen.Cutouts = [Cutout(90)];
+        world.Host.StepSeconds(1);
+        Assert.Equal(60, world.UI.canvasAdaptive.CutoutsHeight);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Text;
+using Velk.Engine;
+using Velk.Tasks;
+
+namespace Velk.Shell.Tests.Update;
+
+public sealed class ABDownLoadFlowTests : IDisposable
+{
+    private readonly UpdateScreenRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    private (string Title, string Content) Dialog => (rig.UI.txtConfirmTitle!.Value, rig.UI.txtConfirmContent!.Value);
+
+    private async Task CloseDialog()
+    {
+        rig.UI.btnConfirm!.OnClick.Invoke();
+        Assert.True(await rig.StepUntil(() => !rig.UI.IsConfirmOpen));
+    }
+
+    [Fact]
+    public async Task Every_fifth_request_failure_shows_the_download_dialog_and_retries_go_on_every_two_seconds()
+    {
+        var slot = new ABDownLoad(rig.RemoteRoot);
+        var entry = new ABResFile { File = "ui/missing.unity3d", MD5 = "0", Size = 10 };
+
+        slot.DownloadAsync(entry, false).Run();
+        Assert.True(await rig.StepUntil(() => rig.Count("DownLoad Error:") == 5 && rig.UI.IsConfirmOpen));
+
+        Assert.Equal(("", string.Format(VerCheckLang.Version_Update_Error, "ui/missing.unity3d")), Dialog);
+        Assert.Equal(0, slot.downErrorNum);
+        Assert.False(slot.IsCanDownload);
+        Assert.StartsWith("DownLoad Error:" + rig.RemoteRoot + "ui/missing.unity3d  Cannot read file", rig.Log.First(l => l.Message.StartsWith("DownLoad Error:")).Message);
+        float[] at = rig.Log.Where(l => l.Message.StartsWith("DownLoad Error:")).Select(l => l.Time).ToArray();
+        Assert.All(at.Zip(at.Skip(1)), p => Assert.InRange(p.Second - p.First, 2f, 2.1f));
+
+        await CloseDialog();
+        Assert.True(await rig.StepUntil(() => rig.Count("DownLoad Error:") == 10 && rig.UI.IsConfirmOpen));
+        Assert.Equal(string.Format(VerCheckLang.Version_Update_Error, "ui/missing.unity3d"), Dialog.Content);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Every_third_hash_mismatch_shows_the_md5_dialog_and_upper_case_digits_never_match(bool upperCaseListed)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes("bundle bytes");
+        string listed = upperCaseListed ? MD5Utils.MD5ByteFile(bytes).ToUpperInvariant() : MD5Utils.MD5("something else");
+        ABResFile entry = rig.Remote("a.unity3d", bytes, md5: listed);
+        var slot = new ABDownLoad(rig.RemoteRoot);
+
+        slot.DownloadAsync(entry, false).Run();
+        Assert.True(await rig.StepUntil(() => rig.UI.IsConfirmOpen));
+
+        Assert.Equal(3, rig.Count("文件MD5值错误 配置MD5:"));
+        Assert.Contains(rig.Log, l => l.Message == "文件MD5值错误 配置MD5:" + listed + "  实际下载MD5:" + MD5Utils.MD5ByteFile(bytes));
+        Assert.Equal(("", string.Format(VerCheckLang.Version_Update_MD5Error, "a.unity3d")), Dialog);
+        Assert.False(File.Exists(rig.Folder.PersistentFile("a.unity3d")));
+        Assert.False(slot.IsCanDownload);
+    }
+
+    [Fact]
+    public async Task Four_request_failures_and_one_mismatch_share_the_counter_and_show_the_md5_dialog()
+    {
+        var entry = new ABResFile { File = "late.unity3d", MD5 = MD5Utils.MD5("the real bytes"), Size = 3 };
+        var slot = new ABDownLoad(rig.RemoteRoot);
+
+        slot.DownloadAsync(entry, false).Run();
+        Assert.True(await rig.StepUntil(() => rig.Count("DownLoad Error:") == 4));
+        rig.Remote("late.unity3d", Encoding.UTF8.GetBytes("wrong bytes"), entry.MD5);
+        Assert.True(await rig.StepUntil(() => rig.UI.IsConfirmOpen));
+
+        Assert.Equal(1, rig.Count("文件MD5值错误"));
+        Assert.Equal(string.Format(VerCheckLang.Version_Update_MD5Error, "late.unity3d"), Dialog.Content);
+        Assert.Equal(0, slot.downErrorNum);
+    }
+
+    [Fact]
+    public async Task A_save_failure_shows_the_save_dialog_every_time_and_retries_every_three_seconds()
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes("config bytes");
+        ABResFile entry = rig.Remote("ui/blocked.unity3d", bytes);
+        // A folder where the file should go: the rename over it fails, for any user.
+        Directory.CreateDirectory(rig.Folder.PersistentFile("ui/blocked.unity3d"));
+        var slot = new ABDownLoad(rig.RemoteRoot);
+
+        slot.DownloadAsync(entry, false).Run();
+        Assert.True(await rig.StepUntil(() => rig.UI.IsConfirmOpen));
+        Assert.Equal(("", VerCheckLang.Version_Update_SaveError), Dialog);
+        Assert.StartsWith("文件保存失败！！！！ui/blocked.unity3d\n", rig.Log.Single(l => l.Message.StartsWith("文件保存失败")).Message);
+        await CloseDialog();
+        Assert.True(await rig.StepUntil(() => rig.UI.IsConfirmOpen));
+        Assert.Equal(VerCheckLang.Version_Update_SaveError, Dialog.Content);
+        float[] at = rig.Log.Where(l => l.Message.StartsWith("文件保存失败")).Select(l => l.Time).ToArray();
+        Assert.InRange(at[1] - at[0], 3f, 3.1f);
+
+        Directory.Delete(rig.Folder.PersistentFile("ui/blocked.unity3d"));
+        Assert.True(await rig.StepUntil(() => slot.IsCanDownload));
+        Assert.True(slot.IsDownload);
+        Assert.Equal(bytes, File.ReadAllBytes(rig.Folder.PersistentFile("ui/blocked.unity3d")));
+        Assert.Empty(Directory.GetFiles(rig.Folder.PersistentFile("ui"), "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("Config", false)]
+    [InlineData("deep/er/ui.unity3d", true)]
+    public async Task A_saved_file_lands_under_its_list_name_and_only_config_forgets_the_database_hash(string name, bool hashKept)
+    {
+        StoredSettings.SetString(SqliteMgr.CONFIG_MD5, "abc");
+        ABResFile entry = rig.Remote(name, Encoding.UTF8.GetBytes("payload of " + name));
+        var slot = new ABDownLoad(rig.RemoteRoot);
+
+        slot.DownloadAsync(entry, false).Run();
+        Assert.True(slot.IsDownload == false && !slot.IsCanDownload);
+        Assert.True(await rig.StepUntil(() => slot.IsCanDownload));
+
+        Assert.Equal(entry.MD5, MD5Utils.MD5File(rig.Folder.PersistentFile(name)));
+        Assert.Equal(hashKept, StoredSettings.HasKey(SqliteMgr.CONFIG_MD5));
+        Assert.Equal((ulong)entry.Size, slot.ByteDownloaded);
+        Assert.Empty(rig.Log.Where(l => l.Message.StartsWith("DownLoad Error:")));
+    }
+
+    [Fact]
+    public async Task Md5_of_an_address_answers_false_for_a_failed_request()
+    {
+        ABResFile entry = rig.Remote("x.bin", Encoding.UTF8.GetBytes("x"));
+        var results = new List<bool>();
+
+        async CTask Probe()
+        {
+            results.Add(await MD5Utils.MD5FileURL(rig.RemoteRoot + "x.bin", entry.MD5));
+            results.Add(await MD5Utils.MD5FileURL(rig.RemoteRoot + "x.bin", entry.MD5.ToUpperInvariant()));
+            results.Add(await MD5Utils.MD5FileURL(rig.RemoteRoot + "missing.bin", entry.MD5));
+        }
+        Probe().Run();
+        Assert.True(await rig.StepUntil(() => results.Count == 3));
+
+        Assert.Equal([true, false, false], results);
+        Assert.Contains(rig.Log, l => l.Message.EndsWith(" URL:" + rig.RemoteRoot + "missing.bin", StringComparison.Ordinal));
+    }
+}

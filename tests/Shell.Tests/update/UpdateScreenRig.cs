@@ -1,0 +1,102 @@
+using Velk.Engine;
+using Velk.Tasks;
+
+namespace Velk.Shell.Tests.Update;
+
+/// <summary>
+/// A headless world with the managers the update needs, the shipped update screen, and
+/// resource files read from a local folder (plain paths go through the same web request).
+/// </summary>
+internal sealed class UpdateScreenRig : IDisposable
+{
+    private readonly List<TimedLine> log = new();
+
+    public UpdateScreenRig(bool withScreen = true)
+    {
+        Folder = new UpdateTestFolder();
+        UpdateTestFolder.UseShippedPackagedResources();
+        RoutineBase.ResetForTests();
+        Mgr.ResetForTests();
+        Host = new HeadlessHost();
+        StoredSettings.Load(Path.Combine(Folder.Root, "settings.json"));
+        Mgr.Task = CTaskMgr.Create();
+        Mgr.MainThread = MainThreadMgr.Create();
+        Mgr.VersionCheck = VersionCheckMgr.Create();
+        Mgr.Sqlite = SqliteMgr.Create();
+        if (withScreen)
+            UI = Mgr.VersionCheck.BuildScreen();
+        RemoteRoot = Path.Combine(Folder.Root, "remote") + "/";
+        Directory.CreateDirectory(RemoteRoot);
+        EngineLog.Logged += Record;
+    }
+
+    public UpdateTestFolder Folder { get; }
+
+    public HeadlessHost Host { get; }
+
+    public VersionCheckUI UI { get; } = null!;
+
+    public VersionCheckMgr Mgr_ => Mgr.VersionCheck;
+
+    /// <summary>A local folder standing for the resource server.</summary>
+    public string RemoteRoot { get; }
+
+    public List<(float Time, string Message)> Log
+    {
+        get
+        {
+            lock (log)
+                return log.Select(e => (e.Time, e.Message)).ToList();
+        }
+    }
+
+    public int Count(string prefix) => Log.Count(l => l.Message.StartsWith(prefix, StringComparison.Ordinal));
+
+    public ABResFile Remote(string name, byte[] bytes, string? md5 = null)
+    {
+        string path = Path.Combine(RemoteRoot, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return new ABResFile { File = name, MD5 = md5 ?? MD5Utils.MD5ByteFile(bytes), Size = (ulong)bytes.Length };
+    }
+
+    /// <summary>Steps frames, waiting (bounded) between them for file reads in flight.</summary>
+    public async Task<bool> StepUntil(Func<bool> condition, int maxFrames = 5_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            await BackgroundWork.WhenIdle().WaitAsync(TimeSpan.FromSeconds(20));
+            Host.Step();
+        }
+        return condition();
+    }
+
+    public async Task StepSeconds(double seconds)
+    {
+        double end = Host.Clock.Now + seconds - 1e-9;
+        await StepUntil(() => Host.Clock.Now >= end, int.MaxValue);
+    }
+
+    private void Record(LogEntry entry)
+    {
+        lock (log)
+            log.Add(new TimedLine(entry.Message, Time.TimeSinceStart));
+    }
+
+    public void Dispose()
+    {
+        EngineLog.Logged -= Record;
+        if (Mgr.Sqlite != null)
+            Mgr.Sqlite.Dispose();
+        Host.Dispose();
+        Mgr.ResetForTests();
+        RoutineBase.ResetForTests();
+        StoredSettings.Load(null);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Folder.Dispose();
+    }
+
+    internal readonly record struct TimedLine(string Message, float Time);
+}

@@ -1,0 +1,240 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Velk.Engine;
+using Velk.Tasks;
+using Velk.DevServer;
+
+namespace Velk.Tools.Tests.Update;
+
+/// <summary>
+/// The update flow against the real dev server on 127.0.0.1: a published folder, a fresh
+/// data folder, and "starts" of the shell, each a new headless world with the managers the
+/// check needs. Dialogs are read and confirmed like a player would, after their open animation.
+/// </summary>
+internal sealed class UpdateFlowRig : IAsyncDisposable
+{
+    private readonly ApplicationFacts previousFacts = Application.Facts;
+    private readonly string previousPackagedRoot = PackagedResources.Root;
+    private readonly TimeSpan previousStall = WebRequest.DefaultStallTimeout;
+    private readonly List<LogEntry> log = new();
+
+    public UpdateFlowRig(string installedVersion = "1.0.0")
+    {
+        Folder = new TempFolder();
+        Directory.CreateDirectory(Www);
+        AppSetting.ResetForTests();
+        VerCheckLang.ResetForTests();
+        Application.Configure(new ApplicationFacts
+        {
+            Platform = RuntimePlatform.Android,
+            Version = installedVersion,
+            PersistentDataPath = System.IO.Path.Combine(Folder.Path, "data"),
+            StreamingAssetsPath = System.IO.Path.Combine(Folder.Path, "streaming"),
+            TemporaryCachePath = System.IO.Path.Combine(Folder.Path, "cache"),
+        });
+        Directory.CreateDirectory(AppSetting.PersistentDataPath);
+        PackagedResources.Root = TempFolder.RepoFolder("content", "packaged");
+        StoredSettings.Load(System.IO.Path.Combine(Folder.Path, "settings.json"));
+        WebRequest.DefaultStallTimeout = TimeSpan.FromSeconds(2);
+        EngineLog.Logged += Record;
+    }
+
+    public TempFolder Folder { get; }
+
+    public string Www => System.IO.Path.Combine(Folder.Path, "www");
+
+    public DevResourceServer? Server { get; private set; }
+
+    public List<ServedRequest> Served { get; } = new();
+
+    /// <summary>Every dialog shown, as (title, content), in order.</summary>
+    public List<(string Title, string Content)> Dialogs { get; } = new();
+
+    /// <summary>Chooses whether a dialog is confirmed (true) or cancelled; default: confirm.</summary>
+    public Func<(string Title, string Content), bool> Answer { get; set; } = _ => true;
+
+    public HeadlessHost? Host { get; private set; }
+
+    public IEnumerable<string> Messages
+    {
+        get
+        {
+            lock (log)
+                return log.Select(e => e.Message).ToList();
+        }
+    }
+
+    public string DataFile(string name) => System.IO.Path.Combine(AppSetting.PersistentDataPath, name);
+
+    /// <summary>Publishes the files as resource version <paramref name="resVersion"/> with their list and version record.</summary>
+    public string Publish(int resVersion, IReadOnlyDictionary<string, byte[]> files, string appVersion = "1.0.0",
+        bool isAppDownload = false, bool isForced = false, string? appDownloadUrl = null, string versionData = "demo")
+    {
+        var list = new StringBuilder().Append(resVersion).Append('|').Append(versionData).Append('\n');
+        foreach ((string name, byte[] bytes) in files)
+        {
+            Folder.File("www/Android/" + name, bytes);
+            list.Append(name).Append('|').Append(MD5Utils.MD5ByteFile(bytes)).Append('|').Append(bytes.Length).Append('\n');
+        }
+        WriteList(list.ToString());
+        WriteRecords(new VersionInfo
+        {
+            Platform = "Android",
+            AppVersion = appVersion,
+            ResVersion = resVersion,
+            IsAPPDownLoad = isAppDownload,
+            IsForcedUpdate = isForced,
+            ResURL = "Android/",
+            AppDownloadURL = appDownloadUrl,
+        });
+        return list.ToString();
+    }
+
+    public void WriteList(string text) => Folder.File("www/Android/ABFiles.txt", text);
+
+    public void WriteRecords(params VersionInfo[] records) =>
+        Folder.File("www/" + VersionRecords.FileName, JsonSerializer.Serialize(records));
+
+    public async Task StartServer(string faults = "", int seed = 7)
+    {
+        if (Server is not null)
+            await Server.DisposeAsync();
+        Server = await DevResourceServer.StartAsync(new DevServerOptions
+        {
+            Root = Www,
+            Port = 0,
+            Faults = faults.Length == 0 ? FaultPlan.None : FaultPlan.Parse(faults, seed),
+            StallTime = TimeSpan.FromMilliseconds(300),
+        });
+        Server.Served += r =>
+        {
+            lock (Served)
+                Served.Add(r);
+        };
+        AppSetting.m_HTTPServerURL = Server.BaseAddress.ToString();
+    }
+
+    public int ServedCount(Func<ServedRequest, bool> which)
+    {
+        lock (Served)
+            return Served.Count(which);
+    }
+
+    /// <summary>
+    /// One start of the shell: runs <see cref="VersionCheckMgr.Check"/> until it ends or
+    /// <paramref name="until"/> holds. False when neither happened within the frame bound.
+    /// </summary>
+    public async Task<bool> Start(Func<bool>? until = null, int maxFrames = 20_000)
+    {
+        EndStart();
+        RoutineBase.ResetForTests();
+        Mgr.ResetForTests();
+        VerCheckLang.ResetForTests();
+        Host = new HeadlessHost();
+        Mgr.Task = CTaskMgr.Create();
+        Mgr.MainThread = MainThreadMgr.Create();
+        Mgr.VersionCheck = VersionCheckMgr.Create();
+        Mgr.Sqlite = SqliteMgr.Create();
+        check = Mgr.VersionCheck.Check().Run();
+        return await Continue(until, maxFrames);
+    }
+
+    private CTaskHandle check;
+    private int openedAt = -1;
+
+    /// <summary>Steps the current start on until the check ends, the application quits or <paramref name="until"/> holds.</summary>
+    public async Task<bool> Continue(Func<bool>? until = null, int maxFrames = 20_000)
+    {
+        HeadlessHost host = Host ?? throw new InvalidOperationException("Not started.");
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            if (check.IsDead || host.Actions.QuitCalled || (until?.Invoke() ?? false))
+                return true;
+            VersionCheckUI? ui = Mgr.VersionCheck.checkUI;
+            if (ui != null && ui.IsConfirmOpen)
+            {
+                if (openedAt < 0)
+                {
+                    openedAt = Time.FrameCount;
+                    Dialogs.Add((ui.txtConfirmTitle!.Value, ui.txtConfirmContent!.Value));
+                }
+                else if (Time.FrameCount - openedAt == 40)
+                {
+                    // A player's tap on the button, after the dialog has opened.
+                    if (Answer(Dialogs[^1]))
+                        ui.btnConfirm!.OnClick.Invoke();
+                    else
+                        ui.btnCancel!.OnClick.Invoke();
+                }
+            }
+            else
+            {
+                openedAt = -1;
+            }
+            await WaitForEngineWork();
+            host.Step();
+        }
+        return check.IsDead;
+    }
+
+    /// <summary>Waits (bounded) for the transfers in flight, whose results the next frame delivers.</summary>
+    private static Task WaitForEngineWork() => BackgroundWork.WhenIdle().WaitAsync(TimeSpan.FromSeconds(20));
+
+    public void EndStart()
+    {
+        if (Host is null)
+            return;
+        if (Mgr.Sqlite != null)
+            Mgr.Sqlite.Dispose();
+        Host.Dispose();
+        Host = null;
+        Mgr.ResetForTests();
+        RoutineBase.ResetForTests();
+        SqliteConnection.ClearAllPools();
+    }
+
+    /// <summary>A small configuration database compressed as the "Config" entry.</summary>
+    public static byte[] ConfigEntry(string marker = "v1")
+    {
+        string path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "velk-flow-config-" + Guid.NewGuid().ToString("N") + ".db");
+        using (var connection = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            connection.Open();
+            using SqliteCommand command = connection.CreateCommand();
+            command.CommandText = "create table t (v text); insert into t values ('" + marker + "');";
+            command.ExecuteNonQuery();
+        }
+        byte[] bytes = File.ReadAllBytes(path);
+        File.Delete(path);
+        return ZipUtils.Compress(bytes);
+    }
+
+    public static byte[] Bytes(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    private void Record(LogEntry entry)
+    {
+        lock (log)
+            log.Add(entry);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        EndStart();
+        EngineLog.Logged -= Record;
+        if (Server is not null)
+            await Server.DisposeAsync();
+        WebRequest.DefaultStallTimeout = previousStall;
+        PackagedResources.Root = previousPackagedRoot;
+        Application.Configure(previousFacts);
+        AppSetting.ResetForTests();
+        VerCheckLang.ResetForTests();
+        StoredSettings.Load(null);
+        Folder.Dispose();
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using StbImageSharp;
+using Velk.Engine;
+using Velk.Engine.Raylib;
+
+namespace Velk.Window.Tests;
+
+[Trait("Tier", "Window")]
+public class WindowDrawTests
+{
+    [WindowFact]
+    public void DrawsImagesAndLatinAndChineseTextIntoTheScreenshot()
+    {
+        Assert.NotNull(Display.Ensure());
+        Input.Reset();
+        using var host = new HeadlessHost();
+        byte[] font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", "wqy-microhei.ttf"));
+        using var window = new RaylibWindow(host.World, 400, 300, "Window test", font, vsync: false);
+        window.Renderer.ClearColor = Velk.Engine.Color.Black;
+
+        SceneObject canvasObject = SceneObject.Create<RectTransform>("UICanvas");
+        canvasObject.AddComponent<Canvas>();
+        var root = (RectTransform)canvasObject.Transform;
+
+        // A red block on the left (screen x 20..120, y from the bottom 100..200).
+        Image red = Child(root, "red", new Vector2(100, 100), new Vector2(-130, 0)).AddComponent<Image>();
+        red.Color = new Velk.Engine.Color(1, 0, 0, 1);
+        // A textured block at screen x 150..250: an 8 x 8 texture, green on the left half, blue on the right.
+        var pixels = new byte[8 * 8 * 4];
+        for (int p = 0; p < 64; p++)
+        {
+            bool leftHalf = p % 8 < 4;
+            pixels[p * 4 + 1] = (byte)(leftHalf ? 255 : 0);
+            pixels[p * 4 + 2] = (byte)(leftHalf ? 0 : 255);
+            pixels[p * 4 + 3] = 255;
+        }
+        var texture = new Texture2D("gb", 8, 8, pixels);
+        Child(root, "tex", new Vector2(100, 100), new Vector2(0, 0)).AddComponent<RawImage>().Texture = texture;
+        // White text in a box at screen x 270..390, with Chinese glyphs loaded on first use.
+        Text text = Child(root, "text", new Vector2(120, 100), new Vector2(130, 0)).AddComponent<Text>();
+        text.FontSize = 40;
+        text.Value = "Hi\n中文";
+
+        // A masked viewport at screen x 20..120, y 20..70 over a wider yellow content: clipped to the viewport.
+        SceneObject viewport = Child(root, "viewport", new Vector2(100, 50), new Vector2(-130, -105));
+        viewport.AddComponent<RectMask>();
+        Image content = Child((RectTransform)viewport.Transform, "content", new Vector2(300, 150), Vector2.Zero).AddComponent<Image>();
+        content.Color = new Velk.Engine.Color(1, 1, 0, 1);
+
+        for (int i = 0; i < 5; i++)
+            host.Step();
+        string path = Path.Combine(Path.GetTempPath(), "velk-window-" + Environment.ProcessId + ".png");
+        window.Renderer.RequestScreenshot(path);
+        host.Step();
+
+        ImageResult shot = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        if (Environment.GetEnvironmentVariable("VELK_KEEP_SCREENSHOT") is null)
+            File.Delete(path);
+        Assert.Equal((400, 300), (shot.Width, shot.Height));
+        Assert.Equal((255, 0, 0), Pixel(shot, 70, 150));
+        Assert.Equal((0, 0, 0), Pixel(shot, 10, 150));
+        // Both triangles of the quad, sampled well inside each half of the texture.
+        (int r, int g, int b) left = Pixel(shot, 165, 120), right = Pixel(shot, 235, 180);
+        Assert.True(left.g > 200 && left.b < 60, $"left half {left}");
+        Assert.True(right.b > 200 && right.g < 60, $"right half {right}");
+        Assert.Equal((255, 255, 0), Pixel(shot, 70, 45));
+        Assert.Equal((0, 0, 0), Pixel(shot, 70, 85));
+        Assert.Equal((0, 0, 0), Pixel(shot, 140, 45));
+        // Text: bright pixels in the Latin line and in the Chinese line.
+        Assert.True(BrightPixels(shot, 270, 100, 390, 140) > 30, "Latin glyphs drawn");
+        Assert.True(BrightPixels(shot, 270, 140, 390, 200) > 60, "Chinese glyphs drawn");
+    }
+
+    private static SceneObject Child(RectTransform parent, string name, Vector2 size, Vector2 position)
+    {
+        SceneObject so = SceneObject.Create<RectTransform>(name);
+        var rt = (RectTransform)so.Transform;
+        rt.SetParent(parent, false);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        return so;
+    }
+
+    /// <summary>The pixel at (x, y) measured from the top-left, as image files store rows.</summary>
+    private static (int, int, int) Pixel(ImageResult img, int x, int yFromBottom)
+    {
+        int y = img.Height - 1 - yFromBottom;
+        int i = (y * img.Width + x) * 4;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    /// <summary>Pixels brighter than mid-grey inside a box given from the top-left.</summary>
+    private static int BrightPixels(ImageResult img, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                if (img.Data[i] > 128 && img.Data[i + 1] > 128 && img.Data[i + 2] > 128)
+                    n++;
+            }
+        }
+        return n;
+    }
+}
