@@ -69,7 +69,7 @@ public class ManagerTests : IDisposable
         SceneObject holder = SceneObject.Find(BaseMgr<CTaskMgr>.ManagerObjectName)!;
         Assert.True(holder.KeepAcrossSceneLoads);
         Assert.Equal(
-            [typeof(AssetbundleMgr), typeof(UIMgr), typeof(ILRMgr), typeof(CTaskMgr), typeof(MainThreadMgr), typeof(SqliteMgr)],
+            [typeof(AssetbundleMgr), typeof(UIMgr), typeof(ILRMgr), typeof(VersionCheckMgr), typeof(CTaskMgr), typeof(MainThreadMgr), typeof(SqliteMgr)],
             holder.Components.Where(c => c is not Transform).Select(c => c.GetType()));
         Assert.Same(Mgr.Sqlite, SqliteMgr.Create());
         Assert.Same(Mgr.Assetbundle, AssetbundleMgr.Create());
