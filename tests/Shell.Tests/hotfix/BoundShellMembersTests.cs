@@ -13,8 +13,6 @@ public sealed class BoundShellMembersTests
     {
         "CustomScroll", "DragEventListener", "EventListener",
         "ExtensionMethods", "LongPressOrClickEventTrigger",
-        
-        
     };
 
     public static TheoryData<string, string> BoundMembers()
