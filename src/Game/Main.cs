@@ -30,6 +30,9 @@ public static class Main
             CLog.Error("HotFix_Morvel: the shell's managers are missing, the main window stays closed");
             return;
         }
+        // Play time is reported every 30 seconds from here on.
+        ZELSDK.ReportManager.Instance?.StartMineGame();
+        EngineLog.Info("HotFix_Morvel started");
         OpenFirstWindow().Run();
     }
 
