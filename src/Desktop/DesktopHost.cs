@@ -1,10 +1,20 @@
+using Velk.DevServer;
 using Velk.Engine;
+using Velk.Engine.Raylib;
+using Velk.Sdk.Desktop;
 
 namespace Velk.Desktop;
 
-/// <summary>The composition root: facts, log, settings, world and loop.</summary>
+/// <summary>
+/// The composition root: device facts and folders, log and stored settings, the world and its
+/// window (or none), the SDK and installer stand-ins, the in-process dev server, the start scene
+/// with the boot component, and the frame loop.
+/// </summary>
 public sealed class DesktopHost
 {
+    public const string StartScene = "Scenes/Start";
+    public const string FontFile = "wqy-microhei.ttf";
+
     private readonly DesktopOptions options;
 
     public DesktopHost(DesktopOptions options)
@@ -16,25 +26,94 @@ public sealed class DesktopHost
     {
         string persistent = Path.Combine(options.DataDir, "persistent");
         Directory.CreateDirectory(persistent);
-        Application.Configure(new ApplicationFacts
+        var facts = new ApplicationFacts
         {
             Platform = PlatformFromName(options.Platform, options.Editor),
             PersistentDataPath = persistent,
             TemporaryCachePath = Path.Combine(options.DataDir, "cache"),
-            StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
-        });
+        };
+        EmbeddedContent.UsePackagedFolder(facts);
+        Application.Configure(facts);
         EngineLog.OpenFile(Path.Combine(persistent, "engine.log"));
         StoredSettings.Load(Path.Combine(persistent, "settings.json"));
 
-        var world = new World(new SystemClock()).MakeCurrent();
-        var loop = new RealTimeLoop(world) { MaxFrames = options.Frames };
-        EngineLog.Info($"Morvel starting ({(options.Headless ? "headless" : "window")}, {Application.Platform}, data in {options.DataDir})");
-        loop.Run();
-        StoredSettings.Save();
-        world.Shutdown();
-        EngineLog.Info($"Morvel stopped after {world.Time.FrameCount} frames; longest frame {loop.LongestFrame * 1000:0.0} ms");
-        EngineLog.OpenFile(null);
-        return 0;
+        DevResourceServer? server = null;
+        RaylibWindow? window = null;
+        World? world = null;
+        try
+        {
+            if (options.Server is not null)
+            {
+                AppSetting.ReleaseServerURL = options.Server;
+            }
+            else
+            {
+                server = EmbeddedContent.StartServer(out string baseUrl);
+                AppSetting.ReleaseServerURL = baseUrl;
+                EngineLog.Info("Serving the demo content at " + baseUrl);
+            }
+
+            world = new World(new SystemClock()).MakeCurrent();
+            var loop = new RealTimeLoop(world);
+            Screen.Width = options.Width;
+            Screen.Height = options.Height;
+            if (!options.Headless)
+            {
+                window = new RaylibWindow(world, options.Width, options.Height, "Morvel", ReadFont());
+                window.Renderer.NotchHeight = options.Cutout;
+                loop.PacedByPlatform = true;
+            }
+            SimulateCutout(options.Cutout);
+
+            DesktopPublisherSdk.Register(world, new DesktopSdkOptions { ShowVideoOverlay = window is not null });
+            DesktopPackageInstaller.Register();
+
+            SceneAsset scene = PackagedResources.Load<SceneAsset>(StartScene)
+                ?? throw new FileNotFoundException($"The start scene '{StartScene}' is not in the packaged resources at {PackagedResources.Root}; build the solution first.");
+            scene.Load(additive: false);
+            new SceneObject("Main").AddComponent<Main>();
+            new SceneObject("LogViewer").AddComponent<LogViewer>();
+
+            loop.MaxFrames = options.Frames;
+            if (options.ScreenshotPath is not null)
+            {
+                loop.FrameEnded += frame =>
+                {
+                    if (frame == options.ScreenshotFrame - 1)
+                        window?.Renderer.RequestScreenshot(options.ScreenshotPath);
+                };
+            }
+            EngineLog.Info($"Morvel starting ({(window is null ? "headless" : "window")}, {Application.Platform}, data in {options.DataDir})");
+            loop.Run();
+            StoredSettings.Save();
+            EngineLog.Info($"Morvel stopped after {world.Time.FrameCount} frames; longest frame {loop.LongestFrame * 1000:0.0} ms");
+            return 0;
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException or InvalidOperationException)
+        {
+            EngineLog.Error(ex.Message);
+            return 1;
+        }
+        finally
+        {
+            world?.Shutdown();
+            window?.Dispose();
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            EngineLog.OpenFile(null);
+        }
+    }
+
+    /// <summary>A top cut-out of <paramref name="pixels"/> window pixels, as a phone reports it (origin bottom-left).</summary>
+    private static void SimulateCutout(int pixels)
+    {
+        if (pixels > 0)
+            Screen.Cutouts = [new ScreenRect(0, Screen.Height - pixels, Screen.Width, pixels)];
+    }
+
+    private static byte[]? ReadFont()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "fonts", FontFile);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
     }
 
     private static RuntimePlatform PlatformFromName(string name, bool editor)
@@ -48,7 +127,6 @@ public sealed class DesktopHost
             "windows" => RuntimePlatform.WindowsPlayer,
             "osx" => RuntimePlatform.OSXPlayer,
             "webgl" => RuntimePlatform.WebGLPlayer,
-            "linux" => RuntimePlatform.LinuxPlayer,
             _ => RuntimePlatform.LinuxPlayer,
         };
     }

@@ -16,6 +16,8 @@ public static class Program
           tables   build the configuration database ("Config") from content/tables
           sign     sign the built game assembly
           serve    run the version service and resource server on 127.0.0.1
+          publish  the packaged and the remote copy: bundles, signed game assembly, "Config",
+                   resource lists and version records (what a plain dotnet build runs)
 
         Run velk-res <command> --help for a command's options.
         """;
@@ -38,6 +40,8 @@ public static class Program
                 return Sign.SignCommand.Run(rest);
             case "serve":
                 return ServeCommand.Run(rest, AnsiConsole.Console);
+            case "publish":
+                return Publish.PublishCommand.Run(rest, AnsiConsole.Console);
         }
         Console.Error.WriteLine($"Unknown command '{args[0]}'. Try --help.");
         return 2;

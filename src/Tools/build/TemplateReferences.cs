@@ -27,7 +27,7 @@ public static class TemplateReferences
         using (doc)
         {
             JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out JsonElement f) || f.GetString() != TemplateDocument.Format)
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out JsonElement f) || f.ValueKind != JsonValueKind.String || f.GetString() != TemplateDocument.Format)
                 throw new TemplateException($"not a {TemplateDocument.Format} document");
             if (!root.TryGetProperty("roots", out JsonElement roots) || roots.ValueKind != JsonValueKind.Array)
                 throw new TemplateException("\"roots\" array is missing");

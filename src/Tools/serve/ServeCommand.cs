@@ -1,5 +1,6 @@
 using System.Globalization;
 using Spectre.Console;
+using Velk.DevServer;
 
 namespace Velk.Tools.Serve;
 
@@ -82,7 +83,7 @@ public static class ServeCommand
 
     public static async Task<int> ServeAsync(DevServerOptions options, IAnsiConsole console, bool quiet, CancellationToken stop)
     {
-        await using DevServer server = await DevServer.StartAsync(options, stop);
+        await using DevResourceServer server = await DevResourceServer.StartAsync(options, stop);
         var about = new Table().HideHeaders().AddColumn("").AddColumn("");
         about.AddRow("Serving", Markup.Escape(server.Root));
         about.AddRow("Address", Markup.Escape(server.BaseAddress.ToString()));

@@ -13,8 +13,6 @@ public sealed class BoundShellMembersTests
     {
         "CustomScroll", "DragEventListener", "EventListener",
         "ExtensionMethods", "LongPressOrClickEventTrigger",
-        "Mgr.VersionCheck",
-        "VersionCheckMgr.Close", "VersionCheckMgr.CheckRemoteUpdate",
     };
 
     public static TheoryData<string, string> BoundMembers()

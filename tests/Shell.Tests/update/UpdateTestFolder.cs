@@ -17,6 +17,8 @@ internal sealed class UpdateTestFolder : IDisposable
         Directory.CreateDirectory(Root);
         AppSetting.ResetForTests();
         VerCheckLang.ResetForTests();
+        // A game assembly loaded by an earlier test turns the shell's log switch off.
+        CLog.isShowLog = true;
         Application.Configure(new ApplicationFacts
         {
             Platform = RuntimePlatform.Android,

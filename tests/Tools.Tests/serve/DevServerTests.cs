@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
-using Velk.Tools.Serve;
+using Velk.DevServer;
 
 namespace Velk.Tools.Tests.Serve;
 
@@ -27,9 +27,9 @@ public sealed class DevServerTests : IDisposable
             """);
     }
 
-    private async Task<DevServer> Start(string faults = "", int seed = 1, int bytesPerSecond = 0, double stallSeconds = 30, string? root = null)
+    private async Task<DevResourceServer> Start(string faults = "", int seed = 1, int bytesPerSecond = 0, double stallSeconds = 30, string? root = null)
     {
-        DevServer server = await DevServer.StartAsync(new DevServerOptions
+        DevResourceServer server = await DevResourceServer.StartAsync(new DevServerOptions
         {
             Root = root ?? Path.Combine(folder.Path, "www"),
             Port = 0,
@@ -41,7 +41,7 @@ public sealed class DevServerTests : IDisposable
         return server;
     }
 
-    private static HttpClient Client(DevServer server) => new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero })
+    private static HttpClient Client(DevResourceServer server) => new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero })
     {
         BaseAddress = server.BaseAddress,
         Timeout = TimeSpan.FromSeconds(20), // a bound for a broken test, never reached by a passing one
@@ -50,7 +50,7 @@ public sealed class DevServerTests : IDisposable
     [Fact]
     public async Task Listens_on_loopback_only()
     {
-        await using DevServer server = await Start();
+        await using DevResourceServer server = await Start();
 
         Assert.Equal("127.0.0.1", server.BaseAddress.Host);
     }
@@ -58,7 +58,7 @@ public sealed class DevServerTests : IDisposable
     [Fact]
     public async Task Version_answers_the_platform_record_with_a_resolved_resource_address()
     {
-        await using DevServer server = await Start();
+        await using DevResourceServer server = await Start();
         using HttpClient client = Client(server);
 
         string body = await client.GetStringAsync("Version?v=1.0.0&pf=android&pftype=105&t=2024-05-01 13:45:10Z");
@@ -74,7 +74,7 @@ public sealed class DevServerTests : IDisposable
     [InlineData("Version?v=1.0.0", HttpStatusCode.BadRequest, "error")]
     public async Task Version_without_a_record(string path, HttpStatusCode status, string body)
     {
-        await using DevServer server = await Start();
+        await using DevResourceServer server = await Start();
         using HttpClient client = Client(server);
 
         using HttpResponseMessage response = await client.GetAsync(path);
@@ -87,7 +87,7 @@ public sealed class DevServerTests : IDisposable
     public async Task Version_without_records_file_is_an_error()
     {
         using var empty = new TempFolder();
-        await using DevServer server = await Start(root: empty.Path);
+        await using DevResourceServer server = await Start(root: empty.Path);
         using HttpClient client = Client(server);
 
         using HttpResponseMessage response = await client.GetAsync("Version?v=1&pf=Android&pftype=105");
@@ -99,7 +99,7 @@ public sealed class DevServerTests : IDisposable
     [Fact]
     public async Task Files_of_the_folder_are_served_whole()
     {
-        await using DevServer server = await Start();
+        await using DevResourceServer server = await Start();
         using HttpClient client = Client(server);
 
         byte[] got = await client.GetByteArrayAsync("Android/ui/main.unity3d");
@@ -117,7 +117,7 @@ public sealed class DevServerTests : IDisposable
     [InlineData("Android")]
     public async Task Missing_and_escaping_paths_are_not_found(string path)
     {
-        await using DevServer server = await Start();
+        await using DevResourceServer server = await Start();
         using HttpClient client = Client(server);
 
         using HttpResponseMessage response = await client.GetAsync(path);
@@ -128,7 +128,7 @@ public sealed class DevServerTests : IDisposable
     [Fact]
     public async Task Fault_500_answers_error()
     {
-        await using DevServer server = await Start("500=1");
+        await using DevResourceServer server = await Start("500=1");
         using HttpClient client = Client(server);
 
         using HttpResponseMessage response = await client.GetAsync("Android/ui/main.unity3d");
@@ -143,7 +143,7 @@ public sealed class DevServerTests : IDisposable
     [InlineData("stall=1", FaultKind.Stall)]
     public async Task Connection_faults_end_without_an_answer(string faults, FaultKind kind)
     {
-        await using DevServer server = await Start(faults, stallSeconds: 0.2);
+        await using DevResourceServer server = await Start(faults, stallSeconds: 0.2);
         using HttpClient client = Client(server);
 
         await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync("Android/ui/main.unity3d"));
@@ -154,7 +154,7 @@ public sealed class DevServerTests : IDisposable
     [Fact]
     public async Task Truncated_bodies_fail_to_read()
     {
-        await using DevServer server = await Start("truncate=1");
+        await using DevResourceServer server = await Start("truncate=1");
         using HttpClient client = Client(server);
 
         Exception ex = await Assert.ThrowsAnyAsync<Exception>(() => client.GetByteArrayAsync("Android/ui/main.unity3d"));
@@ -166,7 +166,7 @@ public sealed class DevServerTests : IDisposable
     [Fact]
     public async Task Corrupted_bodies_keep_their_length_and_fail_the_hash()
     {
-        await using DevServer server = await Start("corrupt=1", seed: 9);
+        await using DevResourceServer server = await Start("corrupt=1", seed: 9);
         using HttpClient client = Client(server);
 
         byte[] got = await client.GetByteArrayAsync("Android/ui/main.unity3d");
@@ -178,7 +178,7 @@ public sealed class DevServerTests : IDisposable
     [Fact]
     public async Task A_slow_link_still_delivers_every_byte()
     {
-        await using DevServer server = await Start(bytesPerSecond: 500_000);
+        await using DevResourceServer server = await Start(bytesPerSecond: 500_000);
         using HttpClient client = Client(server);
 
         Assert.Equal(bundle, await client.GetByteArrayAsync("Android/ui/main.unity3d"));
@@ -190,7 +190,7 @@ public sealed class DevServerTests : IDisposable
         async Task<List<FaultKind>> Run()
         {
             served.Clear();
-            await using DevServer server = await Start("500=0.2,reset=0.15,truncate=0.2,corrupt=0.2", seed: 7);
+            await using DevResourceServer server = await Start("500=0.2,reset=0.15,truncate=0.2,corrupt=0.2", seed: 7);
             using HttpClient client = Client(server);
             string expected = MD5Utils.MD5ByteFile(bundle);
             for (int attempt = 0; attempt < 50; attempt++)

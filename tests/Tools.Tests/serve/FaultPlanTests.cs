@@ -1,4 +1,4 @@
-using Velk.Tools.Serve;
+using Velk.DevServer;
 
 namespace Velk.Tools.Tests.Serve;
 

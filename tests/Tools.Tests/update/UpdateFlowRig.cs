@@ -3,7 +3,7 @@ using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Velk.Engine;
 using Velk.Tasks;
-using Velk.Tools.Serve;
+using Velk.DevServer;
 
 namespace Velk.Tools.Tests.Update;
 
@@ -45,7 +45,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
 
     public string Www => System.IO.Path.Combine(Folder.Path, "www");
 
-    public DevServer? Server { get; private set; }
+    public DevResourceServer? Server { get; private set; }
 
     public List<ServedRequest> Served { get; } = new();
 
@@ -101,7 +101,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     {
         if (Server is not null)
             await Server.DisposeAsync();
-        Server = await DevServer.StartAsync(new DevServerOptions
+        Server = await DevResourceServer.StartAsync(new DevServerOptions
         {
             Root = Www,
             Port = 0,

@@ -1,6 +1,6 @@
 using Velk.Engine;
 using Velk.Sdk.Desktop;
-using Velk.Tools.Serve;
+using Velk.DevServer;
 
 namespace Velk.Tools.Tests.Update;
 

@@ -1,6 +1,6 @@
-namespace Velk.Tools.Serve;
+namespace Velk.DevServer;
 
-/// <summary>How <c>velk-res serve</c> runs: the served folder, the loopback port and the faults.</summary>
+/// <summary>How the dev server runs: the served folder, the loopback port and the faults.</summary>
 public sealed class DevServerOptions
 {
     /// <summary>The folder served as static files; its "versions.json" feeds the version service.</summary>

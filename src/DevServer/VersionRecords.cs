@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Velk.Tools.Serve;
+namespace Velk.DevServer;
 
 /// <summary>
 /// The version-records file of a served folder ("versions.json"): a JSON array of version

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velk.Tools.Serve;
+namespace Velk.DevServer;
 
 /// <summary>
 /// Rates of the injected faults and the seeded draws that pick them, so a test run with a fixed

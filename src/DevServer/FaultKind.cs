@@ -1,4 +1,4 @@
-namespace Velk.Tools.Serve;
+namespace Velk.DevServer;
 
 /// <summary>What the dev server does wrong to one request (or, for <see cref="Refuse"/>, one connection).</summary>
 public enum FaultKind

@@ -11,21 +11,21 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
-namespace Velk.Tools.Serve;
+namespace Velk.DevServer;
 
 /// <summary>
 /// The development version service and resource server, on 127.0.0.1 only. GET "Version" answers
 /// the asking platform's record from the folder's "versions.json"; every other GET serves a file
 /// of the folder. Faults from the plan are injected per connection and per request.
 /// </summary>
-public sealed class DevServer : IAsyncDisposable
+public sealed class DevResourceServer : IAsyncDisposable, IDisposable
 {
     private readonly DevServerOptions options;
     private readonly WebApplication app;
     private readonly PhysicalFileProvider files;
     private readonly FileExtensionContentTypeProvider contentTypes = new();
 
-    private DevServer(DevServerOptions options)
+    private DevResourceServer(DevServerOptions options)
     {
         this.options = options;
         string root = Path.GetFullPath(options.Root);
@@ -62,9 +62,9 @@ public sealed class DevServer : IAsyncDisposable
     /// <summary>Raised for every request (and refused connection), on a server thread.</summary>
     public event Action<ServedRequest>? Served;
 
-    public static async Task<DevServer> StartAsync(DevServerOptions options, CancellationToken cancellation = default)
+    public static async Task<DevResourceServer> StartAsync(DevServerOptions options, CancellationToken cancellation = default)
     {
-        var server = new DevServer(options);
+        var server = new DevResourceServer(options);
         await server.app.StartAsync(cancellation);
         string address = server.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
@@ -78,6 +78,9 @@ public sealed class DevServer : IAsyncDisposable
         await app.DisposeAsync();
         files.Dispose();
     }
+
+    /// <summary>For hosts that stop on a plain thread with no async path (the executable's exit).</summary>
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     private void Report(ServedRequest request) => Served?.Invoke(request);
 

@@ -1,0 +1,319 @@
+using System.Text;
+using System.Text.Json;
+using Velk.DevServer;
+using Velk.Engine;
+using Velk.Tools.Build;
+using Velk.Tools.Tables;
+
+namespace Velk.Tools.Publish;
+
+/// <summary>
+/// Turns the built game assembly and content/ into what the executable ships (packaged/) and
+/// what the resource server holds (remote/): bundles and manifest, the hot-fix bundles with
+/// the signed assembly, the "Config" entry, the resource lists and the version records.
+/// </summary>
+public sealed class ContentPublisher
+{
+    public const string PackagedFolderName = "packaged";
+    public const string RemoteFolderName = "remote";
+    public const string TablesFolderName = "tables";
+    public const string PackagedSourcesFolderName = "packaged";
+
+    /// <summary>Marks a folder as written here, so a later publish may replace it.</summary>
+    public const string MarkerFileName = ".velk-publish";
+
+    public static readonly IReadOnlyList<string> Steps = ["Signature", "Bundles", "Config", "Packaged copy", "Folders"];
+
+    private readonly PublishInputs inputs;
+    private readonly List<string> warnings = new();
+
+    public ContentPublisher(PublishInputs inputs)
+    {
+        this.inputs = inputs;
+    }
+
+    /// <summary>Raised with the name of each of <see cref="Steps"/> as it begins.</summary>
+    public event Action<string>? StepStarted;
+
+    public IReadOnlyList<string> Warnings => warnings;
+
+    /// <exception cref="PublishException">An input is missing or wrong; the message names it.</exception>
+    public PublishResult Publish()
+    {
+        try
+        {
+            return PublishOnce();
+        }
+        catch (Exception ex) when (ex is InvalidDataException or DirectoryNotFoundException)
+        {
+            // The bundle build names the source file in its message.
+            throw new PublishException(ex.Message, ex);
+        }
+    }
+
+    private PublishResult PublishOnce()
+    {
+        warnings.Clear();
+        string content = inputs.ContentRoot;
+        if (!Directory.Exists(content))
+            throw new PublishException($"{content}: content folder not found.");
+        ReleaseSettings release = ReleaseSettings.Load(Path.Combine(content, ReleaseSettings.FileName));
+        RequireFile(inputs.AssemblyPath, "the built game assembly; build src/Game first");
+        RequireFile(inputs.SymbolsPath, "the game assembly's symbol file");
+        string output = Path.GetFullPath(inputs.OutputFolder);
+        string packagedTarget = Path.Combine(output, PackagedFolderName);
+        string remoteTarget = Path.Combine(output, RemoteFolderName);
+        CheckReplaceable(packagedTarget);
+        CheckReplaceable(remoteTarget);
+
+        string work = Path.Combine(Path.GetTempPath(), "velk-res-publish", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        var stages = new List<string>();
+        try
+        {
+            Step("Signature");
+            DevSignature.Result signature = DevSignature.For(inputs.AssemblyPath, inputs.KeysFolder);
+            string signatureFile = Path.Combine(work, HotFixBundles.SignatureAsset + HotFixSignature.SignatureExtension);
+            File.WriteAllBytes(signatureFile, signature.Signature);
+
+            Step("Bundles");
+            var remoteBuilder = new BundleBuilder(content, Path.Combine(work, "remote-bundles"));
+            remoteBuilder.ExtraFiles.AddRange(HotFixBundles.Files(Path.GetFullPath(inputs.AssemblyPath), Path.GetFullPath(inputs.SymbolsPath), signatureFile));
+            IReadOnlyList<ContentBundle> remotePlan = remoteBuilder.Plan();
+            IReadOnlyList<BuiltBundle> remoteBuilt = remoteBuilder.Build(remotePlan);
+            warnings.AddRange(remoteBuilder.Warnings);
+            var remote = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (BuiltBundle bundle in remoteBuilt)
+                remote[bundle.Name] = File.ReadAllBytes(bundle.Path);
+            remote[BundleManifest.DefaultFileName] = File.ReadAllBytes(remoteBuilder.ManifestPath);
+
+            Step("Config");
+            remote[AppSetting.ConfigName] = BuildConfig(Path.Combine(content, TablesFolderName));
+
+            Step("Packaged copy");
+            SortedDictionary<string, byte[]> packaged = PackagedCopy(release, remote, remotePlan, remoteBuilt, work);
+
+            Step("Folders");
+            int packagedVersion = release.PackagedResVersion;
+            int remoteVersion = release.EffectiveRemoteResVersion;
+            WarnAboutVersions(packaged, remote, packagedVersion, remoteVersion);
+            string packagedStage = Stage(output, PackagedFolderName, stages);
+            CopyPackagedSources(Path.Combine(content, PackagedSourcesFolderName), packagedStage, release.Platforms);
+            WritePlatformFolders(packagedStage, release.Platforms, packaged, packagedVersion, isStreaming: true);
+            string remoteStage = Stage(output, RemoteFolderName, stages);
+            WritePlatformFolders(remoteStage, release.Platforms, remote, remoteVersion, isStreaming: false);
+            File.WriteAllText(Path.Combine(remoteStage, VersionRecords.FileName), VersionRecordsWriter.Write(release, remoteVersion));
+            Swap(packagedStage, packagedTarget);
+            Swap(remoteStage, remoteTarget);
+            string publicKeyPath = Path.Combine(output, HotFixSignature.PublicKeyFileName);
+            File.WriteAllText(publicKeyPath, signature.PublicKeyPem);
+
+            var files = remote.Select(f => new PublishedFile(
+                f.Key,
+                f.Value.LongLength,
+                MD5Utils.MD5ByteFile(f.Value),
+                packaged.TryGetValue(f.Key, out byte[]? p) ? MD5Utils.MD5ByteFile(p) : null)).ToList();
+            return new PublishResult(packagedTarget, remoteTarget, publicKeyPath, packagedVersion, remoteVersion, release.Platforms, files, signature.Reused);
+        }
+        finally
+        {
+            TryDelete(work);
+            foreach (string stage in stages)
+                TryDelete(stage);
+        }
+    }
+
+    private void Step(string name) => StepStarted?.Invoke(name);
+
+    private static void RequireFile(string path, string what)
+    {
+        if (!File.Exists(path))
+            throw new PublishException($"{path}: not found ({what}).");
+    }
+
+    private static byte[] BuildConfig(string tablesFolder)
+    {
+        try
+        {
+            return ConfigDatabaseBuilder.BuildConfigEntry(TableSourceReader.ReadFolder(tablesFolder));
+        }
+        catch (TableSourceException ex)
+        {
+            throw new PublishException(ex.Message, ex);
+        }
+    }
+
+    /// <summary>
+    /// The packaged copy: the remote files, with the overlay's older bundle sources built in
+    /// their place and the remote-only names left out; its manifest lists what it ships.
+    /// </summary>
+    private SortedDictionary<string, byte[]> PackagedCopy(
+        ReleaseSettings release,
+        SortedDictionary<string, byte[]> remote,
+        IReadOnlyList<ContentBundle> remotePlan,
+        IReadOnlyList<BuiltBundle> remoteBuilt,
+        string work)
+    {
+        var packaged = new SortedDictionary<string, byte[]>(remote, StringComparer.Ordinal);
+        var dependencies = remoteBuilt.ToDictionary(b => b.Name, b => b.Dependencies, StringComparer.Ordinal);
+        bool bundlesChanged = false;
+        if (!string.IsNullOrEmpty(release.PackagedOverlay))
+        {
+            foreach (BuiltBundle bundle in BuildOverlay(Path.Combine(inputs.ContentRoot, release.PackagedOverlay), remotePlan, Path.Combine(work, "packaged-bundles")))
+            {
+                if (!remote.ContainsKey(bundle.Name))
+                    warnings.Add($"the packaged overlay builds '{bundle.Name}', which the server does not have; the shell drops it from its list after the first update");
+                packaged[bundle.Name] = File.ReadAllBytes(bundle.Path);
+                dependencies[bundle.Name] = bundle.Dependencies;
+                bundlesChanged = true;
+            }
+        }
+        foreach (string name in release.RemoteOnly)
+        {
+            if (!remote.ContainsKey(name))
+                throw new PublishException($"{Path.Combine(inputs.ContentRoot, ReleaseSettings.FileName)}: \"remoteOnly\" names '{name}', which this publish does not produce; it produces {string.Join(", ", remote.Keys)}.");
+            packaged.Remove(name);
+            bundlesChanged |= dependencies.Remove(name);
+        }
+        if (bundlesChanged && packaged.ContainsKey(BundleManifest.DefaultFileName))
+        {
+            var manifest = new BundleManifest();
+            foreach (string name in dependencies.Keys.Where(packaged.ContainsKey).Order(StringComparer.Ordinal))
+                manifest.Set(name, dependencies[name]);
+            packaged[BundleManifest.DefaultFileName] = manifest.ToJson();
+        }
+        return packaged;
+    }
+
+    /// <summary>
+    /// Builds each bundle folder of the overlay from its own files plus the files of the same
+    /// content folder it does not replace.
+    /// </summary>
+    private IReadOnlyList<BuiltBundle> BuildOverlay(string overlayRoot, IReadOnlyList<ContentBundle> remotePlan, string outputFolder)
+    {
+        string overlayBundles = Path.Combine(overlayRoot, ContentLayout.BundlesFolder);
+        if (!Directory.Exists(overlayBundles))
+            throw new PublishException($"{overlayBundles}: the packaged overlay named in {ReleaseSettings.FileName} has no '{ContentLayout.BundlesFolder}' folder.");
+        var builder = new BundleBuilder(overlayRoot, outputFolder);
+        foreach (ContentBundle bundle in ContentLayout.Scan(overlayRoot))
+        {
+            ContentBundle? original = remotePlan.FirstOrDefault(b => b.Name == bundle.Name);
+            if (original is null)
+                continue;
+            string relative = Path.GetRelativePath(overlayBundles, bundle.Folder).Replace(Path.DirectorySeparatorChar, '/');
+            var replaced = Directory.GetFiles(bundle.Folder).Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal);
+            foreach (string source in original.Assets.SelectMany(a => a.DataFile is null ? [a.File] : new[] { a.File, a.DataFile }))
+            {
+                if (!replaced.Contains(Path.GetFileName(source)))
+                    builder.ExtraFiles.Add((relative + "/" + Path.GetFileName(source), source));
+            }
+        }
+        IReadOnlyList<BuiltBundle> built = builder.Build();
+        warnings.AddRange(builder.Warnings.Select(w => "packaged overlay: " + w));
+        return built;
+    }
+
+    private void WarnAboutVersions(SortedDictionary<string, byte[]> packaged, SortedDictionary<string, byte[]> remote, int packagedVersion, int remoteVersion)
+    {
+        bool same = packaged.Count == remote.Count && remote.All(r => packaged.TryGetValue(r.Key, out byte[]? p) && p.AsSpan().SequenceEqual(r.Value));
+        if (same && remoteVersion > packagedVersion)
+            warnings.Add($"the packaged copy equals the remote one: a first start records version {remoteVersion} but downloads nothing");
+        if (!same && remoteVersion == packagedVersion)
+            warnings.Add($"the packaged and the remote copy differ at the same resource version {remoteVersion}: the shell keeps the packaged files");
+    }
+
+    /// <summary>content/packaged/: the packaged templates and texts, copied as they are after a check of the readable kinds.</summary>
+    private static void CopyPackagedSources(string sources, string stage, IReadOnlyList<string> platforms)
+    {
+        if (!Directory.Exists(sources))
+            return;
+        foreach (string top in Directory.GetFileSystemEntries(sources))
+        {
+            string name = Path.GetFileName(top);
+            if (platforms.Contains(name, StringComparer.OrdinalIgnoreCase))
+                throw new PublishException($"{top}: a packaged source may not be named like a platform folder; the resource files of {name} go there.");
+        }
+        foreach (string file in Directory.EnumerateFiles(sources, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string relative = Path.GetRelativePath(sources, file);
+            if (relative.Split(Path.DirectorySeparatorChar).Any(p => p.StartsWith('.')))
+                continue;
+            byte[] bytes = File.ReadAllBytes(file);
+            CheckPackagedSource(file, bytes);
+            string target = Path.Combine(stage, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, bytes);
+        }
+    }
+
+    private static void CheckPackagedSource(string file, byte[] bytes)
+    {
+        try
+        {
+            if (file.EndsWith(".template.json", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase))
+                TemplateReferences.Check(bytes, checkTypes: false);
+            else if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }).Dispose();
+        }
+        catch (Exception ex) when (ex is TemplateException or JsonException)
+        {
+            throw new PublishException($"{file}: {ex.Message}", ex);
+        }
+    }
+
+    private static void WritePlatformFolders(string stage, IReadOnlyList<string> platforms, SortedDictionary<string, byte[]> files, int version, bool isStreaming)
+    {
+        string list = ResourceListWriter.Write(version, isStreaming, files);
+        foreach (string platform in platforms)
+        {
+            string folder = Path.Combine(stage, platform);
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, AppSetting.ABFiles), list, new UTF8Encoding(false));
+            foreach ((string name, byte[] bytes) in files)
+            {
+                string path = Path.Combine(folder, name.Replace('/', Path.DirectorySeparatorChar));
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, bytes);
+            }
+        }
+    }
+
+    /// <summary>A new folder beside the target (same volume, so the swap is a rename).</summary>
+    private static string Stage(string output, string name, List<string> stages)
+    {
+        string stage = Path.Combine(output, "." + name + ".staging-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(stage);
+        stages.Add(stage);
+        File.WriteAllText(Path.Combine(stage, MarkerFileName), "Written by velk-res publish; replaced whole on every publish.\n");
+        return stage;
+    }
+
+    /// <summary>A folder may be replaced when it does not exist, is empty, or was written by a publish.</summary>
+    private static void CheckReplaceable(string folder)
+    {
+        if (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any() && !File.Exists(Path.Combine(folder, MarkerFileName)))
+            throw new PublishException($"{folder}: exists and was not written by velk-res publish; move it away or choose another --out.");
+    }
+
+    private static void Swap(string stage, string target)
+    {
+        if (Directory.Exists(target))
+            Directory.Delete(target, recursive: true);
+        Directory.Move(stage, target);
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

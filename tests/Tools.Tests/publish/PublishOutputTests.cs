@@ -1,0 +1,225 @@
+using System.Security.Cryptography;
+using System.Text;
+using Velk.DevServer;
+using Velk.Engine;
+using Velk.Tools.Publish;
+using Velk.Tools.Sign;
+
+namespace Velk.Tools.Tests.Publish;
+
+public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
+{
+    private readonly PublishedDemo demo;
+
+    public PublishOutputTests(PublishedDemo demo)
+    {
+        this.demo = demo;
+    }
+
+    public static TheoryData<string> Platforms => new() { "Android", "iOS", "Windows", "OSX", "WebGL" };
+
+    [Theory]
+    [MemberData(nameof(Platforms))]
+    public void Both_lists_parse_with_the_shells_reader_at_the_release_versions(string platform)
+    {
+        ABResInfo packaged = demo.PackagedList(platform);
+        ABResInfo remote = demo.RemoteList(platform);
+
+        Assert.Equal(demo.Release.PackagedResVersion, packaged.Version);
+        Assert.Equal(demo.Release.EffectiveRemoteResVersion, remote.Version);
+        Assert.True(remote.Version > packaged.Version);
+        Assert.All(packaged.dicFileInfo.Values, e => Assert.True(e.isStreaming && e.Version == packaged.Version, e.File));
+        Assert.All(remote.dicFileInfo.Values, e => Assert.False(e.isStreaming, e.File));
+        Assert.Contains(AppSetting.ConfigName, remote.dicFileInfo.Keys);
+        Assert.Contains(BundleManifest.DefaultFileName, remote.dicFileInfo.Keys);
+        Assert.Contains(HotFixBundles.MainBundle, remote.dicFileInfo.Keys);
+    }
+
+    [Theory]
+    [MemberData(nameof(Platforms))]
+    public void Every_listed_file_is_there_with_its_md5_and_size_and_nothing_else_is(string platform)
+    {
+        foreach ((string folder, ABResInfo list) in new[] { (demo.Packaged(platform), demo.PackagedList(platform)), (demo.Remote(platform), demo.RemoteList(platform)) })
+        {
+            foreach (ABResFile entry in list.dicFileInfo.Values)
+            {
+                string md5 = MD5Utils.MD5File(Path.Combine(folder, entry.File), out long size);
+                Assert.Equal(entry.MD5, md5);
+                Assert.Equal(entry.Size, (ulong)size);
+            }
+            var onDisk = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(folder, f).Replace(Path.DirectorySeparatorChar, '/'))
+                .Where(f => f != AppSetting.ABFiles)
+                .Order(StringComparer.Ordinal);
+            Assert.Equal(list.dicFileInfo.Keys.Order(StringComparer.Ordinal), onDisk);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Platforms))]
+    public void A_first_start_downloads_what_changed_and_keeps_the_rest_packaged(string platform)
+    {
+        ABResInfo packaged = demo.PackagedList(platform);
+        ABResInfo remote = demo.RemoteList(platform);
+
+        ResourceListComparison result = ResourceListComparison.Compare(packaged, remote, _ => false);
+
+        var downloaded = result.NeedUpdateList.Select(e => e.File).ToList();
+        var changed = remote.dicFileInfo.Values
+            .Where(r => !packaged.dicFileInfo.TryGetValue(r.File, out ABResFile? p) || p.MD5 != r.MD5)
+            .Select(r => r.File)
+            .ToList();
+        Assert.NotEmpty(downloaded);
+        Assert.Equal(changed, downloaded);
+        Assert.Subset(downloaded.ToHashSet(), demo.Release.RemoteOnly.ToHashSet());
+        Assert.True(downloaded.Count < remote.dicFileInfo.Count, "some files should come from the packaged copy");
+        Assert.All(remote.dicFileInfo.Values.Where(r => !downloaded.Contains(r.File)), r => Assert.True(r.isStreaming, r.File));
+    }
+
+    [Theory]
+    [MemberData(nameof(Platforms))]
+    public async Task The_version_service_answers_each_platform_through_the_shells_reply_reader(string platform)
+    {
+        await using DevResourceServer server = await DevResourceServer.StartAsync(new DevServerOptions { Root = demo.Result.RemoteFolder, Port = 0 });
+        using var client = new HttpClient();
+
+        string body = await client.GetStringAsync($"{server.BaseAddress}Version?v={demo.Release.AppVersion}&pf={platform}&pftype=105");
+        VersionInfo? record = VersionReply.ReadRecord(body);
+
+        Assert.NotNull(record);
+        Assert.Equal(platform, record.Platform);
+        Assert.Equal(demo.RemoteList(platform).Version, record.ResVersion);
+        Assert.False(VersionReply.IsInstalledOlder(demo.Release.AppVersion, record.AppVersion));
+        Assert.False(record.IsForcedUpdate || record.IsAPPDownLoad);
+        string resUrl = VersionReply.NormaliseResURL(record.ResURL);
+        var served = new ABResInfo(await client.GetStringAsync(resUrl + AppSetting.ABFiles), isStreaming: false);
+        Assert.Equal(demo.RemoteList(platform).dicFileInfo.Keys, served.dicFileInfo.Keys);
+        ABResFile bundle = served.dicFileInfo[HotFixBundles.MainBundle];
+        Assert.Equal(bundle.MD5, MD5Utils.MD5ByteFile(await client.GetByteArrayAsync(resUrl + bundle.File)));
+    }
+
+    [Fact]
+    public void Versions_file_holds_one_record_per_platform()
+    {
+        List<VersionInfo> records = VersionReply.ReadRecords(File.ReadAllText(Path.Combine(demo.Result.RemoteFolder, VersionRecords.FileName)));
+
+        Assert.Equal(new[] { "Android", "iOS", "Windows", "OSX", "WebGL" }, records.Select(r => r.Platform!));
+        Assert.All(records, r => Assert.Equal(demo.Release.EffectiveRemoteResVersion, r.ResVersion));
+    }
+
+    public static TheoryData<string, string, string> HotFixAssets => new()
+    {
+        { HotFixBundles.MainBundle, HotFixBundles.AssemblyAsset, "dll" },
+        { HotFixBundles.MainBundle, HotFixBundles.SymbolsAsset, "pdb" },
+        { HotFixBundles.MainBundle, HotFixBundles.SignatureAsset, "sig" },
+        { HotFixBundles.SymbolsBundle, HotFixBundles.SymbolsAsset, "pdb" },
+        { HotFixBundles.SignatureBundle, HotFixBundles.SignatureAsset, "sig" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HotFixAssets))]
+    public void Hot_fix_bundles_hold_the_text_assets_the_host_asks_for(string bundle, string asset, string source)
+    {
+        Assert.Equal("data/hotfix/hotfix_morvel.bytes.unity3d", HotFixBundles.MainBundle);
+        foreach (string folder in new[] { demo.Packaged("Android"), demo.Remote("Android") })
+        {
+            byte[] bytes = ReadTextAsset(Path.Combine(folder, bundle), asset);
+            if (source == "sig")
+                Assert.True(HotFixSignature.Verify(File.ReadAllBytes(demo.AssemblyPath), bytes, File.ReadAllText(demo.Result.PublicKeyPath)));
+            else
+                Assert.Equal(File.ReadAllBytes(source == "dll" ? demo.AssemblyPath : demo.SymbolsPath), bytes);
+        }
+    }
+
+    [Fact]
+    public void Signature_verifies_with_the_shell_against_the_development_public_key_only()
+    {
+        byte[] assembly = File.ReadAllBytes(demo.AssemblyPath);
+        byte[] signature = ReadTextAsset(Path.Combine(demo.Remote("Android"), HotFixBundles.MainBundle), HotFixBundles.SignatureAsset);
+        using var key = ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(Path.Combine(demo.KeysFolder, SignCommand.PrivateKeyFileName)));
+        string developmentPublicKey = key.ExportSubjectPublicKeyInfoPem();
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        byte[] changed = (byte[])assembly.Clone();
+        changed[changed.Length / 2] ^= 1;
+
+        Assert.Equal(developmentPublicKey, File.ReadAllText(demo.Result.PublicKeyPath));
+        Assert.True(HotFixSignature.Verify(assembly, signature, developmentPublicKey));
+        Assert.False(HotFixSignature.Verify(changed, signature, developmentPublicKey));
+        Assert.False(HotFixSignature.Verify(assembly, signature, other.ExportSubjectPublicKeyInfoPem()));
+    }
+
+    [Fact]
+    public void The_private_key_is_in_no_output_file()
+    {
+        string pem = File.ReadAllText(Path.Combine(demo.KeysFolder, SignCommand.PrivateKeyFileName));
+        using var key = ECDsa.Create();
+        key.ImportFromPem(pem);
+        byte[] scalar = key.ExportParameters(includePrivateParameters: true).D!;
+        byte[] pkcs8 = key.ExportPkcs8PrivateKey();
+        string[] pemLines = pem.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => !l.StartsWith("-----", StringComparison.Ordinal))
+            .ToArray();
+
+        string[] files = Directory.GetFiles(demo.OutputFolder, "*", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        foreach (string file in files)
+        {
+            byte[] bytes = File.ReadAllBytes(file);
+            var contents = new List<byte[]> { bytes };
+            if (file.EndsWith(AppSetting.ExtName, StringComparison.Ordinal))
+            {
+                using BundleReader reader = BundleReader.Open(bytes);
+                contents.AddRange(reader.Header.Assets.Select(a => reader.Read(a.Entry)));
+            }
+            foreach (byte[] content in contents)
+            {
+                Assert.False(content.AsSpan().IndexOf(scalar) >= 0, file + " holds the private scalar");
+                Assert.False(content.AsSpan().IndexOf(pkcs8) >= 0, file + " holds the private key");
+                string text = Encoding.ASCII.GetString(content);
+                Assert.All(pemLines, line => Assert.DoesNotContain(line, text));
+            }
+        }
+    }
+
+    [Fact]
+    public void Packaged_copy_carries_the_packaged_sources_and_the_older_overlay()
+    {
+        string content = TempFolder.RepoFolder("content");
+        Assert.Equal(
+            File.ReadAllBytes(Path.Combine(content, "packaged", "VersionCheck", "VerCheckLang.json")),
+            File.ReadAllBytes(Path.Combine(demo.Result.PackagedFolder, "VersionCheck", "VerCheckLang.json")));
+
+        string overlay = Path.Combine(content, demo.Release.PackagedOverlay!, "bundles", "UI", "Welcome.prefab", "Greeting.txt");
+        string original = Path.Combine(content, "bundles", "UI", "Welcome.prefab", "Greeting.txt");
+        string welcome = "ui/welcome.prefab.unity3d";
+        Assert.Equal(File.ReadAllBytes(overlay), ReadTextAsset(Path.Combine(demo.Packaged("Android"), welcome), "Greeting"));
+        Assert.Equal(File.ReadAllBytes(original), ReadTextAsset(Path.Combine(demo.Remote("Android"), welcome), "Greeting"));
+        // The files the overlay does not replace come along unchanged.
+        Assert.Equal(
+            ReadTextAsset(Path.Combine(demo.Remote("Android"), welcome), "Banner"),
+            ReadTextAsset(Path.Combine(demo.Packaged("Android"), welcome), "Banner"));
+    }
+
+    [Fact]
+    public void Publishing_the_same_inputs_again_gives_the_same_bytes()
+    {
+        Dictionary<string, string> before = Hashes(demo.OutputFolder);
+
+        PublishResult again = new ContentPublisher(demo.Inputs).Publish();
+
+        Assert.True(again.SignatureReused);
+        Assert.Equal(before, Hashes(demo.OutputFolder));
+    }
+
+    private static Dictionary<string, string> Hashes(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(folder, f), f => MD5Utils.MD5File(f));
+
+    private static byte[] ReadTextAsset(string bundlePath, string asset)
+    {
+        using BundleReader reader = BundleReader.Open(File.ReadAllBytes(bundlePath));
+        BundleAssetEntry entry = reader.Find(asset) ?? throw new Xunit.Sdk.XunitException($"{bundlePath} has no asset {asset}");
+        return reader.Read(entry.Entry);
+    }
+}
