@@ -65,7 +65,7 @@ public sealed class DesktopHost
             }
             SimulateCutout(options.Cutout);
 
-            DesktopPublisherSdk.Register(world, new DesktopSdkOptions());
+            DesktopPublisherSdk.Register(world, new DesktopSdkOptions { ShowVideoOverlay = window is not null });
             DesktopPackageInstaller.Register();
 
             SceneAsset scene = PackagedResources.Load<SceneAsset>(StartScene)

@@ -12,6 +12,15 @@ public sealed class DesktopSdkOptions
     /// <summary>Whether a played video earns its reward (result code "0") or not ("1").</summary>
     public bool RewardVideos { get; set; } = true;
 
+    /// <summary>
+    /// Whether a played video shows the overlay (countdown and close button) over the game. For a
+    /// window; headless, the video just ends after <see cref="VideoPlaySeconds"/>.
+    /// </summary>
+    public bool ShowVideoOverlay { get; set; }
+
+    /// <summary>Result code sent when the player closes the overlay before the end: any code but "0" refuses the reward.</summary>
+    public string VideoClosedEarlyCode { get; set; } = "1";
+
     /// <summary>Whether login and account switch succeed.</summary>
     public bool LoginSucceeds { get; set; } = true;
 

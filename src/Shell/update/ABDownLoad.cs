@@ -81,9 +81,7 @@ public partial class ABDownLoad
         string? folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
             Directory.CreateDirectory(folder);
-        // Through a temporary file and a rename: a crash or a full disk never leaves a cut file
-        // under a name the next start would take as present.
-        Velk.Engine.AtomicFile.WriteAllBytes(path, data);
+        WriteThroughTemporaryFile(path, data);
         isDownload = true;
         return file.File == AppSetting.ConfigName;
     }
@@ -94,6 +92,33 @@ public partial class ABDownLoad
         CLog.Error("文件保存失败！！！！" + file.File + "\n" + failure.Message);
         saveErrorNum += 1;
         return TakeDialog(ref saveErrorNum, SaveErrorsPerDialog);
+    }
+
+    /// <summary>
+    /// Writes through a temporary file beside the target and a rename over it: a crash or a full
+    /// disk never leaves a cut file under a name the next start would take as present. No flush
+    /// to the device per file (it would cost a frame each); the list saved at the end is.
+    /// </summary>
+    private static void WriteThroughTemporaryFile(string path, byte[] data)
+    {
+        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+                stream.Write(data);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (IOException)
+            {
+            }
+            throw;
+        }
     }
 
     private static bool TakeDialog(ref int counter, int threshold)

@@ -84,8 +84,7 @@ public class VersionCheckUI : Behaviour
             confirmBesideCancel ??= confirmRect.AnchoredPosition;
             confirmRect.AnchoredPosition = isAlert ? confirmBesideCancel.Value with { X = 0 } : confirmBesideCancel.Value;
         }
-        // TODO(ui): Mgr.UI.UIAnim(goConfirm, EUIAnim.ScaleIn).Run() once the UI manager is in.
-        UpdateScreenAnim.ScaleIn(goConfirm).Run();
+        Mgr.UI.UIAnim(goConfirm, EUIAnim.ScaleIn).Run();
     }
 
     /// <summary>Closes the dialog, then runs the action: a button acts only after the animation.</summary>
@@ -93,8 +92,7 @@ public class VersionCheckUI : Behaviour
     {
         if (goConfirm != null)
         {
-            // TODO(ui): await Mgr.UI.UIAnim(goConfirm, EUIAnim.ScaleOut) once the UI manager is in.
-            await UpdateScreenAnim.ScaleOut(goConfirm);
+            await Mgr.UI.UIAnim(goConfirm, EUIAnim.ScaleOut);
             goConfirm.Transform.LocalScale = Vector3.Zero;
         }
         confirmShown = false;
