@@ -65,7 +65,9 @@ public sealed class DesktopHost
             }
             SimulateCutout(options.Cutout);
 
-            DesktopPublisherSdk.Register(world, new DesktopSdkOptions { ShowVideoOverlay = window is not null });
+            DesktopSdkOptions sdkOptions = DesktopSdkOptions.ForMode(options.SdkMode);
+            sdkOptions.ShowVideoOverlay = window is not null;
+            DesktopPublisherSdk.Register(world, sdkOptions);
             DesktopPackageInstaller.Register();
 
             SceneAsset scene = PackagedResources.Load<SceneAsset>(StartScene)

@@ -47,6 +47,10 @@ public sealed class DesktopPublisherSdk : IJavaClass, IFrameSystem
 
     private double Now => world.Time.RealTimeSinceStart;
 
+    // A result held back by a late SDK, and when it goes out.
+    private string? pendingResult;
+    private double pendingResultAt;
+
     /// <summary>Registers the stand-in with the engine's Java interop and its frame loop.</summary>
     public static DesktopPublisherSdk Register(World world, DesktopSdkOptions? options = null)
     {
@@ -145,6 +149,12 @@ public sealed class DesktopPublisherSdk : IJavaClass, IFrameSystem
 
     void IFrameSystem.Tick(World w)
     {
+        if (pendingResult is not null && Now >= pendingResultAt)
+        {
+            string code = pendingResult;
+            pendingResult = null;
+            SendVideoResult(code);
+        }
         if (!VideoPlaying)
             return;
         if (Now < resultAt)
@@ -168,10 +178,24 @@ public sealed class DesktopPublisherSdk : IJavaClass, IFrameSystem
         videoReadyAt = Now + options.VideoLoadSeconds;
         overlay?.Hide();
         Log("video " + how + ", code " + code);
-        JavaBridge.SendMessage(CallbackObject, "onVideoRewardedCallback", JsonSerializer.Serialize(new Dictionary<string, string> { ["code"] = code }));
+        if (!options.AnswersVideos)
+        {
+            Log("video result withheld (the SDK never answers)");
+            return;
+        }
+        if (options.AnswerDelaySeconds > 0)
+        {
+            pendingResult = code;
+            pendingResultAt = Now + options.AnswerDelaySeconds;
+            return;
+        }
+        SendVideoResult(code);
     }
 
-    private bool IsVideoReady() => !VideoPlaying && Now >= videoReadyAt;
+    private void SendVideoResult(string code) =>
+        JavaBridge.SendMessage(CallbackObject, "onVideoRewardedCallback", JsonSerializer.Serialize(new Dictionary<string, string> { ["code"] = code }));
+
+    private bool IsVideoReady() => options.VideosLoad && !VideoPlaying && Now >= videoReadyAt;
 
     private void PlayVideo()
     {
