@@ -61,7 +61,7 @@ public sealed class DesktopHost
             {
                 window = new RaylibWindow(world, options.Width, options.Height, "Morvel", ReadFont());
                 window.Renderer.NotchHeight = options.Cutout;
-                loop.PacedByPlatform = true;
+                // The loop keeps the frame rate itself: vsync does not hold everywhere (Xvfb, some drivers).
             }
             SimulateCutout(options.Cutout);
 
