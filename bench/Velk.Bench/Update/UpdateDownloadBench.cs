@@ -11,7 +11,9 @@ namespace Velk.Bench.Update;
 /// temporary-file-and-rename save) in the real-time loop at 60 frames per second, against
 /// <c>curl --parallel --parallel-max 5</c> writing the same files from the same loopback server.
 /// Goals: 20 files of 4 MB at 0.8x curl's throughput or better; 500 files of 64 KB at 0.95 or more
-/// files handed out per frame. Throughputs and hand-outs per frame are printed after the run.
+/// files handed out per frame. Throughputs, hand-outs per frame and the longest frame of each
+/// update are printed after the run (each method runs in its own process, so the curl ratio is
+/// worked out from the two printed throughputs).
 /// </summary>
 [MemoryDiagnoser]
 public class UpdateDownloadBench
@@ -20,6 +22,7 @@ public class UpdateDownloadBench
     private readonly List<double> handOutsPerFrame = new();
     private readonly List<double> shellSeconds = new();
     private readonly List<double> curlSeconds = new();
+    private readonly List<double> longestFrames = new();
     private LoopbackFileServer server = null!;
     private string root = null!;
     private string listText = null!;
@@ -61,7 +64,8 @@ public class UpdateDownloadBench
         double megabytes = (double)Files * FileSize / 1e6;
         if (shellSeconds.Count > 0)
             Console.WriteLine($"// update loop: {Files} x {FileSize / 1024} KB, {megabytes / shellSeconds.Average():0.0} MB/s, "
-                + $"{handOutsPerFrame.Average():0.000} files handed out per frame (min {handOutsPerFrame.Min():0.000}, {shellSeconds.Count} runs)");
+                + $"{handOutsPerFrame.Average():0.000} files handed out per frame (min {handOutsPerFrame.Min():0.000}, {shellSeconds.Count} runs), "
+                + $"longest frame of a run: median {Median(longestFrames) * 1000:0.0} ms, at most {longestFrames.Max() * 1000:0.0} ms");
         if (curlSeconds.Count > 0)
             Console.WriteLine($"// curl --parallel-max 5: {megabytes / curlSeconds.Average():0.0} MB/s ({curlSeconds.Count} runs)");
         if (shellSeconds.Count > 0 && curlSeconds.Count > 0)
@@ -123,6 +127,7 @@ public class UpdateDownloadBench
             if (!mgr.isAllLoadComplate)
                 throw new InvalidOperationException("The update did not finish within the frame limit.");
             shellSeconds.Add(seconds);
+            longestFrames.Add(loop.LongestFrame);
             handOutsPerFrame.Add((double)Files / (lastHandOut - firstHandOut + 1));
             lastShellFolder = data;
             return mgr.HandedOutFiles;
@@ -157,6 +162,12 @@ public class UpdateDownloadBench
         if (curl.ExitCode != 0)
             throw new InvalidOperationException("curl failed: " + curl.StandardError.ReadToEnd());
         return files.Count;
+    }
+
+    private static double Median(List<double> values)
+    {
+        double[] sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     private void VerifyFolder(string folder)
