@@ -75,6 +75,8 @@ public sealed class DesktopHost
             new SceneObject("LogViewer").AddComponent<LogViewer>();
 
             loop.MaxFrames = options.Frames;
+            if (options.QuitAfterStart)
+                QuitAfterStart.Attach(loop, world);
             if (options.ScreenshotPath is not null)
             {
                 loop.FrameEnded += frame =>

@@ -16,6 +16,7 @@ public static class Main
         TotalTime = 0;
         FrameCount = 0;
         CLog.Log("HotFix_Morvel started");
+        Velk.Engine.EngineLog.Info("HotFix_Morvel started at frame " + Velk.Engine.Time.FrameCount);
     }
 
     public static void Update(float deltaTime)

@@ -1,0 +1,24 @@
+using Velk.Engine;
+
+namespace Velk.Desktop;
+
+/// <summary>
+/// "--quit-after-start": ends the loop at the end of the frame in which the boot component has
+/// called the game's Start, so a whole-process boot can be timed from the outside.
+/// </summary>
+public static class QuitAfterStart
+{
+    public static void Attach(RealTimeLoop loop, World world)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        ArgumentNullException.ThrowIfNull(world);
+        loop.FrameEnded += frame =>
+        {
+            if (Main.I is { isStart: true } && !world.QuitRequested)
+            {
+                EngineLog.Info($"The game started by frame {frame}; quitting as asked (--quit-after-start)");
+                world.Quit();
+            }
+        };
+    }
+}
