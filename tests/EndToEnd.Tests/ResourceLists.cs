@@ -7,10 +7,13 @@ internal static class ResourceLists
 
     /// <summary>
     /// Every entry of the local list whose file on disk (the packaged copy for a packaged entry,
-    /// the downloaded one otherwise) is missing or has another MD5 than the list says.
+    /// the downloaded one otherwise) is missing or has another MD5 than the list says. A list
+    /// with header version 0 is the shell's mark of an interrupted update (the next start
+    /// downloads everything again), so for it only the files present must match.
     /// </summary>
     public static List<string> WrongFiles(ABResInfo local, string resources)
     {
+        bool trusted = local.Version != 0;
         var wrong = new List<string>();
         foreach (ABResFile entry in local.dicFileInfo.Values)
         {
@@ -19,7 +22,10 @@ internal static class ResourceLists
             string folder = entry.isStreaming ? Desktop.PackagedResources : resources;
             string path = Path.Combine(folder, entry.File);
             if (!File.Exists(path))
-                wrong.Add(entry.File + " (missing at " + path + ")");
+            {
+                if (trusted)
+                    wrong.Add(entry.File + " (missing at " + path + ")");
+            }
             else if (Hashes.Md5Of(path) != entry.MD5)
                 wrong.Add(entry.File + " (MD5 " + Hashes.Md5Of(path) + ", listed " + entry.MD5 + ")");
         }
