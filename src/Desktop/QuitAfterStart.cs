@@ -1,3 +1,4 @@
+using System.Runtime;
 using Velk.Engine;
 
 namespace Velk.Desktop;
@@ -16,7 +17,9 @@ public static class QuitAfterStart
         {
             if (Main.I is { isStart: true } && !world.QuitRequested)
             {
-                EngineLog.Info($"The game started by frame {frame}; quitting as asked (--quit-after-start)");
+                // The loop clock and the JIT's own counters say where a boot's time went.
+                EngineLog.Info($"The game started by frame {frame} ({world.Clock.Now * 1000:0} ms of loop clock; "
+                    + $"JIT {JitInfo.GetCompiledMethodCount()} methods in {JitInfo.GetCompilationTime().TotalMilliseconds:0} ms); quitting as asked (--quit-after-start)");
                 world.Quit();
             }
         };
