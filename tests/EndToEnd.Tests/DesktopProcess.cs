@@ -78,17 +78,22 @@ internal sealed class DesktopProcess : IDisposable
     /// <summary>Waits until a line containing <paramref name="text"/> is written; false when the run ended without it.</summary>
     public bool WaitForLine(string text) => WaitForLine(text, Deadline);
 
-    public bool WaitForLine(string text, TimeSpan deadline)
+    public bool WaitForLine(string text, TimeSpan deadline) => WaitForAnyLine(deadline, text) is not null;
+
+    /// <summary>Waits until a line containing one of <paramref name="texts"/> is written; gives that text, or null when the run ended without any.</summary>
+    public string? WaitForAnyLine(TimeSpan deadline, params string[] texts)
     {
         DateTime end = DateTime.UtcNow + deadline;
+        string text = string.Join("\" or \"", texts);
         lock (gate)
         {
             while (true)
             {
-                if (lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
-                    return true;
+                string? found = texts.FirstOrDefault(t => lines.Any(l => l.Contains(t, StringComparison.Ordinal)));
+                if (found is not null)
+                    return found;
                 if (openStreams == 0)
-                    return false;
+                    return null;
                 TimeSpan left = end - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero)
                     break;

@@ -6,7 +6,7 @@ public sealed class FrameForwardingTests
     [Fact]
     public void EveryFrameAfterStartReachesUpdateAndTheFrameLimitReachesOnApplicationQuit()
     {
-        const int frames = 150;
+        const int frames = 240;
         using var data = new DataFolder();
         using DesktopProcess run = DesktopProcess.Start(data, frames);
         Assert.Equal(0, run.WaitForExit());

@@ -17,6 +17,9 @@ public sealed class KilledUpdateTests
     private const int SlowBytesPerSecond = 1000;
     private const int LatestKillMilliseconds = 3500;
 
+    // Some requests also hang and then lose their connection, as on a flaky mobile link.
+    private const double StallRate = 0.2;
+
     private readonly ITestOutputHelper output;
 
     public KilledUpdateTests(ITestOutputHelper output)
@@ -32,18 +35,27 @@ public sealed class KilledUpdateTests
         ABResInfo remote = Desktop.RemoteList();
 
         await using (DevResourceServer slow = await DevResourceServer.StartAsync(
-            new DevServerOptions { Root = Desktop.RemoteFolder, Port = 0, BytesPerSecond = SlowBytesPerSecond }))
+            new DevServerOptions
+            {
+                Root = Desktop.RemoteFolder,
+                Port = 0,
+                BytesPerSecond = SlowBytesPerSecond,
+                Faults = new FaultPlan(new Dictionary<FaultKind, double> { [FaultKind.Stall] = StallRate }, Seed),
+                StallTime = TimeSpan.FromSeconds(1),
+            }))
         {
             for (int kill = 1; kill <= Kills; kill++)
             {
                 int after = moments.Next(0, LatestKillMilliseconds);
                 using DesktopProcess run = DesktopProcess.Start(data, frames: 3600, server: slow.BaseAddress.ToString());
-                Assert.True(run.WaitForLine(LogLines.FilesToUpdate), run.Output);
+                // A stalled version or list request ends in a retry dialog instead of an update.
+                string? reached = run.WaitForAnyLine(DesktopProcess.Deadline, LogLines.FilesToUpdate, LogLines.RequestFailed);
+                Assert.True(reached is not null, run.Output);
                 Assert.False(run.ExitsWithin(TimeSpan.FromMilliseconds(after)), $"Run {kill} ended by itself.\n{run.Output}");
                 run.Kill();
 
                 Assert.Equal(0, run.Count(LogLines.UpdateDone));
-                output.WriteLine($"kill {kill}: {after} ms after the file count; downloaded so far: {string.Join(", ", data.ResourceFiles().Keys)}; "
+                output.WriteLine($"kill {kill}: {after} ms after \"{reached}\"; downloaded so far: {string.Join(", ", data.ResourceFiles().Keys)}; "
                     + (File.Exists(data.LocalList) ? "local list version " + ResourceLists.Read(data.LocalList).Version : "no local list"));
                 if (File.Exists(data.LocalList))
                 {

@@ -10,6 +10,7 @@ internal static class LogLines
     public const string GameStarted = "HotFix_Morvel started at frame ";
     public const string GameQuit = "HotFix_Morvel quit at frame ";
     public const string HostStopped = "Morvel stopped after ";
+    public const string RequestFailed = "URL Error[";
     public const string SignatureRefused = "HotFix_Morvel was not loaded: its signature does not verify against the shell's public key.";
 
     /// <summary>The whole number that follows <paramref name="prefix"/> in the first line holding it.</summary>
