@@ -61,11 +61,13 @@ public sealed class DesktopHost
             {
                 window = new RaylibWindow(world, options.Width, options.Height, "Morvel", ReadFont());
                 window.Renderer.NotchHeight = options.Cutout;
-                loop.PacedByPlatform = true;
+                // The loop keeps the frame rate itself: vsync does not hold everywhere (Xvfb, some drivers).
             }
             SimulateCutout(options.Cutout);
 
-            DesktopPublisherSdk.Register(world, new DesktopSdkOptions());
+            DesktopSdkOptions sdkOptions = DesktopSdkOptions.ForMode(options.SdkMode);
+            sdkOptions.ShowVideoOverlay = window is not null;
+            DesktopPublisherSdk.Register(world, sdkOptions);
             DesktopPackageInstaller.Register();
 
             SceneAsset scene = PackagedResources.Load<SceneAsset>(StartScene)
@@ -75,8 +77,7 @@ public sealed class DesktopHost
             new SceneObject("LogViewer").AddComponent<LogViewer>();
 
             loop.MaxFrames = options.Frames;
-            if (options.QuitAfterStart)
-                QuitAfterStart.Attach(loop, world);
+            GameStartWatch.Attach(loop, world, options.QuitAfterStart);
             if (options.ScreenshotPath is not null)
             {
                 loop.FrameEnded += frame =>

@@ -14,6 +14,7 @@ public sealed class DesktopOptions
     public int Height { get; private set; } = 960;
     public string Platform { get; private set; } = "Android";
     public bool Editor { get; private set; }
+    public string SdkMode { get; private set; } = "normal";
     public string? ScreenshotPath { get; private set; }
     public int ScreenshotFrame { get; private set; }
     public bool ShowHelp { get; private set; }
@@ -34,6 +35,8 @@ public sealed class DesktopOptions
           --platform NAME     play as Android (default), iOS, Windows, OSX, WebGL or Linux
           --editor            development mode: local builds from ../Product/
           --screenshot P@N    save the window's pixels as PNG file P at frame N
+          --sdk MODE          the SDK stand-in: normal, no-videos (none loads),
+                              no-answer (results never come) or late (results 5 s late)
           --help              show this text
 
         Keys: F1 shows the recent log over the game when the stored setting
@@ -59,6 +62,7 @@ public sealed class DesktopOptions
                 case "--cutout": o.Cutout = ParseInt(a, Next(args, ref i, a)); break;
                 case "--platform": o.Platform = ParsePlatform(Next(args, ref i, a)); break;
                 case "--size": (o.Width, o.Height) = ParseSize(Next(args, ref i, a)); break;
+                case "--sdk": o.SdkMode = ParseSdkMode(Next(args, ref i, a)); break;
                 case "--screenshot": (o.ScreenshotPath, o.ScreenshotFrame) = ParseScreenshot(Next(args, ref i, a)); break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }
@@ -80,6 +84,11 @@ public sealed class DesktopOptions
     private static string ParsePlatform(string value) =>
         Platforms.FirstOrDefault(p => string.Equals(p, value, StringComparison.OrdinalIgnoreCase))
         ?? throw new ArgumentException($"Unknown platform '{value}'; use one of {string.Join(", ", Platforms)}.");
+
+    private static string ParseSdkMode(string value) =>
+        value is "normal" or "no-videos" or "no-answer" or "late"
+            ? value
+            : throw new ArgumentException($"Unknown SDK mode '{value}'; use normal, no-videos, no-answer or late.");
 
     private static string ParseUrl(string value)
     {

@@ -1,3 +1,5 @@
+using HotFix_Morvel.UI;
+
 namespace HotFix_Morvel;
 
 /// <summary>The calls the shell makes into the game by name: language texts, focus, quit and advertising events.</summary>
@@ -9,6 +11,9 @@ public static class ILRMainCall
         ["cancel"] = "取消",
         ["loading"] = "加载中",
         ["retry"] = "重试",
+        ["main_title"] = "Morvel",
+        ["coins"] = "金币：{0}",
+        ["watch_video"] = "看视频领金币",
     };
 
     public static int FocusCount { get; private set; }
@@ -31,11 +36,33 @@ public static class ILRMainCall
         Velk.Engine.EngineLog.Info("HotFix_Morvel quit at frame " + Velk.Engine.Time.FrameCount + " after " + Main.FrameCount + " updates");
     }
 
-    public static void AdLoadCallBack(string e) => Record(e, null);
+    public static void AdLoadCallBack(string e)
+    {
+        Record(e, null);
+        if (e == "OnError")
+            MainWindow.VideoEnded(e);
+    }
 
-    public static void AdPlayCallBack(string e) => Record(e, null);
+    public static void AdPlayCallBack(string e)
+    {
+        Record(e, null);
+        switch (e)
+        {
+            case "OnRewardVerifyTrue":
+                MainWindow.GrantVideoReward();
+                break;
+            // A refused reward comes without "OnAdClose": it ends the video as well.
+            case "OnAdClose" or "OnRewardVerifyFail" or "OnRewardVerifyFalse":
+                MainWindow.VideoEnded(e);
+                break;
+        }
+    }
 
-    public static void AdPlayCallBack(string e, int code, string message) => Record(e, code + ":" + message);
+    public static void AdPlayCallBack(string e, int code, string message)
+    {
+        Record(e, code + ":" + message);
+        MainWindow.VideoEnded(e);
+    }
 
     public static void AdPlayCallBack(string e, string ecpm, string ritID, string adnType) =>
         Record(e, ecpm + "," + ritID + "," + adnType);

@@ -8,9 +8,10 @@ namespace Velk.Sdk.Desktop;
 /// <summary>
 /// The desktop stand-in for the publisher's Java SDK, registered under the Java class name the
 /// shell calls. It answers every call of the contract: videos become ready a short time after
-/// start-up and send their result to the SDK scene object after they have played; login and
-/// account switch answer through their callbacks; events and durations are appended as JSON lines
-/// to a file in the persistent folder and written to the log.
+/// start-up and send their result to the SDK scene object after they have played (in a window
+/// behind an overlay with a countdown and a close button); login and account switch answer
+/// through their callbacks; events and durations are appended as JSON lines to a file in the
+/// persistent folder and written to the log.
 /// </summary>
 public sealed class DesktopPublisherSdk : IJavaClass, IFrameSystem
 {
@@ -26,6 +27,7 @@ public sealed class DesktopPublisherSdk : IJavaClass, IFrameSystem
     private readonly DesktopSdkOptions options;
     private double videoReadyAt;
     private double resultAt = double.NaN;
+    private VideoOverlay? overlay;
 
     private DesktopPublisherSdk(World world, DesktopSdkOptions options)
     {
@@ -40,7 +42,14 @@ public sealed class DesktopPublisherSdk : IJavaClass, IFrameSystem
 
     public string EventsFilePath => Path.Combine(Application.PersistentDataPath, options.EventsFileName);
 
+    /// <summary>The overlay of the video playing now; null headless or before the first video.</summary>
+    public VideoOverlay? Overlay => overlay;
+
     private double Now => world.Time.RealTimeSinceStart;
+
+    // A result held back by a late SDK, and when it goes out.
+    private string? pendingResult;
+    private double pendingResultAt;
 
     /// <summary>Registers the stand-in with the engine's Java interop and its frame loop.</summary>
     public static DesktopPublisherSdk Register(World world, DesktopSdkOptions? options = null)
@@ -56,6 +65,8 @@ public sealed class DesktopPublisherSdk : IJavaClass, IFrameSystem
     {
         JavaBridge.Unregister(ClassName);
         world.RemoveSystem(this);
+        overlay?.Destroy();
+        overlay = null;
     }
 
     public object? CallStatic(string methodName, ReadOnlySpan<object?> args)
@@ -138,16 +149,53 @@ public sealed class DesktopPublisherSdk : IJavaClass, IFrameSystem
 
     void IFrameSystem.Tick(World w)
     {
-        if (!VideoPlaying || Now < resultAt)
+        if (pendingResult is not null && Now >= pendingResultAt)
+        {
+            string code = pendingResult;
+            pendingResult = null;
+            SendVideoResult(code);
+        }
+        if (!VideoPlaying)
             return;
-        resultAt = double.NaN;
-        videoReadyAt = Now + options.VideoLoadSeconds;
-        string code = options.RewardVideos ? "0" : "1";
-        Log("video finished, code " + code);
-        JavaBridge.SendMessage(CallbackObject, "onVideoRewardedCallback", "{\"code\":\"" + code + "\"}");
+        if (Now < resultAt)
+        {
+            overlay?.SetSecondsLeft(resultAt - Now);
+            return;
+        }
+        EndVideo(options.RewardVideos ? "0" : "1", "finished");
     }
 
-    private bool IsVideoReady() => !VideoPlaying && Now >= videoReadyAt;
+    /// <summary>The player closes the video before its end: no reward.</summary>
+    public void CloseVideo()
+    {
+        if (VideoPlaying)
+            EndVideo(options.VideoClosedEarlyCode, "closed early");
+    }
+
+    private void EndVideo(string code, string how)
+    {
+        resultAt = double.NaN;
+        videoReadyAt = Now + options.VideoLoadSeconds;
+        overlay?.Hide();
+        Log("video " + how + ", code " + code);
+        if (!options.AnswersVideos)
+        {
+            Log("video result withheld (the SDK never answers)");
+            return;
+        }
+        if (options.AnswerDelaySeconds > 0)
+        {
+            pendingResult = code;
+            pendingResultAt = Now + options.AnswerDelaySeconds;
+            return;
+        }
+        SendVideoResult(code);
+    }
+
+    private void SendVideoResult(string code) =>
+        JavaBridge.SendMessage(CallbackObject, "onVideoRewardedCallback", JsonSerializer.Serialize(new Dictionary<string, string> { ["code"] = code }));
+
+    private bool IsVideoReady() => options.VideosLoad && !VideoPlaying && Now >= videoReadyAt;
 
     private void PlayVideo()
     {
@@ -158,6 +206,11 @@ public sealed class DesktopPublisherSdk : IJavaClass, IFrameSystem
         }
         resultAt = Now + options.VideoPlaySeconds;
         Log("playVideoAds: playing for " + options.VideoPlaySeconds + " s");
+        if (options.ShowVideoOverlay)
+        {
+            overlay ??= new VideoOverlay(CloseVideo);
+            overlay.Show(options.VideoPlaySeconds);
+        }
     }
 
     // The Java side answers later, from its own thread; the engine queues it for the main thread.

@@ -12,7 +12,8 @@ public sealed class FrameForwardingTests
         Assert.Equal(0, run.WaitForExit());
         IReadOnlyList<string> lines = run.Lines;
 
-        int startFrame = LogLines.NumberAfter(lines, LogLines.GameStarted);
+        Assert.Equal(1, run.Count(LogLines.GameStarted));
+        int startFrame = LogLines.NumberAfter(lines, LogLines.StartFrame);
         int quitFrame = LogLines.NumberAfter(lines, LogLines.GameQuit);
         string quit = lines.Single(l => l.Contains(LogLines.GameQuit, StringComparison.Ordinal));
         int updates = LogLines.NumberAfter([quit], " after ");

@@ -7,7 +7,11 @@ internal static class LogLines
     public const string UpdateStarted = "开始热更";
     public const string UpdateDone = "热更完成";
     public const string AlreadyCurrent = "设置更新完成";
-    public const string GameStarted = "HotFix_Morvel started at frame ";
+    /// <summary>The game's own line from its Start.</summary>
+    public const string GameStarted = "HotFix_Morvel started";
+
+    /// <summary>The host's line at the end of the frame in which Start ran, with that frame.</summary>
+    public const string StartFrame = "The game started in frame ";
     public const string GameQuit = "HotFix_Morvel quit at frame ";
     public const string HostStopped = "Morvel stopped after ";
     public const string RequestFailed = "URL Error[";

@@ -29,7 +29,8 @@ public sealed class TamperedAssemblyTests
         Assert.Empty(ResourceLists.WrongFiles(local, data.Resources));
         Assert.Equal(1, run.Count(LogLines.UpdateDone));
 
-        Assert.DoesNotContain(run.Lines, l => l.Contains("started at frame", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(run.Lines, l => l.Contains(LogLines.GameStarted, StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(0, run.Count(LogLines.StartFrame));
         Assert.Equal(0, run.Count(LogLines.GameQuit));
     }
 
@@ -51,9 +52,9 @@ public sealed class TamperedAssemblyTests
                 read.CopyTo(copy);
                 assembly = copy.ToArray();
             }
-            int at = assembly.AsSpan().IndexOf(Encoding.Unicode.GetBytes("started at frame"));
+            int at = assembly.AsSpan().IndexOf(Encoding.Unicode.GetBytes(LogLines.GameStarted));
             Assert.True(at > 0, "The game's start line is not in its assembly.");
-            assembly[at] = (byte)'S';
+            assembly[at + 2 * "HotFix_Morvel ".Length] = (byte)'S';
             entry.Delete();
             using Stream write = zip.CreateEntry(AssemblyEntry, CompressionLevel.Optimal).Open();
             write.Write(assembly);

@@ -27,7 +27,7 @@ public static class Program
         ("version reply and lists read", "检查热更"),
         ("resources current", "设置更新完成"),
         ("game assembly loaded and domain prepared", "是否启用调试"),
-        ("game Start ran", "HotFix_Morvel started at frame"),
+        ("game Start ran", "HotFix_Morvel started"),
         ("loop ended", "Morvel stopped after"),
     };
 
@@ -68,11 +68,11 @@ public static class Program
                     samples[i].Add(lines[at].Ms);
             }
             samples[^1].Add(exitMs);
-            string? started = lines.Select(l => l.Line).FirstOrDefault(l => l.Contains("quitting as asked", StringComparison.Ordinal));
+            string? started = lines.Select(l => l.Line).FirstOrDefault(l => l.Contains("The game started in frame ", StringComparison.Ordinal));
             if (started is not null)
             {
                 lastStartLine = started;
-                string digits = new(started[(started.IndexOf("frame ", StringComparison.Ordinal) + 6)..].TakeWhile(char.IsAsciiDigit).ToArray());
+                string digits = new(started[(started.IndexOf("in frame ", StringComparison.Ordinal) + 9)..].TakeWhile(char.IsAsciiDigit).ToArray());
                 startFrames.Add(int.Parse(digits, CultureInfo.InvariantCulture));
             }
         }

@@ -132,9 +132,6 @@ public sealed class UISystem : IFrameSystem
 
         foreach (Graphic g in order)
             g.DrawIndex = -1;
-        previousOrder.Clear();
-        previousOrder.AddRange(order);
-        touched.Clear();
         order.Clear();
         orderUnit.Clear();
         unitRaycast.Clear();
@@ -207,17 +204,23 @@ public sealed class UISystem : IFrameSystem
         orderUnit.Add(unitIndex);
     }
 
+    // The input step may walk before the frame's own walk: what both rebuilt, and the order the list
+    // was last built from, are kept until the list is built, or a graphic rebuilt in the first walk is lost.
     private void BuildDrawList()
     {
         drawListStale = false;
-        if (TryPatchDrawList())
-            return;
-        DrawList.Clear();
-        foreach (Graphic g in order)
-            DrawList.Add(g);
+        if (!TryPatchDrawList())
+        {
+            DrawList.Clear();
+            foreach (Graphic g in order)
+                DrawList.Add(g);
+        }
+        touched.Clear();
+        previousOrder.Clear();
+        previousOrder.AddRange(order);
     }
 
-    /// <summary>When the draw order is the same as last time, patches the rebuilt graphics in place.</summary>
+    /// <summary>When the draw order is the one the list was built from, patches the rebuilt graphics in place.</summary>
     private bool TryPatchDrawList()
     {
         if (order.Count != previousOrder.Count || DrawList.GraphicCount == 0)

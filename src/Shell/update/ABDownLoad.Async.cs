@@ -1,9 +1,10 @@
+using System.Runtime.ExceptionServices;
 using Velk.Engine;
 using Velk.Tasks;
 
 namespace Velk;
 
-/// <summary>The request loop of a download slot: fetch, verify, save, and retry for ever with pauses.</summary>
+/// <summary>The request loop of a download slot: fetch, verify and save off the frame, and retry for ever with pauses.</summary>
 public partial class ABDownLoad
 {
     public const float RequestRetrySeconds = 2f;
@@ -35,29 +36,36 @@ public partial class ABDownLoad
             return;
         }
 
+        // Hash and write run off the frame: a frame never waits for either, and the result
+        // arrives in a later frame. The body is captured here, the folder too (shell state is
+        // read on the main thread only).
         byte[] data = Data;
-        if (!Verify(file, data, out string actualMd5))
+        string resourceFolder = AppSetting.PersistentDataPath;
+        BackgroundOperation<VerifiedWrite> work = BackgroundOperation<VerifiedWrite>.Start(() => VerifyAndWrite(resourceFolder, file, data));
+        await work;
+        if (work.Failure is not null)
+            ExceptionDispatchInfo.Throw(work.Failure);
+        VerifiedWrite outcome = work.Result;
+
+        if (!outcome.Matched)
         {
-            if (CountMd5Mismatch(file, actualMd5))
+            if (CountMd5Mismatch(file, outcome.ActualMd5))
                 Mgr.VersionCheck.ShowError(string.Format(VerCheckLang.Version_Update_MD5Error, file.File));
             await RoutineBase.WaitForSeconds(Md5RetrySeconds);
             DownloadAsync(file, true).Run();
             return;
         }
 
-        bool isConfig;
-        try
+        if (outcome.SaveFailure is not null)
         {
-            isConfig = SaveVerified(file, data);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            if (CountSaveFailure(file, ex))
+            if (CountSaveFailure(file, outcome.SaveFailure))
                 Mgr.VersionCheck.ShowError(VerCheckLang.Version_Update_SaveError);
             await RoutineBase.WaitForSeconds(SaveRetrySeconds);
             DownloadAsync(file, true).Run();
             return;
         }
+
+        bool isConfig = MarkSaved(file);
         if (isConfig)
             Mgr.Sqlite.ConfigHaveUpdate();
     }

@@ -75,18 +75,58 @@ public partial class ABDownLoad
     /// </summary>
     public bool SaveVerified(ABResFile file, byte[] data)
     {
-        if (!ABResFile.IsSafeName(file.File))
-            throw new IOException("Refusing to write outside the resource folder: " + file.File);
-        string path = Path.Combine(AppSetting.PersistentDataPath, file.File);
-        string? folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
-            Directory.CreateDirectory(folder);
-        // Through a temporary file and a rename: a crash or a full disk never leaves a cut file
-        // under a name the next start would take as present.
-        Velk.Engine.AtomicFile.WriteAllBytes(path, data);
+        WriteUnder(AppSetting.PersistentDataPath, file, data);
+        return MarkSaved(file);
+    }
+
+    /// <summary>Marks the slot done after its file was written; true when it was the configuration entry.</summary>
+    public bool MarkSaved(ABResFile file)
+    {
         isDownload = true;
         return file.File == AppSetting.ConfigName;
     }
+
+    /// <summary>
+    /// Writes <paramref name="data"/> as <paramref name="file"/> under <paramref name="resourceFolder"/>,
+    /// creating its folders. Touches no shell or engine state, so it may run on a background thread.
+    /// </summary>
+    public static void WriteUnder(string resourceFolder, ABResFile file, byte[] data)
+    {
+        if (!ABResFile.IsSafeName(file.File))
+            throw new IOException("Refusing to write outside the resource folder: " + file.File);
+        string path = Path.Combine(resourceFolder, file.File);
+        string? folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+            Directory.CreateDirectory(folder);
+        WriteThroughTemporaryFile(path, data);
+    }
+
+    /// <summary>
+    /// The off-frame half of a download: hashes the body and, when it is the listed file, writes
+    /// it. A mismatch writes nothing; a failed write is handed back, not thrown.
+    /// </summary>
+    public static VerifiedWrite VerifyAndWrite(string resourceFolder, ABResFile file, byte[] data)
+    {
+        BeforeVerifyAndWriteForTests?.Invoke(file);
+        if (!Verify(file, data, out string actualMd5))
+            return new VerifiedWrite(false, actualMd5, null);
+        try
+        {
+            WriteUnder(resourceFolder, file, data);
+        }
+        catch (Exception ex) when (IsSaveFailure(ex))
+        {
+            return new VerifiedWrite(true, actualMd5, ex);
+        }
+        return new VerifiedWrite(true, actualMd5, null);
+    }
+
+    /// <summary>The failures of folder creation, open, write and rename that a retry may overcome.</summary>
+    public static bool IsSaveFailure(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException;
+
+    /// <summary>Runs on the thread doing the hash and write, before it starts; lets a test hold it there.</summary>
+    internal static Action<ABResFile>? BeforeVerifyAndWriteForTests;
 
     /// <summary>Logs a failed save; true when it calls for the save dialog (every time).</summary>
     public bool CountSaveFailure(ABResFile file, Exception failure)
@@ -94,6 +134,33 @@ public partial class ABDownLoad
         CLog.Error("文件保存失败！！！！" + file.File + "\n" + failure.Message);
         saveErrorNum += 1;
         return TakeDialog(ref saveErrorNum, SaveErrorsPerDialog);
+    }
+
+    /// <summary>
+    /// Writes through a temporary file beside the target and a rename over it: a crash or a full
+    /// disk never leaves a cut file under a name the next start would take as present. No flush
+    /// to the device per file (it would cost a frame each); the list saved at the end is.
+    /// </summary>
+    private static void WriteThroughTemporaryFile(string path, byte[] data)
+    {
+        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+                stream.Write(data);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (IOException)
+            {
+            }
+            throw;
+        }
     }
 
     private static bool TakeDialog(ref int counter, int threshold)

@@ -8,7 +8,6 @@ namespace Velk;
 public partial class VersionCheckMgr
 {
     public const int MaxDownloadSlots = 5;
-    public const string ScreenCanvasName = "UICanvas";
 
     public VersionCheckUI? checkUI;
     public EngineObject? obj;
@@ -68,8 +67,7 @@ public partial class VersionCheckMgr
         screen.SetActive(true);
         VersionCheckUI ui = screen.GetComponent<VersionCheckUI>()
             ?? throw new InvalidOperationException("\"" + VersionCheckUI.TemplatePath + "\" has no VersionCheckUI component.");
-        // TODO(ui): screen.Transform.SetParent(Mgr.UI.canvas.Transform, false) once the UI manager is in.
-        screen.Transform.SetParent(FindScreenCanvas().Transform, false);
+        screen.Transform.SetParent(Mgr.UI.canvas.Transform, false);
         if (screen.Transform is RectTransform rect)
         {
             rect.AnchorMin = Vector2.Zero;
@@ -82,22 +80,6 @@ public partial class VersionCheckMgr
 
         checkUI = ui;
         return ui;
-    }
-
-    /// <summary>The canvas the screen goes on before the UI manager exists: the one under "UICanvas", or a screen-space one of its own.</summary>
-    private static Canvas FindScreenCanvas()
-    {
-        Canvas? canvas = SceneObject.Find(ScreenCanvasName)?.GetComponentInChildren<Canvas>(includeInactive: true);
-        if (canvas != null)
-            return canvas!;
-        SceneObject holder = SceneObject.Create<RectTransform>(ScreenCanvasName);
-        EngineObject.DontDestroyOnLoad(holder);
-        canvas = holder.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        CanvasScaler scaler = holder.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
-        return canvas;
     }
 
     /// <summary>Asks the version service about the package and the resources; every failure offers a retry.</summary>
@@ -205,10 +187,9 @@ public partial class VersionCheckMgr
                 persistentABRes = new ABResInfo(request.Text, false);
                 return;
             }
-            catch (FormatException ex)
+            catch (FormatException)
             {
-                // A damaged local list counts as none: the built-in list is the fallback.
-                CLog.Error("Load PersistentABFiles Error:" + ex.Message);
+                // A damaged local list counts as an unreadable one: the built-in list is the fallback.
             }
         }
         await loadStreamingABFiles();
@@ -291,6 +272,7 @@ public partial class VersionCheckMgr
         while (downList.Count > 0)
         {
             loadingSize = 0;
+            bool handedOutThisPass = false;
             for (int i = downList.Count - 1; i >= 0; i--)
             {
                 ABDownLoad slot = downList[i];
@@ -306,6 +288,7 @@ public partial class VersionCheckMgr
                     }
                     ABResFile entry = needUpdateList.Dequeue();
                     HandedOutFiles++;
+                    handedOutThisPass = true;
                     slot.DownloadAsync(entry, false).Run();
                     await RoutineBase.WaitForNextFrame();
                 }
@@ -335,7 +318,10 @@ public partial class VersionCheckMgr
             }
             SetTitle(string.Format(VerCheckLang.Version_Update, getSizeString(total), getSizeString(totalSizeVer), getSizeString(currDownSize)));
             SetValue(Fraction(total), false);
-            await RoutineBase.WaitForNextFrame();
+            // A pass that handed out a file has already waited a frame after it; waiting again
+            // would leave every sixth frame without a hand-out while all five slots keep finishing.
+            if (!handedOutThisPass)
+                await RoutineBase.WaitForNextFrame();
         }
 
         // The finished list must reach the disk before the check may go on: a save that fails
@@ -388,8 +374,7 @@ public partial class VersionCheckMgr
         await RoutineBase.WaitForSeconds(0.3f);
         if (checkUI != null)
         {
-            // TODO(ui): await Mgr.UI.UIAnim(checkUI.SceneObject, EUIAnim.FadeOut) once the UI manager is in.
-            await UpdateScreenAnim.FadeOut(checkUI.SceneObject);
+            await Mgr.UI.UIAnim(checkUI.SceneObject, EUIAnim.FadeOut);
         }
         Dispose();
     }

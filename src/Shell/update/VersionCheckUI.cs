@@ -33,6 +33,9 @@ public class VersionCheckUI : Behaviour
     // so the live scale cannot tell; the dialog stays open until the close animation has ended.
     private bool confirmShown;
 
+    // Where the template puts the confirm button beside the cancel button; alone it sits in the middle.
+    private Vector2? confirmBesideCancel;
+
     /// <summary>Open from the moment it is shown until its close animation has ended.</summary>
     public bool IsConfirmOpen => confirmShown;
 
@@ -76,8 +79,12 @@ public class VersionCheckUI : Behaviour
         if (btnCancelText != null)
             btnCancelText.Value = VerCheckLang.Cancel;
         btnCancel?.SceneObject.SetActive(!isAlert);
-        // TODO(ui): Mgr.UI.UIAnim(goConfirm, EUIAnim.ScaleIn).Run() once the UI manager is in.
-        UpdateScreenAnim.ScaleIn(goConfirm).Run();
+        if (btnConfirm?.Transform is RectTransform confirmRect)
+        {
+            confirmBesideCancel ??= confirmRect.AnchoredPosition;
+            confirmRect.AnchoredPosition = isAlert ? confirmBesideCancel.Value with { X = 0 } : confirmBesideCancel.Value;
+        }
+        Mgr.UI.UIAnim(goConfirm, EUIAnim.ScaleIn).Run();
     }
 
     /// <summary>Closes the dialog, then runs the action: a button acts only after the animation.</summary>
@@ -85,8 +92,7 @@ public class VersionCheckUI : Behaviour
     {
         if (goConfirm != null)
         {
-            // TODO(ui): await Mgr.UI.UIAnim(goConfirm, EUIAnim.ScaleOut) once the UI manager is in.
-            await UpdateScreenAnim.ScaleOut(goConfirm);
+            await Mgr.UI.UIAnim(goConfirm, EUIAnim.ScaleOut);
             goConfirm.Transform.LocalScale = Vector3.Zero;
         }
         confirmShown = false;

@@ -78,6 +78,14 @@ public static class ServeCommand
             e.Cancel = true;
             stop.Cancel();
         };
+        // A server started in the background is stopped with SIGTERM, not Ctrl+C.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM,
+            context =>
+            {
+                context.Cancel = true;
+                stop.Cancel();
+            });
         return ServeAsync(options, console, quiet, stop.Token).GetAwaiter().GetResult();
     }
 
@@ -102,7 +110,7 @@ public static class ServeCommand
                 console.MarkupLine($"[{colour}]{status}[/] {Markup.Escape(r.Method)} {Markup.Escape(r.PathAndQuery)} {r.BodyBytes} B{fault}");
             };
         }
-        console.MarkupLine("[grey]Ctrl+C stops the server.[/]");
+        console.MarkupLine("[grey]Ctrl+C (or SIGTERM) stops the server.[/]");
         try
         {
             await Task.Delay(Timeout.Infinite, stop);

@@ -132,4 +132,37 @@ public sealed class DesktopPublisherSdkTests : IDisposable
         Assert.False(TimeModule.IsLookVideo);
         Assert.Contains(File.ReadAllLines(standIn.EventsFilePath), l => l.Contains("\"event_id\":\"video_play\"") && l.Contains("ShopGold"));
     }
+
+    [Theory]
+    [InlineData("no-videos", false, 0)]
+    [InlineData("no-answer", true, 0)]
+    [InlineData("late", true, 1)]
+    public void FailureModesShowTheirPaths(string mode, bool ready, int resultsAfterLateWait)
+    {
+        standIn.Unregister();
+        DesktopSdkOptions options = DesktopSdkOptions.ForMode(mode);
+        options.VideoLoadSeconds = 1;
+        options.VideoPlaySeconds = 1;
+        DesktopPublisherSdk sdk = DesktopPublisherSdk.Register(world.Host.World, options);
+        try
+        {
+            var results = new List<string>();
+            SDKManager.Initilize();
+            SdkHotFix.Call = (name, args) => results.Add(name + ":" + args[0]);
+            world.Step(1.5);
+            Assert.Equal(ready, AdsManager.Instance!.IsVideoReady());
+            AdsManager.Instance.ShowVideoAds(2);
+            world.Step(1.5);
+            world.Step(0.1);
+            Assert.Empty(results);
+            world.Step(5);
+            world.Step(0.1);
+            Assert.Equal(resultsAfterLateWait * 2, results.Count);
+        }
+        finally
+        {
+            sdk.Unregister();
+            JavaBridge.Register(DesktopPublisherSdk.ClassName, standIn);
+        }
+    }
 }

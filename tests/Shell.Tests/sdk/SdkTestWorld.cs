@@ -54,7 +54,7 @@ internal sealed class SdkTestWorld : IDisposable
         }
     }
 
-    private static void Reset()
+    internal static void Reset()
     {
         SDKManager.ResetForTests();
         VAZEVORoderiz.ResetForTests();

@@ -38,6 +38,10 @@ public sealed class UpdateLoopTests : IDisposable
 
         Assert.Equal(slots, maxSlots);
         Assert.All(handedPerFrame, n => Assert.InRange(n, 0, 1));
+        // With every file ready within a frame, no frame from the second hand-out to the last goes
+        // without one (the first is handed out while the loop starts, outside a frame).
+        int second = handedPerFrame.IndexOf(1, handedPerFrame.IndexOf(1) + 1), lastHandOut = handedPerFrame.LastIndexOf(1);
+        Assert.Equal(files - 1, lastHandOut - second + 1);
         Assert.Equal(files, mgr.HandedOutFiles);
         Assert.True(mgr.isAllLoadComplate);
         Assert.True(mgr.isUpdateCheckComplete);

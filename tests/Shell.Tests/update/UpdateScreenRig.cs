@@ -21,12 +21,17 @@ internal sealed class UpdateScreenRig : IDisposable
         StoredSettings.Load(Path.Combine(Folder.Root, "settings.json"));
         Mgr.Task = CTaskMgr.Create();
         Mgr.MainThread = MainThreadMgr.Create();
+        SceneObject canvas = SceneObject.Create<RectTransform>(UIMgr.CanvasObjectName);
+        canvas.AddComponent<Canvas>();
+        Mgr.UI = UIMgr.Create();
+        Mgr.UI.Initialize();
         Mgr.VersionCheck = VersionCheckMgr.Create();
         Mgr.Sqlite = SqliteMgr.Create();
         if (withScreen)
             UI = Mgr.VersionCheck.BuildScreen();
         RemoteRoot = Path.Combine(Folder.Root, "remote") + "/";
         Directory.CreateDirectory(RemoteRoot);
+        CLog.isShowLog = true;
         EngineLog.Logged += Record;
     }
 

@@ -37,6 +37,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         PackagedResources.Root = TempFolder.RepoFolder("content", "packaged");
         StoredSettings.Load(System.IO.Path.Combine(Folder.Path, "settings.json"));
         WebRequest.DefaultStallTimeout = TimeSpan.FromSeconds(2);
+        CLog.isShowLog = true;
         EngineLog.Logged += Record;
     }
 
@@ -134,6 +135,10 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         Host = new HeadlessHost();
         Mgr.Task = CTaskMgr.Create();
         Mgr.MainThread = MainThreadMgr.Create();
+        SceneObject canvas = SceneObject.Create<RectTransform>(UIMgr.CanvasObjectName);
+        canvas.AddComponent<Canvas>();
+        Mgr.UI = UIMgr.Create();
+        Mgr.UI.Initialize();
         Mgr.VersionCheck = VersionCheckMgr.Create();
         Mgr.Sqlite = SqliteMgr.Create();
         check = Mgr.VersionCheck.Check().Run();

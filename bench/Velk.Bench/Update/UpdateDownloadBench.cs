@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Velk.Engine;
+using Velk.Tasks;
+
+namespace Velk.Bench.Update;
+
+/// <summary>
+/// The resource update's download loop (five slots, one hand-out per frame, MD5 and the
+/// temporary-file-and-rename save) in the real-time loop at 60 frames per second, against
+/// <c>curl --parallel --parallel-max 5</c> writing the same files from the same loopback server.
+/// Goals: 20 files of 4 MB at 0.8x curl's throughput or better; 500 files of 64 KB at 0.95 or more
+/// files handed out per frame. Throughputs, hand-outs per frame and the longest frame of each
+/// update are printed after the run (each method runs in its own process, so the curl ratio is
+/// worked out from the two printed throughputs).
+/// </summary>
+[MemoryDiagnoser]
+public class UpdateDownloadBench
+{
+    private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
+    private readonly List<double> handOutsPerFrame = new();
+    private readonly List<double> shellSeconds = new();
+    private readonly List<double> curlSeconds = new();
+    private readonly List<double> longestFrames = new();
+    private LoopbackFileServer server = null!;
+    private string root = null!;
+    private string listText = null!;
+    private string lastShellFolder = "";
+    private ApplicationFacts previousFacts = null!;
+    private string previousPackaged = null!;
+    private int run;
+
+    /// <summary>20 files of 4 MB, or 500 files of 64 KB.</summary>
+    [Params(20, 500)]
+    public int Files { get; set; }
+
+    private int FileSize => Files <= 20 ? 4 * 1024 * 1024 : 64 * 1024;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        root = Directory.CreateTempSubdirectory("velk-bench-update").FullName;
+        var list = new StringBuilder("1|bench\n");
+        var random = new Random(42);
+        for (int i = 0; i < Files; i++)
+        {
+            byte[] body = new byte[FileSize];
+            random.NextBytes(body);
+            string name = "ui/file" + i.ToString("D3") + ".unity3d";
+            files["Android/" + name] = body;
+            list.Append(name).Append('|').Append(MD5Utils.MD5ByteFile(body)).Append('|').Append(body.Length).Append('\n');
+        }
+        listText = list.ToString();
+        server = new LoopbackFileServer(files);
+        previousFacts = Application.Facts;
+        previousPackaged = PackagedResources.Root;
+        PackagedResources.Root = PackagedFolder();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        double megabytes = (double)Files * FileSize / 1e6;
+        if (shellSeconds.Count > 0)
+            Console.WriteLine($"// update loop: {Files} x {FileSize / 1024} KB, {megabytes / shellSeconds.Average():0.0} MB/s, "
+                + $"{handOutsPerFrame.Average():0.000} files handed out per frame (min {handOutsPerFrame.Min():0.000}, {shellSeconds.Count} runs), "
+                + $"longest frame of a run: median {Median(longestFrames) * 1000:0.0} ms, at most {longestFrames.Max() * 1000:0.0} ms");
+        if (curlSeconds.Count > 0)
+            Console.WriteLine($"// curl --parallel-max 5: {megabytes / curlSeconds.Average():0.0} MB/s ({curlSeconds.Count} runs)");
+        if (shellSeconds.Count > 0 && curlSeconds.Count > 0)
+            Console.WriteLine($"// update loop throughput / curl throughput: {curlSeconds.Average() / shellSeconds.Average():0.00}x");
+        if (lastShellFolder.Length > 0)
+            VerifyFolder(Path.Combine(lastShellFolder, "Android"));
+        server.Dispose();
+        Application.Configure(previousFacts);
+        PackagedResources.Root = previousPackaged;
+        AppSetting.ResetForTests();
+        Directory.Delete(root, recursive: true);
+    }
+
+    [Benchmark]
+    public int UpdateLoop()
+    {
+        string data = Path.Combine(root, "shell" + run++);
+        AppSetting.ResetForTests();
+        Application.Configure(new ApplicationFacts
+        {
+            Platform = RuntimePlatform.Android,
+            PersistentDataPath = data,
+            StreamingAssetsPath = Path.Combine(root, "streaming"),
+            TemporaryCachePath = Path.Combine(root, "cache"),
+        });
+        RoutineBase.ResetForTests();
+        Mgr.ResetForTests();
+        var world = new World(new SystemClock()).MakeCurrent();
+        try
+        {
+            SceneObject canvas = SceneObject.Create<RectTransform>(UIMgr.CanvasObjectName);
+            canvas.AddComponent<Canvas>();
+            Mgr.UI = UIMgr.Create();
+            Mgr.UI.Initialize();
+            Mgr.Task = CTaskMgr.Create();
+            Mgr.VersionCheck = VersionCheckMgr.Create();
+            VersionCheckMgr mgr = Mgr.VersionCheck;
+            mgr.BuildScreen();
+            mgr.remoteVersion = new VersionInfo { ResURL = server.BaseAddress + "Android/", ResVersion = 1 };
+            mgr.remoteABRes = new ABResInfo(listText, false);
+            mgr.CompareResourceLists();
+
+            var loop = new RealTimeLoop(world, 60) { MaxFrames = 60 * 240 };
+            int firstHandOut = 0, lastHandOut = 0;
+            loop.FrameEnded += frame =>
+            {
+                if (firstHandOut == 0 && mgr.HandedOutFiles > 0)
+                    firstHandOut = frame;
+                if (lastHandOut == 0 && mgr.HandedOutFiles == Files)
+                    lastHandOut = frame;
+                // The measured part ends with the saved list; the 0.5 s "complete" pause is display only.
+                if (mgr.isAllLoadComplate)
+                    world.Quit();
+            };
+            double started = world.Clock.Now;
+            world.MainThread.Post(() => mgr.updateABFile().Run());
+            loop.Run();
+            double seconds = world.Clock.Now - started;
+            if (!mgr.isAllLoadComplate)
+                throw new InvalidOperationException("The update did not finish within the frame limit.");
+            shellSeconds.Add(seconds);
+            longestFrames.Add(loop.LongestFrame);
+            handOutsPerFrame.Add((double)Files / (lastHandOut - firstHandOut + 1));
+            lastShellFolder = data;
+            return mgr.HandedOutFiles;
+        }
+        finally
+        {
+            world.Shutdown();
+            Mgr.ResetForTests();
+            RoutineBase.ResetForTests();
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public int CurlParallel()
+    {
+        string output = Path.Combine(root, "curl" + run++);
+        Directory.CreateDirectory(output);
+        string config = Path.Combine(output, "curl.config");
+        var text = new StringBuilder();
+        foreach (string name in files.Keys)
+            text.Append("url = \"").Append(server.BaseAddress).Append(name).Append("\"\noutput = \"").Append(Path.Combine(output, name)).Append("\"\n");
+        File.WriteAllText(config, text.ToString());
+        var start = new ProcessStartInfo("curl", ["--parallel", "--parallel-max", "5", "--create-dirs", "--fail", "--silent", "--show-error", "-K", config])
+        {
+            RedirectStandardError = true,
+        };
+        var clock = new SystemClock();
+        double started = clock.Now;
+        using Process curl = Process.Start(start) ?? throw new InvalidOperationException("curl did not start.");
+        curl.WaitForExit();
+        curlSeconds.Add(clock.Now - started);
+        if (curl.ExitCode != 0)
+            throw new InvalidOperationException("curl failed: " + curl.StandardError.ReadToEnd());
+        return files.Count;
+    }
+
+    private static double Median(List<double> values)
+    {
+        double[] sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    private void VerifyFolder(string folder)
+    {
+        foreach ((string name, byte[] body) in files)
+        {
+            string path = Path.Combine(folder, name["Android/".Length..]);
+            if (MD5Utils.MD5File(path) != MD5Utils.MD5ByteFile(body))
+                throw new InvalidOperationException("The update wrote a wrong " + path);
+        }
+    }
+
+    private static string PackagedFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content", "packaged");
+            if (File.Exists(Path.Combine(dir.FullName, "Morvel.slnx")) && Directory.Exists(candidate))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("content/packaged not found above " + AppContext.BaseDirectory);
+    }
+}

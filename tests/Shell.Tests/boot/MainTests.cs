@@ -1,0 +1,98 @@
+using Velk.Engine;
+using Velk.Shell.Tests.HotFix;
+using Velk.Tasks;
+
+namespace Velk.Shell.Tests.boot;
+
+/// <summary>The boot component's own rules: settings, start-up lines and what it forwards to the game.</summary>
+public class MainTests : IDisposable
+{
+    private readonly HotFixHost host;
+
+    public MainTests()
+    {
+        RoutineBase.ResetForTests();
+        Mgr.ResetForTests();
+        host = new HotFixHost();
+    }
+
+    public void Dispose()
+    {
+        Main.I = null;
+        host.Dispose();
+        // The first frame of Main starts the SDK bridge and the start routine.
+        Velk.Shell.Tests.Sdk.SdkTestWorld.Reset();
+        Mgr.ResetForTests();
+        RoutineBase.ResetForTests();
+        Application.Configure(new ApplicationFacts());
+        Screen.SleepTimeout = 0;
+    }
+
+    private static Main AddMain(bool editor, Action<Main>? editorValues = null)
+    {
+        Application.Configure(new ApplicationFacts { Platform = editor ? RuntimePlatform.LinuxEditor : RuntimePlatform.Android, Identifier = "com.test.morvel" });
+        var so = new SceneObject("Main");
+        so.SetActive(false);
+        Main main = so.AddComponent<Main>();
+        editorValues?.Invoke(main);
+        so.SetActive(true);
+        return main;
+    }
+
+    [Theory]
+    [InlineData(true, true, true, true)]
+    [InlineData(true, false, false, false)]
+    [InlineData(false, false, true, true)]
+    public void CreationFixesTheSettingsForTheEditorOrTheDevice(bool editor, bool editorValue, bool expectRelease, bool expectForced)
+    {
+        AppSetting.ReleaseServerURL = "http://127.0.0.1:5999";
+        Main main = AddMain(editor, m =>
+        {
+            m.ReleaseTest = editorValue;
+            m.ILRNotABTest = !editorValue;
+            m.TestOnekeyLogin = !editorValue;
+        });
+
+        Assert.Same(main, Main.I);
+        Assert.Equal(expectRelease, AppSetting.IsRelease);
+        Assert.Equal(!expectForced && !editorValue, AppSetting.ILRNotABTest);
+        Assert.Equal(!expectForced && !editorValue, AppSetting.IsOnekeyLogin);
+        Assert.Equal("http://127.0.0.1:5999/", AppSetting.HTTPServerURL);
+        Assert.True(main.SceneObject.KeepAcrossSceneLoads);
+        Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
+        Assert.Contains(host.Lines, l => l.Message == "<color=#FF8000>[SYS:]是否为发布版:" + (expectRelease ? "True" : "False") + "   反射调用未绑定方法:True HTTPServer:http://127.0.0.1:5999/</color>");
+        Assert.Contains(host.Lines, l => l.Message.StartsWith("系统信息: ") && l.Message.Contains("\r\n<b>Platform:</b>") && l.Message.Contains("<b>BundleIdentifier:</b>com.test.morvel"));
+        Assert.Contains(host.Lines, l => l.Message == "包名-------------, com.test.morvel");
+    }
+
+    [Fact]
+    public void FocusGainAndQuitReachTheGameOnceTheHostExistsAndTheTickOnlyAfterStart()
+    {
+        Main main = AddMain(editor: true);
+        Mgr.ILR = host.Mgr;
+        host.Mgr.loadHotFixAssembly(HotFixBuilds.Game, HotFixBuilds.GameSymbols, null);
+
+        host.Engine.World.SendFocus(false);
+        Assert.Equal(0, host.GameValue("HotFix_Morvel.ILRMainCall", "FocusCount"));
+        host.Engine.World.SendFocus(true);
+        Assert.Equal(1, host.GameValue("HotFix_Morvel.ILRMainCall", "FocusCount"));
+
+        host.Engine.Step(); // the first frame also starts the (here failing) start routine
+        Assert.Equal(0L, host.GameValue("HotFix_Morvel.Main", "FrameCount"));
+        main.isStart = true;
+        host.Engine.StepFrames(3);
+        Assert.Equal(3L, host.GameValue("HotFix_Morvel.Main", "FrameCount"));
+
+        host.Engine.World.Quit();
+        Assert.Equal(true, host.GameValue("HotFix_Morvel.ILRMainCall", "HasQuit"));
+    }
+
+    [Fact]
+    public void WithoutTheHotFixHostFocusAndQuitDoNothing()
+    {
+        AddMain(editor: true);
+        host.Engine.World.SendFocus(true);
+        host.Engine.World.Quit();
+        Assert.DoesNotContain(host.Lines, l => l.Message.StartsWith("ILRInvokeError:"));
+    }
+}

@@ -1,0 +1,133 @@
+using System.Text;
+using Velk.Engine;
+using Velk.Tasks;
+
+namespace Velk.Shell.Tests.Update;
+
+public sealed class ABDownLoadBackgroundSaveTests : IDisposable
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    private readonly UpdateScreenRig rig = new();
+
+    public void Dispose()
+    {
+        ABDownLoad.BeforeVerifyAndWriteForTests = null;
+        rig.Dispose();
+    }
+
+    private int FrameThread()
+    {
+        int id = 0;
+        rig.Host.World.MainThread.Post(() => id = Environment.CurrentManagedThreadId);
+        rig.Host.Step();
+        return id;
+    }
+
+    [Fact]
+    public async Task Hash_and_write_run_off_the_main_thread_while_frames_go_on_and_end_in_a_later_frame()
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes("held bundle bytes");
+        ABResFile entry = rig.Remote("ui/held.unity3d", bytes);
+        var slot = new ABDownLoad(rig.RemoteRoot);
+        using var reached = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        int workerThread = 0;
+        ABDownLoad.BeforeVerifyAndWriteForTests = _ =>
+        {
+            workerThread = Environment.CurrentManagedThreadId;
+            reached.Set();
+            release.Wait(Bound);
+        };
+
+        slot.DownloadAsync(entry, false).Run();
+        Assert.True(await rig.StepUntil(() => slot.request is { IsDone: true }));
+        int receivedIn = Time.FrameCount;
+        // Steps on without waiting for engine work, which is held on purpose.
+        for (int i = 0; i < 100 && !reached.Wait(TimeSpan.FromMilliseconds(200)); i++)
+            rig.Host.Step();
+        Assert.True(reached.IsSet);
+
+        // The hash and write are held: frames still run, the slot stays busy with all its bytes
+        // counted, and nothing lies under the listed name.
+        for (int i = 0; i < 10; i++)
+            rig.Host.Step();
+        Assert.False(slot.IsCanDownload);
+        Assert.Equal((ulong)bytes.Length, slot.ByteDownloaded);
+        Assert.False(File.Exists(rig.Folder.PersistentFile("ui/held.unity3d")));
+        Assert.NotEqual(FrameThread(), workerThread);
+
+        release.Set();
+        Assert.True(await rig.StepUntil(() => slot.IsCanDownload));
+        Assert.True(Time.FrameCount > receivedIn + 10);
+        Assert.True(slot.IsDownload);
+        Assert.Equal(bytes, File.ReadAllBytes(rig.Folder.PersistentFile("ui/held.unity3d")));
+    }
+
+    [Fact]
+    public async Task A_verified_file_is_saved_in_a_frame_after_its_body_arrived()
+    {
+        ABResFile entry = rig.Remote("a.unity3d", Encoding.UTF8.GetBytes("quick bytes"));
+        var slot = new ABDownLoad(rig.RemoteRoot);
+
+        slot.DownloadAsync(entry, false).Run();
+        Assert.True(await rig.StepUntil(() => slot.request is { IsDone: true }));
+
+        Assert.False(slot.IsCanDownload);
+        int receivedIn = Time.FrameCount;
+        Assert.True(await rig.StepUntil(() => slot.IsCanDownload));
+        Assert.True(Time.FrameCount > receivedIn);
+    }
+
+    public enum Blocker
+    {
+        FolderWhereTheFileGoes,
+        FileWhereTheFolderGoes,
+    }
+
+    [Theory]
+    [InlineData(Blocker.FolderWhereTheFileGoes)]
+    [InlineData(Blocker.FileWhereTheFolderGoes)]
+    public async Task A_write_that_fails_off_the_main_thread_takes_the_save_error_path(Blocker blocker)
+    {
+        ABResFile entry = rig.Remote("ui/blocked.unity3d", Encoding.UTF8.GetBytes("blocked bytes"));
+        if (blocker == Blocker.FolderWhereTheFileGoes)
+            Directory.CreateDirectory(rig.Folder.PersistentFile("ui/blocked.unity3d"));
+        else
+            File.WriteAllText(rig.Folder.PersistentFile("ui"), "not a folder");
+        var slot = new ABDownLoad(rig.RemoteRoot);
+        int workerThread = 0;
+        ABDownLoad.BeforeVerifyAndWriteForTests = _ => workerThread = Environment.CurrentManagedThreadId;
+
+        slot.DownloadAsync(entry, false).Run();
+        Assert.True(await rig.StepUntil(() => rig.UI.IsConfirmOpen));
+
+        Assert.NotEqual(FrameThread(), workerThread);
+        Assert.Equal(VerCheckLang.Version_Update_SaveError, rig.UI.txtConfirmContent!.Value);
+        Assert.StartsWith("文件保存失败！！！！ui/blocked.unity3d\n", rig.Log.Single(l => l.Message.StartsWith("文件保存失败")).Message);
+        Assert.Equal(0, rig.Count("文件MD5值错误"));
+        Assert.Equal(0, slot.saveErrorNum);
+        Assert.False(slot.IsCanDownload);
+        Assert.False(File.Exists(rig.Folder.PersistentFile("ui/blocked.unity3d")));
+
+        await rig.StepSeconds(3.1);
+        Assert.Equal(2, rig.Count("文件保存失败！！！！ui/blocked.unity3d\n"));
+        Assert.False(slot.IsCanDownload);
+    }
+
+    [Fact]
+    public async Task A_background_operation_hands_over_its_result_or_what_it_threw_in_a_later_frame()
+    {
+        BackgroundOperation<int> ok = BackgroundOperation<int>.Start(() => 42);
+        BackgroundOperation<int> failed = BackgroundOperation<int>.Start(() => throw new IOException("disk gone"));
+        int startedIn = Time.FrameCount;
+        await BackgroundWork.WhenIdle().WaitAsync(Bound);
+        Assert.False(ok.IsDone || failed.IsDone);
+
+        rig.Host.Step();
+
+        Assert.True(ok.IsDone && failed.IsDone);
+        Assert.True(Time.FrameCount > startedIn);
+        Assert.Equal((42, null), (ok.Result, ok.Failure));
+        Assert.Equal("disk gone", Assert.IsType<IOException>(failed.Failure).Message);
+    }
+}
