@@ -33,6 +33,9 @@ public sealed class KilledUpdateTests
         var moments = new Random(Seed);
         using var data = new DataFolder();
         ABResInfo remote = Desktop.RemoteList();
+        ulong largestChanged = ResourceLists.Changed(Desktop.PackagedList(), remote).Max(name => remote.dicFileInfo[name].Size);
+        Assert.True(largestChanged * 1000 / SlowBytesPerSecond > 1.5 * LatestKillMilliseconds,
+            "The demo content changed: no changed file is large enough for the link to keep the update running until the last kill.");
 
         await using (DevResourceServer slow = await DevResourceServer.StartAsync(
             new DevServerOptions
