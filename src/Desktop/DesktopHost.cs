@@ -77,6 +77,7 @@ public sealed class DesktopHost
             new SceneObject("LogViewer").AddComponent<LogViewer>();
 
             loop.MaxFrames = options.Frames;
+            GameStartWatch.Attach(loop, world, options.QuitAfterStart);
             if (options.ScreenshotPath is not null)
             {
                 loop.FrameEnded += frame =>

@@ -18,6 +18,7 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
     public int ScreenshotFrame { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool QuitAfterStart { get; private set; }
 
     public const string Usage = """
         Morvel - the game shell on the desktop.
@@ -26,6 +27,7 @@ public sealed class DesktopOptions
 
           --headless          run the same real-time loop at the same frame rate, without a window
           --frames N          quit after N frames (0: run until the window closes)
+          --quit-after-start  quit at the end of the frame in which the game's Start ran
           --data-dir DIR      folder for the persistent data, cache, settings and log
           --server URL        use an existing version service instead of the built-in one
           --cutout PX         simulate a display cut-out of PX pixels at the top (a dark notch)
@@ -52,6 +54,7 @@ public sealed class DesktopOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--editor": o.Editor = true; break;
+                case "--quit-after-start": o.QuitAfterStart = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--frames": o.Frames = ParseInt(a, Next(args, ref i, a)); break;
                 case "--data-dir": o.DataDir = Path.GetFullPath(Next(args, ref i, a)); break;

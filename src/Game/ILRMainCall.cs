@@ -30,7 +30,11 @@ public static class ILRMainCall
 
     public static void OnFocus() => FocusCount++;
 
-    public static void OnApplicationQuit() => HasQuit = true;
+    public static void OnApplicationQuit()
+    {
+        HasQuit = true;
+        Velk.Engine.EngineLog.Info("HotFix_Morvel quit at frame " + Velk.Engine.Time.FrameCount + " after " + Main.FrameCount + " updates");
+    }
 
     public static void AdLoadCallBack(string e)
     {

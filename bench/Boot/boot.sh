@@ -1,0 +1,57 @@
+#!/usr/bin/env bash
+# Whole-process boot benchmark: a warm start (content already downloaded) of the headless
+# executable from process start to the game's Start, beside the floor of a console program that
+# loads one assembly from bytes and calls its entry. Needs hyperfine (apt-get install -y hyperfine).
+#
+#   bench/Boot/boot.sh [RUNS]        default 20 runs per command, Release build
+#
+# Results go to bench/Boot/results/ (hyperfine markdown and JSON, and the boot timeline).
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+RUNS="${1:-20}"
+CONFIG="${CONFIG:-Release}"
+OUT=bench/Boot/results
+mkdir -p "$OUT"
+
+dotnet build -c "$CONFIG" src/Desktop/Morvel.csproj -v q -nologo
+dotnet build -c "$CONFIG" src/Tools/velk-res.csproj -v q -nologo
+dotnet build -c "$CONFIG" bench/Boot/Floor/Velk.BootFloor.csproj -v q -nologo
+dotnet build -c "$CONFIG" bench/Boot/Timeline/Velk.BootTimeline.csproj -v q -nologo
+
+BIN="src/Desktop/bin/$CONFIG/net10.0"
+MORVEL="$BIN/Morvel.dll"
+FLOOR="bench/Boot/Floor/bin/$CONFIG/net10.0/Velk.BootFloor.dll"
+TIMELINE="bench/Boot/Timeline/bin/$CONFIG/net10.0/Velk.BootTimeline.dll"
+DATA="$(mktemp -d)"
+PORT="${PORT:-5391}"
+SERVER_PID=""
+stop_server() {
+  [ -n "$SERVER_PID" ] || return 0
+  kill "$SERVER_PID" 2>/dev/null || return 0
+  for _ in $(seq 1 50); do kill -0 "$SERVER_PID" 2>/dev/null || return 0; sleep 0.1; done
+  kill -9 "$SERVER_PID" 2>/dev/null || true
+}
+trap 'stop_server; rm -rf "$DATA"' EXIT
+
+# The first start downloads and builds the database; every measured start after it is warm.
+dotnet "$MORVEL" --headless --frames 1800 --quit-after-start --data-dir "$DATA" > /dev/null
+
+# The same content from a server in another process, to see what the in-process server costs.
+dotnet "src/Tools/bin/$CONFIG/net10.0/velk-res.dll" serve --root "$BIN/remote" --port "$PORT" --quiet > /dev/null 2>&1 &
+SERVER_PID=$!
+for _ in $(seq 1 100); do
+  curl -sf "http://127.0.0.1:$PORT/versions.json" > /dev/null && break
+  sleep 0.1
+done
+
+hyperfine -N --warmup 3 --runs "$RUNS" \
+  --export-markdown "$OUT/boot.md" --export-json "$OUT/boot.json" \
+  -n floor "dotnet $FLOOR" \
+  -n "warm boot" "dotnet $MORVEL --headless --frames 1800 --quit-after-start --data-dir $DATA" \
+  -n "warm boot, external server" "dotnet $MORVEL --headless --frames 1800 --quit-after-start --data-dir $DATA --server http://127.0.0.1:$PORT/"
+
+kill -0 "$SERVER_PID" 2>/dev/null || { echo "The velk-res server stopped during the runs; the external-server row is not valid." >&2; exit 1; }
+stop_server
+
+dotnet "$TIMELINE" "$MORVEL" "$DATA" "$RUNS" | tee "$OUT/timeline.md"
+dotnet "$TIMELINE" "$MORVEL" "$DATA" "$RUNS" --external-server | tee "$OUT/timeline-external-server.md"

@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Velk.EndToEnd.Tests;
+
+/// <summary>
+/// One run of the real executable, headless, with a frame limit. Its standard output and error
+/// are collected line by line; every wait has a deadline and a run that outlives it is killed.
+/// </summary>
+internal sealed class DesktopProcess : IDisposable
+{
+    /// <summary>How long any single wait may take before the run counts as hung.</summary>
+    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(60);
+
+    private readonly Process process;
+    private readonly List<string> lines = new();
+    private readonly object gate = new();
+    private int openStreams = 2;
+
+    private DesktopProcess(Process process)
+    {
+        this.process = process;
+    }
+
+    public static DesktopProcess Start(DataFolder data, int frames, string? server = null, bool quitAfterStart = false)
+    {
+        if (!File.Exists(Desktop.Executable))
+            throw new FileNotFoundException("The executable is not built: " + Desktop.Executable);
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+            UseShellExecute = false,
+            WorkingDirectory = data.Root,
+        };
+        info.ArgumentList.Add(Desktop.Executable);
+        info.ArgumentList.Add("--headless");
+        info.ArgumentList.Add("--frames");
+        info.ArgumentList.Add(frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(data.Root);
+        if (server is not null)
+        {
+            info.ArgumentList.Add("--server");
+            info.ArgumentList.Add(server);
+        }
+        if (quitAfterStart)
+            info.ArgumentList.Add("--quit-after-start");
+
+        var run = new DesktopProcess(new Process { StartInfo = info });
+        run.process.OutputDataReceived += (_, e) => run.Add(e.Data);
+        run.process.ErrorDataReceived += (_, e) => run.Add(e.Data);
+        run.process.Start();
+        run.process.BeginOutputReadLine();
+        run.process.BeginErrorReadLine();
+        return run;
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (gate)
+                return lines.ToArray();
+        }
+    }
+
+    public string Output => string.Join('\n', Lines);
+
+    public int ExitCode => process.ExitCode;
+
+    public bool HasExited => process.HasExited;
+
+    public int Count(string text) => Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Waits until a line containing <paramref name="text"/> is written; false when the run ended without it.</summary>
+    public bool WaitForLine(string text) => WaitForLine(text, Deadline);
+
+    public bool WaitForLine(string text, TimeSpan deadline) => WaitForAnyLine(deadline, text) is not null;
+
+    /// <summary>Waits until a line containing one of <paramref name="texts"/> is written; gives that text, or null when the run ended without any.</summary>
+    public string? WaitForAnyLine(TimeSpan deadline, params string[] texts)
+    {
+        DateTime end = DateTime.UtcNow + deadline;
+        string text = string.Join("\" or \"", texts);
+        lock (gate)
+        {
+            while (true)
+            {
+                string? found = texts.FirstOrDefault(t => lines.Any(l => l.Contains(t, StringComparison.Ordinal)));
+                if (found is not null)
+                    return found;
+                if (openStreams == 0)
+                    return null;
+                TimeSpan left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                    break;
+                Monitor.Wait(gate, left);
+            }
+        }
+        // Outside the lock: the kill waits for the output readers, which take it.
+        Kill();
+        throw new TimeoutException($"No line \"{text}\" within {deadline.TotalSeconds} s. Output:\n{Output}");
+    }
+
+    /// <summary>Waits for the run to end by itself and for its output to drain; a hung run is killed and fails.</summary>
+    public int WaitForExit()
+    {
+        if (!process.WaitForExit(Deadline))
+        {
+            Kill();
+            throw new TimeoutException($"The executable did not end within {Deadline.TotalSeconds} s. Output:\n{Output}");
+        }
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>Waits up to <paramref name="time"/> for the run to end by itself; true when it did.</summary>
+    public bool ExitsWithin(TimeSpan time) => process.WaitForExit(time);
+
+    /// <summary>Kills the run at once (like a phone killing the app) and waits until it is gone.</summary>
+    public void Kill()
+    {
+        try
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already ended.
+        }
+        process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+            Kill();
+        process.Dispose();
+    }
+
+    private void Add(string? line)
+    {
+        lock (gate)
+        {
+            if (line is null)
+                openStreams--;
+            else
+                lines.Add(line);
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    private static string DotnetHost()
+    {
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host))
+            return host;
+        string? self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet")
+            return self;
+        return "dotnet";
+    }
+}

@@ -1,0 +1,82 @@
+using Xunit.Abstractions;
+using Velk.DevServer;
+
+namespace Velk.EndToEnd.Tests;
+
+/// <summary>
+/// The app killed at seeded moments while it downloads over a slow link never keeps a file under
+/// a listed MD5 it does not have, and the next start finishes the update.
+/// </summary>
+public sealed class KilledUpdateTests
+{
+    private const int Seed = 20261222;
+    private const int Kills = 5;
+
+    // The largest changed file takes over six seconds at this speed, so every kill below lands
+    // while the update is still running.
+    private const int SlowBytesPerSecond = 1000;
+    private const int LatestKillMilliseconds = 3500;
+
+    // Some requests also hang and then lose their connection, as on a flaky mobile link.
+    private const double StallRate = 0.2;
+
+    private readonly ITestOutputHelper output;
+
+    public KilledUpdateTests(ITestOutputHelper output)
+    {
+        this.output = output;
+    }
+
+    [Fact]
+    public async Task KillsDuringTheUpdateLeaveNoWrongFileAndTheNextStartConverges()
+    {
+        var moments = new Random(Seed);
+        using var data = new DataFolder();
+        ABResInfo remote = Desktop.RemoteList();
+        ulong largestChanged = ResourceLists.Changed(Desktop.PackagedList(), remote).Max(name => remote.dicFileInfo[name].Size);
+        Assert.True(largestChanged * 1000 / SlowBytesPerSecond > 1.5 * LatestKillMilliseconds,
+            "The demo content changed: no changed file is large enough for the link to keep the update running until the last kill.");
+
+        await using (DevResourceServer slow = await DevResourceServer.StartAsync(
+            new DevServerOptions
+            {
+                Root = Desktop.RemoteFolder,
+                Port = 0,
+                BytesPerSecond = SlowBytesPerSecond,
+                Faults = new FaultPlan(new Dictionary<FaultKind, double> { [FaultKind.Stall] = StallRate }, Seed),
+                StallTime = TimeSpan.FromSeconds(1),
+            }))
+        {
+            for (int kill = 1; kill <= Kills; kill++)
+            {
+                int after = moments.Next(0, LatestKillMilliseconds);
+                using DesktopProcess run = DesktopProcess.Start(data, frames: 3600, server: slow.BaseAddress.ToString());
+                // A stalled version or list request ends in a retry dialog instead of an update.
+                string? reached = run.WaitForAnyLine(DesktopProcess.Deadline, LogLines.FilesToUpdate, LogLines.RequestFailed);
+                Assert.True(reached is not null, run.Output);
+                Assert.False(run.ExitsWithin(TimeSpan.FromMilliseconds(after)), $"Run {kill} ended by itself.\n{run.Output}");
+                run.Kill();
+
+                Assert.Equal(0, run.Count(LogLines.UpdateDone));
+                output.WriteLine($"kill {kill}: {after} ms after \"{reached}\"; downloaded so far: {string.Join(", ", data.ResourceFiles().Keys)}; "
+                    + (File.Exists(data.LocalList) ? "local list version " + ResourceLists.Read(data.LocalList).Version : "no local list"));
+                if (File.Exists(data.LocalList))
+                {
+                    ABResInfo local = ResourceLists.Read(data.LocalList);
+                    Assert.True(ResourceLists.WrongFiles(local, data.Resources).Count == 0,
+                        $"After kill {kill} ({after} ms into the update): {string.Join(", ", ResourceLists.WrongFiles(local, data.Resources))}");
+                }
+            }
+        }
+
+        await using DevResourceServer fast = await DevResourceServer.StartAsync(new DevServerOptions { Root = Desktop.RemoteFolder, Port = 0 });
+        using DesktopProcess last = DesktopProcess.Start(data, frames: 1800, server: fast.BaseAddress.ToString(), quitAfterStart: true);
+        Assert.Equal(0, last.WaitForExit());
+        Assert.Equal(1, last.Count(LogLines.GameStarted));
+
+        ABResInfo converged = ResourceLists.Read(data.LocalList);
+        Assert.Equal(remote.Version, converged.Version);
+        Assert.All(remote.dicFileInfo.Values, r => Assert.Equal(r.MD5, converged.dicFileInfo[r.File].MD5));
+        Assert.Empty(ResourceLists.WrongFiles(converged, data.Resources));
+    }
+}

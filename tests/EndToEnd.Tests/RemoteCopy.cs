@@ -1,0 +1,40 @@
+namespace Velk.EndToEnd.Tests;
+
+/// <summary>A private copy of the published remote folder, to serve changed content with a dev server of the test's own.</summary>
+internal sealed class RemoteCopy : IDisposable
+{
+    private readonly DataFolder folder = new();
+
+    public RemoteCopy()
+    {
+        foreach (string path in Directory.EnumerateFiles(Desktop.RemoteFolder, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(Root, Path.GetRelativePath(Desktop.RemoteFolder, path));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(path, target);
+        }
+    }
+
+    public string Root => folder.Root;
+
+    public string Resources => Path.Combine(Root, Desktop.Platform);
+
+    public string ListPath => Path.Combine(Resources, "ABFiles.txt");
+
+    /// <summary>Replaces one listed file and makes its list entry match the new bytes (MD5 and size).</summary>
+    public void Replace(string name, byte[] bytes)
+    {
+        File.WriteAllBytes(Path.Combine(Resources, name), bytes);
+        string[] lines = File.ReadAllText(ListPath).Split('\n');
+        int at = Array.FindIndex(lines, l => l.StartsWith(name + "|", StringComparison.Ordinal));
+        if (at < 1)
+            throw new InvalidOperationException(name + " is not in the remote list.");
+        ABResFile entry = ResourceLists.Read(ListPath).dicFileInfo[name];
+        entry.MD5 = Hashes.Md5Of(bytes);
+        entry.Size = (ulong)bytes.Length;
+        lines[at] = entry.GetFileString();
+        File.WriteAllText(ListPath, string.Join('\n', lines));
+    }
+
+    public void Dispose() => folder.Dispose();
+}
