@@ -143,7 +143,7 @@ public abstract partial class RoutineBase : INotifyCompletion
         }
 
         ulong stepId = id;
-        steppingStack.Push(this, stepId);
+        SteppingStack.Entry below = steppingStack.Push(this, stepId);
         box.runDepth++;
         try
         {
@@ -151,7 +151,7 @@ public abstract partial class RoutineBase : INotifyCompletion
         }
         finally
         {
-            steppingStack.Pop();
+            steppingStack.Pop(below);
             // A box reset away during its own step goes back to the pool only now that the step
             // has returned: the state machine was still writing into it.
             if (--box.runDepth == 0 && box.releasePending)
@@ -224,14 +224,14 @@ public abstract partial class RoutineBase : INotifyCompletion
             // The handler runs outside any step: a failure stops the tree from inside the failing
             // routine's own (now dead) step, and a handler that starts new routines (a retry, say)
             // must not make them children of that dead step.
-            steppingStack.PushNone();
+            SteppingStack.Entry below = steppingStack.PushNone();
             try
             {
                 handler(exception);
             }
             finally
             {
-                steppingStack.Pop();
+                steppingStack.Pop(below);
             }
         }
     }
