@@ -36,6 +36,10 @@ public abstract partial class RoutineBase : INotifyCompletion
     private ulong onFinishOwnerId;
     private Continuation onFinishKind;
 
+    // The manager whose roots list holds this object, set by Run: a root that stops tells it, so the
+    // per-frame root scan can be skipped in frames in which no root ended.
+    internal RoutineManager? rootOf;
+
     internal static readonly TypedPool<StateMachineRefBase> stateMachinePool = new();
     internal static readonly TypedPool<RoutineBase> pool = new();
     internal static readonly TypedPool<IResumerBase> resumerPool = new();
@@ -212,6 +216,7 @@ public abstract partial class RoutineBase : INotifyCompletion
         if (IsFullyStopped)
             return;
         id = 0;
+        rootOf?.RootStopped();
         ReleaseChildren();
         onFinish = null;
         onFinishOwner = null;
