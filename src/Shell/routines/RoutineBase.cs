@@ -79,10 +79,9 @@ public abstract partial class RoutineBase : INotifyCompletion
 
     public void Setup(bool yield, RoutineBase? parent)
     {
+        // The continuation fields are already clear: a new object starts so, and Reset (through
+        // Stop) clears them before an object goes back to the pool.
         id = nextId++;
-        onFinish = null;
-        onFinishOwner = null;
-        onFinishKind = Continuation.None;
         SetParent(parent);
         state = yield ? State.Running : State.NotStarted;
     }
@@ -209,12 +208,18 @@ public abstract partial class RoutineBase : INotifyCompletion
     }
 
     /// <summary>Kills this routine and its subtree; the stop handler learns of it, an awaiter does not.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Stop(Exception? exception)
     {
         // Stopping a routine that is already fully stopped changes nothing: the common case of a
-        // finished wait object stopped again by its parent's next step.
-        if (IsFullyStopped)
-            return;
+        // finished routine stopped again when it is reset for the pool. Checked inline, so that
+        // case costs no call.
+        if (!IsFullyStopped)
+            Kill(exception);
+    }
+
+    private void Kill(Exception? exception)
+    {
         id = 0;
         rootOf?.RootStopped();
         ReleaseChildren();
@@ -306,14 +311,17 @@ public abstract partial class RoutineBase : INotifyCompletion
         list.Clear();
     }
 
-    public static void Release(RoutineBase routine)
-    {
-        routine.Reset();
-        routine.ReturnToPool();
-    }
+    public static void Release(RoutineBase routine) => routine.Recycle();
 
-    /// <summary>Returns this object to <see cref="pool"/>; the concrete classes skip the type lookup.</summary>
-    private protected virtual void ReturnToPool() => pool.Release(this);
+    /// <summary>
+    /// <see cref="Reset"/>, then back to <see cref="pool"/>: one virtual call, in which the sealed
+    /// task classes call their Reset directly and skip the pool's type lookup.
+    /// </summary>
+    private protected virtual void Recycle()
+    {
+        Reset();
+        pool.Release(this);
+    }
 
     public static void ClearPools()
     {
