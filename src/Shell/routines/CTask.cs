@@ -93,5 +93,9 @@ public sealed class CTask : RoutineBase
 
     private protected override void StepAllCheck() => StepAll();
 
-    private protected override void ReturnToPool() => pool.Release(this, ref poolSlot);
+    private protected override void Recycle()
+    {
+        Reset();
+        pool.Release(this, ref poolSlot);
+    }
 }

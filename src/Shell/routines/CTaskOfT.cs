@@ -113,7 +113,11 @@ public sealed class CTask<T> : RoutineBase
 
     private protected override void StepAnyCheck() => StepAny();
 
-    private protected override void ReturnToPool() => pool.Release(this, ref poolSlot);
+    private protected override void Recycle()
+    {
+        Reset();
+        pool.Release(this, ref poolSlot);
+    }
 
     /// <summary>Builds the E[] result of a wait-all from children that are CTask&lt;E&gt;, when T is E[].</summary>
     private static class ResultArray

@@ -36,6 +36,10 @@ public abstract partial class RoutineBase : INotifyCompletion
     private ulong onFinishOwnerId;
     private Continuation onFinishKind;
 
+    // The manager whose roots list holds this object, set by Run: a root that stops tells it, so the
+    // per-frame root scan can be skipped in frames in which no root ended.
+    internal RoutineManager? rootOf;
+
     internal static readonly TypedPool<StateMachineRefBase> stateMachinePool = new();
     internal static readonly TypedPool<RoutineBase> pool = new();
     internal static readonly TypedPool<IResumerBase> resumerPool = new();
@@ -75,10 +79,9 @@ public abstract partial class RoutineBase : INotifyCompletion
 
     public void Setup(bool yield, RoutineBase? parent)
     {
+        // The continuation fields are already clear: a new object starts so, and Reset (through
+        // Stop) clears them before an object goes back to the pool.
         id = nextId++;
-        onFinish = null;
-        onFinishOwner = null;
-        onFinishKind = Continuation.None;
         SetParent(parent);
         state = yield ? State.Running : State.NotStarted;
     }
@@ -143,7 +146,7 @@ public abstract partial class RoutineBase : INotifyCompletion
         }
 
         ulong stepId = id;
-        steppingStack.Push(this, stepId);
+        SteppingStack.Entry below = steppingStack.Push(this, stepId);
         box.runDepth++;
         try
         {
@@ -151,7 +154,7 @@ public abstract partial class RoutineBase : INotifyCompletion
         }
         finally
         {
-            steppingStack.Pop();
+            steppingStack.Pop(below);
             // A box reset away during its own step goes back to the pool only now that the step
             // has returned: the state machine was still writing into it.
             if (--box.runDepth == 0 && box.releasePending)
@@ -205,13 +208,20 @@ public abstract partial class RoutineBase : INotifyCompletion
     }
 
     /// <summary>Kills this routine and its subtree; the stop handler learns of it, an awaiter does not.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Stop(Exception? exception)
     {
         // Stopping a routine that is already fully stopped changes nothing: the common case of a
-        // finished wait object stopped again by its parent's next step.
-        if (IsFullyStopped)
-            return;
+        // finished routine stopped again when it is reset for the pool. Checked inline, so that
+        // case costs no call.
+        if (!IsFullyStopped)
+            Kill(exception);
+    }
+
+    private void Kill(Exception? exception)
+    {
         id = 0;
+        rootOf?.RootStopped();
         ReleaseChildren();
         onFinish = null;
         onFinishOwner = null;
@@ -224,14 +234,14 @@ public abstract partial class RoutineBase : INotifyCompletion
             // The handler runs outside any step: a failure stops the tree from inside the failing
             // routine's own (now dead) step, and a handler that starts new routines (a retry, say)
             // must not make them children of that dead step.
-            steppingStack.PushNone();
+            SteppingStack.Entry below = steppingStack.PushNone();
             try
             {
                 handler(exception);
             }
             finally
             {
-                steppingStack.Pop();
+                steppingStack.Pop(below);
             }
         }
     }
@@ -301,14 +311,17 @@ public abstract partial class RoutineBase : INotifyCompletion
         list.Clear();
     }
 
-    public static void Release(RoutineBase routine)
-    {
-        routine.Reset();
-        routine.ReturnToPool();
-    }
+    public static void Release(RoutineBase routine) => routine.Recycle();
 
-    /// <summary>Returns this object to <see cref="pool"/>; the concrete classes skip the type lookup.</summary>
-    private protected virtual void ReturnToPool() => pool.Release(this);
+    /// <summary>
+    /// <see cref="Reset"/>, then back to <see cref="pool"/>: one virtual call, in which the sealed
+    /// task classes call their Reset directly and skip the pool's type lookup.
+    /// </summary>
+    private protected virtual void Recycle()
+    {
+        Reset();
+        pool.Release(this);
+    }
 
     public static void ClearPools()
     {

@@ -18,11 +18,17 @@ public class RoutineManager
     // No slot below this index is free; saves rescanning a long run of live roots on every Run.
     private int firstFreeHint;
 
+    // Set when a root may have died (or a slot was emptied) since the last root scan. While it is
+    // clear, every slot up to maxRoot holds a live root or null and slot maxRoot holds a live root,
+    // so the scan would change nothing.
+    private bool rootsNeedScan;
+
     /// <summary>Makes <paramref name="task"/> a root of this manager and runs its first step now.</summary>
     public CTaskHandle Run(CTask task, Action<Exception?>? onStop = null)
     {
         onStop ??= DefaultOnStopAction;
         task.SetManager(this, onStop);
+        task.rootOf = this;
 
         int slot = -1;
         for (int i = firstFreeHint; i < roots.Count; i++)
@@ -47,6 +53,9 @@ public class RoutineManager
         }
 
         task.Step();
+        // A task that was dead before Run never stops again, so it cannot flag itself.
+        if (task.IsDead)
+            rootsNeedScan = true;
         return new CTaskHandle(task);
     }
 
@@ -58,6 +67,9 @@ public class RoutineManager
             due[i].Resume();
         due.Clear();
 
+        if (!rootsNeedScan)
+            return;
+        rootsNeedScan = false;
         int last = maxRoot;
         maxRoot = -1;
         for (int i = 0; i <= last && i < roots.Count; i++)
@@ -69,6 +81,7 @@ public class RoutineManager
             {
                 roots[i] = null;
                 FreedSlot(i);
+                root.rootOf = null;
                 RoutineBase.Release(root);
             }
             else
@@ -91,8 +104,11 @@ public class RoutineManager
                 continue;
             roots[i] = null;
             FreedSlot(i);
+            root.rootOf = null;
             RoutineBase.Release(root);
         }
+        // maxRoot is left for the next Update to lower.
+        rootsNeedScan = true;
     }
 
     public void AddNextFrameResumer(LightResumer resumer) => pendingNextFrameResumers.Add(resumer);
@@ -109,6 +125,9 @@ public class RoutineManager
     internal int MaxRoot => maxRoot;
 
     internal CTask? RootAt(int index) => roots[index];
+
+    /// <summary>A root of this manager stopped: the next Update releases it.</summary>
+    internal void RootStopped() => rootsNeedScan = true;
 
     private void FreedSlot(int index)
     {

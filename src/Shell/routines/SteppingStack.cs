@@ -6,40 +6,42 @@ namespace Velk.Tasks.Internal;
 /// The routines whose step is running, innermost on top, each with the id it had when its step began.
 /// The id tells a step that goes on after its routine was stopped (or stopped and reused) from a live
 /// one, even when the same pooled object is on the stack twice.
+/// Only the top is kept here; each step holds the entry below it in a local (<see cref="Push"/> hands
+/// it back, <see cref="Pop"/> puts it back), so the rest of the stack lives on the call stack and a
+/// push is two stores with no array to grow or index.
 /// </summary>
 internal sealed class SteppingStack
 {
-    private Entry[] entries = new Entry[16];
-    private int count;
-
-    public int Count => count;
+    private RoutineBase? top;
+    private ulong topId;
 
     public RoutineBase? Top
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => count > 0 ? entries[count - 1].Routine : null;
+        get => top;
     }
 
+    /// <summary>Makes <paramref name="routine"/> the top; keep the result for <see cref="Pop"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Push(RoutineBase routine, ulong id)
+    public Entry Push(RoutineBase? routine, ulong id)
     {
-        if (count == entries.Length)
-            Array.Resize(ref entries, count * 2);
-        ref Entry entry = ref entries[count++];
-        entry.Routine = routine;
-        entry.Id = id;
+        Entry below = new(top, topId);
+        top = routine;
+        topId = id;
+        return below;
     }
 
     /// <summary>An entry that hides the steps below it: <see cref="Top"/> is null until it is popped.</summary>
-    public void PushNone()
-    {
-        if (count == entries.Length)
-            Array.Resize(ref entries, count * 2);
-        entries[count++] = default;
-    }
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Pop() => entries[--count].Routine = null;
+    public Entry PushNone() => Push(null, 0);
+
+    /// <summary>Removes the top, making <paramref name="below"/> (what its push returned) the top again.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Pop(Entry below)
+    {
+        top = below.Routine;
+        topId = below.Id;
+    }
 
     /// <summary>The innermost step belongs to a use of its routine that has ended.</summary>
     public bool TopIsDead
@@ -47,10 +49,8 @@ internal sealed class SteppingStack
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if (count == 0)
-                return false;
-            ref Entry top = ref entries[count - 1];
-            return top.Routine is not null && top.Routine.id != top.Id;
+            RoutineBase? routine = top;
+            return routine is not null && routine.id != topId;
         }
     }
 
@@ -59,24 +59,18 @@ internal sealed class SteppingStack
     /// earlier use: a call from that step's body must not touch the object's current use.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool IsStaleStepOf(RoutineBase routine)
-    {
-        if (count == 0)
-            return false;
-        ref Entry top = ref entries[count - 1];
-        return ReferenceEquals(top.Routine, routine) && top.Id != routine.id;
-    }
+    public bool IsStaleStepOf(RoutineBase routine) => ReferenceEquals(top, routine) && topId != routine.id;
 
     public void Clear()
     {
-        Array.Clear(entries);
-        count = 0;
+        top = null;
+        topId = 0;
     }
 
-    // A struct, so a push stores the reference without a covariant array-store check.
-    private struct Entry
+    /// <summary>One level of the stack: a stepping routine (null for a hiding entry) and the id its step began with.</summary>
+    internal readonly struct Entry(RoutineBase? routine, ulong id)
     {
-        public RoutineBase? Routine;
-        public ulong Id;
+        public readonly RoutineBase? Routine = routine;
+        public readonly ulong Id = id;
     }
 }
