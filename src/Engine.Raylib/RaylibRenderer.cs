@@ -8,7 +8,7 @@ namespace Velk.Engine.Raylib;
 /// <summary>
 /// Draws the UI's draw list into the window in step 7: textures are uploaded on first use and
 /// again when their version changes; each batch is drawn with its texture (or glyph atlas) and
-/// clip rectangle; glyphs missing from an atlas are added after the frame. Screenshots are read
+/// clip rectangle, batches of one texture together where they do not overlap (<see cref="DrawOrder"/>); glyphs missing from an atlas are added after the frame. Screenshots are read
 /// back after the frame is shown.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
@@ -17,6 +17,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private readonly Dictionary<Font, GlyphAtlas> atlases = new();
     private readonly GlyphAtlas defaultAtlas;
     private readonly List<(Velk.Engine.Texture2D Texture, uint Id)> uploaded = new();
+    private readonly DrawOrder drawOrder = new();
     private string? screenshotPath;
 
     public RaylibRenderer(World world, byte[]? defaultFontBytes)
@@ -90,8 +91,10 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         float height = GetScreenHeight();
         bool scissor = false;
         Velk.Engine.Rect currentClip = default;
-        foreach (DrawCommand cmd in list.Commands)
+        ReadOnlySpan<DrawCommand> commands = list.Commands;
+        foreach (int c in drawOrder.Plan(list))
         {
+            ref readonly DrawCommand cmd = ref commands[c];
             if (cmd.HasClip != scissor || (cmd.HasClip && cmd.Clip != currentClip))
             {
                 if (scissor)

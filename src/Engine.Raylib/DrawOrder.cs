@@ -1,0 +1,209 @@
+namespace Velk.Engine.Raylib;
+
+/// <summary>
+/// The order in which to draw a draw list's batches so that batches sharing a texture, font and clip
+/// run back to back. Every texture change costs the GPU a draw call (per quad in a grid of images and
+/// labels, that alone doubles the frame), so a batch may move forward past batches it does not
+/// overlap. Each batch gets a depth: the highest depth among the earlier batches it overlaps, plus
+/// one where such a batch has another texture. Sorting by depth, then texture, then list order keeps
+/// every overlapping pair in list order and puts the others together. Earlier batches are looked up
+/// in a coarse screen grid, so a frame costs about one pass over the list.
+/// </summary>
+internal sealed class DrawOrder
+{
+    private const int CellSize = 64;
+    private const int MaxCommands = 1 << 20;
+    private const int MaxKeys = 1 << 20;
+
+    private readonly Dictionary<BatchKey, int> keyIds = new();
+    private int[] order = Array.Empty<int>();
+    private Rect[] bounds = Array.Empty<Rect>();
+    private int[] depth = Array.Empty<int>();
+    private int[] key = Array.Empty<int>();
+    private long[] sortKeys = Array.Empty<long>();
+    private int[] cellHead = Array.Empty<int>();
+    private int[] entryNext = new int[256];
+    private int[] entryCommand = new int[256];
+    private int planned = -1;
+    private int plannedVersion;
+    private DrawList? plannedList;
+
+    /// <summary>Command indices of <paramref name="list"/> in draw order; kept while the list is unchanged.</summary>
+    public ReadOnlySpan<int> Plan(DrawList list)
+    {
+        int n = list.CommandCount;
+        if (ReferenceEquals(list, plannedList) && list.Version == plannedVersion && planned == n)
+            return order.AsSpan(0, n);
+        plannedList = list;
+        plannedVersion = list.Version;
+        planned = n;
+        Grow(ref order, n);
+        for (int i = 0; i < n; i++)
+            order[i] = i;
+        if (n > 2 && n < MaxCommands)
+            Sort(list);
+        return order.AsSpan(0, n);
+    }
+
+    private void Sort(DrawList list)
+    {
+        ReadOnlySpan<DrawCommand> commands = list.Commands;
+        int n = commands.Length;
+        Grow(ref bounds, n);
+        Grow(ref depth, n);
+        Grow(ref key, n);
+        Grow(ref sortKeys, n);
+        keyIds.Clear();
+
+        // The grid covers the area the list draws in; anything outside is clamped to its edge cells.
+        Rect area = default;
+        bool any = false;
+        for (int c = 0; c < n; c++)
+        {
+            bounds[c] = Bounds(commands[c], list.Vertices, list.Indices, out bool empty);
+            if (empty)
+            {
+                bounds[c] = default;
+                continue;
+            }
+            area = any ? Union(area, bounds[c]) : bounds[c];
+            any = true;
+        }
+        if (!any)
+            return;
+        int columns = Math.Clamp((int)MathF.Ceiling(area.Width / CellSize), 1, 256);
+        int rows = Math.Clamp((int)MathF.Ceiling(area.Height / CellSize), 1, 256);
+        float cellW = Math.Max(area.Width / columns, 1), cellH = Math.Max(area.Height / rows, 1);
+        Grow(ref cellHead, columns * rows);
+        Array.Fill(cellHead, -1, 0, columns * rows);
+        int entries = 0;
+
+        int maxDepth = 0;
+        for (int c = 0; c < n; c++)
+        {
+            ref readonly DrawCommand cmd = ref commands[c];
+            var k = new BatchKey(cmd.Kind, cmd.Kind == DrawCommandKind.Glyphs ? cmd.Font : cmd.Texture, cmd.HasClip, cmd.Clip);
+            if (!keyIds.TryGetValue(k, out int id))
+            {
+                id = keyIds.Count;
+                if (id >= MaxKeys)
+                {
+                    Identity(n);
+                    return;
+                }
+                keyIds[k] = id;
+            }
+            key[c] = id;
+            Rect b = bounds[c];
+            int d = 0;
+            if (b.Width > 0 && b.Height > 0)
+            {
+                int x0 = Cell(b.XMin, area.XMin, cellW, columns), x1 = Cell(b.XMax, area.XMin, cellW, columns);
+                int y0 = Cell(b.YMin, area.YMin, cellH, rows), y1 = Cell(b.YMax, area.YMin, cellH, rows);
+                for (int y = y0; y <= y1; y++)
+                {
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        for (int e = cellHead[y * columns + x]; e >= 0; e = entryNext[e])
+                        {
+                            int earlier = entryCommand[e];
+                            if (bounds[earlier].Overlaps(b))
+                                d = Math.Max(d, depth[earlier] + (key[earlier] == id ? 0 : 1));
+                        }
+                    }
+                }
+                for (int y = y0; y <= y1; y++)
+                {
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        if (entries == entryNext.Length)
+                        {
+                            Array.Resize(ref entryNext, entries * 2);
+                            Array.Resize(ref entryCommand, entries * 2);
+                        }
+                        entryCommand[entries] = c;
+                        entryNext[entries] = cellHead[y * columns + x];
+                        cellHead[y * columns + x] = entries++;
+                    }
+                }
+            }
+            depth[c] = d;
+            maxDepth = Math.Max(maxDepth, d);
+        }
+        if (maxDepth >= 1 << 23)
+        {
+            Identity(n);
+            return;
+        }
+        for (int c = 0; c < n; c++)
+            sortKeys[c] = ((long)depth[c] << 40) | ((long)key[c] << 20) | (long)c;
+        Array.Sort(sortKeys, 0, n);
+        for (int i = 0; i < n; i++)
+            order[i] = (int)(sortKeys[i] & (MaxCommands - 1));
+    }
+
+    private void Identity(int n)
+    {
+        for (int i = 0; i < n; i++)
+            order[i] = i;
+    }
+
+    /// <summary>The box of a batch's vertices, cut to its clip rectangle; empty when it draws nothing.</summary>
+    private static Rect Bounds(in DrawCommand cmd, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, out bool empty)
+    {
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        foreach (int i in indices.Slice(cmd.IndexStart, cmd.IndexCount))
+        {
+            System.Numerics.Vector3 p = vertices[i].Position;
+            xMin = Math.Min(xMin, p.X);
+            yMin = Math.Min(yMin, p.Y);
+            xMax = Math.Max(xMax, p.X);
+            yMax = Math.Max(yMax, p.Y);
+        }
+        if (cmd.HasClip)
+        {
+            xMin = Math.Max(xMin, cmd.Clip.XMin);
+            yMin = Math.Max(yMin, cmd.Clip.YMin);
+            xMax = Math.Min(xMax, cmd.Clip.XMax);
+            yMax = Math.Min(yMax, cmd.Clip.YMax);
+        }
+        empty = !(xMax > xMin && yMax > yMin);
+        return empty ? default : Rect.MinMax(xMin, yMin, xMax, yMax);
+    }
+
+    private static Rect Union(Rect a, Rect b) =>
+        Rect.MinMax(Math.Min(a.XMin, b.XMin), Math.Min(a.YMin, b.YMin), Math.Max(a.XMax, b.XMax), Math.Max(a.YMax, b.YMax));
+
+    private static int Cell(float v, float origin, float size, int count) => Math.Clamp((int)((v - origin) / size), 0, count - 1);
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (array.Length < needed)
+            Array.Resize(ref array, Math.Max(needed, array.Length * 2));
+    }
+
+    /// <summary>What a batch binds: its kind, its texture or font (by reference), and its clip.</summary>
+    private readonly struct BatchKey : IEquatable<BatchKey>
+    {
+        private readonly DrawCommandKind kind;
+        private readonly object? source;
+        private readonly bool hasClip;
+        private readonly Rect clip;
+
+        public BatchKey(DrawCommandKind kind, object? source, bool hasClip, Rect clip)
+        {
+            this.kind = kind;
+            this.source = source;
+            this.hasClip = hasClip;
+            this.clip = hasClip ? clip : default;
+        }
+
+        public bool Equals(BatchKey o) =>
+            kind == o.kind && ReferenceEquals(source, o.source) && hasClip == o.hasClip && clip.Equals(o.clip);
+
+        public override bool Equals(object? obj) => obj is BatchKey o && Equals(o);
+
+        public override int GetHashCode() =>
+            HashCode.Combine(kind, source is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(source), hasClip, clip);
+    }
+}
