@@ -9,11 +9,11 @@ public sealed class BenchOptions
 
     public string Case { get; private set; } = "steady";
 
-    public int Warmup { get; private set; } = 200;
+    public int Warmup { get; private set; } = 150;
 
-    public int Frames { get; private set; } = 1000;
+    public int Frames { get; private set; } = 600;
 
-    public int Repeat { get; private set; } = 3;
+    public int Repeat { get; private set; } = 5;
 
     public int Elements { get; private set; } = 1000;
 

@@ -7,7 +7,7 @@ namespace Velk.WindowBench;
 
 /// <summary>
 /// The scene as a plain Raylib program: one textured quad per image cell and one DrawTextEx per label,
-/// in cell order, with the labels kept as UTF-8 so a frame spends nothing on strings.
+/// in cell order or grouped by texture, with the labels kept as UTF-8 so a frame spends nothing on strings.
 /// </summary>
 public sealed unsafe class PlainRunner : IFrameRunner
 {
@@ -16,10 +16,13 @@ public sealed unsafe class PlainRunner : IFrameRunner
     private readonly Font font;
     private readonly byte[][] labels;
     private readonly Rectangle[] cells;
+    private readonly bool grouped;
 
-    public PlainRunner(BenchScene scene, string fontPath)
+    /// <param name="grouped">Draw all images first, then all labels (the scene has no overlaps).</param>
+    public PlainRunner(BenchScene scene, string fontPath, bool grouped)
     {
         this.scene = scene;
+        this.grouped = grouped;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow); // as the engine's window, vsync off
         InitWindow(BenchScene.WindowWidth, BenchScene.WindowHeight, "WindowBench plain");
@@ -66,21 +69,32 @@ public sealed unsafe class PlainRunner : IFrameRunner
         }
         BeginDrawing();
         ClearBackground(new Raylib_cs.Color(25, 25, 30, 255));
-        var source = new Rectangle(0, 0, texture.Width, texture.Height);
-        for (int cell = 0; cell < cells.Length; cell++)
+        // Grouped: all images, then all labels, so the texture changes twice a frame instead of per cell.
+        for (int pass = 0; pass < (grouped ? 2 : 1); pass++)
         {
-            Rectangle r = cells[cell];
-            if (BenchScene.IsImage(cell))
+            for (int cell = 0; cell < cells.Length; cell++)
             {
-                DrawTexturePro(texture, source, r, Vector2.Zero, 0, Raylib_cs.Color.White);
-            }
-            else
-            {
-                fixed (byte* s = labels[cell / 2])
-                    DrawTextEx(font, (sbyte*)s, new Vector2(r.X, r.Y), BenchScene.FontSize, 0, Raylib_cs.Color.White);
+                if (grouped && BenchScene.IsImage(cell) != (pass == 0))
+                    continue;
+                Draw(cell);
             }
         }
         EndDrawing();
+    }
+
+    private void Draw(int cell)
+    {
+        Rectangle r = cells[cell];
+        if (BenchScene.IsImage(cell))
+        {
+            var source = new Rectangle(0, 0, texture.Width, texture.Height);
+            DrawTexturePro(texture, source, r, Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        else
+        {
+            fixed (byte* s = labels[cell / 2])
+                DrawTextEx(font, (sbyte*)s, new Vector2(r.X, r.Y), BenchScene.FontSize, 0, Raylib_cs.Color.White);
+        }
     }
 
     private static byte[] Utf8(string s)

@@ -4,7 +4,7 @@ using Velk.WindowBench;
 
 // Each case runs in its own process (Raylib allows one window per process, and no run warms the next):
 //   WindowBench [--warmup N] [--frames M] [--repeat R] [--elements E]   all cases, then the table
-//   WindowBench --run engine|plain --case steady|text [...]            one case, one result line
+//   WindowBench --run engine|plain|plain-grouped --case steady|text [...]            one case, one result line
 var options = BenchOptions.Parse(args);
 if (options.Run is null)
     return Table.RunAll(options);
@@ -15,8 +15,9 @@ bool changeText = options.Case == "text";
 IFrameRunner runner = options.Run switch
 {
     "engine" => new EngineRunner(scene, File.ReadAllBytes(fontPath)),
-    "plain" => new PlainRunner(scene, fontPath),
-    _ => throw new ArgumentException("--run takes engine or plain"),
+    "plain" => new PlainRunner(scene, fontPath, grouped: false),
+    "plain-grouped" => new PlainRunner(scene, fontPath, grouped: true),
+    _ => throw new ArgumentException("--run takes engine, plain or plain-grouped"),
 };
 using (runner)
 {

@@ -4,11 +4,11 @@ using System.Reflection;
 
 namespace Velk.WindowBench;
 
-/// <summary>Runs every case in a child process, engine and plain alternating, and prints the medians.</summary>
+/// <summary>Runs every case in a child process, the programs taking turns, and prints the medians.</summary>
 public static class Table
 {
     private static readonly string[] Cases = { "steady", "text" };
-    private static readonly string[] Runs = { "engine", "plain" };
+    private static readonly string[] Runs = { "engine", "plain", "plain-grouped" };
 
     public static int RunAll(BenchOptions options)
     {
@@ -20,7 +20,7 @@ public static class Table
                 foreach (string run in Runs)
                 {
                     (double mean, double p95) = RunChild(options.ForCase(run, benchCase));
-                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{run,-6} {benchCase,-6} pass {r + 1}: mean {mean:F3} ms, p95 {p95:F3} ms"));
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{run,-13} {benchCase,-6} pass {r + 1}: mean {mean:F3} ms, p95 {p95:F3} ms"));
                     if (!results.TryGetValue((run, benchCase), out var list))
                         results[(run, benchCase)] = list = new();
                     list.Add((mean, p95));
@@ -29,26 +29,34 @@ public static class Table
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{options.Elements} elements, {BenchScene.WindowWidth}x{BenchScene.WindowHeight}, {options.Warmup} warm-up + {options.Frames} measured frames, median of {options.Repeat} runs"));
+            $"{options.Elements} elements, {BenchScene.WindowWidth}x{BenchScene.WindowHeight}, {options.Warmup} warm-up + {options.Frames} measured frames; medians of {options.Repeat} runs, ms/frame mean / p95"));
         Console.WriteLine();
-        Console.WriteLine("| case | engine mean | engine p95 | plain mean | plain p95 | ratio (mean) | ratio (p95) |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| case | engine | plain, cell order | plain, grouped by texture | engine / plain | engine / grouped |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|");
         foreach (string benchCase in Cases)
         {
-            (double em, double ep) = Median(results[("engine", benchCase)]);
-            (double pm, double pp) = Median(results[("plain", benchCase)]);
+            var engine = results[("engine", benchCase)];
+            var plain = results[("plain", benchCase)];
+            var grouped = results[("plain-grouped", benchCase)];
+            // Ratios pair the runs of one pass, which ran back to back under the same machine load.
             string name = benchCase == "steady" ? "steady" : "one text changing";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {name} | {em:F3} ms | {ep:F3} ms | {pm:F3} ms | {pp:F3} ms | {em / pm:F2}x | {ep / pp:F2}x |"));
+                $"| {name} | {Cell(engine)} | {Cell(plain)} | {Cell(grouped)} | {Ratios(engine, plain)} | {Ratios(engine, grouped)} |"));
         }
         return 0;
     }
 
-    private static (double Mean, double P95) Median(List<(double Mean, double P95)> runs)
+    private static string Cell(List<(double Mean, double P95)> runs) =>
+        string.Create(CultureInfo.InvariantCulture, $"{Median(runs.Select(x => x.Mean)):F2} / {Median(runs.Select(x => x.P95)):F2}");
+
+    private static string Ratios(List<(double Mean, double P95)> a, List<(double Mean, double P95)> b) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"{Median(a.Zip(b, (x, y) => x.Mean / y.Mean)):F2}x / {Median(a.Zip(b, (x, y) => x.P95 / y.P95)):F2}x");
+
+    private static double Median(IEnumerable<double> values)
     {
-        double[] means = runs.Select(x => x.Mean).OrderBy(x => x).ToArray();
-        double[] p95s = runs.Select(x => x.P95).OrderBy(x => x).ToArray();
-        return (means[means.Length / 2], p95s[p95s.Length / 2]);
+        double[] sorted = values.OrderBy(x => x).ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     private static (double Mean, double P95) RunChild(string[] caseArgs)
