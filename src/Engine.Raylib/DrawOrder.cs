@@ -18,6 +18,8 @@ internal sealed class DrawOrder
     private readonly Dictionary<BatchKey, int> keyIds = new();
     private int[] order = Array.Empty<int>();
     private Rect[] bounds = Array.Empty<Rect>();
+    private Rect[] fresh = Array.Empty<Rect>();
+    private DrawCommand[] plannedCommands = Array.Empty<DrawCommand>();
     private int[] depth = Array.Empty<int>();
     private int[] key = Array.Empty<int>();
     private long[] sortKeys = Array.Empty<long>();
@@ -28,28 +30,65 @@ internal sealed class DrawOrder
     private int plannedVersion;
     private DrawList? plannedList;
 
-    /// <summary>Command indices of <paramref name="list"/> in draw order; kept while the list is unchanged.</summary>
+    /// <summary>
+    /// Command indices of <paramref name="list"/> in draw order. Kept while the list is unchanged, and
+    /// while a changed list has the same batches covering the same boxes (a text patched in place).
+    /// </summary>
     public ReadOnlySpan<int> Plan(DrawList list)
     {
         int n = list.CommandCount;
-        if (ReferenceEquals(list, plannedList) && list.Version == plannedVersion && planned == n)
+        bool sameList = ReferenceEquals(list, plannedList) && planned == n;
+        if (sameList && list.Version == plannedVersion)
             return order.AsSpan(0, n);
-        plannedList = list;
         plannedVersion = list.Version;
-        planned = n;
+        if (n <= 2 || n >= MaxCommands)
+        {
+            Forget();
+            Grow(ref order, n);
+            Identity(n);
+            return order.AsSpan(0, n);
+        }
+
+        ReadOnlySpan<DrawCommand> commands = list.Commands;
+        Grow(ref fresh, n);
+        for (int c = 0; c < n; c++)
+            fresh[c] = Bounds(commands[c], list.Vertices, list.Indices);
+        if (sameList && SameBatches(commands) && fresh.AsSpan(0, n).SequenceEqual(bounds.AsSpan(0, n)))
+            return order.AsSpan(0, n);
+
+        (bounds, fresh) = (fresh, bounds);
         Grow(ref order, n);
-        for (int i = 0; i < n; i++)
-            order[i] = i;
-        if (n > 2 && n < MaxCommands)
-            Sort(list);
+        Identity(n);
+        Sort(commands);
+        plannedList = list;
+        planned = n;
+        Grow(ref plannedCommands, n);
+        commands.CopyTo(plannedCommands);
         return order.AsSpan(0, n);
     }
 
-    private void Sort(DrawList list)
+    private void Forget()
     {
-        ReadOnlySpan<DrawCommand> commands = list.Commands;
+        plannedList = null;
+        planned = -1;
+    }
+
+    private bool SameBatches(ReadOnlySpan<DrawCommand> commands)
+    {
+        for (int c = 0; c < commands.Length; c++)
+        {
+            ref readonly DrawCommand a = ref commands[c];
+            ref readonly DrawCommand b = ref plannedCommands[c];
+            if (a.Kind != b.Kind || !ReferenceEquals(a.Texture, b.Texture) || !ReferenceEquals(a.Font, b.Font)
+                || a.HasClip != b.HasClip || !a.Clip.Equals(b.Clip) || a.IndexStart != b.IndexStart || a.IndexCount != b.IndexCount)
+                return false;
+        }
+        return true;
+    }
+
+    private void Sort(ReadOnlySpan<DrawCommand> commands)
+    {
         int n = commands.Length;
-        Grow(ref bounds, n);
         Grow(ref depth, n);
         Grow(ref key, n);
         Grow(ref sortKeys, n);
@@ -60,12 +99,8 @@ internal sealed class DrawOrder
         bool any = false;
         for (int c = 0; c < n; c++)
         {
-            bounds[c] = Bounds(commands[c], list.Vertices, list.Indices, out bool empty);
-            if (empty)
-            {
-                bounds[c] = default;
+            if (bounds[c].Width <= 0)
                 continue;
-            }
             area = any ? Union(area, bounds[c]) : bounds[c];
             any = true;
         }
@@ -149,7 +184,7 @@ internal sealed class DrawOrder
     }
 
     /// <summary>The box of a batch's vertices, cut to its clip rectangle; empty when it draws nothing.</summary>
-    private static Rect Bounds(in DrawCommand cmd, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, out bool empty)
+    private static Rect Bounds(in DrawCommand cmd, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices)
     {
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
         foreach (int i in indices.Slice(cmd.IndexStart, cmd.IndexCount))
@@ -167,8 +202,7 @@ internal sealed class DrawOrder
             xMax = Math.Min(xMax, cmd.Clip.XMax);
             yMax = Math.Min(yMax, cmd.Clip.YMax);
         }
-        empty = !(xMax > xMin && yMax > yMin);
-        return empty ? default : Rect.MinMax(xMin, yMin, xMax, yMax);
+        return xMax > xMin && yMax > yMin ? Rect.MinMax(xMin, yMin, xMax, yMax) : default;
     }
 
     private static Rect Union(Rect a, Rect b) =>
