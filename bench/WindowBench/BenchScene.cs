@@ -46,9 +46,16 @@ public sealed class BenchScene
         return (col * CellWidth + 1, row * CellHeight + 1, CellWidth - 2, CellHeight - 2);
     }
 
-    /// <summary>The label that changes in frame <paramref name="frame"/>, and its new text; each pass over the labels uses the next value, so every frame really changes one.</summary>
-    public (int Label, string Value) Change(int frame) =>
-        (frame % Labels.Length, ChangingValues[(frame / Labels.Length) & 3]);
+    /// <summary>
+    /// The label that changes in frame <paramref name="frame"/>, and its new text: each pass over the
+    /// labels moves every label to its next value, so every frame really changes one, Latin and Chinese
+    /// mixed (a value of another length makes the engine rebuild its draw list, not patch it).
+    /// </summary>
+    public (int Label, string Value) Change(int frame)
+    {
+        int label = frame % Labels.Length;
+        return (label, ChangingValues[(frame / Labels.Length + label) & 3]);
+    }
 
     /// <summary>Printable ASCII plus every code point the labels use, for the plain program's font.</summary>
     public int[] CodePoints()

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Velk.WindowBench;
 
+// Result line: RESULT mean-ms p95-ms allocated-bytes-per-frame gen0-collections.
 // Each case runs in its own process (Raylib allows one window per process, and no run warms the next):
 //   WindowBench [--warmup N] [--frames M] [--repeat R] [--elements E]   all cases, then the table
 //   WindowBench --run engine|plain|plain-grouped --case steady|text [...]            one case, one result line
@@ -28,12 +29,16 @@ using (runner)
     int walksBefore = (runner as EngineRunner)?.UI.WalkCount ?? 0;
 
     var ticks = new long[options.Frames];
+    long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+    int collectionsBefore = GC.CollectionCount(0);
     for (int i = 0; i < ticks.Length; i++)
     {
         long start = Stopwatch.GetTimestamp();
         runner.Frame(frame++, changeText);
         ticks[i] = Stopwatch.GetTimestamp() - start;
     }
+    double bytesPerFrame = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (double)options.Frames;
+    int collections = GC.CollectionCount(0) - collectionsBefore;
     if (runner is EngineRunner engine)
     {
         int walks = engine.UI.WalkCount - walksBefore;
@@ -44,6 +49,6 @@ using (runner)
     if (options.Screenshot is not null)
         runner.Screenshot(options.Screenshot);
     var stats = new FrameStats(ticks);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT {stats.Mean:F4} {stats.P95:F4}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT {stats.Mean:F4} {stats.P95:F4} {bytesPerFrame:F1} {collections}"));
 }
 return 0;
