@@ -32,7 +32,8 @@ internal sealed class DrawOrder
 
     /// <summary>
     /// Command indices of <paramref name="list"/> in draw order. Kept while the list is unchanged, and
-    /// while a changed list has the same batches covering the same boxes (a text patched in place).
+    /// while a changed list has the same batches, each inside the box it was ordered with: fewer
+    /// overlaps never break an order (a text patched to a shorter value, say).
     /// </summary>
     public ReadOnlySpan<int> Plan(DrawList list)
     {
@@ -53,9 +54,12 @@ internal sealed class DrawOrder
         Grow(ref fresh, n);
         for (int c = 0; c < n; c++)
             fresh[c] = Bounds(commands[c], list.Vertices, list.Indices);
-        if (sameList && SameBatches(commands) && fresh.AsSpan(0, n).SequenceEqual(bounds.AsSpan(0, n)))
+        bool sameBatches = sameList && SameBatches(commands);
+        if (sameBatches && StillInside(n))
             return order.AsSpan(0, n);
 
+        if (sameBatches)
+            KeepGrownBoxes(n);
         (bounds, fresh) = (fresh, bounds);
         Grow(ref order, n);
         Identity(n);
@@ -67,12 +71,42 @@ internal sealed class DrawOrder
         return order.AsSpan(0, n);
     }
 
+    /// <summary>
+    /// A batch that grew (a label that got longer) is ordered with the union of its old and new boxes,
+    /// so going back and forth between values does not order the list every frame; a batch that moved
+    /// rather than grew (the union much larger than its box) takes its new box.
+    /// </summary>
+    private void KeepGrownBoxes(int n)
+    {
+        for (int c = 0; c < n; c++)
+        {
+            Rect now = fresh[c], then = bounds[c];
+            if (now.Width <= 0 || then.Width <= 0)
+                continue;
+            Rect union = Union(now, then);
+            if (union.Width * union.Height <= 1.5f * now.Width * now.Height)
+                fresh[c] = union;
+        }
+    }
+
+    private bool StillInside(int n)
+    {
+        for (int c = 0; c < n; c++)
+        {
+            Rect now = fresh[c], then = bounds[c];
+            if (now.Width > 0 && (now.XMin < then.XMin || now.YMin < then.YMin || now.XMax > then.XMax || now.YMax > then.YMax || then.Width <= 0))
+                return false;
+        }
+        return true;
+    }
+
     private void Forget()
     {
         plannedList = null;
         planned = -1;
     }
 
+    /// <summary>The order only depends on each batch's key and box, not on where its indices sit.</summary>
     private bool SameBatches(ReadOnlySpan<DrawCommand> commands)
     {
         for (int c = 0; c < commands.Length; c++)
@@ -80,7 +114,7 @@ internal sealed class DrawOrder
             ref readonly DrawCommand a = ref commands[c];
             ref readonly DrawCommand b = ref plannedCommands[c];
             if (a.Kind != b.Kind || !ReferenceEquals(a.Texture, b.Texture) || !ReferenceEquals(a.Font, b.Font)
-                || a.HasClip != b.HasClip || !a.Clip.Equals(b.Clip) || a.IndexStart != b.IndexStart || a.IndexCount != b.IndexCount)
+                || a.HasClip != b.HasClip || (a.HasClip && !a.Clip.Equals(b.Clip)))
                 return false;
         }
         return true;
@@ -187,13 +221,14 @@ internal sealed class DrawOrder
     private static Rect Bounds(in DrawCommand cmd, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices)
     {
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        // Plain comparisons: Math.Min/Max on floats pay for NaN rules this box does not need.
         foreach (int i in indices.Slice(cmd.IndexStart, cmd.IndexCount))
         {
-            System.Numerics.Vector3 p = vertices[i].Position;
-            xMin = Math.Min(xMin, p.X);
-            yMin = Math.Min(yMin, p.Y);
-            xMax = Math.Max(xMax, p.X);
-            yMax = Math.Max(yMax, p.Y);
+            ref readonly System.Numerics.Vector3 p = ref vertices[i].Position;
+            if (p.X < xMin) xMin = p.X;
+            if (p.X > xMax) xMax = p.X;
+            if (p.Y < yMin) yMin = p.Y;
+            if (p.Y > yMax) yMax = p.Y;
         }
         if (cmd.HasClip)
         {
