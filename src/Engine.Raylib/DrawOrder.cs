@@ -17,6 +17,8 @@ internal sealed class DrawOrder
 
     private readonly Dictionary<BatchKey, int> keyIds = new();
     private int[] order = Array.Empty<int>();
+    private int[] position = Array.Empty<int>();
+    private readonly List<int> grown = new();
     private Rect[] bounds = Array.Empty<Rect>();
     private Rect[] fresh = Array.Empty<Rect>();
     private DrawCommand[] plannedCommands = Array.Empty<DrawCommand>();
@@ -55,7 +57,7 @@ internal sealed class DrawOrder
         for (int c = 0; c < n; c++)
             fresh[c] = Bounds(commands[c], list.Vertices, list.Indices);
         bool sameBatches = sameList && SameBatches(commands);
-        if (sameBatches && StillInside(n))
+        if (sameBatches && Refit(n))
             return order.AsSpan(0, n);
 
         if (sameBatches)
@@ -64,6 +66,9 @@ internal sealed class DrawOrder
         Grow(ref order, n);
         Identity(n);
         Sort(commands);
+        Grow(ref position, n);
+        for (int i = 0; i < n; i++)
+            position[order[i]] = i;
         plannedList = list;
         planned = n;
         Grow(ref plannedCommands, n);
@@ -80,24 +85,54 @@ internal sealed class DrawOrder
     {
         for (int c = 0; c < n; c++)
         {
-            Rect now = fresh[c], then = bounds[c];
-            if (now.Width <= 0 || then.Width <= 0)
-                continue;
-            Rect union = Union(now, then);
-            if (union.Width * union.Height <= 1.5f * now.Width * now.Height)
-                fresh[c] = union;
+            fresh[c] = Kept(fresh[c], bounds[c]);
         }
     }
 
-    private bool StillInside(int n)
+    /// <summary>
+    /// Keeps the order for a list whose batches only shrank, or where the few that grew still come
+    /// after everything they now overlap that is earlier in the list, and before everything later.
+    /// The order stays right for the boxes kept in <see cref="bounds"/>.
+    /// </summary>
+    private bool Refit(int n)
     {
+        grown.Clear();
         for (int c = 0; c < n; c++)
         {
             Rect now = fresh[c], then = bounds[c];
-            if (now.Width > 0 && (now.XMin < then.XMin || now.YMin < then.YMin || now.XMax > then.XMax || now.YMax > then.YMax || then.Width <= 0))
-                return false;
+            if (now.Width > 0 && (then.Width <= 0 || now.XMin < then.XMin || now.YMin < then.YMin || now.XMax > then.XMax || now.YMax > then.YMax))
+            {
+                if (grown.Count == 8)
+                    return false;
+                grown.Add(c);
+            }
         }
+        foreach (int c in grown)
+            fresh[c] = Kept(fresh[c], bounds[c]);
+        foreach (int c in grown)
+        {
+            Rect box = fresh[c];
+            for (int d = 0; d < n; d++)
+            {
+                if (d == c)
+                    continue;
+                Rect other = grown.Contains(d) ? fresh[d] : bounds[d];
+                if (other.Width > 0 && box.Overlaps(other) && (d < c) != (position[d] < position[c]))
+                    return false;
+            }
+        }
+        foreach (int c in grown)
+            bounds[c] = fresh[c];
         return true;
+    }
+
+    /// <summary>The box to order a grown batch with: with its old box while that keeps it near its size.</summary>
+    private static Rect Kept(Rect now, Rect then)
+    {
+        if (now.Width <= 0 || then.Width <= 0)
+            return now;
+        Rect union = Union(now, then);
+        return union.Width * union.Height <= 1.5f * now.Width * now.Height ? union : now;
     }
 
     private void Forget()
