@@ -8,7 +8,7 @@ namespace Velk.Engine.Raylib;
 /// <summary>
 /// Draws the UI's draw list into the window in step 7: textures are uploaded on first use and
 /// again when their version changes; each batch is drawn with its texture (or glyph atlas) and
-/// clip rectangle; glyphs missing from an atlas are added after the frame. Screenshots are read
+/// clip rectangle, batches of one texture together where they do not overlap (<see cref="DrawOrder"/>); glyphs missing from an atlas are added after the frame. Screenshots are read
 /// back after the frame is shown.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
@@ -17,6 +17,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private readonly Dictionary<Font, GlyphAtlas> atlases = new();
     private readonly GlyphAtlas defaultAtlas;
     private readonly List<(Velk.Engine.Texture2D Texture, uint Id)> uploaded = new();
+    private readonly DrawOrder drawOrder = new();
     private string? screenshotPath;
 
     public RaylibRenderer(World world, byte[]? defaultFontBytes)
@@ -90,8 +91,10 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         float height = GetScreenHeight();
         bool scissor = false;
         Velk.Engine.Rect currentClip = default;
-        foreach (DrawCommand cmd in list.Commands)
+        ReadOnlySpan<DrawCommand> commands = list.Commands;
+        foreach (int c in drawOrder.Plan(list))
         {
+            ref readonly DrawCommand cmd = ref commands[c];
             if (cmd.HasClip != scissor || (cmd.HasClip && cmd.Clip != currentClip))
             {
                 if (scissor)
@@ -114,23 +117,34 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             EndScissorMode();
     }
 
-    // Every triangle goes out as a quad whose last corner repeats its third: the batcher's quad mode is
-    // the one in which a texture set before Begin survives (Begin resets the texture when the mode changes,
-    // and a batch opened by SetTexture starts in quad mode).
+    // Everything goes out in the batcher's quad mode, the one in which a texture set before Begin survives
+    // (Begin resets the texture when the mode changes, and a batch opened by SetTexture starts in quad mode).
+    // A triangle pair (a, b, c) (c, d, a), as the UI writes its quads, is sent as the quad a b c d; any other
+    // triangle as a quad whose last corner repeats its third. Each corner costs three native calls, so
+    // whole quads halve the calls and the GPU's vertices, and colour is only sent when it changes.
     private void DrawTriangles(in DrawCommand cmd, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, float height)
     {
         uint texture = cmd.Texture is null ? Rlgl.GetTextureIdDefault() : Upload(cmd.Texture);
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
-        for (int i = cmd.IndexStart; i < cmd.IndexStart + cmd.IndexCount; i += 3)
+        var corners = new QuadWriter(height);
+        int end = cmd.IndexStart + cmd.IndexCount;
+        for (int i = cmd.IndexStart; i < end;)
         {
             Rlgl.CheckRenderBatchLimit(4);
-            for (int k = 0; k < 4; k++)
+            if (IsQuad(indices, i, end))
             {
-                UIVertex v = vertices[indices[i + Math.Min(k, 2)]];
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
-                Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+                corners.Corner(vertices[indices[i]], vertices[indices[i]].Uv0);
+                corners.Corner(vertices[indices[i + 1]], vertices[indices[i + 1]].Uv0);
+                corners.Corner(vertices[indices[i + 2]], vertices[indices[i + 2]].Uv0);
+                corners.Corner(vertices[indices[i + 4]], vertices[indices[i + 4]].Uv0);
+                i += 6;
+            }
+            else
+            {
+                for (int k = 0; k < 4; k++)
+                    corners.Corner(vertices[indices[i + Math.Min(k, 2)]], vertices[indices[i + Math.Min(k, 2)]].Uv0);
+                i += 3;
             }
         }
         Rlgl.End();
@@ -146,22 +160,59 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         float tw = texture.Width, th = texture.Height;
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
-        for (int i = cmd.IndexStart; i < cmd.IndexStart + cmd.IndexCount; i += 3)
+        var corners = new QuadWriter(height);
+        int end = cmd.IndexStart + cmd.IndexCount;
+        for (int i = cmd.IndexStart; i < end;)
         {
+            bool quad = IsQuad(indices, i, end);
+            int step = quad ? 6 : 3;
             int codePoint = (int)vertices[indices[i]].Uv1.X;
             if (!atlas.TryGet(codePoint, out Rectangle rec, out _))
+            {
+                i += step;
                 continue;
+            }
             Rlgl.CheckRenderBatchLimit(4);
             for (int k = 0; k < 4; k++)
             {
-                UIVertex v = vertices[indices[i + Math.Min(k, 2)]];
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.TexCoord2f((rec.X + v.Uv0.X * rec.Width) / tw, (rec.Y + v.Uv0.Y * rec.Height) / th);
-                Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+                UIVertex v = vertices[indices[i + (quad ? (k == 3 ? 4 : k) : Math.Min(k, 2))]];
+                corners.Corner(v, new System.Numerics.Vector2((rec.X + v.Uv0.X * rec.Width) / tw, (rec.Y + v.Uv0.Y * rec.Height) / th));
             }
+            i += step;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>True when the triangles at <paramref name="i"/> are (a, b, c) (c, d, a).</summary>
+    private static bool IsQuad(ReadOnlySpan<int> indices, int i, int end) =>
+        i + 6 <= end && indices[i + 3] == indices[i + 2] && indices[i + 5] == indices[i];
+
+    /// <summary>Sends corners to the batcher, flipping y to its top-left origin and skipping unchanged colours.</summary>
+    private struct QuadWriter
+    {
+        private readonly float height;
+        private Color32 color;
+        private bool colorSent;
+
+        public QuadWriter(float height)
+        {
+            this.height = height;
+            color = default;
+            colorSent = false;
+        }
+
+        public void Corner(in UIVertex v, System.Numerics.Vector2 uv)
+        {
+            if (!colorSent || !v.Color.Equals(color))
+            {
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                color = v.Color;
+                colorSent = true;
+            }
+            Rlgl.TexCoord2f(uv.X, uv.Y);
+            Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+        }
     }
 
     /// <summary>The GPU texture of an engine texture, uploaded on first use and when its pixels changed.</summary>

@@ -1,0 +1,89 @@
+using System.Numerics;
+using StbImageSharp;
+using Velk.Engine;
+using Velk.Engine.Raylib;
+
+namespace Velk.Window.Tests;
+
+/// <summary>The renderer draws batches of one texture together, but never past a batch they overlap.</summary>
+[Trait("Tier", "Window")]
+public class WindowDrawOrderTests
+{
+    [WindowFact]
+    public void AnImageOverTextStaysOnTopWhileSeparateImagesAreGrouped()
+    {
+        Assert.NotNull(Display.Ensure());
+        Input.Reset();
+        using var host = new HeadlessHost();
+        byte[] font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", "wqy-microhei.ttf"));
+        using var window = new RaylibWindow(host.World, 400, 300, "Draw order test", font, vsync: false);
+        window.Renderer.ClearColor = Velk.Engine.Color.Black;
+
+        SceneObject canvasObject = SceneObject.Create<RectTransform>("UICanvas");
+        canvasObject.AddComponent<Canvas>();
+        var root = (RectTransform)canvasObject.Transform;
+        // In list order: red image, text, green image over the text, text, blue image. The untextured
+        // images share a batch key, so red and blue may draw together; green must stay after its text.
+        Block(root, "red", new Vector2(-150, 80), new Velk.Engine.Color(1, 0, 0, 1));
+        Label(root, "under", new Vector2(0, 80), "HHHH");
+        Block(root, "green", new Vector2(0, 80), new Velk.Engine.Color(0, 1, 0, 1));
+        Label(root, "beside", new Vector2(0, -80), "HHHH");
+        Block(root, "blue", new Vector2(150, -80), new Velk.Engine.Color(0, 0, 1, 1));
+
+        for (int i = 0; i < 5; i++)
+            host.Step();
+        string path = Path.Combine(Path.GetTempPath(), "velk-window-order-" + Environment.ProcessId + ".png");
+        window.Renderer.RequestScreenshot(path);
+        host.Step();
+
+        ImageResult shot = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        File.Delete(path);
+        // Screen centre is (200, 150); pixels are read from the top-left.
+        Assert.Equal((255, 0, 0), Pixel(shot, 50, 70));
+        Assert.Equal((0, 0, 255), Pixel(shot, 350, 230));
+        Assert.Equal(0, WhitePixels(shot, 150, 50, 250, 90));
+        Assert.Equal((0, 255, 0), Pixel(shot, 200, 70));
+        Assert.True(WhitePixels(shot, 150, 210, 250, 250) > 50, "the uncovered text is drawn");
+    }
+
+    private static RectTransform Child(RectTransform parent, string name, Vector2 position)
+    {
+        var rt = (RectTransform)SceneObject.Create<RectTransform>(name).Transform;
+        rt.SetParent(parent, false);
+        rt.SizeDelta = new Vector2(100, 40);
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+
+    private static void Block(RectTransform parent, string name, Vector2 position, Velk.Engine.Color color) =>
+        Child(parent, name, position).SceneObject.AddComponent<Image>().Color = color;
+
+    private static void Label(RectTransform parent, string name, Vector2 position, string value)
+    {
+        Text t = Child(parent, name, position).SceneObject.AddComponent<Text>();
+        t.FontSize = 36;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.Value = value;
+    }
+
+    private static (int, int, int) Pixel(ImageResult img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 4;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    private static int WhitePixels(ImageResult img, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                if (img.Data[i] > 128 && img.Data[i + 1] > 128 && img.Data[i + 2] > 128)
+                    n++;
+            }
+        }
+        return n;
+    }
+}
