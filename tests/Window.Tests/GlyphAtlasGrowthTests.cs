@@ -19,30 +19,21 @@ public class GlyphAtlasGrowthTests
     [WindowFact]
     public void GlyphsOfOneTextLoadedInTwoAtlasGrowthsAreDrawnAtOneHeight()
     {
-        Assert.NotNull(Display.Ensure());
-        Input.Reset();
-        using var host = new HeadlessHost();
-        byte[] font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", "wqy-microhei.ttf"));
-        using var window = new RaylibWindow(host.World, 400, 300, "Window test", font, vsync: false);
-        window.Renderer.ClearColor = Velk.Engine.Color.Black;
-
-        SceneObject canvasObject = SceneObject.Create<RectTransform>("UICanvas");
-        canvasObject.AddComponent<Canvas>();
-        var root = (RectTransform)canvasObject.Transform;
+        using var window = new TestWindow("Window test");
+        HeadlessHost host = window.Host;
+        RectTransform root = window.Root;
         // The text fills screen x 10..390, y 50..150 from the top.
         Text text = Child(root, "text", new Vector2(380, 100), new Vector2(0, 50)).AddComponent<Text>();
         text.FontSize = 40;
         Image blinking = Child(root, "blink", new Vector2(50, 50), new Vector2(0, -100)).AddComponent<Image>();
-        canvasObject.AddComponent<Blinker>().Target = blinking;
+        window.Canvas.AddComponent<Blinker>().Target = blinking;
 
         // Two glyphs first, two more later: each pair reaches the atlas in its own growth.
         text.Value = "更新";
         host.StepFrames(5);
         text.Value = "更新完成";
         host.StepFrames(5);
-        string path = Path.Combine(Path.GetTempPath(), "velk-glyphs-" + Environment.ProcessId + ".png");
-        window.Renderer.RequestScreenshot(path);
-        host.Step();
+        string path = window.Screenshot("velk-glyphs");
 
         Screenshot shot = Screenshot.Load(path);
         File.Delete(path);
@@ -54,13 +45,6 @@ public class GlyphAtlasGrowthTests
         Assert.True(heights.Max() < 38, "glyph heights " + string.Join(", ", heights));
     }
 
-    private static SceneObject Child(RectTransform parent, string name, Vector2 size, Vector2 position)
-    {
-        SceneObject so = SceneObject.Create<RectTransform>(name);
-        var rt = (RectTransform)so.Transform;
-        rt.SetParent(parent, false);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return so;
-    }
+    private static SceneObject Child(RectTransform parent, string name, Vector2 size, Vector2 position) =>
+        TestWindow.Child(parent, name, size, position);
 }

@@ -12,16 +12,8 @@ public class WindowDrawOrderTests
     [WindowFact]
     public void AnImageOverTextStaysOnTopWhileSeparateImagesAreGrouped()
     {
-        Assert.NotNull(Display.Ensure());
-        Input.Reset();
-        using var host = new HeadlessHost();
-        byte[] font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", "wqy-microhei.ttf"));
-        using var window = new RaylibWindow(host.World, 400, 300, "Draw order test", font, vsync: false);
-        window.Renderer.ClearColor = Velk.Engine.Color.Black;
-
-        SceneObject canvasObject = SceneObject.Create<RectTransform>("UICanvas");
-        canvasObject.AddComponent<Canvas>();
-        var root = (RectTransform)canvasObject.Transform;
+        using var window = new TestWindow("Draw order test");
+        RectTransform root = window.Root;
         // In list order: red image, text, green image over the text, text, blue image. The untextured
         // images share a batch key, so red and blue may draw together; green must stay after its text.
         Block(root, "red", new Vector2(-150, 80), new Velk.Engine.Color(1, 0, 0, 1));
@@ -30,11 +22,8 @@ public class WindowDrawOrderTests
         Label(root, "beside", new Vector2(0, -80), "HHHH");
         Block(root, "blue", new Vector2(150, -80), new Velk.Engine.Color(0, 0, 1, 1));
 
-        for (int i = 0; i < 5; i++)
-            host.Step();
-        string path = Path.Combine(Path.GetTempPath(), "velk-window-order-" + Environment.ProcessId + ".png");
-        window.Renderer.RequestScreenshot(path);
-        host.Step();
+        window.Host.StepFrames(5);
+        string path = window.Screenshot("velk-window-order");
 
         ImageResult shot = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
         File.Delete(path);
@@ -46,14 +35,8 @@ public class WindowDrawOrderTests
         Assert.True(WhitePixels(shot, 150, 210, 250, 250) > 50, "the uncovered text is drawn");
     }
 
-    private static RectTransform Child(RectTransform parent, string name, Vector2 position)
-    {
-        var rt = (RectTransform)SceneObject.Create<RectTransform>(name).Transform;
-        rt.SetParent(parent, false);
-        rt.SizeDelta = new Vector2(100, 40);
-        rt.AnchoredPosition = position;
-        return rt;
-    }
+    private static RectTransform Child(RectTransform parent, string name, Vector2 position) =>
+        (RectTransform)TestWindow.Child(parent, name, new Vector2(100, 40), position).Transform;
 
     private static void Block(RectTransform parent, string name, Vector2 position, Velk.Engine.Color color) =>
         Child(parent, name, position).SceneObject.AddComponent<Image>().Color = color;

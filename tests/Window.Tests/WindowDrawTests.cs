@@ -11,16 +11,8 @@ public class WindowDrawTests
     [WindowFact]
     public void DrawsImagesAndLatinAndChineseTextIntoTheScreenshot()
     {
-        Assert.NotNull(Display.Ensure());
-        Input.Reset();
-        using var host = new HeadlessHost();
-        byte[] font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", "wqy-microhei.ttf"));
-        using var window = new RaylibWindow(host.World, 400, 300, "Window test", font, vsync: false);
-        window.Renderer.ClearColor = Velk.Engine.Color.Black;
-
-        SceneObject canvasObject = SceneObject.Create<RectTransform>("UICanvas");
-        canvasObject.AddComponent<Canvas>();
-        var root = (RectTransform)canvasObject.Transform;
+        using var window = new TestWindow("Window test");
+        RectTransform root = window.Root;
 
         // A red block on the left (screen x 20..120, y from the bottom 100..200).
         Image red = Child(root, "red", new Vector2(100, 100), new Vector2(-130, 0)).AddComponent<Image>();
@@ -47,11 +39,8 @@ public class WindowDrawTests
         Image content = Child((RectTransform)viewport.Transform, "content", new Vector2(300, 150), Vector2.Zero).AddComponent<Image>();
         content.Color = new Velk.Engine.Color(1, 1, 0, 1);
 
-        for (int i = 0; i < 5; i++)
-            host.Step();
-        string path = Path.Combine(Path.GetTempPath(), "velk-window-" + Environment.ProcessId + ".png");
-        window.Renderer.RequestScreenshot(path);
-        host.Step();
+        window.Host.StepFrames(5);
+        string path = window.Screenshot("velk-window");
 
         ImageResult shot = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
         if (Environment.GetEnvironmentVariable("VELK_KEEP_SCREENSHOT") is null)
@@ -71,15 +60,8 @@ public class WindowDrawTests
         Assert.True(BrightPixels(shot, 270, 140, 390, 200) > 60, "Chinese glyphs drawn");
     }
 
-    private static SceneObject Child(RectTransform parent, string name, Vector2 size, Vector2 position)
-    {
-        SceneObject so = SceneObject.Create<RectTransform>(name);
-        var rt = (RectTransform)so.Transform;
-        rt.SetParent(parent, false);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return so;
-    }
+    private static SceneObject Child(RectTransform parent, string name, Vector2 size, Vector2 position) =>
+        TestWindow.Child(parent, name, size, position);
 
     /// <summary>The pixel at (x, y) measured from the top-left, as image files store rows.</summary>
     private static (int, int, int) Pixel(ImageResult img, int x, int yFromBottom)
