@@ -59,20 +59,7 @@ public abstract partial class RoutineBase
     public static CTask WaitForAll(IEnumerable<RoutineBase> routines)
     {
         CTask wait = CTask.Rent(true);
-        ulong waitId = wait.id;
-        bool allDone = true;
-        foreach (RoutineBase routine in routines)
-        {
-            routine.SetParent(wait);
-            routine.Start();
-            if (wait.id != waitId)
-                return wait;
-            if (routine.state == State.Finished)
-                continue;
-            routine.ContinueWith(wait, waitId, Continuation.StepAll);
-            allDone = false;
-        }
-        if (allDone)
+        if (StartAll(wait, routines))
             wait.StepAll();
         return wait;
     }
@@ -83,20 +70,7 @@ public abstract partial class RoutineBase
     public static CTask<T[]> WaitForAll<T>(IEnumerable<CTask<T>> routines)
     {
         CTask<T[]> wait = CTask<T[]>.Rent(true);
-        ulong waitId = wait.id;
-        bool allDone = true;
-        foreach (CTask<T> routine in routines)
-        {
-            routine.SetParent(wait);
-            routine.Start();
-            if (wait.id != waitId)
-                return wait;
-            if (routine.state == State.Finished)
-                continue;
-            routine.ContinueWith(wait, waitId, Continuation.StepAll);
-            allDone = false;
-        }
-        if (allDone)
+        if (StartAll(wait, routines))
             wait.StepAll();
         return wait;
     }
@@ -110,22 +84,7 @@ public abstract partial class RoutineBase
     public static CTask WaitForAny(IEnumerable<RoutineBase> routines)
     {
         CTask wait = CTask.Rent(true);
-        ulong waitId = wait.id;
-        bool oneDone = false;
-        foreach (RoutineBase routine in routines)
-        {
-            routine.SetParent(wait);
-            if (oneDone)
-                continue;
-            routine.Start();
-            if (wait.id != waitId)
-                return wait;
-            if (routine.state == State.Finished)
-                oneDone = true;
-            else
-                routine.ContinueWith(wait, waitId, Continuation.Step);
-        }
-        if (oneDone || wait.children.Count == 0)
+        if (StartAny(wait, routines, Continuation.Step))
             wait.Step();
         return wait;
     }
@@ -136,24 +95,57 @@ public abstract partial class RoutineBase
     public static CTask<T> WaitForAny<T>(IEnumerable<CTask<T>> routines)
     {
         CTask<T> wait = CTask<T>.Rent(true);
+        if (StartAny(wait, routines, Continuation.StepAny))
+            wait.StepAny();
+        return wait;
+    }
+
+    /// <summary>
+    /// Adopts and starts every routine under <paramref name="wait"/>; the unfinished ones run its
+    /// wait-all check when they finish. True when all finished during their start and the wait
+    /// object is still the same use, so the caller runs the check now.
+    /// </summary>
+    private static bool StartAll(RoutineBase wait, IEnumerable<RoutineBase> routines)
+    {
+        ulong waitId = wait.id;
+        bool allDone = true;
+        foreach (RoutineBase routine in routines)
+        {
+            routine.SetParent(wait);
+            routine.Start();
+            if (wait.id != waitId)
+                return false;
+            if (routine.state == State.Finished)
+                continue;
+            routine.ContinueWith(wait, waitId, Continuation.StepAll);
+            allDone = false;
+        }
+        return allDone;
+    }
+
+    /// <summary>
+    /// Adopts every routine under <paramref name="wait"/> and starts them until one finishes during
+    /// its start; the unfinished ones run <paramref name="kind"/> on the wait object when they finish.
+    /// True when the caller should complete the wait now (one finished, or there were none).
+    /// </summary>
+    private static bool StartAny(RoutineBase wait, IEnumerable<RoutineBase> routines, Continuation kind)
+    {
         ulong waitId = wait.id;
         bool oneDone = false;
-        foreach (CTask<T> routine in routines)
+        foreach (RoutineBase routine in routines)
         {
             routine.SetParent(wait);
             if (oneDone)
                 continue;
             routine.Start();
             if (wait.id != waitId)
-                return wait;
+                return false;
             if (routine.state == State.Finished)
                 oneDone = true;
             else
-                routine.ContinueWith(wait, waitId, Continuation.StepAny);
+                routine.ContinueWith(wait, waitId, kind);
         }
-        if (oneDone || wait.children.Count == 0)
-            wait.StepAny();
-        return wait;
+        return oneDone || wait.children.Count == 0;
     }
 
     /// <summary>A task that is already finished: awaiting it goes straight on.</summary>
