@@ -23,6 +23,9 @@ MORVEL="$BIN/Morvel.dll"
 FLOOR="bench/Boot/Floor/bin/$CONFIG/net10.0/Velk.BootFloor.dll"
 TIMELINE="bench/Boot/Timeline/bin/$CONFIG/net10.0/Velk.BootTimeline.dll"
 DATA="$(mktemp -d)"
+DATA_R2R="$(mktemp -d)"
+PUBLISHED="$(mktemp -d)"
+RID="${RID:-$(dotnet --info | awk '/^ *RID:/ {print $2; exit}')}"
 PORT="${PORT:-5391}"
 SERVER_PID=""
 stop_server() {
@@ -31,10 +34,14 @@ stop_server() {
   for _ in $(seq 1 50); do kill -0 "$SERVER_PID" 2>/dev/null || return 0; sleep 0.1; done
   kill -9 "$SERVER_PID" 2>/dev/null || true
 }
-trap 'stop_server; rm -rf "$DATA"' EXIT
+trap 'stop_server; rm -rf "$DATA" "$DATA_R2R" "$PUBLISHED"' EXIT
+
+# The same executable published ReadyToRun (precompiled; the JIT only fills in what it lacks).
+dotnet publish -c "$CONFIG" src/Desktop/Morvel.csproj -r "$RID" --self-contained false -p:PublishReadyToRun=true -o "$PUBLISHED" -v q -nologo
 
 # The first start downloads and builds the database; every measured start after it is warm.
 dotnet "$MORVEL" --headless --frames 1800 --quit-after-start --data-dir "$DATA" > /dev/null
+"$PUBLISHED/Morvel" --headless --frames 1800 --quit-after-start --data-dir "$DATA_R2R" > /dev/null
 
 # The same content from a server in another process, to see what the in-process server costs.
 dotnet "src/Tools/bin/$CONFIG/net10.0/velk-res.dll" serve --root "$BIN/remote" --port "$PORT" --quiet > /dev/null 2>&1 &
@@ -48,6 +55,7 @@ hyperfine -N --warmup 3 --runs "$RUNS" \
   --export-markdown "$OUT/boot.md" --export-json "$OUT/boot.json" \
   -n floor "dotnet $FLOOR" \
   -n "warm boot" "dotnet $MORVEL --headless --frames 1800 --quit-after-start --data-dir $DATA" \
+  -n "warm boot, ReadyToRun" "$PUBLISHED/Morvel --headless --frames 1800 --quit-after-start --data-dir $DATA_R2R" \
   -n "warm boot, external server" "dotnet $MORVEL --headless --frames 1800 --quit-after-start --data-dir $DATA --server http://127.0.0.1:$PORT/"
 
 kill -0 "$SERVER_PID" 2>/dev/null || { echo "The velk-res server stopped during the runs; the external-server row is not valid." >&2; exit 1; }
