@@ -6,6 +6,7 @@ namespace Velk.Tools.Tests.Update;
 /// Makes a folder refuse new files: permission bits for ordinary users, and the immutable flag
 /// where the tests run as root (which ignores permission bits).
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 internal static class ReadOnlyFolder
 {
     public static void Lock(string folder)

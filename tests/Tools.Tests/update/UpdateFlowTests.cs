@@ -85,6 +85,7 @@ public sealed class UpdateFlowTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task A_read_only_data_folder_shows_the_save_dialog_every_three_seconds_and_completes_once_writable()
     {
         await using var rig = new UpdateFlowRig();
