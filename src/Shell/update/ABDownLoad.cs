@@ -143,10 +143,12 @@ public partial class ABDownLoad
     /// </summary>
     private static void WriteThroughTemporaryFile(string path, byte[] data)
     {
-        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        string temp = TemporaryPathOf(path);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            // One name per target, overwritten: a write cut off by a kill leaves one stale file that
+            // the next download of that entry replaces, not one more file per kill.
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
                 stream.Write(data);
             File.Move(temp, path, overwrite: true);
         }
@@ -162,6 +164,10 @@ public partial class ABDownLoad
             throw;
         }
     }
+
+    /// <summary>The hidden file beside <paramref name="path"/> that a download is written to before the rename.</summary>
+    internal static string TemporaryPathOf(string path) =>
+        Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + ".download");
 
     private static bool TakeDialog(ref int counter, int threshold)
     {

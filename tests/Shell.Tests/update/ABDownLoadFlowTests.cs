@@ -98,7 +98,7 @@ public sealed class ABDownLoadFlowTests : IDisposable
         Assert.True(await rig.StepUntil(() => slot.IsCanDownload));
         Assert.True(slot.IsDownload);
         Assert.Equal(bytes, File.ReadAllBytes(rig.Folder.PersistentFile("ui/blocked.unity3d")));
-        Assert.Empty(Directory.GetFiles(rig.Folder.PersistentFile("ui"), "*.tmp"));
+        Assert.Equal([rig.Folder.PersistentFile("ui/blocked.unity3d")], Directory.GetFileSystemEntries(rig.Folder.PersistentFile("ui")));
     }
 
     [Theory]
@@ -118,6 +118,22 @@ public sealed class ABDownLoadFlowTests : IDisposable
         Assert.Equal(hashKept, StoredSettings.HasKey(SqliteMgr.CONFIG_MD5));
         Assert.Equal((ulong)entry.Size, slot.ByteDownloaded);
         Assert.DoesNotContain(rig.Log, l => l.Message.StartsWith("DownLoad Error:"));
+    }
+
+    [Fact]
+    public async Task A_temporary_file_left_by_a_killed_write_is_replaced_by_the_next_download()
+    {
+        ABResFile entry = rig.Remote("ui/window.unity3d", Encoding.UTF8.GetBytes("the whole file"));
+        string target = rig.Folder.PersistentFile("ui/window.unity3d");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(ABDownLoad.TemporaryPathOf(target), "the first half of a longer, older write");
+        var slot = new ABDownLoad(rig.RemoteRoot);
+
+        slot.DownloadAsync(entry, false).Run();
+        Assert.True(await rig.StepUntil(() => slot.IsCanDownload));
+
+        Assert.Equal("the whole file", File.ReadAllText(target));
+        Assert.Equal([target], Directory.GetFileSystemEntries(Path.GetDirectoryName(target)!));
     }
 
     [Fact]
