@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Velk.Engine;
 
 /// <summary>Which lifecycle callbacks a behaviour type overrides; the engine schedules only those.</summary>
@@ -15,28 +12,4 @@ internal enum BehaviourCallbacks
     Quit = 16,
 
     All = Start | Update | LateUpdate | Focus | Quit,
-}
-
-internal static class BehaviourCallbackCache
-{
-    private static readonly ConcurrentDictionary<Type, BehaviourCallbacks> Cache = new();
-
-    public static BehaviourCallbacks Of(Type type) => Cache.GetOrAdd(type, Compute);
-
-    private static BehaviourCallbacks Compute(Type type)
-    {
-        BehaviourCallbacks result = BehaviourCallbacks.None;
-        if (Overrides(type, "Start", Type.EmptyTypes)) result |= BehaviourCallbacks.Start;
-        if (Overrides(type, "Update", Type.EmptyTypes)) result |= BehaviourCallbacks.Update;
-        if (Overrides(type, "LateUpdate", Type.EmptyTypes)) result |= BehaviourCallbacks.LateUpdate;
-        if (Overrides(type, "OnApplicationFocus", [typeof(bool)])) result |= BehaviourCallbacks.Focus;
-        if (Overrides(type, "OnApplicationQuit", Type.EmptyTypes)) result |= BehaviourCallbacks.Quit;
-        return result;
-    }
-
-    private static bool Overrides(Type type, string name, Type[] parameters)
-    {
-        MethodInfo? method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters, null);
-        return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour) && method.DeclaringType != typeof(Behaviour);
-    }
 }

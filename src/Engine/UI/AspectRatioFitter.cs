@@ -1,14 +1,5 @@
 namespace Velk.Engine;
 
-public enum AspectMode
-{
-    None = 0,
-    WidthControlsHeight = 1,
-    HeightControlsWidth = 2,
-    FitInParent = 3,
-    EnvelopeParent = 4,
-}
-
 /// <summary>
 /// Keeps its rectangle at an aspect ratio (width / height) by resizing one side from the other.
 /// On a screen-space root canvas the canvas drives the rectangle, so the fitter only holds its values.

@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Velk.Engine;
 
-public enum CanvasScaleMode
-{
-    ConstantPixelSize = 0,
-    ScaleWithScreenSize = 1,
-}
-
-public enum ScreenMatchMode
-{
-    MatchWidthOrHeight = 0,
-    Expand = 1,
-    Shrink = 2,
-}
-
 /// <summary>Chooses the scale factor of the root canvas on its object from the screen size.</summary>
 public sealed class CanvasScaler : Behaviour
 {

@@ -12,15 +12,3 @@ public enum TextAnchor
     LowerCenter = 7,
     LowerRight = 8,
 }
-
-public enum HorizontalWrapMode
-{
-    Wrap = 0,
-    Overflow = 1,
-}
-
-public enum VerticalWrapMode
-{
-    Truncate = 0,
-    Overflow = 1,
-}

@@ -4,14 +4,6 @@ using System.Reflection;
 
 namespace ZELSDK;
 
-/// <summary>How a property's value is read and written: as an int, a string, or any other object.</summary>
-internal enum RecordPropertyKind
-{
-    Int,
-    String,
-    Other,
-}
-
 /// <summary>One public property of a record class, with compiled accessors (no reflection per call).</summary>
 internal sealed class RecordProperty
 {

@@ -1,0 +1,7 @@
+namespace Velk.Engine;
+
+public enum CanvasScaleMode
+{
+    ConstantPixelSize = 0,
+    ScaleWithScreenSize = 1,
+}

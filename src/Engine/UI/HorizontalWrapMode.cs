@@ -1,0 +1,7 @@
+namespace Velk.Engine;
+
+public enum HorizontalWrapMode
+{
+    Wrap = 0,
+    Overflow = 1,
+}

@@ -1,0 +1,6 @@
+namespace Velk.Engine;
+
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Velk.Engine;
+
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Velk.Engine;
+
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}
