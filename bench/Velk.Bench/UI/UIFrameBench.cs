@@ -103,7 +103,8 @@ public class UIFrameBench
     [Benchmark]
     public void OneTextChangingLength()
     {
-        texts[lengthFrame % texts.Count].Value = lengthValues[(lengthFrame / texts.Count) & 3];
+        // From the last text back, so a run after OneTextChanging in one process still changes a text.
+        texts[texts.Count - 1 - lengthFrame % texts.Count].Value = lengthValues[(lengthFrame / texts.Count) & 3];
         lengthFrame++;
         StepExpectingWalk();
     }
