@@ -117,7 +117,7 @@ public sealed class ABDownLoadFlowTests : IDisposable
         Assert.Equal(entry.MD5, MD5Utils.MD5File(rig.Folder.PersistentFile(name)));
         Assert.Equal(hashKept, StoredSettings.HasKey(SqliteMgr.CONFIG_MD5));
         Assert.Equal((ulong)entry.Size, slot.ByteDownloaded);
-        Assert.Empty(rig.Log.Where(l => l.Message.StartsWith("DownLoad Error:")));
+        Assert.DoesNotContain(rig.Log, l => l.Message.StartsWith("DownLoad Error:"));
     }
 
     [Fact]

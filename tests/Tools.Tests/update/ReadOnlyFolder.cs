@@ -10,6 +10,8 @@ internal static class ReadOnlyFolder
 {
     public static void Lock(string folder)
     {
+        if (OperatingSystem.IsWindows())
+            throw new PlatformNotSupportedException("Unix permission bits only.");
         Directory.CreateDirectory(folder);
         File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         if (CanWrite(folder))
@@ -20,6 +22,8 @@ internal static class ReadOnlyFolder
 
     public static void Unlock(string folder)
     {
+        if (OperatingSystem.IsWindows())
+            throw new PlatformNotSupportedException("Unix permission bits only.");
         if (Environment.UserName == "root" || !CanWrite(folder))
             Chattr("-i", folder, ignoreFailure: true);
         File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
