@@ -21,6 +21,10 @@ internal sealed class DrawOrder
     private readonly List<int> grown = new();
     private Rect[] bounds = Array.Empty<Rect>();
     private Rect[] fresh = Array.Empty<Rect>();
+    private Rect[] boxes = Array.Empty<Rect>();
+    private int boxesVersion;
+    private int boxesCount;
+    private DrawList? boxesList;
     private DrawCommand[] plannedCommands = Array.Empty<DrawCommand>();
     private int[] depth = Array.Empty<int>();
     private int[] key = Array.Empty<int>();
@@ -47,15 +51,16 @@ internal sealed class DrawOrder
         if (n <= 2 || n >= MaxCommands)
         {
             Forget();
+            boxesList = null;
             Grow(ref order, n);
             Identity(n);
             return order.AsSpan(0, n);
         }
 
         ReadOnlySpan<DrawCommand> commands = list.Commands;
+        Measure(list);
         Grow(ref fresh, n);
-        for (int c = 0; c < n; c++)
-            fresh[c] = Bounds(commands[c], list.Vertices, list.Indices);
+        boxes.AsSpan(0, n).CopyTo(fresh);
         bool sameBatches = sameList && SameBatches(commands);
         if (sameBatches && Refit(n))
             return order.AsSpan(0, n);
@@ -74,6 +79,28 @@ internal sealed class DrawOrder
         Grow(ref plannedCommands, n);
         commands.CopyTo(plannedCommands);
         return order.AsSpan(0, n);
+    }
+
+    /// <summary>
+    /// Brings <see cref="boxes"/> to each batch's box in the list's current version: for a patch of the
+    /// version measured last only the batches it changed, since the others still draw the same vertices.
+    /// </summary>
+    private void Measure(DrawList list)
+    {
+        int n = list.CommandCount;
+        int start = 0, end = n;
+        if (ReferenceEquals(list, boxesList) && list.IsPatch && list.Version == boxesVersion + 1 && boxesCount == n)
+        {
+            start = list.ChangedCommandStart;
+            end = list.ChangedCommandEnd;
+        }
+        Grow(ref boxes, n);
+        ReadOnlySpan<DrawCommand> commands = list.Commands;
+        for (int c = start; c < end; c++)
+            boxes[c] = Bounds(commands[c], list.Vertices, list.Indices);
+        boxesList = list;
+        boxesVersion = list.Version;
+        boxesCount = n;
     }
 
     /// <summary>

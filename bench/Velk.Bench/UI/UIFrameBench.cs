@@ -6,8 +6,10 @@ namespace Velk.Bench.UI;
 
 /// <summary>
 /// Managed UI cost of one headless frame with 1,000 graphics (half images, half texts) under a
-/// hovering pointer: layout, raycast and draw-list build. Steady: nothing changes. OneText: one
-/// text changes per frame. Relayout: the screen width changes, so every rectangle lays out again.
+/// hovering pointer: layout, raycast and draw-list build. Steady: nothing changes. OneTextChanging:
+/// one text changes per frame, keeping its glyph count. OneTextChangingLength: one text changes per
+/// frame among values of different glyph counts (the window benchmark's values). Relayout: the
+/// screen width changes, so every rectangle lays out again.
 /// </summary>
 [MemoryDiagnoser]
 public class UIFrameBench
@@ -16,7 +18,9 @@ public class UIFrameBench
     private UISystem ui = null!;
     private readonly List<Text> texts = new();
     private readonly string[] values = { "Gold 100", "Gold 101", "金币金币 102", "Gold 103" };
+    private readonly string[] lengthValues = { "Gold 100", "Gold 101", "金币 102", "宝石 103" };
     private int frame;
+    private int lengthFrame;
     private int relayouts;
 
     [Params(1000)]
@@ -93,6 +97,15 @@ public class UIFrameBench
         // Each pass over the texts uses the next value, so every call really changes one text.
         texts[frame % texts.Count].Value = values[(frame / texts.Count) & 3];
         frame++;
+        StepExpectingWalk();
+    }
+
+    [Benchmark]
+    public void OneTextChangingLength()
+    {
+        // From the last text back, so a run after OneTextChanging in one process still changes a text.
+        texts[texts.Count - 1 - lengthFrame % texts.Count].Value = lengthValues[(lengthFrame / texts.Count) & 3];
+        lengthFrame++;
         StepExpectingWalk();
     }
 

@@ -220,7 +220,7 @@ public sealed class UISystem : IFrameSystem
         previousOrder.AddRange(order);
     }
 
-    /// <summary>When the draw order is the one the list was built from, patches the rebuilt graphics in place.</summary>
+    /// <summary>When the draw order is the one the list was built from, patches the rebuilt graphics in.</summary>
     private bool TryPatchDrawList()
     {
         if (order.Count != previousOrder.Count || DrawList.GraphicCount == 0)
@@ -230,6 +230,7 @@ public sealed class UISystem : IFrameSystem
             if (!ReferenceEquals(order[i], previousOrder[i]))
                 return false;
         }
+        DrawList.BeginPatch();
         foreach (Graphic g in touched)
         {
             if (g.ListSlot < 0 && g.MeshIndices.Length == 0)

@@ -166,4 +166,113 @@ public class DrawListTests
         ui.Host.Step();
         Assert.Equal(new Graphic[] { middle, under, after, onTop }, ui.UI.DrawList.Graphics.ToArray());
     }
+
+    /// <summary>Images on two textures with ten texts among them; texts side by side share a batch.</summary>
+    private static List<Text> SpliceScene(UIFixture ui, string[] values)
+    {
+        var t1 = new Texture2D("t1", 4, 4);
+        var t2 = new Texture2D("t2", 4, 4);
+        var texts = new List<Text>();
+        int row = 0;
+        foreach (char kind in "ITTITJTTTITTTT")
+        {
+            var at = new Vector2(0, 350 - 50 * row++);
+            if (kind == 'T')
+            {
+                Text t = ui.Add<Text>("text" + texts.Count, new Vector2(600, 40), at);
+                t.Value = values[texts.Count];
+                texts.Add(t);
+            }
+            else
+            {
+                ui.Add<RawImage>("image" + row, new Vector2(40, 40), at).Texture = kind == 'I' ? t1 : t2;
+            }
+        }
+        return texts;
+    }
+
+    /// <summary>The list as building it from scratch gives it, for the graphics the UI drew last.</summary>
+    private static void AssertSameAsBuilt(UISystem ui)
+    {
+        // Building assigns the same slots the UI's list gave these graphics when it is right.
+        var built = new DrawList();
+        foreach (Graphic g in ui.Order)
+            built.Add(g);
+        DrawList list = ui.DrawList;
+        Assert.Equal(built.Graphics.ToArray(), list.Graphics.ToArray());
+        Assert.Equal(built.Commands.ToArray(), list.Commands.ToArray());
+        Assert.Equal(built.Indices.ToArray(), list.Indices.ToArray());
+        Assert.Equal(built.Vertices.ToArray(), list.Vertices.ToArray());
+    }
+
+    [Theory]
+    [InlineData("ab,ab,ab,ab,ab,ab,ab,ab,ab,ab", "ab,ab,ab,ab,abcdef,ab,ab,ab,ab,ab", true)]           // one grows
+    [InlineData("ab,ab,ab,ab,abcdef,ab,ab,ab,ab,ab", "ab,ab,ab,ab,a,ab,ab,ab,ab,ab", true)]             // one shrinks
+    [InlineData("ab,ab,ab,ab,ab,ab,ab,ab,ab,ab", "abcdefgh,ab,ab,ab,ab,ab,ab,ab,ab,ab", true)]         // the whole list after it moves
+    [InlineData("ab,ab,ab,ab,ab,ab,ab,ab,ab,ab", "ab,ab,ab,ab,ab,ab,ab,ab,ab,abcde", true)]            // nothing after it
+    [InlineData("ab,ab,ab,ab,ab,ab,ab,ab,ab,ab", "ab,ab,ab,a,ab,cd,abcd,abc,a,abcdef", true)]          // several, in and across batches
+    [InlineData("ab,ab,ab,ab,ab,ab,ab,ab,ab,ab", "abc,abc,abc,abc,abc,abc,abc,abc,abc,abc", false)]    // too many: built again
+    [InlineData("ab,ab,ab,ab,ab,ab,ab,ab,ab,ab", "abc,a,abc,ab,ab,ab,ab,ab,ab,ab", false)]             // moving more than building would
+    [InlineData("ab,ab,,ab,ab,ab,ab,ab,ab,ab", "ab,ab,abc,ab,ab,ab,ab,ab,ab,ab", false)]               // from nothing: no slot yet
+    [InlineData("ab,ab,abc,ab,ab,ab,ab,ab,ab,ab", "ab,ab,,ab,ab,ab,ab,ab,ab,ab", false)]               // to nothing: it leaves the list
+    public void ATextThatChangesLengthLeavesTheListAsBuildingItWould(string before, string after, bool patched)
+    {
+        using var ui = new UIFixture();
+        string[] first = before.Split(','), second = after.Split(',');
+        List<Text> texts = SpliceScene(ui, first);
+        ui.Host.Step();
+        AssertSameAsBuilt(ui.UI);
+
+        // There and back again: the second change patches the slots the first one moved.
+        foreach (string[] values in new[] { second, first })
+        {
+            int version = ui.UI.DrawList.Version;
+            for (int i = 0; i < texts.Count; i++)
+                texts[i].Value = values[i];
+            ui.Host.Step();
+            Assert.Equal(version + 1, ui.UI.DrawList.Version);
+            Assert.Equal(patched, ui.UI.DrawList.IsPatch);
+            AssertSameAsBuilt(ui.UI);
+        }
+    }
+
+    [Fact]
+    public void APatchTellsWhichBatchesChanged()
+    {
+        using var ui = new UIFixture();
+        var t1 = new Texture2D("t1", 4, 4);
+        var t2 = new Texture2D("t2", 4, 4);
+        // Five batches: image, text, image, text, image.
+        RawImage first = ui.Add<RawImage>("first", new Vector2(40, 40), new Vector2(-300, 0));
+        first.Texture = t1;
+        Text a = ui.Add<Text>("a", new Vector2(200, 40), new Vector2(-150, 0));
+        ui.Add<RawImage>("middle", new Vector2(40, 40)).Texture = t2;
+        Text b = ui.Add<Text>("b", new Vector2(200, 40), new Vector2(150, 0));
+        RawImage last = ui.Add<RawImage>("last", new Vector2(40, 40), new Vector2(300, 0));
+        last.Texture = t1;
+        a.Value = "ab";
+        b.Value = "ab";
+        ui.Host.Step();
+        DrawList list = ui.UI.DrawList;
+        Assert.Equal(5, list.CommandCount);
+        Assert.False(list.IsPatch);
+
+        var steps = new (Action Change, bool Patch, int Start, int End)[]
+        {
+            (() => a.Value = "abcd", true, 1, 2),
+            (() => { a.Value = "a"; b.Value = "abc"; }, true, 1, 4),
+            (() => last.Color = new Color(1, 0, 0, 1), true, 4, 5),
+            (() => { first.Color = new Color(0, 1, 0, 1); b.Value = "xy"; }, true, 0, 4),
+            (() => a.Value = "", false, 0, 0),
+        };
+        foreach (var (change, patch, start, end) in steps)
+        {
+            int version = list.Version;
+            change();
+            ui.Host.Step();
+            Assert.Equal(version + 1, list.Version);
+            Assert.Equal(patch, list.IsPatch);
+            Assert.Equal((start, end), (list.ChangedCommandStart, list.ChangedCommandEnd));
+        }
+    }
 }
