@@ -83,7 +83,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void AGraphicThatChangesSizeRebuildsTheListInOrder()
+    public void AGraphicThatChangesSizeKeepsTheListInOrder()
     {
         using var ui = new UIFixture();
         Text first = ui.Add<Text>("first", new Vector2(200, 40));
