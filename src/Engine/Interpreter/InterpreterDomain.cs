@@ -1,5 +1,6 @@
 using System.Net;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using System.Runtime.Loader;
 using System.Text;
 using Mono.Cecil;
@@ -34,7 +35,11 @@ public sealed class InterpreterDomain : IDisposable
     private readonly List<CrossBindingAdaptor> adaptors = new();
     private readonly Dictionary<Type, CrossBindingAdaptor> adaptorsByType = new();
     private readonly Dictionary<(Type, string, int), MethodInfo?> methodCache = new();
-    private bool materialized;
+    // Materializing may run on a background thread (see EnsureLoaded); the gate makes a caller that
+    // needs the assembly meanwhile wait for it rather than race it.
+    private readonly object materializeGate = new();
+    private volatile bool materialized;
+    private Exception? materializeFailure;
     private bool disposed;
 
     public InterpreterDomain(bool isCollectible = false, string name = "hotfix")
@@ -114,8 +119,12 @@ public sealed class InterpreterDomain : IDisposable
             // Loading it here would not fail: it would silently give hot-fix code a second set of statics.
             throw new InterpreterException($"The assembly {name} belongs to the host; a private copy of it is refused.");
         }
-        entries.Add(new Entry { Name = name, Module = module, Bytes = assembly, Symbols = symbols });
-        materialized = false;
+        lock (materializeGate)
+        {
+            entries.Add(new Entry { Name = name, Module = module, Bytes = assembly, Symbols = symbols });
+            materialized = false;
+            materializeFailure = null;
+        }
     }
 
     /// <summary>
@@ -286,12 +295,38 @@ public sealed class InterpreterDomain : IDisposable
         return sb.ToString();
     }
 
-    /// <summary>Turns the taken assemblies into runtime assemblies, rewriting redirected call sites first.</summary>
+    /// <summary>
+    /// Turns the taken assemblies into runtime assemblies, rewriting redirected call sites first.
+    /// It may run on a background thread once every registration is made (the rewrite is the
+    /// expensive part of a load); a call that needs the assembly meanwhile waits for it. A failure
+    /// is kept: every later call that needs the assembly fails with it again.
+    /// </summary>
     public void EnsureLoaded()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (materialized)
             return;
+        lock (materializeGate)
+        {
+            if (materialized)
+                return;
+            if (materializeFailure is not null)
+                ExceptionDispatchInfo.Throw(materializeFailure);
+            try
+            {
+                Materialize();
+            }
+            catch (Exception ex)
+            {
+                materializeFailure = ex;
+                throw;
+            }
+            materialized = true;
+        }
+    }
+
+    private void Materialize()
+    {
         foreach (Entry entry in entries)
         {
             if (entry.Assembly is not null)
@@ -325,7 +360,6 @@ public sealed class InterpreterDomain : IDisposable
             module.Dispose();
             entry.Module = null;
         }
-        materialized = true;
     }
 
     public void Dispose()

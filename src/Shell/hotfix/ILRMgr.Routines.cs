@@ -35,7 +35,31 @@ public partial class ILRMgr
         byte[]? signature = null;
         if (!IsDevelopmentSource)
             signature = await LoadBundleBytes(AppSetting.HotFixName + SignatureAssetSuffix, required: false);
-        loadHotFixAssembly(assembly, symbols, signature);
+        // The steps of the synchronous load, with the call-site rewrite and the runtime load (the
+        // longest part, over a hundred milliseconds for the demo game) run off the frame.
+        ArgumentNullException.ThrowIfNull(assembly);
+        CheckSignature(assembly, signature);
+        InterpreterDomain domain = OpenDomain(assembly, symbols);
+        PrepareInterpreter(domain, isDebug);
+        await LoadOffTheFrame(domain);
+        // Only now do calls into the game reach it: until here they find no domain, as before a load.
+        appdomain = domain;
+        SetIsDebug(isDebug);
+        BindMainUpdate();
+    }
+
+    private static async CTask LoadOffTheFrame(InterpreterDomain domain)
+    {
+        // Without a running engine world there is no frame to spare: the first call loads it.
+        if (World.Current is null)
+            return;
+        BackgroundOperation<bool> work = BackgroundOperation<bool>.Start(() =>
+        {
+            domain.EnsureLoaded();
+            return true;
+        });
+        await RoutineBase.WaitForAsyncOperation(work);
+        // A failure stays with the domain, and the first call into the game reports it.
     }
 
     /// <summary>

@@ -21,6 +21,7 @@ public partial class ILRMgr : BaseMgr<ILRMgr>
     private MethodInfo? getLangMethod;
     private MethodInfo? mHotFixMainUpdate;
     private Action<float>? hotFixMainUpdateInvoker;
+    private bool domainOpened;
 
     public ILRMgr()
     {
@@ -78,21 +79,32 @@ public partial class ILRMgr : BaseMgr<ILRMgr>
     public void loadHotFixAssembly(byte[] assembly, byte[]? symbols, byte[]? signature)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        if (!IsDevelopmentSource && !HotFixSignature.Verify(assembly, signature, HotFixSignature.PublicKeyPem))
-        {
-            string line = signature is null || signature.Length == 0
-                ? AppSetting.HotFixName + " was not loaded: it has no signature."
-                : AppSetting.HotFixName + " was not loaded: its signature does not verify against the shell's public key.";
-            CLog.Error(line);
-            throw new InterpreterException(line);
-        }
+        CheckSignature(assembly, signature);
         LoadVerified(assembly, symbols, getIsDebug());
+    }
+
+    private static void CheckSignature(byte[] assembly, byte[]? signature)
+    {
+        if (IsDevelopmentSource || HotFixSignature.Verify(assembly, signature, HotFixSignature.PublicKeyPem))
+            return;
+        string line = signature is null || signature.Length == 0
+            ? AppSetting.HotFixName + " was not loaded: it has no signature."
+            : AppSetting.HotFixName + " was not loaded: its signature does not verify against the shell's public key.";
+        CLog.Error(line);
+        throw new InterpreterException(line);
     }
 
     /// <summary>Prepares the fresh domain: unbound calls, optional debug service, registrations, debug switch.</summary>
     public void InitializeInterpreter(bool isDebug)
     {
         InterpreterDomain domain = appdomain ?? throw new InvalidOperationException("The hot-fix domain is not loaded.");
+        PrepareInterpreter(domain, isDebug);
+        SetIsDebug(isDebug);
+    }
+
+    /// <summary>What <see cref="InitializeInterpreter"/> does before its first call into the game.</summary>
+    private static void PrepareInterpreter(InterpreterDomain domain, bool isDebug)
+    {
         domain.AllowUnboundCLRMethod = AppSetting.HotFixUnbound;
         if (isDebug)
         {
@@ -107,7 +119,6 @@ public partial class ILRMgr : BaseMgr<ILRMgr>
             }
         }
         ILRHelper.InitInterpreter(domain);
-        SetIsDebug(isDebug);
     }
 
     /// <summary>Sets the game's and the shell's logging switch and the log viewer's stored setting.</summary>
@@ -164,9 +175,18 @@ public partial class ILRMgr : BaseMgr<ILRMgr>
 
     private void LoadVerified(byte[] assembly, byte[]? symbols, bool isDebug)
     {
+        appdomain = OpenDomain(assembly, symbols);
+        InitializeInterpreter(isDebug);
+        BindMainUpdate();
+    }
+
+    /// <summary>A new domain holding the assembly; it becomes <see cref="appdomain"/> once it is prepared.</summary>
+    private InterpreterDomain OpenDomain(byte[] assembly, byte[]? symbols)
+    {
         // The shell owns one domain for the life of the process.
-        if (appdomain is not null)
+        if (appdomain is not null || domainOpened)
             throw new InterpreterException(AppSetting.HotFixName + " is already loaded; a second load is never made.");
+        domainOpened = true;
         var domain = new InterpreterDomain();
         try
         {
@@ -175,10 +195,15 @@ public partial class ILRMgr : BaseMgr<ILRMgr>
         catch
         {
             domain.Dispose();
+            domainOpened = false;
             throw;
         }
-        appdomain = domain;
-        InitializeInterpreter(isDebug);
+        return domain;
+    }
+
+    private void BindMainUpdate()
+    {
+        InterpreterDomain domain = appdomain!;
         Type? main = domain.GetType(HotFixMainClass);
         mHotFixMainUpdate = main is null ? null : domain.GetMethod(main, "Update", 1);
         hotFixMainUpdateInvoker = mHotFixMainUpdate is null ? null : domain.CreateFloatInvoker(mHotFixMainUpdate);

@@ -145,6 +145,34 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
+    public async Task A_load_on_a_background_thread_makes_callers_meanwhile_wait_for_the_one_assembly()
+    {
+        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+
+        Task loading = Task.Run(domain.EnsureLoaded);
+        Task<object?>[] callers = Enumerable.Range(0, 4)
+            .Select(i => Task.Run(() => domain.Invoke("HotFix_Fixture.Calls", "Add", null, i, 1)))
+            .ToArray();
+        await loading;
+        object?[] sums = await Task.WhenAll(callers);
+
+        Assert.Equal(new object?[] { 1, 2, 3, 4 }, sums);
+        Assert.Single(domain.LoadedAssemblies);
+    }
+
+    [Fact]
+    public void A_failed_load_fails_every_later_call_the_same_way()
+    {
+        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.RegisterBinding(typeof(EngineLog).GetMethod(nameof(EngineLog.Warning))!);
+
+        Exception first = Assert.Throws<InterpreterException>(domain.EnsureLoaded);
+        Exception again = Assert.Throws<InterpreterException>(() => domain.GetType("HotFix_Fixture.Calls"));
+
+        Assert.Equal(first.Message, again.Message);
+    }
+
+    [Fact]
     public void The_float_invoker_calls_the_method_and_refuses_other_shapes()
     {
         domain.LoadAssembly(HotFixBuilds.FixtureAssembly);

@@ -77,6 +77,40 @@ public sealed class ILRMgrRoutineTests : IDisposable
         Assert.NotNull(host.Mgr.HotFixMainUpdate);
     }
 
+    [Fact]
+    public async Task Calls_into_the_game_while_its_assembly_loads_off_the_frame_find_no_domain()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        AppSetting.IsRelease = true;
+        HotFixSignature.PublicKeyPem = key.ExportSubjectPublicKeyInfoPem();
+        byte[] game = HotFixBuilds.Game;
+        ServeBundles(new() { ["HotFix_Morvel"] = game, ["HotFix_Morvel_sig"] = HotFixSignature.Sign(game, key) });
+
+        tasks.Run(host.Mgr.Initialize(), ex =>
+        {
+            stopped = true;
+            failure = ex;
+        });
+        int framesWhileLoading = 0;
+        for (int round = 0; round < 20 && !stopped; round++)
+        {
+            host.Engine.Step();
+            // Both bytes fetched and the routine not done: the rewrite and load run in the background.
+            if (!stopped && fetched.Count == 2)
+            {
+                framesWhileLoading++;
+                Assert.Null(host.Mgr.appdomain);
+                Assert.Null(host.Mgr.Invoke(host.Mgr.HotFixClass, "GetLang", ["ok", -1]));
+            }
+            await BackgroundWork.WhenIdle();
+        }
+
+        Assert.True(stopped);
+        Assert.Null(failure);
+        Assert.True(framesWhileLoading > 0);
+        Assert.Equal("确定", host.Mgr.CallHotFixGetLang("ok", -1));
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
