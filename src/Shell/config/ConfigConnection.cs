@@ -15,18 +15,34 @@ public sealed class ConfigConnection : IDisposable
 
     /// <summary>Opens <paramref name="databasePath"/> read-only; a missing file is an error, never created.</summary>
     public ConfigConnection(string databasePath)
+        : this(databasePath, SqliteOpenMode.ReadOnly)
     {
-        DatabasePath = databasePath;
+    }
+
+    private ConfigConnection(string dataSource, SqliteOpenMode mode)
+    {
+        DatabasePath = dataSource;
         var builder = new SqliteConnectionStringBuilder
         {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadOnly,
+            DataSource = dataSource,
+            Mode = mode,
             // A pooled connection keeps the file open after Dispose, and the file is replaced
             // whenever the configuration entry changes.
             Pooling = false,
         };
         connection = new SqliteConnection(builder.ToString());
         connection.Open();
+    }
+
+    /// <summary>
+    /// Opens and queries an empty in-memory database once: the first open of a process loads the
+    /// native library and compiles the open and query paths, tens of milliseconds better spent
+    /// on a background thread than in the frame that opens the configuration.
+    /// </summary>
+    internal static bool WarmUp()
+    {
+        using var warm = new ConfigConnection(":memory:", SqliteOpenMode.Memory);
+        return warm.ExecuteScalar<long>("select count(*) from sqlite_master") == 0;
     }
 
     public string DatabasePath { get; }

@@ -125,6 +125,14 @@ public partial class SqliteMgr : BaseMgr<SqliteMgr>
         ConfigMD5 = string.Empty;
     }
 
+    protected override void Awake()
+    {
+        base.Awake();
+        // Long before the start-up routine opens the configuration: see ConfigConnection.WarmUp.
+        if (World.Current is not null)
+            BackgroundOperation<bool>.Start(ConfigConnection.WarmUp);
+    }
+
     public override void Dispose()
     {
         base.Dispose();
