@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Velk.Engine;
 using Velk.Tasks;
 
@@ -35,31 +36,55 @@ public partial class ILRMgr
         byte[]? signature = null;
         if (!IsDevelopmentSource)
             signature = await LoadBundleBytes(AppSetting.HotFixName + SignatureAssetSuffix, required: false);
-        // The steps of the synchronous load, with the call-site rewrite and the runtime load (the
-        // longest part, over a hundred milliseconds for the demo game) run off the frame.
+        // The steps of the synchronous load, with the signature check, the assembly's read and its
+        // call-site rewrite and runtime load (together well over a frame budget) run off the frame.
         ArgumentNullException.ThrowIfNull(assembly);
-        CheckSignature(assembly, signature);
-        InterpreterDomain domain = OpenDomain(assembly, symbols);
+        if (!IsDevelopmentSource)
+        {
+            string? publicKey = HotFixSignature.PublicKeyPem;
+            if (!await OffTheFrame(() => HotFixSignature.Verify(assembly, signature, publicKey)))
+                RefuseSignature(signature);
+        }
+        ReserveDomain();
+        // Unreadable bytes fail this routine (a routine's failure stops its tree), as the
+        // synchronous load does.
+        InterpreterDomain domain = await OffTheFrame(() => NewDomain(assembly, symbols));
         PrepareInterpreter(domain, isDebug);
-        await LoadOffTheFrame(domain);
+        await OffTheFrame(() => LoadAndKeepFailure(domain));
         // Only now do calls into the game reach it: until here they find no domain, as before a load.
         appdomain = domain;
         SetIsDebug(isDebug);
         BindMainUpdate();
     }
 
-    private static async CTask LoadOffTheFrame(InterpreterDomain domain)
+    /// <summary>
+    /// Runs <paramref name="work"/> on an engine background thread and gives its result in a later
+    /// frame; what it threw fails the awaiting routine. Without a running engine world it runs at once.
+    /// </summary>
+    private static async CTask<T> OffTheFrame<T>(Func<T> work)
     {
-        // Without a running engine world there is no frame to spare: the first call loads it.
         if (World.Current is null)
-            return;
-        BackgroundOperation<bool> work = BackgroundOperation<bool>.Start(() =>
+            return work();
+        BackgroundOperation<T> operation = BackgroundOperation<T>.Start(work);
+        await RoutineBase.WaitForAsyncOperation(operation);
+        if (operation.Failure is not null)
+            ExceptionDispatchInfo.Throw(operation.Failure);
+        return operation.Result!;
+    }
+
+    private static bool LoadAndKeepFailure(InterpreterDomain domain)
+    {
+        try
         {
             domain.EnsureLoaded();
             return true;
-        });
-        await RoutineBase.WaitForAsyncOperation(work);
-        // A failure stays with the domain, and the first call into the game reports it.
+        }
+        catch (Exception)
+        {
+            // The domain keeps the failure: the first call into the game reports it, as it did
+            // when that call did the load.
+            return false;
+        }
     }
 
     /// <summary>

@@ -87,6 +87,13 @@ public partial class ILRMgr : BaseMgr<ILRMgr>
     {
         if (IsDevelopmentSource || HotFixSignature.Verify(assembly, signature, HotFixSignature.PublicKeyPem))
             return;
+        RefuseSignature(signature);
+    }
+
+    /// <summary>The one error line of a refused assembly, and the failure of the load.</summary>
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void RefuseSignature(byte[]? signature)
+    {
         string line = signature is null || signature.Length == 0
             ? AppSetting.HotFixName + " was not loaded: it has no signature."
             : AppSetting.HotFixName + " was not loaded: its signature does not verify against the shell's public key.";
@@ -175,18 +182,33 @@ public partial class ILRMgr : BaseMgr<ILRMgr>
 
     private void LoadVerified(byte[] assembly, byte[]? symbols, bool isDebug)
     {
-        appdomain = OpenDomain(assembly, symbols);
+        ReserveDomain();
+        try
+        {
+            appdomain = NewDomain(assembly, symbols);
+        }
+        catch
+        {
+            ReleaseDomainReservation();
+            throw;
+        }
         InitializeInterpreter(isDebug);
         BindMainUpdate();
     }
 
-    /// <summary>A new domain holding the assembly; it becomes <see cref="appdomain"/> once it is prepared.</summary>
-    private InterpreterDomain OpenDomain(byte[] assembly, byte[]? symbols)
+    /// <summary>The shell owns one domain for the life of the process: a second load is refused from the start.</summary>
+    private void ReserveDomain()
     {
-        // The shell owns one domain for the life of the process.
         if (appdomain is not null || domainOpened)
             throw new InterpreterException(AppSetting.HotFixName + " is already loaded; a second load is never made.");
         domainOpened = true;
+    }
+
+    private void ReleaseDomainReservation() => domainOpened = false;
+
+    /// <summary>A new domain holding the assembly; it becomes <see cref="appdomain"/> once it is prepared. Touches no engine state.</summary>
+    private static InterpreterDomain NewDomain(byte[] assembly, byte[]? symbols)
+    {
         var domain = new InterpreterDomain();
         try
         {
@@ -195,7 +217,6 @@ public partial class ILRMgr : BaseMgr<ILRMgr>
         catch
         {
             domain.Dispose();
-            domainOpened = false;
             throw;
         }
         return domain;
