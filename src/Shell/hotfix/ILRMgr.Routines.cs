@@ -45,10 +45,15 @@ public partial class ILRMgr
             if (!await OffTheFrame(() => HotFixSignature.Verify(assembly, signature, publicKey)))
                 RefuseSignature(signature);
         }
-        ReserveDomain();
+        ThrowIfLoaded();
         // Unreadable bytes fail this routine (a routine's failure stops its tree), as the
         // synchronous load does.
         InterpreterDomain domain = await OffTheFrame(() => NewDomain(assembly, symbols));
+        if (appdomain is not null || domainOpened)
+            domain.Dispose();
+        ThrowIfLoaded();
+        // From here the domain is this load's, though the shell only gets it once it is ready.
+        domainOpened = true;
         PrepareInterpreter(domain, isDebug);
         await OffTheFrame(() => LoadAndKeepFailure(domain));
         // Only now do calls into the game reach it: until here they find no domain, as before a load.

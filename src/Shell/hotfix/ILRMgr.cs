@@ -182,29 +182,18 @@ public partial class ILRMgr : BaseMgr<ILRMgr>
 
     private void LoadVerified(byte[] assembly, byte[]? symbols, bool isDebug)
     {
-        ReserveDomain();
-        try
-        {
-            appdomain = NewDomain(assembly, symbols);
-        }
-        catch
-        {
-            ReleaseDomainReservation();
-            throw;
-        }
+        ThrowIfLoaded();
+        appdomain = NewDomain(assembly, symbols);
         InitializeInterpreter(isDebug);
         BindMainUpdate();
     }
 
-    /// <summary>The shell owns one domain for the life of the process: a second load is refused from the start.</summary>
-    private void ReserveDomain()
+    /// <summary>The shell owns one domain for the life of the process: a second load is refused.</summary>
+    private void ThrowIfLoaded()
     {
         if (appdomain is not null || domainOpened)
             throw new InterpreterException(AppSetting.HotFixName + " is already loaded; a second load is never made.");
-        domainOpened = true;
     }
-
-    private void ReleaseDomainReservation() => domainOpened = false;
 
     /// <summary>A new domain holding the assembly; it becomes <see cref="appdomain"/> once it is prepared. Touches no engine state.</summary>
     private static InterpreterDomain NewDomain(byte[] assembly, byte[]? symbols)
