@@ -39,16 +39,15 @@ public partial class ILRMgr
         // The steps of the synchronous load, with the signature check, the assembly's read and its
         // call-site rewrite and runtime load (together well over a frame budget) run off the frame.
         ArgumentNullException.ThrowIfNull(assembly);
-        if (!IsDevelopmentSource)
-        {
-            string? publicKey = HotFixSignature.PublicKeyPem;
-            if (!await OffTheFrame(() => HotFixSignature.Verify(assembly, signature, publicKey)))
-                RefuseSignature(signature);
-        }
+        bool check = !IsDevelopmentSource;
+        string? publicKey = check ? HotFixSignature.PublicKeyPem : null;
         ThrowIfLoaded();
         // Unreadable bytes fail this routine (a routine's failure stops its tree), as the
-        // synchronous load does.
-        InterpreterDomain domain = await OffTheFrame(() => NewDomain(assembly, symbols));
+        // synchronous load does; bytes whose signature does not verify are never read.
+        InterpreterDomain? domain = await OffTheFrame(() =>
+            !check || HotFixSignature.Verify(assembly, signature, publicKey) ? NewDomain(assembly, symbols) : null);
+        if (domain is null)
+            RefuseSignature(signature);
         if (appdomain is not null || domainOpened)
             domain.Dispose();
         ThrowIfLoaded();
