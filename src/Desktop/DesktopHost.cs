@@ -59,6 +59,11 @@ public sealed class DesktopHost
             Screen.Height = options.Height;
             if (!options.Headless)
             {
+                if (!RaylibWindow.DisplayAvailable)
+                {
+                    EngineLog.Error("No display to open the window on (DISPLAY is not set): run with --headless, or under xvfb-run.");
+                    return 1;
+                }
                 window = new RaylibWindow(world, options.Width, options.Height, "Morvel", ReadFont());
                 window.Renderer.NotchHeight = options.Cutout;
                 // The loop keeps the frame rate itself: vsync does not hold everywhere (Xvfb, some drivers).

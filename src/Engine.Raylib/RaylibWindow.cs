@@ -11,15 +11,24 @@ public sealed class RaylibWindow : IDisposable
 {
     private string title;
 
+    /// <summary>False on Linux without an X or Wayland display, where no window can open.</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     public RaylibWindow(World world, int width, int height, string title, byte[]? defaultFontBytes = null, bool vsync = true)
     {
         this.title = title;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
+        // Raylib crashes the process inside InitWindow when the platform has no display to open on.
+        if (!DisplayAvailable)
+            throw new InvalidOperationException("No display to open a window on: neither DISPLAY nor WAYLAND_DISPLAY is set.");
         InitWindow(width, height, title);
-        SetExitKey(KeyboardKey.Null);
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no display?).");
+        SetExitKey(KeyboardKey.Null);
         Screen.Width = GetScreenWidth();
         Screen.Height = GetScreenHeight();
         Platform = new RaylibPlatform();

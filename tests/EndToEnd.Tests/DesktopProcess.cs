@@ -22,7 +22,8 @@ internal sealed class DesktopProcess : IDisposable
         this.process = process;
     }
 
-    public static DesktopProcess Start(DataFolder data, int frames, string? server = null, bool quitAfterStart = false)
+    /// <param name="windowWithoutDisplay">Asks for the window (no --headless) with no display in the environment.</param>
+    public static DesktopProcess Start(DataFolder data, int frames, string? server = null, bool quitAfterStart = false, bool windowWithoutDisplay = false)
     {
         if (!File.Exists(Desktop.Executable))
             throw new FileNotFoundException("The executable is not built: " + Desktop.Executable);
@@ -36,7 +37,15 @@ internal sealed class DesktopProcess : IDisposable
             WorkingDirectory = data.Root,
         };
         info.ArgumentList.Add(Desktop.Executable);
-        info.ArgumentList.Add("--headless");
+        if (windowWithoutDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else
+        {
+            info.ArgumentList.Add("--headless");
+        }
         info.ArgumentList.Add("--frames");
         info.ArgumentList.Add(frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
         info.ArgumentList.Add("--data-dir");
