@@ -10,7 +10,7 @@ public sealed class UISystem : IFrameSystem
 {
     private readonly World world;
     private readonly List<Canvas> canvases = new();
-    private readonly List<AspectRatioFitter> fitters = new();
+    private readonly List<RatioFitter> fitters = new();
     private readonly List<Canvas> units = new();
     private readonly List<Graphic> order = new();
     private readonly List<Graphic> previousOrder = new();
@@ -62,13 +62,13 @@ public sealed class UISystem : IFrameSystem
 
     internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
 
-    internal void AddFitter(AspectRatioFitter f)
+    internal void AddFitter(RatioFitter f)
     {
         if (!fitters.Contains(f))
             fitters.Add(f);
     }
 
-    internal void RemoveFitter(AspectRatioFitter f) => fitters.Remove(f);
+    internal void RemoveFitter(RatioFitter f) => fitters.Remove(f);
 
     public void Tick(World w)
     {

@@ -18,7 +18,7 @@ public class CanvasAdaptive : Behaviour
     private const float RepeatSeconds = 0.1f;
 
     public CanvasScaler? canvas;
-    public AspectRatioFitter aspect = null!;
+    public RatioFitter aspect = null!;
     public int CutoutsHeight;
     public int CutoutsBottonHeight;
     public float HightScale = 1f;
@@ -26,7 +26,7 @@ public class CanvasAdaptive : Behaviour
     protected override void Awake()
     {
         canvas = GetComponent<CanvasScaler>();
-        aspect = GetComponent<AspectRatioFitter>() ?? SceneObject.AddComponent<AspectRatioFitter>();
+        aspect = GetComponent<RatioFitter>() ?? SceneObject.AddComponent<RatioFitter>();
         Adaptive();
         StartRoutine(ResetAdaptive());
     }
@@ -41,14 +41,14 @@ public class CanvasAdaptive : Behaviour
             if (canvas != null)
                 canvas.MatchWidthOrHeight = 0f;
             HightScale = ReferenceAspect / r;
-            aspect.AspectMode = AspectMode.WidthControlsHeight;
+            aspect.Mode = RatioFitMode.WidthControlsHeight;
         }
         else
         {
             if (canvas != null)
                 canvas.MatchWidthOrHeight = 1f;
             HightScale = 1f;
-            aspect.AspectMode = AspectMode.HeightControlsWidth;
+            aspect.Mode = RatioFitMode.HeightControlsWidth;
         }
         aspect.AspectRatio = r;
     }

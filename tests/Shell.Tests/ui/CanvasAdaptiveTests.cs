@@ -8,17 +8,17 @@ public sealed class CanvasAdaptiveTests
     private static ScreenRect Cutout(float height) => new(400, 1920 - height, 280, height);
 
     [Theory]
-    [InlineData(1080, 2400, 0f, 1.25f, AspectMode.WidthControlsHeight)]
-    [InlineData(1080, 1920, 1f, 1f, AspectMode.HeightControlsWidth)]
-    [InlineData(1440, 1920, 1f, 1f, AspectMode.HeightControlsWidth)]
-    public void The_aspect_ratio_chooses_the_matched_side(int width, int height, float match, float hightScale, AspectMode mode)
+    [InlineData(1080, 2400, 0f, 1.25f, RatioFitMode.WidthControlsHeight)]
+    [InlineData(1080, 1920, 1f, 1f, RatioFitMode.HeightControlsWidth)]
+    [InlineData(1440, 1920, 1f, 1f, RatioFitMode.HeightControlsWidth)]
+    public void The_aspect_ratio_chooses_the_matched_side(int width, int height, float match, float hightScale, RatioFitMode mode)
     {
         using var world = new UITestWorld(width, height);
         CanvasAdaptive adaptive = world.UI.canvasAdaptive;
 
         Assert.Equal(match, adaptive.canvas!.MatchWidthOrHeight);
         Assert.Equal(hightScale, adaptive.HightScale, 0.0001f);
-        Assert.Equal(mode, adaptive.aspect.AspectMode);
+        Assert.Equal(mode, adaptive.aspect.Mode);
         Assert.Equal((float)width / height, adaptive.aspect.AspectRatio, 0.0001f);
         // The canvas is the reference layout made taller by the extra height factor.
         Assert.Equal(1920 * hightScale, world.CanvasRect.Rect.Height, 0.5f);

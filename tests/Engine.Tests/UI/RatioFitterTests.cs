@@ -2,18 +2,18 @@ using System.Numerics;
 
 namespace Velk.Engine.Tests.UI;
 
-public class AspectRatioFitterTests
+public class RatioFitterTests
 {
     [Theory]
-    [InlineData(AspectMode.WidthControlsHeight, 2f, 300f, 150f)]
-    [InlineData(AspectMode.HeightControlsWidth, 2f, 200f, 100f)]
-    public void OneSideControlsTheOther(AspectMode mode, float ratio, float expectedWidth, float expectedHeight)
+    [InlineData(RatioFitMode.WidthControlsHeight, 2f, 300f, 150f)]
+    [InlineData(RatioFitMode.HeightControlsWidth, 2f, 200f, 100f)]
+    public void OneSideControlsTheOther(RatioFitMode mode, float ratio, float expectedWidth, float expectedHeight)
     {
         using var ui = new UIFixture();
         RectTransform rt = UIFixture.Rect("fitted", ui.Root, new Vector2(300, 100));
-        AspectRatioFitter fitter = rt.SceneObject.AddComponent<AspectRatioFitter>();
+        RatioFitter fitter = rt.SceneObject.AddComponent<RatioFitter>();
         fitter.AspectRatio = ratio;
-        fitter.AspectMode = mode;
+        fitter.Mode = mode;
         ui.Host.Step();
         Assert.Equal(new Vector2(expectedWidth, expectedHeight), rt.Rect.Size);
     }
@@ -23,8 +23,8 @@ public class AspectRatioFitterTests
     {
         using var ui = new UIFixture();
         RectTransform rt = UIFixture.Rect("fitted", ui.Root, new Vector2(300, 100));
-        AspectRatioFitter fitter = rt.SceneObject.AddComponent<AspectRatioFitter>();
-        fitter.AspectMode = AspectMode.WidthControlsHeight;
+        RatioFitter fitter = rt.SceneObject.AddComponent<RatioFitter>();
+        fitter.Mode = RatioFitMode.WidthControlsHeight;
         fitter.AspectRatio = 0.5f;
         ui.Host.Step();
         rt.SizeDelta = new Vector2(50, rt.SizeDelta.Y);

@@ -1,6 +1,6 @@
 namespace Velk.Engine;
 
-public enum AspectMode
+public enum RatioFitMode
 {
     None = 0,
     WidthControlsHeight = 1,

@@ -4,15 +4,15 @@ namespace Velk.Engine;
 /// Keeps its rectangle at an aspect ratio (width / height) by resizing one side from the other.
 /// On a screen-space root canvas the canvas drives the rectangle, so the fitter only holds its values.
 /// </summary>
-public sealed class AspectRatioFitter : Behaviour
+public sealed class RatioFitter : Behaviour
 {
-    private AspectMode aspectMode;
+    private RatioFitMode mode;
     private float aspectRatio = 1f;
 
-    public AspectMode AspectMode
+    public RatioFitMode Mode
     {
-        get => aspectMode;
-        set { aspectMode = value; UIChangeTracker.Bump(); }
+        get => mode;
+        set { mode = value; UIChangeTracker.Bump(); }
     }
 
     public float AspectRatio
@@ -30,16 +30,16 @@ public sealed class AspectRatioFitter : Behaviour
         if (own is not null && own.Enabled && own.IsRootCanvas && own.RenderMode != RenderMode.WorldSpace)
             return;
         Rect r = rt.Rect;
-        switch (aspectMode)
+        switch (mode)
         {
-            case AspectMode.WidthControlsHeight:
+            case RatioFitMode.WidthControlsHeight:
                 SetSize(rt, RectAxis.Vertical, r.Width / aspectRatio, r.Height);
                 break;
-            case AspectMode.HeightControlsWidth:
+            case RatioFitMode.HeightControlsWidth:
                 SetSize(rt, RectAxis.Horizontal, r.Height * aspectRatio, r.Width);
                 break;
-            case AspectMode.FitInParent:
-            case AspectMode.EnvelopeParent:
+            case RatioFitMode.FitInParent:
+            case RatioFitMode.EnvelopeParent:
                 FitParent(rt);
                 break;
         }
@@ -51,7 +51,7 @@ public sealed class AspectRatioFitter : Behaviour
             return;
         Rect p = parent.Rect;
         float w = p.Width, h = p.Height;
-        bool widthLimits = (h * aspectRatio < w) ^ (aspectMode == AspectMode.FitInParent);
+        bool widthLimits = (h * aspectRatio < w) ^ (mode == RatioFitMode.FitInParent);
         var size = widthLimits ? new System.Numerics.Vector2(w, w / aspectRatio) : new System.Numerics.Vector2(h * aspectRatio, h);
         var delta = size - p.Size;
         if (rt.AnchorMin != System.Numerics.Vector2.Zero) rt.AnchorMin = System.Numerics.Vector2.Zero;
