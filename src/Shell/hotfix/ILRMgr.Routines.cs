@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using Velk.Engine;
 using Velk.Tasks;
 
@@ -44,7 +43,7 @@ public partial class ILRMgr
         ThrowIfLoaded();
         // Unreadable bytes fail this routine (a routine's failure stops its tree), as the
         // synchronous load does; bytes whose signature does not verify are never read.
-        InterpreterDomain? domain = await OffTheFrame(() =>
+        InterpreterDomain? domain = await OffTheFrame.Run(() =>
             !check || HotFixSignature.Verify(assembly, signature, publicKey) ? NewDomain(assembly, symbols) : null);
         if (domain is null)
             RefuseSignature(signature);
@@ -54,26 +53,11 @@ public partial class ILRMgr
         // From here the domain is this load's, though the shell only gets it once it is ready.
         domainOpened = true;
         PrepareInterpreter(domain, isDebug);
-        await OffTheFrame(() => LoadAndKeepFailure(domain));
+        await OffTheFrame.Run(() => LoadAndKeepFailure(domain));
         // Only now do calls into the game reach it: until here they find no domain, as before a load.
         appdomain = domain;
         SetIsDebug(isDebug);
         BindMainUpdate();
-    }
-
-    /// <summary>
-    /// Runs <paramref name="work"/> on an engine background thread and gives its result in a later
-    /// frame; what it threw fails the awaiting routine. Without a running engine world it runs at once.
-    /// </summary>
-    private static async CTask<T> OffTheFrame<T>(Func<T> work)
-    {
-        if (World.Current is null)
-            return work();
-        BackgroundOperation<T> operation = BackgroundOperation<T>.Start(work);
-        await RoutineBase.WaitForAsyncOperation(operation);
-        if (operation.Failure is not null)
-            ExceptionDispatchInfo.Throw(operation.Failure);
-        return operation.Result!;
     }
 
     private static bool LoadAndKeepFailure(InterpreterDomain domain)

@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using Velk.Engine;
 using Velk.Tasks;
 
@@ -41,11 +40,7 @@ public partial class ABDownLoad
         // read on the main thread only).
         byte[] data = Data;
         string resourceFolder = AppSetting.PersistentDataPath;
-        BackgroundOperation<VerifiedWrite> work = BackgroundOperation<VerifiedWrite>.Start(() => VerifyAndWrite(resourceFolder, file, data));
-        await work;
-        if (work.Failure is not null)
-            ExceptionDispatchInfo.Throw(work.Failure);
-        VerifiedWrite outcome = work.Result;
+        VerifiedWrite outcome = await OffTheFrame.Run(() => VerifyAndWrite(resourceFolder, file, data));
 
         if (!outcome.Matched)
         {
