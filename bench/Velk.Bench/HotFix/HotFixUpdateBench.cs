@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Velk.Engine;
+using Velk.TestSupport;
 
 namespace Velk.Bench.HotFix;
 
@@ -23,7 +24,7 @@ public class HotFixUpdateBench
         EngineLog.ConsoleEnabled = false;
         host = new HeadlessHost();
         mgr = ILRMgr.Create();
-        mgr.loadHotFixAssembly(GameBuild.Bytes(), null, null);
+        mgr.loadHotFixAssembly(BuiltAssemblies.Game, null, null);
         direct = mgr.HotFixMainUpdate!.CreateDelegate<Action<float>>();
         mgr.StartMain();
         framesBefore = FrameCount();

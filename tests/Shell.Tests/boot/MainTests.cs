@@ -70,7 +70,7 @@ public class MainTests : IDisposable
     {
         Main main = AddMain(editor: true);
         Mgr.ILR = host.Mgr;
-        host.Mgr.loadHotFixAssembly(HotFixBuilds.Game, HotFixBuilds.GameSymbols, null);
+        host.Mgr.loadHotFixAssembly(BuiltAssemblies.Game, BuiltAssemblies.GameSymbols, null);
 
         host.Engine.World.SendFocus(false);
         Assert.Equal(0, host.GameValue("HotFix_Morvel.ILRMainCall", "FocusCount"));

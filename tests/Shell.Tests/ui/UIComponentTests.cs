@@ -166,7 +166,7 @@ public sealed class UIComponentTests : IDisposable
         AppSetting.ResetForTests();
         HotFixSignature.ResetForTests();
         Mgr.ILR = ILRMgr.Create();
-        Mgr.ILR.loadHotFixAssembly(HotFixBuilds.Game, HotFixBuilds.GameSymbols, null);
+        Mgr.ILR.loadHotFixAssembly(BuiltAssemblies.Game, BuiltAssemblies.GameSymbols, null);
         try
         {
             SceneObject label = Rect("Label").SceneObject;

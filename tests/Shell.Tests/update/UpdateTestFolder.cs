@@ -46,18 +46,7 @@ internal sealed class UpdateTestFolder : IDisposable
     }
 
     /// <summary>Serves the repository's shipped packaged resources instead.</summary>
-    public static void UseShippedPackagedResources() => PackagedResources.Root = ShippedPackagedRoot();
-
-    public static string ShippedPackagedRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "packaged");
-            if (File.Exists(Path.Combine(dir.FullName, "Morvel.slnx")) && Directory.Exists(candidate))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("content/packaged not found above " + AppContext.BaseDirectory);
-    }
+    public static void UseShippedPackagedResources() => PackagedResources.Root = RepositoryPaths.PackagedContent;
 
     public string Root { get; }
 

@@ -34,7 +34,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
             TemporaryCachePath = System.IO.Path.Combine(Folder.Path, "cache"),
         });
         Directory.CreateDirectory(AppSetting.PersistentDataPath);
-        PackagedResources.Root = TempFolder.RepoFolder("content", "packaged");
+        PackagedResources.Root = RepositoryPaths.Of("content", "packaged");
         StoredSettings.Load(System.IO.Path.Combine(Folder.Path, "settings.json"));
         WebRequest.DefaultStallTimeout = TimeSpan.FromSeconds(2);
         CLog.isShowLog = true;
