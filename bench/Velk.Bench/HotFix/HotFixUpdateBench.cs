@@ -20,7 +20,7 @@ public class HotFixUpdateBench
     [GlobalSetup]
     public void Setup()
     {
-        AppSetting.ResetForTests();
+        ShellTestState.Reset();
         EngineLog.ConsoleEnabled = false;
         host = new HeadlessHost();
         mgr = ILRMgr.Create();
@@ -34,9 +34,9 @@ public class HotFixUpdateBench
     public void Cleanup()
     {
         long frames = FrameCount() - framesBefore;
-        CLog.isShowLog = true;
         mgr.appdomain?.Dispose();
         host.Dispose();
+        ShellTestState.Reset();
         if (frames <= 0 || frames % Calls != 0)
             throw new InvalidOperationException($"The game counted {frames} frames, not a multiple of {Calls}.");
     }

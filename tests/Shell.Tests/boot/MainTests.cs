@@ -11,19 +11,13 @@ public class MainTests : IDisposable
 
     public MainTests()
     {
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
         host = new HotFixHost();
     }
 
     public void Dispose()
     {
-        Main.I = null;
+        // The first frame of Main started the SDK bridge and the start routine: the host's reset clears them.
         host.Dispose();
-        // The first frame of Main starts the SDK bridge and the start routine.
-        Velk.Shell.Tests.Sdk.SdkTestWorld.Reset();
-        Mgr.ResetForTests();
-        RoutineBase.ResetForTests();
         Application.Configure(new ApplicationFacts());
         Screen.SleepTimeout = 0;
     }

@@ -2,11 +2,8 @@ using System.Numerics;
 using System.Text;
 using Velk.Engine;
 using Velk.Sdk.Desktop;
-using Velk.Shell.Tests.HotFix;
 using Velk.Shell.Tests.UI;
 using Velk.Tasks;
-using ZELSDK;
-using ZELSDK.CashData;
 
 namespace Velk.Shell.Tests.Game;
 
@@ -160,23 +157,8 @@ public sealed class GameWorld : IDisposable
 
     private static void ResetState()
     {
-        AppSetting.ResetForTests();
-        HotFixSignature.ResetForTests();
-        CLog.isShowLog = true;
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
+        ShellTestState.Reset();
         SortingLayer.Define();
         Input.Reset();
-        SDKManager.ResetForTests();
-        VAZEVORoderiz.ResetForTests();
-        AdsManager.ResetForTests();
-        AppUserManager.ResetForTests();
-        ReportManager.ResetForTests();
-        TimeModule.ResetForTests();
-        SDKAppSetting.ResetForTests();
-        CashDataUtility.ResetForTests();
-        AdsAndroid.ResetForTests();
-        AppUserAndroid.ResetForTests();
-        CSJSdkMgr.ResetForTests();
     }
 }

@@ -18,8 +18,7 @@ public sealed class UITestWorld : IDisposable
 
     public UITestWorld(int width = 1080, int height = 1920, params ScreenRect[] cutouts)
     {
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
+        ShellTestState.Reset();
         SortingLayer.Define();
         EngineLog.ConsoleEnabled = false;
         Screen.Width = width;
@@ -114,8 +113,7 @@ public sealed class UITestWorld : IDisposable
         Log.Dispose();
         BundleLoader.Main.UnloadAll(force: false);
         Host.Dispose();
-        Mgr.ResetForTests();
-        RoutineBase.ResetForTests();
+        ShellTestState.Reset();
         SortingLayer.Define();
         PackagedResources.Root = previousPackagedRoot;
         Screen.Width = 1080;

@@ -15,10 +15,7 @@ internal sealed class UpdateTestFolder : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "velk-update-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        AppSetting.ResetForTests();
-        VerCheckLang.ResetForTests();
-        // A game assembly loaded by an earlier test turns the shell's log switch off.
-        CLog.isShowLog = true;
+        ShellTestState.Reset();
         Application.Configure(new ApplicationFacts
         {
             Platform = RuntimePlatform.Android,
@@ -56,8 +53,7 @@ internal sealed class UpdateTestFolder : IDisposable
     {
         Application.Configure(previousFacts);
         PackagedResources.Root = previousPackagedRoot;
-        AppSetting.ResetForTests();
-        VerCheckLang.ResetForTests();
+        ShellTestState.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);
