@@ -44,30 +44,19 @@ public sealed class BuiltContentWorld : IDisposable
     }
 
     /// <summary>Points the loader at the build's output and reads its manifest.</summary>
-    public async Task BeginFromOutput()
+    public void BeginFromOutput()
     {
         Loader.BaseAddress = new Uri(Output + "/").AbsoluteUri;
         ManifestLoadOperation begin = Loader.Begin()!;
-        Assert.True(await StepUntil(() => begin.IsDone));
+        Assert.True(Host.RunUntil(() => begin.IsDone));
         Assert.NotNull(begin.Manifest);
     }
 
-    public async Task<T?> LoadAsset<T>(string bundle, string asset) where T : EngineObject
+    public T? LoadAsset<T>(string bundle, string asset) where T : EngineObject
     {
         AssetLoadOperation op = Loader.LoadAssetAsync<T>(bundle, asset) ?? throw new InvalidOperationException("no operation");
-        Assert.True(await StepUntil(() => op.IsDone));
+        Assert.True(Host.RunUntil(() => op.IsDone));
         return op.GetAsset<T>();
-    }
-
-    /// <summary>Steps frames until the condition holds, letting the loader's background reads end between frames.</summary>
-    public async Task<bool> StepUntil(Func<bool> condition, int maxFrames = 400)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++)
-        {
-            await BackgroundWork.WhenIdle().WaitAsync(TimeSpan.FromSeconds(20));
-            Host.Step();
-        }
-        return condition();
     }
 
     public static byte[] Png(int width, int height, byte shade = 200)

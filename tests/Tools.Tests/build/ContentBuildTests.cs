@@ -24,12 +24,12 @@ public sealed class ContentBuildTests : IDisposable
 
     private void Source(string relative, byte[] bytes) => world.Source(relative, bytes);
 
-    private Task BeginFromOutput() => world.BeginFromOutput();
+    private void BeginFromOutput() => world.BeginFromOutput();
 
-    private Task<T?> LoadAsset<T>(string bundle, string asset) where T : EngineObject => world.LoadAsset<T>(bundle, asset);
+    private T? LoadAsset<T>(string bundle, string asset) where T : EngineObject => world.LoadAsset<T>(bundle, asset);
 
     [Fact]
-    public async Task LiveObjectsWrittenAsContentComeBackFromTheBuiltBundles()
+    public void LiveObjectsWrittenAsContentComeBackFromTheBuiltBundles()
     {
         Source("Textures/Shared.png/Icon.png", Png(3, 3, 77));
         Source("UI/Card.prefab/Notes.txt", Utf8("card notes"));
@@ -37,7 +37,7 @@ public sealed class ContentBuildTests : IDisposable
         var shared = new BundleWriter("textures/shared.png.unity3d");
         shared.AddTexture("Icon", Png(3, 3, 77));
         world.Save(shared);
-        Texture2D icon = (await LoadAsset<Texture2D>("textures/shared.png.unity3d", "Icon"))!;
+        Texture2D icon = LoadAsset<Texture2D>("textures/shared.png.unity3d", "Icon")!;
         Loader.UnloadAll(force: false);
         Loader.Locations.Clear();
 
@@ -57,8 +57,8 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(["textures/shared.png.unity3d"], built.Single(b => b.Name == "ui/card.prefab.unity3d").Dependencies);
         Assert.Empty(builder.Warnings);
 
-        await BeginFromOutput();
-        ObjectTemplate card = (await LoadAsset<ObjectTemplate>("ui/card.prefab.unity3d", "Card"))!;
+        BeginFromOutput();
+        ObjectTemplate card = LoadAsset<ObjectTemplate>("ui/card.prefab.unity3d", "Card")!;
         Assert.True(Loader.IsLoaded("textures/shared.png.unity3d"));
         SceneObject copy = card.Instantiate();
         ContentCard c = copy.GetComponent<ContentCard>()!;
@@ -67,16 +67,16 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Same(copy.Transform.Find("Label")!.SceneObject, c.Target);
         Assert.Equal(new Vector3(4, 5, 6), c.Target!.Transform.LocalPosition);
         Assert.Equal(77, c.Icon!.Pixels[0]);
-        Assert.Equal("card notes", (await LoadAsset<TextAsset>("ui/card.prefab.unity3d", "Notes"))!.Text);
+        Assert.Equal("card notes", LoadAsset<TextAsset>("ui/card.prefab.unity3d", "Notes")!.Text);
 
         SceneLoadOperation scene = Loader.LoadSceneAsync("scene/arena.unity.unity3d", "Arena", additive: false)!;
-        Assert.True(await world.StepUntil(() => scene.IsDone));
+        Assert.True(world.Host.RunUntil(() => scene.IsDone));
         Assert.Equal(77, Assert.Single(scene.Roots).GetComponent<ContentCard>()!.Icon!.Pixels[0]);
         Assert.Empty(Errors);
     }
 
     [Fact]
-    public async Task AtlasesMaterialsFontsAudioAndOutsideFilesBuildAndLoad()
+    public void AtlasesMaterialsFontsAudioAndOutsideFilesBuildAndLoad()
     {
         Source("UIAtlas/Icons.spriteatlas/Icons.png", Png(8, 8));
         Source("UIAtlas/Icons.spriteatlas/Icons.atlas.json", Utf8("""
@@ -94,15 +94,15 @@ public sealed class ContentBuildTests : IDisposable
         builder.ExtraFiles.Add(("Data/HotFix/HotFix_Morvel.bytes/HotFix_Morvel.dll", dll));
         builder.Build();
 
-        await BeginFromOutput();
-        SpriteAtlas icons = (await LoadAsset<SpriteAtlas>("uiatlas/icons.spriteatlas.unity3d", "Icons"))!;
+        BeginFromOutput();
+        SpriteAtlas icons = LoadAsset<SpriteAtlas>("uiatlas/icons.spriteatlas.unity3d", "Icons")!;
         Assert.Equal(2, icons.SpriteCount);
         Assert.Equal(new ScreenRect(4, 4, 4, 4), icons.GetSprite("moon")!.Rect);
-        Material glow = (await LoadAsset<Material>("materials/glow.mat.unity3d", "Glow"))!;
+        Material glow = LoadAsset<Material>("materials/glow.mat.unity3d", "Glow")!;
         Assert.Equal(("UI/Glow", 9, 0.5f), (glow.Shader, glow.MainTexture!.Pixels[0], glow.Floats["_Strength"]));
-        Assert.Equal(8, (await LoadAsset<Font>("fonts/main.ttf.unity3d", "Main"))!.FileBytes.Length);
-        Assert.Equal(0.1f, (await LoadAsset<AudioClip>("audio/click.wav.unity3d", "Click"))!.Length);
-        Assert.Equal([0x4D, 0x5A, 1, 2, 3], (await LoadAsset<TextAsset>("data/hotfix/hotfix_morvel.bytes.unity3d", "HotFix_Morvel"))!.Bytes);
+        Assert.Equal(8, LoadAsset<Font>("fonts/main.ttf.unity3d", "Main")!.FileBytes.Length);
+        Assert.Equal(0.1f, LoadAsset<AudioClip>("audio/click.wav.unity3d", "Click")!.Length);
+        Assert.Equal([0x4D, 0x5A, 1, 2, 3], LoadAsset<TextAsset>("data/hotfix/hotfix_morvel.bytes.unity3d", "HotFix_Morvel")!.Bytes);
         Assert.Empty(Errors);
     }
 
@@ -119,16 +119,16 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Fact]
-    public async Task TheDemoContentBuildsAndLoads()
+    public void TheDemoContentBuildsAndLoads()
     {
         int exit = BuildCommand.Run(["--content", RepositoryPaths.Content, "--out", Output], Spectre.Console.AnsiConsole.Create(new Spectre.Console.AnsiConsoleSettings { Out = new Spectre.Console.AnsiConsoleOutput(new StringWriter()) }));
         Assert.Equal(0, exit);
 
-        await BeginFromOutput();
-        ObjectTemplate welcome = (await LoadAsset<ObjectTemplate>("ui/welcome.prefab.unity3d", "Welcome"))!;
+        BeginFromOutput();
+        ObjectTemplate welcome = LoadAsset<ObjectTemplate>("ui/welcome.prefab.unity3d", "Welcome")!;
         Assert.Equal(["Banner", "Greeting", "Hint"], welcome.Instantiate().Transform.Children.Select(t => t.Name));
-        Assert.Equal(128, (await LoadAsset<Texture2D>("ui/welcome.prefab.unity3d", "Banner"))!.Width);
-        Assert.StartsWith("Welcome to Morvel.", (await LoadAsset<TextAsset>("ui/welcome.prefab.unity3d", "Greeting"))!.Text);
+        Assert.Equal(128, LoadAsset<Texture2D>("ui/welcome.prefab.unity3d", "Banner")!.Width);
+        Assert.StartsWith("Welcome to Morvel.", LoadAsset<TextAsset>("ui/welcome.prefab.unity3d", "Greeting")!.Text);
         Assert.Empty(Errors);
     }
 }
