@@ -63,8 +63,8 @@ public static class VersionReply
     /// <summary>The first record whose platform equals <paramref name="platformName"/>, both lower-cased.</summary>
     public static VersionInfo? FindPlatform(IEnumerable<VersionInfo> records, string platformName)
     {
-        string wanted = platformName.ToLower();
-        return records.FirstOrDefault(r => r.Platform is not null && r.Platform.ToLower() == wanted);
+        string wanted = platformName.ToLowerInvariant();
+        return records.FirstOrDefault(r => r.Platform is not null && r.Platform.ToLowerInvariant() == wanted);
     }
 
     /// <summary>Every trailing "/" removed and exactly one appended.</summary>

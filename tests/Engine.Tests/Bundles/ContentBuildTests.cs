@@ -22,7 +22,7 @@ public class ContentBuildTests : BundleTestBase
     {
         Loader.BaseAddress = new Uri(Output + "/").AbsoluteUri;
         ManifestLoadOperation begin = Loader.Begin()!;
-        Assert.True(await EngineWait.Until(Host, () => begin.IsDone));
+        Assert.True(Host.RunUntil(() => begin.IsDone));
         Assert.NotNull(begin.Manifest);
     }
 
@@ -68,7 +68,7 @@ public class ContentBuildTests : BundleTestBase
         Assert.Equal("card notes", (await LoadAsset<TextAsset>("ui/card.prefab.unity3d", "Notes"))!.Text);
 
         SceneLoadOperation scene = Loader.LoadSceneAsync("scene/arena.unity.unity3d", "Arena", additive: false)!;
-        Assert.True(await EngineWait.Until(Host, () => scene.IsDone));
+        Assert.True(Host.RunUntil(() => scene.IsDone));
         Assert.Equal(77, Assert.Single(scene.Roots).GetComponent<Sample>()!.Icon!.Pixels[0]);
         Assert.Empty(Errors);
     }

@@ -44,6 +44,16 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void ReleasingNullTwiceInARowIsLoggedLikeAnyOtherElement()
+    {
+        var pool = new ObjectPool<object?>(null, null);
+        pool.Release(null);
+        pool.Release(null);
+        Assert.Equal([DoubleRelease], log.Messages);
+        Assert.Equal(2, pool.countInactive);
+    }
+
+    [Fact]
     public void CountsFollowTheStackAndTheCallersTotal()
     {
         var pool = new ObjectPool<object>(null, null);

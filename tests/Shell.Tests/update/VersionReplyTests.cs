@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Velk.Shell.Tests.Update;
 
 public class VersionReplyTests
@@ -45,6 +47,25 @@ public class VersionReplyTests
     public void Records_are_searched_by_platform_ignoring_case(string body, int? expectedResVersion)
     {
         Assert.Equal(expectedResVersion, VersionReply.FindPlatform(VersionReply.ReadRecords(body), "Android")?.ResVersion);
+    }
+
+    [Theory]
+    [InlineData("WINDOWS", "Windows")]
+    [InlineData("LINUX", "linux")]
+    [InlineData("windows", "WINDOWS")]
+    public void Platform_names_match_the_same_under_a_Turkish_device_culture(string recorded, string asked)
+    {
+        CultureInfo previous = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
+            string body = "[{\"Platform\":\"" + recorded + "\",\"ResVersion\":7}]";
+            Assert.Equal(7, VersionReply.FindPlatform(VersionReply.ReadRecords(body), asked)?.ResVersion);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
     }
 
     [Theory]
