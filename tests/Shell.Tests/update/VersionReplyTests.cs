@@ -77,6 +77,19 @@ public class VersionReplyTests
         Assert.Equal(expected, VersionReply.NormaliseResURL(given));
     }
 
+    [Theory]
+    [InlineData("Android/", "http://127.0.0.1:5080/", "http://127.0.0.1:5080/Android/")]
+    [InlineData("Android/", "https://cdn.example.com/morvel/", "https://cdn.example.com/morvel/Android/")]
+    [InlineData("http://other/res/", "https://cdn.example.com/morvel/", "http://other/res/")]
+    [InlineData("/data/res/", "http://127.0.0.1:5080/", "/data/res/")] // a rooted path stays a path
+    [InlineData("Android/", null, "Android/")]
+    [InlineData("Android/", "file:///srv/", "Android/")]
+    [InlineData("/", "http://127.0.0.1:5080/", "/")]
+    public void A_relative_resource_address_is_taken_from_the_version_service(string resUrl, string? service, string expected)
+    {
+        Assert.Equal(expected, VersionReply.ResolveResURL(resUrl, service));
+    }
+
     [Fact]
     public void Applying_a_record_copies_the_kept_fields()
     {
