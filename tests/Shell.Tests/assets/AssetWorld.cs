@@ -59,12 +59,7 @@ public sealed class AssetWorld : IDisposable
     /// </summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 400)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++)
-        {
-            Assert.True(BackgroundWork.WhenIdle().Wait(TimeSpan.FromSeconds(20)), "background work did not end");
-            Host.Step();
-        }
-        Assert.True(condition(), "the condition did not come true within the frame limit");
+        Assert.True(Host.RunUntil(condition, maxFrames), "the condition did not come true within the frame limit");
     }
 
     /// <summary>
