@@ -2,7 +2,7 @@ using System.Text;
 using Velk.Engine;
 using Velk.Tasks;
 
-namespace Velk.Shell.Tests.assets;
+namespace Velk.Shell.Tests.Assets;
 
 /// <summary>
 /// A headless engine with the task and asset bundle managers, a temp folder of bundle files
