@@ -46,6 +46,7 @@ public sealed class OptionTests
         Assert.StartsWith("--data-dir " + readOnly + " cannot be written: ", line);
     }
 
+    [Trait("Tier", "Loopback")]
     [Theory]
     [InlineData("Android")]
     [InlineData("iOS")]
@@ -62,6 +63,7 @@ public sealed class OptionTests
         Assert.True(File.Exists(Path.Combine(data.Persistent, platform, "ABFiles.txt")), run.Output);
     }
 
+    [Trait("Tier", "Loopback")]
     [Fact]
     public void EditorModeLoadsTheBuildsOwnGameAssemblyUnsigned()
     {
@@ -75,6 +77,7 @@ public sealed class OptionTests
         Assert.True(File.Exists(Path.Combine(data.Persistent, "ABFiles.txt")), run.Output);
     }
 
+    [Trait("Tier", "Loopback")]
     [Fact]
     public void DebugModeKeepsTheLogOnAndSwitchesTheLogViewerOn()
     {
