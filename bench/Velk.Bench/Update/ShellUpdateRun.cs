@@ -1,4 +1,5 @@
 using Velk.Engine;
+using Velk.TestSupport;
 using Velk.Tasks;
 
 namespace Velk.Bench.Update;
@@ -22,7 +23,7 @@ internal static class ShellUpdateRun
 
         public Scope()
         {
-            PackagedResources.Root = PackagedFolder();
+            PackagedResources.Root = RepositoryPaths.PackagedContent;
         }
 
         public void Dispose()
@@ -30,17 +31,6 @@ internal static class ShellUpdateRun
             Application.Configure(previousFacts);
             PackagedResources.Root = previousPackaged;
             AppSetting.ResetForTests();
-        }
-
-        private static string PackagedFolder()
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                string candidate = Path.Combine(dir.FullName, "content", "packaged");
-                if (File.Exists(Path.Combine(dir.FullName, "Morvel.slnx")) && Directory.Exists(candidate))
-                    return candidate;
-            }
-            throw new DirectoryNotFoundException("content/packaged not found above " + AppContext.BaseDirectory);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Velk.Engine;
 using Velk.Tasks;
+using Velk.TestSupport;
 
 namespace Velk.Bench.Update;
 

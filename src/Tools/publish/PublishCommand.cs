@@ -73,9 +73,9 @@ public static class PublishCommand
             }
         }
 
-        string? root = FindRepositoryRoot(Directory.GetCurrentDirectory());
+        string? root = RepositoryLayout.FindRoot(Directory.GetCurrentDirectory());
         assembly ??= root is null ? null : DefaultAssembly(root);
-        keys ??= root is null ? null : Path.Combine(root, "keys");
+        keys ??= root is null ? null : RepositoryLayout.KeysFolder(root);
         if (assembly is null || keys is null)
         {
             Console.Error.WriteLine("error: no built game assembly found; build src/Game or pass --assembly and --keys.");
@@ -182,19 +182,7 @@ public static class PublishCommand
 
     /// <summary>The newer of the Release and the Debug build of the game.</summary>
     private static string? DefaultAssembly(string root) =>
-        new[] { "Release", "Debug" }
-            .Select(c => Path.Combine(root, "src", "Game", "bin", c, "net10.0", AppSetting.HotFixName + ".dll"))
-            .Where(File.Exists)
+        RepositoryLayout.GameBuilds(root)
             .OrderByDescending(File.GetLastWriteTimeUtc)
             .FirstOrDefault();
-
-    private static string? FindRepositoryRoot(string start)
-    {
-        for (DirectoryInfo? dir = new(start); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Morvel.slnx")))
-                return dir.FullName;
-        }
-        return null;
-    }
 }
