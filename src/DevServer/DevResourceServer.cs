@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Velk.DevServer;
@@ -36,6 +37,7 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
 
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -128,6 +130,9 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
     {
         string recordsPath = Path.Combine(Root, VersionRecords.FileName);
         string platform = request.Query["pf"].ToString();
+        // The engine's editor has no platform name; a server for editor runs answers it as one platform.
+        if (platform.Length == 0 && options.EmptyPlatformAs is { Length: > 0 } editorPlatform)
+            platform = editorPlatform;
         if (platform.Length == 0 || !File.Exists(recordsPath))
             return (platform.Length == 0 ? 400 : 500, "text/plain", Encoding.UTF8.GetBytes(VersionReply.ErrorBody));
         List<VersionInfo> records;

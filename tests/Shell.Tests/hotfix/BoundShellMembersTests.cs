@@ -18,7 +18,7 @@ public sealed class BoundShellMembersTests
 
     [Theory]
     [MemberData(nameof(BoundMembers))]
-    public void Each_bound_member_exists(string className, string member)
+    public void EachBoundMemberExists(string className, string member)
     {
         Type? type = typeof(ILRMgr).Assembly.GetTypes().FirstOrDefault(t => t.Name == className && !t.IsNested);
 
