@@ -4,7 +4,7 @@ namespace Velk.Engine;
 /// Step 7 for scene renderers: sorts the enabled sprite and effect renderers by sort key (sorting
 /// layer, then order; equal keys keep the order in which they were enabled) and builds the
 /// <see cref="SceneDrawList"/>. Runs headless; a window renderer draws the list together with the
-/// canvases. Added to a world by its first renderer (or by the window, so it runs before drawing).
+/// canvases. Added to a world by its first renderer, between the UI's layout and rendering.
 /// </summary>
 public sealed class SceneRenderSystem : IFrameSystem
 {
@@ -14,6 +14,10 @@ public sealed class SceneRenderSystem : IFrameSystem
     private SceneRenderSystem()
     {
     }
+
+    FramePhase IFrameSystem.Phase => FramePhase.Draw;
+
+    int IFrameSystem.Order => SystemOrder.SceneDrawList;
 
     public SceneDrawList DrawList { get; } = new();
 
@@ -26,7 +30,7 @@ public sealed class SceneRenderSystem : IFrameSystem
         if (existing is not null)
             return existing;
         var system = new SceneRenderSystem();
-        world.AddDrawSystem(system);
+        world.AddSystem(system);
         return system;
     }
 

@@ -17,7 +17,9 @@ public sealed class InputTriggerTests : IDisposable
     {
         RectTransform target = world.Rect("Target", new Vector2(200, 200));
         target.SceneObject.AddComponent<Image>();
-        return target.SceneObject.AddComponent<T>();
+        T trigger = target.SceneObject.AddComponent<T>();
+        world.Host.Step(); // pointers find what the last frame's layout placed
+        return trigger;
     }
 
     /// <summary>Presses in the middle, holds for <paramref name="seconds"/>, releases, then waits a second.</summary>
@@ -33,10 +35,10 @@ public sealed class InputTriggerTests : IDisposable
     public void A_long_press_fires_once_and_a_tap_never_becomes_one()
     {
         LongPressEventTrigger trigger = On<LongPressEventTrigger>();
-        trigger.onLongPress.AddListener(() => events.Add("long " + world.Host.Clock.Now.ToString("0.00")));
+        trigger.onLongPress.AddListener(() => events.Add("long after " + (world.Host.World.Time.Time - trigger.timePressStarted).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)));
 
         Press(0.8);
-        Assert.Equal(["long 0.80"], events);
+        Assert.Equal(["long after 0.75"], events); // the first frame past 0.7 s
 
         events.Clear();
         Press(0.1); // the mouse stays over the object after the release
