@@ -126,5 +126,6 @@ public static class AppSetting
         HTTPLoginURL = null;
         ServState = 0;
         HttpServerType = EAppServerType.ReleaseServer;
+        UpdateLimits.ResetForTests();
     }
 }

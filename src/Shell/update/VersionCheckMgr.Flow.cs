@@ -267,6 +267,9 @@ public partial class VersionCheckMgr
         isFirstSce = true;
         saveABFileTime = 0;
         newDownloadSuccFile = 0;
+        // No download of this folder runs yet: what a killed run left in the temporary folder goes.
+        string resourceFolder = AppSetting.PersistentDataPath;
+        await OffTheFrame.Run(() => ResourceFolder.ClearStaleTemporaries(resourceFolder));
         sw.Restart();
 
         while (downList.Count > 0)
