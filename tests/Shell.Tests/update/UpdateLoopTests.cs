@@ -52,6 +52,22 @@ public sealed class UpdateLoopTests : IDisposable
     }
 
     [Fact]
+    public async Task Without_a_local_list_a_remote_list_without_entries_is_completed()
+    {
+        VersionCheckMgr mgr = rig.Mgr_;
+        File.WriteAllText(Path.Combine(rig.RemoteRoot, "ABFiles.txt"), "3|empty\n");
+        mgr.remoteVersion = new VersionInfo { ResURL = rig.RemoteRoot, ResVersion = 3 };
+        mgr.persistentABRes = null;
+
+        CTaskHandle load = mgr.loadRemoteABFiles().Run();
+        Assert.True(await rig.StepUntil(() => load.IsDead));
+
+        Assert.True(mgr.isUpdateCheckComplete);
+        Assert.Equal(3, mgr.ResVersion);
+        Assert.False(rig.UI.IsConfirmOpen);
+    }
+
+    [Fact]
     public async Task The_title_shows_the_progress_total_and_the_speed_of_the_last_second()
     {
         VersionCheckMgr mgr = rig.Mgr_;
