@@ -40,6 +40,7 @@ public sealed class DesktopHost
         DevResourceServer? server = null;
         RaylibWindow? window = null;
         World? world = null;
+        QuitSignals? signals = null;
         try
         {
             if (options.Server is not null)
@@ -54,6 +55,7 @@ public sealed class DesktopHost
             }
 
             world = new World(new SystemClock()).MakeCurrent();
+            signals = new QuitSignals(world);
             var loop = new RealTimeLoop(world);
             Screen.Width = options.Width;
             Screen.Height = options.Height;
@@ -104,6 +106,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            signals?.Dispose();
             world?.Shutdown();
             window?.Dispose();
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -6,6 +6,7 @@ using Microsoft.Extensions.Time.Testing;
 namespace Velk.Engine.Tests.Web;
 
 /// <summary>Hostile answers from servers on 127.0.0.1: what a server sends never exceeds what the caller bounds.</summary>
+[Trait("Tier", "Loopback")]
 public sealed class BoundedBodyTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -26,7 +27,7 @@ public sealed class BoundedBodyTests : IDisposable
     }
 
     [Fact]
-    public void A_gzip_answer_arrives_as_sent_and_is_never_inflated()
+    public void AGzipAnswerArrivesAsSentAndIsNeverInflated()
     {
         // 64 MB of zeros in about 64 KB: a transparent decompression would grow it a thousandfold.
         var packed = new MemoryStream();
@@ -45,7 +46,7 @@ public sealed class BoundedBodyTests : IDisposable
     }
 
     [Fact]
-    public void An_announced_length_is_not_reserved_and_one_above_the_limit_ends_the_request_unread()
+    public void AnAnnouncedLengthIsNotReservedAndOneAboveTheLimitEndsTheRequestUnread()
     {
         int served = 0;
         using var server = new LoopbackHttpServer(async (path, stream, ct) =>
@@ -72,7 +73,7 @@ public sealed class BoundedBodyTests : IDisposable
     [Theory]
     [InlineData("memory")]
     [InlineData("file")]
-    public void A_body_without_a_length_stops_at_the_limit(string sink)
+    public void ABodyWithoutALengthStopsAtTheLimit(string sink)
     {
         // No length announced, and no end: the server keeps sending until the client goes away.
         using var server = new LoopbackHttpServer(async (path, stream, ct) =>
@@ -96,7 +97,7 @@ public sealed class BoundedBodyTests : IDisposable
     }
 
     [Fact]
-    public void A_download_streams_to_a_new_file_of_its_own_and_hashes_on_the_way()
+    public void ADownloadStreamsToANewFileOfItsOwnAndHashesOnTheWay()
     {
         byte[] body = RandomNumberGenerator.GetBytes(300_000);
         using var server = new LoopbackHttpServer((path, stream, ct) => LoopbackHttpServer.Respond(stream, 200, "OK", body));
@@ -117,7 +118,7 @@ public sealed class BoundedBodyTests : IDisposable
     }
 
     [Fact]
-    public void A_cut_download_and_an_error_page_leave_no_file()
+    public void ACutDownloadAndAnErrorPageLeaveNoFile()
     {
         using var server = new LoopbackHttpServer(async (path, stream, ct) =>
         {
@@ -143,7 +144,7 @@ public sealed class BoundedBodyTests : IDisposable
     }
 
     [Fact]
-    public void A_download_whose_folder_cannot_hold_files_ends_with_a_file_error()
+    public void ADownloadWhoseFolderCannotHoldFilesEndsWithAFileError()
     {
         string blocked = Path.Combine(folder, "not-a-folder");
         File.WriteAllText(blocked, "a file where the download folder should be");
@@ -157,7 +158,7 @@ public sealed class BoundedBodyTests : IDisposable
     }
 
     [Fact]
-    public void A_byte_every_twenty_seconds_keeps_the_stall_timer_quiet_but_not_the_deadline()
+    public void AByteEveryTwentySecondsKeepsTheStallTimerQuietButNotTheDeadline()
     {
         var time = new FakeTimeProvider();
         WebRequest.TimeSource = time;
@@ -196,7 +197,7 @@ public sealed class BoundedBodyTests : IDisposable
     }
 
     [Fact]
-    public void The_stall_timer_runs_on_the_handed_in_time()
+    public void TheStallTimerRunsOnTheHandedInTime()
     {
         var time = new FakeTimeProvider();
         WebRequest.TimeSource = time;

@@ -11,7 +11,7 @@ public sealed class TimeModuleTests : IDisposable
 
     public TimeModuleTests()
     {
-        TimeModule.ResetForTests();
+        ShellTestState.Reset();
         host = new HeadlessHost(1.0, wall);
         time = TimeModule.Instance;
     }
@@ -19,7 +19,7 @@ public sealed class TimeModuleTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        TimeModule.ResetForTests();
+        ShellTestState.Reset();
     }
 
     // Frame time and wall time move together, as on a device.

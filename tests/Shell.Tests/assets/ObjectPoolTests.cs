@@ -1,6 +1,6 @@
 using Velk.Engine;
 
-namespace Velk.Shell.Tests.assets;
+namespace Velk.Shell.Tests.Assets;
 
 public sealed class ObjectPoolTests : IDisposable
 {
@@ -9,7 +9,7 @@ public sealed class ObjectPoolTests : IDisposable
 
     public ObjectPoolTests()
     {
-        Mgr.ResetForTests();
+        ShellTestState.Reset();
         EngineLog.ConsoleEnabled = false;
         host = new HeadlessHost();
         log = new LogCapture();
@@ -20,7 +20,7 @@ public sealed class ObjectPoolTests : IDisposable
         log.Dispose();
         host.Dispose();
         EngineLog.ConsoleEnabled = true;
-        Mgr.ResetForTests();
+        ShellTestState.Reset();
     }
 
     private const string DoubleRelease = "Internal error. Trying to destroy object that is already released to pool.";

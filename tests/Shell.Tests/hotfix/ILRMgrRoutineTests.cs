@@ -41,11 +41,11 @@ public sealed class ILRMgrRoutineTests : IDisposable
     }
 
     [Fact]
-    public async Task A_development_run_loads_the_local_build_through_the_url_loader()
+    public async Task ADevelopmentRunLoadsTheLocalBuildThroughTheUrlLoader()
     {
         string work = Directory.CreateDirectory(Path.Combine(host.Folder, "work")).FullName;
         string ilr = Directory.CreateDirectory(Path.Combine(host.Folder, "Product", "ILR")).FullName;
-        File.Copy(HotFixBuilds.Path("src/Game", "HotFix_Morvel"), Path.Combine(ilr, "HotFix_Morvel.dll"));
+        File.Copy(RepositoryPaths.GameAssembly, Path.Combine(ilr, "HotFix_Morvel.dll"));
         string cwd = Directory.GetCurrentDirectory();
         try
         {
@@ -62,12 +62,12 @@ public sealed class ILRMgrRoutineTests : IDisposable
     }
 
     [Fact]
-    public async Task A_release_run_takes_the_signed_assembly_from_its_bundle()
+    public async Task AReleaseRunTakesTheSignedAssemblyFromItsBundle()
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         AppSetting.IsRelease = true;
         HotFixSignature.PublicKeyPem = key.ExportSubjectPublicKeyInfoPem();
-        byte[] game = HotFixBuilds.Game;
+        byte[] game = BuiltAssemblies.Game;
         ServeBundles(new() { ["HotFix_Morvel"] = game, ["HotFix_Morvel_sig"] = HotFixSignature.Sign(game, key) });
 
         await RunInitialize();
@@ -78,12 +78,12 @@ public sealed class ILRMgrRoutineTests : IDisposable
     }
 
     [Fact]
-    public async Task Calls_into_the_game_while_its_assembly_loads_off_the_frame_find_no_domain()
+    public async Task CallsIntoTheGameWhileItsAssemblyLoadsOffTheFrameFindNoDomain()
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         AppSetting.IsRelease = true;
         HotFixSignature.PublicKeyPem = key.ExportSubjectPublicKeyInfoPem();
-        byte[] game = HotFixBuilds.Game;
+        byte[] game = BuiltAssemblies.Game;
         ServeBundles(new() { ["HotFix_Morvel"] = game, ["HotFix_Morvel_sig"] = HotFixSignature.Sign(game, key) });
 
         tasks.Run(host.Mgr.Initialize(), ex =>
@@ -114,12 +114,12 @@ public sealed class ILRMgrRoutineTests : IDisposable
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public async Task A_release_run_without_the_assembly_or_its_signature_stops_the_routine(bool withAssembly, bool withSignature)
+    public async Task AReleaseRunWithoutTheAssemblyOrItsSignatureStopsTheRoutine(bool withAssembly, bool withSignature)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         AppSetting.IsRelease = true;
         HotFixSignature.PublicKeyPem = key.ExportSubjectPublicKeyInfoPem();
-        byte[] game = HotFixBuilds.Game;
+        byte[] game = BuiltAssemblies.Game;
         var assets = new Dictionary<string, byte[]>();
         if (withAssembly)
             assets["HotFix_Morvel"] = game;

@@ -49,7 +49,7 @@ public sealed class HostileResourceTests : IDisposable
     [InlineData("ui/trailing.", false)]
     [InlineData("ui/trailing ", false)]
     [InlineData("ui/tab\tname", false)]
-    public void A_list_name_is_canonical_only_as_plain_segments(string name, bool canonical)
+    public void AListNameIsCanonicalOnlyAsPlainSegments(string name, bool canonical)
     {
         Assert.Equal(canonical, ResourceName.IsCanonical(name));
         Assert.Equal(canonical, ABResFile.IsSafeName(name));
@@ -64,7 +64,7 @@ public sealed class HostileResourceTests : IDisposable
     [InlineData("%2e%2e/%2e%2e/outside.unity3d")]
     [InlineData("ui/../../outside.unity3d")]
     [InlineData("")]
-    public void An_escaping_name_is_refused_where_it_is_fetched_written_and_read_back(string name)
+    public void AnEscapingNameIsRefusedWhereItIsFetchedWrittenAndReadBack(string name)
     {
         Assert.Null(ResourceName.FetchAddressOf("http://127.0.0.1:5080/Android/", name));
         Assert.Null(ResourceName.FetchAddressOf(rig.RemoteRoot, name));
@@ -78,7 +78,7 @@ public sealed class HostileResourceTests : IDisposable
     [InlineData("http://127.0.0.1:5080/Android/", "ui/a b.unity3d", "http://127.0.0.1:5080/Android/ui/a%20b.unity3d")]
     [InlineData("file:///data/Android/", "界面/a.unity3d", "file:///data/Android/%E7%95%8C%E9%9D%A2/a.unity3d")]
     [InlineData("/srv/remote/", "ui/a b.unity3d", "/srv/remote/ui/a b.unity3d")]
-    public void A_fetch_address_escapes_each_segment_for_its_kind_of_root(string root, string name, string expected)
+    public void AFetchAddressEscapesEachSegmentForItsKindOfRoot(string root, string name, string expected)
     {
         Assert.Equal(expected, ResourceName.FetchAddressOf(root, name));
         if (root.StartsWith("file:", StringComparison.Ordinal))
@@ -86,7 +86,7 @@ public sealed class HostileResourceTests : IDisposable
     }
 
     [Fact]
-    public void A_finished_list_never_registers_a_location_outside_its_folder()
+    public void AFinishedListNeverRegistersALocationOutsideItsFolder()
     {
         var list = new ABResInfo("3|\nui/a.unity3d|0123456789abcdef0123456789abcdef|3\n", false);
         // A name that got past the reading of the list (a caller filling the table by hand).
@@ -101,7 +101,7 @@ public sealed class HostileResourceTests : IDisposable
     }
 
     [Fact]
-    public async Task A_body_longer_than_listed_is_a_failed_download_retried_like_a_hash_mismatch()
+    public async Task ABodyLongerThanListedIsAFailedDownloadRetriedLikeAHashMismatch()
     {
         byte[] listed = Encoding.UTF8.GetBytes("the listed bundle");
         ABResFile entry = rig.Remote("ui/long.unity3d", listed);
@@ -121,7 +121,7 @@ public sealed class HostileResourceTests : IDisposable
     }
 
     [Fact]
-    public async Task A_move_that_fails_in_any_way_takes_the_save_error_path_and_the_slot_retries()
+    public async Task AMoveThatFailsInAnyWayTakesTheSaveErrorPathAndTheSlotRetries()
     {
         ABResFile entry = rig.Remote("ui/a.unity3d", Encoding.UTF8.GetBytes("bytes"));
         int attempts = 0;
@@ -144,7 +144,7 @@ public sealed class HostileResourceTests : IDisposable
 
     [Fact]
     [UnsupportedOSPlatform("windows")]
-    public async Task A_linked_folder_that_leaves_the_resource_folder_is_never_written_through()
+    public async Task ALinkedFolderThatLeavesTheResourceFolderIsNeverWrittenThrough()
     {
         ABResFile entry = rig.Remote("ui/a.unity3d", Encoding.UTF8.GetBytes("bundle"));
         Directory.CreateSymbolicLink(rig.Folder.PersistentFile("ui"), outside);
@@ -161,7 +161,7 @@ public sealed class HostileResourceTests : IDisposable
 
     [Fact]
     [UnsupportedOSPlatform("windows")]
-    public async Task Links_planted_at_temporary_names_are_never_opened_and_a_link_inside_the_folder_is_kept()
+    public async Task LinksPlantedAtTemporaryNamesAreNeverOpenedAndALinkInsideTheFolderIsKept()
     {
         string victim = Path.Combine(outside, "victim.txt");
         File.WriteAllText(victim, "must stay");
