@@ -91,6 +91,7 @@ public sealed class UpdateHousekeepingTests
         Directory.CreateDirectory(rig.DataFile("stale/deeper"));
         File.WriteAllText(rig.DataFile("stale/deeper/old.unity3d"), "old");
         File.WriteAllText(rig.DataFile("ui/.kept.unity3d.download"), "cut off");
+        File.WriteAllText(rig.DataFile(ResourceFolder.TemporaryFolderName + "/" + ResourceFolder.TemporaryFilePrefix + "cut.part"), "cut off");
         File.CreateSymbolicLink(rig.DataFile("ui/link.unity3d"), outside);
         Directory.CreateSymbolicLink(rig.DataFile("linked-folder"), Path.Combine(rig.Folder.Path, "outside-folder"));
 
@@ -108,7 +109,8 @@ public sealed class UpdateHousekeepingTests
             .Select(p => Path.GetRelativePath(AppSetting.PersistentDataPath, p).Replace('\\', '/'))
             .Order(StringComparer.Ordinal)
             .ToArray();
-        Assert.Equal(new[] { "ABFiles.txt", "Config", "scene", "scene/changed.unity3d", "ui", "ui/kept.unity3d" }, left);
+        // The downloads' own folder stays, empty.
+        Assert.Equal(new[] { ResourceFolder.TemporaryFolderName, "ABFiles.txt", "Config", "scene", "scene/changed.unity3d", "ui", "ui/kept.unity3d" }, left);
         Assert.Equal("not the shell's", File.ReadAllText(outside));
         Assert.True(File.Exists(Path.Combine(rig.Folder.Path, "outside-folder", "keep.txt")));
         Assert.Contains(rig.Messages, m => m.StartsWith("Removed files no list names: ", StringComparison.Ordinal) && m.Contains("ui/dropped.unity3d", StringComparison.Ordinal));
