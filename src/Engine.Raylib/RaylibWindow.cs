@@ -55,6 +55,7 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose()
     {
+        Platform.Dispose();
         Renderer.Dispose();
         CloseWindow();
     }
