@@ -29,7 +29,6 @@ internal static class ShellTestState
         ABDownLoad.BeforeVerifyAndWriteForTests = null;
         // hotfix
         HotFixSignature.ResetForTests();
-        ILRMgr.BundleBytesLoader = null;
         // config
         ConfigUtils.ResetForTests();
         ConfigRowFactory.ResetForTests();
