@@ -80,7 +80,10 @@ public sealed class ContentPublisher
             File.WriteAllBytes(signatureFile, signature.Signature);
 
             Step("Bundles");
-            var remoteBuilder = new BundleBuilder(content, Path.Combine(work, "remote-bundles"));
+            // Templates are checked against the types the game will run with: a misspelled type or member fails here.
+            if (!ContentTypes.Load(inputs.AssemblyPath))
+                warnings.Add($"{inputs.AssemblyPath} is not a .NET assembly: templates are checked against the shell's component types only");
+            var remoteBuilder = new BundleBuilder(content, Path.Combine(work, "remote-bundles")) { CheckTypes = true };
             remoteBuilder.ExtraFiles.AddRange(HotFixBundles.Files(Path.GetFullPath(inputs.AssemblyPath), Path.GetFullPath(inputs.SymbolsPath), signatureFile));
             IReadOnlyList<ContentBundle> remotePlan = remoteBuilder.Plan();
             IReadOnlyList<BuiltBundle> remoteBuilt = remoteBuilder.Build(remotePlan);
@@ -114,6 +117,7 @@ public sealed class ContentPublisher
                 WritePlatformFolders(packagedStage, release.Platforms, packaged, packagedVersion, isStreaming: true);
                 string remoteStage = Stage(output, RemoteFolderName, stages);
                 WritePlatformFolders(remoteStage, release.Platforms, remote, remoteVersion, isStreaming: false);
+                SignRemoteLists(remoteStage, remoteTarget, release.Platforms, inputs.KeysFolder);
                 WriteVersionRecords(remoteStage, release, remoteVersion, inputs.ResUrl);
                 Swap(packagedStage, packagedTarget);
                 Swap(remoteStage, remoteTarget);
@@ -228,7 +232,7 @@ public sealed class ContentPublisher
         string overlayBundles = Path.Combine(overlayRoot, ContentLayout.BundlesFolder);
         if (!Directory.Exists(overlayBundles))
             throw new PublishException($"{overlayBundles}: the packaged overlay named in {ReleaseSettings.FileName} has no '{ContentLayout.BundlesFolder}' folder.");
-        var builder = new BundleBuilder(overlayRoot, outputFolder);
+        var builder = new BundleBuilder(overlayRoot, outputFolder) { CheckTypes = true };
         foreach (ContentBundle bundle in ContentLayout.Scan(overlayRoot))
         {
             ContentBundle? original = remotePlan.FirstOrDefault(b => b.Name == bundle.Name);
@@ -309,6 +313,17 @@ public sealed class ContentPublisher
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 File.WriteAllBytes(path, bytes);
             }
+        }
+    }
+
+    /// <summary>Each remote list gets its signature beside it; the shell refuses a list without one.</summary>
+    private static void SignRemoteLists(string stage, string target, IReadOnlyList<string> platforms, string keysFolder)
+    {
+        foreach (string platform in platforms)
+        {
+            byte[] list = File.ReadAllBytes(Path.Combine(stage, platform, AppSetting.ABFiles));
+            byte[] signature = ListSignature.For(list, keysFolder, Path.Combine(target, platform, SignedList.SignatureFileName));
+            File.WriteAllBytes(Path.Combine(stage, platform, SignedList.SignatureFileName), signature);
         }
     }
 
