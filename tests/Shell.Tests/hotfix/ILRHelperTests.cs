@@ -24,8 +24,7 @@ public sealed class ILRHelperTests : IDisposable
     private object FixtureObject(string name) => fixture.Instantiate("HotFix_Fixture." + name)!;
 
     // The callback rows a fresh domain must have, in order, numbered as the game's table numbers
-    // them. Rows 35-38, 41, 43, 44 and 46-51 name a type that is the generic form itself; rows 11,
-    // 39, 40 and 55 wait for their subsystem's types.
+    // them. Rows 35-38, 41, 43, 44 and 46-51 name a type that is the generic form itself.
     private static readonly (int Row, bool Returns, Type[] Types)[] Signatures =
     {
         (1, false, [typeof(List<object>)]),
@@ -38,6 +37,7 @@ public sealed class ILRHelperTests : IDisposable
         (8, false, [typeof(int)]),
         (9, false, [typeof(bool)]),
         (10, false, [typeof(Vector2)]),
+        (11, false, [typeof(Vector2Int)]),
         (12, true, [typeof(Vector2), typeof(float)]),
         (13, false, [typeof(float)]),
         (14, true, [typeof(object), typeof(int)]),
@@ -72,10 +72,13 @@ public sealed class ILRHelperTests : IDisposable
         (25, typeof(Comparison<object>), typeof(Func<object, object, int>)),
         (27, typeof(Comparison<int>), typeof(Func<int, int, int>)),
         (28, typeof(Comparison<MsgAdaptor>), typeof(Func<MsgAdaptor, MsgAdaptor, int>)),
+        (39, typeof(EventListener.PointerDataDelegate), typeof(Action<PointerEventData>)),
+        (40, typeof(EventListener.AxisDataDelegate), typeof(Action<AxisEventData>)),
         (42, typeof(Predicate<object>), typeof(Func<object, bool>)),
         (45, typeof(Comparison<KeyValuePair<int, int>>), typeof(Func<KeyValuePair<int, int>, KeyValuePair<int, int>, int>)),
         (52, typeof(TrackEntryDelegate), typeof(Action<TrackEntry>)),
         (53, typeof(TrackEntryEventDelegate), typeof(Action<TrackEntry, AnimEvent>)),
+        (55, typeof(MapScrollRect.ZoomDelegate), typeof(Action<Vector3>)),
         (57, typeof(EventHandler<SocketAsyncEventArgs>), typeof(Action<object, SocketAsyncEventArgs>)),
         (59, typeof(AsyncCallback), typeof(Action<IAsyncResult>)),
         (60, typeof(ThreadStart), typeof(Action)),
@@ -88,7 +91,6 @@ public sealed class ILRHelperTests : IDisposable
         ILRHelper.InitInterpreter(domain);
 
         Assert.Equal(Enumerable.Range(1, 64), ILRHelper.CallbackRegistrations.Select(r => r.Number));
-        Assert.Equal([11, 39, 40, 55], ILRHelper.CallbackRegistrations.Where(r => r.IsPending).Select(r => r.Number));
         Assert.Equal(
             Signatures.Select(s => (s.Returns, string.Join(", ", s.Types.Select(t => t.FullName)))),
             domain.DelegateManager.Signatures.Select(s => (s.ReturnsValue, string.Join(", ", s.Types.Select(t => t.FullName)))));
