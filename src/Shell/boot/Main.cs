@@ -79,16 +79,28 @@ public class Main : Behaviour
     /// handler does, and also shown in the update screen's dialog, whose confirm quits: a player
     /// is never left on a frozen screen without a word.
     /// </summary>
-    public void OnStartStopped(Exception? exception)
+    public void OnStartStopped(Exception? exception) => ShowStartFailure(exception, StartFailureText(startStep));
+
+    /// <summary>
+    /// For the game's own start (its first window, run after the start routine): a failure gets
+    /// the same dialog, saying the interface could not be loaded.
+    /// </summary>
+    public void OnGameStartStopped(Exception? exception) => ShowStartFailure(exception, VerCheckLang.Start_UIRoot_Error);
+
+    private static void ShowStartFailure(Exception? exception, string text)
     {
         if (exception is null)
             return;
         EngineLog.Exception(exception);
-        string text = StartFailureText(startStep);
         CLog.Error("启动失败:" + text);
-        VersionCheckUI? ui = Mgr.VersionCheck != null ? Mgr.VersionCheck.checkUI : null;
-        if (ui != null)
-            ui.Confirm(Application.Quit, null, text, VerCheckLang.ErrorTitle, true);
+        VersionCheckMgr? check = Mgr.VersionCheck;
+        if (check == null)
+            return;
+        // The game closes the update screen when it takes over; the dialog puts it up again.
+        VersionCheckUI? ui = check.checkUI;
+        if (ui == null && Mgr.UI != null && Mgr.UI.canvas != null)
+            ui = check.BuildScreen();
+        ui?.Confirm(Application.Quit, null, text, VerCheckLang.ErrorTitle, true);
     }
 
     private static string StartFailureText(EStartStep step) => step switch

@@ -261,6 +261,9 @@ public partial class VersionCheckMgr
         SetTitle(string.Format(VerCheckLang.Version_Update, getSizeString(downSizeVer), getSizeString(totalSizeVer), "0K"));
         SetValue(Fraction(downSizeVer), true);
 
+        // Nothing is written while the files do not fit.
+        await WaitForRoom(BytesToFetch());
+
         downList = new List<ABDownLoad>();
         int slots = Math.Min(MaxDownloadSlots, needUpdateList.Count);
         for (int i = 0; i < slots; i++)
@@ -338,6 +341,7 @@ public partial class VersionCheckMgr
         // is shown and tried again like a file that could not be saved.
         while (!TrySaveABFileInfo(true))
             await RoutineBase.WaitForSeconds(ABDownLoad.SaveRetrySeconds);
+        await RemoveUnlistedFiles(remoteABRes!);
         isAllLoadComplate = true;
         sw.Stop();
         SetTitle(VerCheckLang.Version_Update_Complate);
