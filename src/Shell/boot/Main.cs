@@ -144,15 +144,18 @@ public class Main : Behaviour
             Mgr.ILR.CallHotFixMainUpdate(Time.DeltaTime);
     }
 
+    // Before the game is loaded (during the update, say) there is nobody to tell: skip quietly.
+    private static bool HasGame => Mgr.ILR != null && Mgr.ILR.appdomain is not null;
+
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (hasFocus && Mgr.ILR != null)
+        if (hasFocus && HasGame)
             Mgr.ILR.Invoke(Mgr.ILR.HotFixClass, "OnFocus", Array.Empty<object?>());
     }
 
     protected override void OnApplicationQuit()
     {
-        if (Mgr.ILR != null)
+        if (HasGame)
             Mgr.ILR.Invoke(Mgr.ILR.HotFixClass, "OnApplicationQuit", Array.Empty<object?>());
     }
 

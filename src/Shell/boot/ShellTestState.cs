@@ -30,7 +30,6 @@ internal static class ShellTestState
         FreeDiskSpace.ResetForTests();
         // hotfix
         HotFixSignature.ResetForTests();
-        ILRMgr.BundleBytesLoader = null;
         // config
         ConfigUtils.ResetForTests();
         ConfigRowFactory.ResetForTests();

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Velk.Engine;
 using Velk.Sdk.Desktop;
+using Velk.Shell.Tests.HotFix;
 using Velk.Shell.Tests.UI;
 using Velk.Tasks;
 
@@ -11,7 +12,7 @@ namespace Velk.Shell.Tests.Game;
 /// The shell as the start-up routine leaves it just before the game's entry: a headless engine
 /// with the real start scene, the routine, asset, UI and hot-fix managers, the UI root and the main
 /// window built from the real content, the SDK bridge over the desktop stand-in, and the real
-/// built game assembly loaded from bytes. Puts the process-wide state back when disposed.
+/// built game assembly loaded from its bundles by the load routine. Puts the process-wide state back when disposed.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
@@ -50,7 +51,8 @@ public sealed class GameWorld : IDisposable
         Host.Step();
         RunToEnd(Mgr.UI.InitializeUIRoot());
 
-        Mgr.ILR.loadHotFixAssembly(BuiltAssemblies.Game, BuiltAssemblies.GameSymbols, null);
+        GameBundles.PutGame(folder);
+        RunToEnd(Mgr.ILR.Initialize());
         // The game's log lines are what these tests read.
         Mgr.ILR.SetIsDebug(true);
     }

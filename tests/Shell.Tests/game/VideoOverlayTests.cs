@@ -46,7 +46,9 @@ public sealed class VideoOverlayTests : IDisposable
     public void TheCountdownToItsEndSendsTheRewardCodeAndHidesTheOverlay()
     {
         world.StepSeconds(3);
-        world.Host.Step();
+        // The clock reads real time in single precision: the end falls in the last frame of the
+        // three seconds or the next, and its result message arrives a frame later.
+        world.StepUntil(() => codes.Count > 0, maxFrames: 3);
 
         Assert.Equal(["0"], codes);
         Assert.False(Overlay.IsShown);
