@@ -11,9 +11,24 @@ public sealed class DevServerOptions
 
     public FaultPlan Faults { get; set; } = FaultPlan.None;
 
+    /// <summary>
+    /// The platform whose record answers a version request with an empty "pf" (the editor has no
+    /// platform name); null answers such a request 400.
+    /// </summary>
+    public string? EmptyPlatformAs { get; set; }
+
     /// <summary>How long a stalled request hangs before its connection is dropped.</summary>
     public TimeSpan StallTime { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Link speed for every body in bytes per second; 0 is unlimited.</summary>
     public int BytesPerSecond { get; set; }
+
+    /// <summary>Answers every range request with the whole file, as a server without range support does.</summary>
+    public bool IgnoreRanges { get; set; }
+
+    /// <summary>How long every answer waits before it starts, on average.</summary>
+    public TimeSpan Latency { get; set; }
+
+    /// <summary>How far one answer's wait may lie on either side of <see cref="Latency"/> (seeded draws).</summary>
+    public TimeSpan Jitter { get; set; }
 }

@@ -33,7 +33,8 @@ public static class Main
         // Play time is reported every 30 seconds from here on.
         ZELSDK.ReportManager.Instance?.StartMineGame();
         EngineLog.Info("HotFix_Morvel started");
-        OpenFirstWindow().Run();
+        // A first window that cannot load gets the shell's start-failure dialog, not a black screen.
+        Mgr.Task.Run(OpenFirstWindow(), Velk.Main.I is { } boot ? boot.OnGameStartStopped : null);
     }
 
     public static void Update(float deltaTime)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Velk.EndToEnd.Tests;
@@ -23,20 +24,10 @@ internal sealed class DesktopProcess : IDisposable
     }
 
     /// <param name="windowWithoutDisplay">Asks for the window (no --headless) with no display in the environment.</param>
-    public static DesktopProcess Start(DataFolder data, int frames, string? server = null, bool quitAfterStart = false, bool windowWithoutDisplay = false)
+    /// <param name="options">More options, after the others.</param>
+    public static DesktopProcess Start(DataFolder data, int frames, string? server = null, bool quitAfterStart = false, bool windowWithoutDisplay = false, params string[] options)
     {
-        if (!File.Exists(Desktop.Executable))
-            throw new FileNotFoundException("The executable is not built: " + Desktop.Executable);
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-            UseShellExecute = false,
-            WorkingDirectory = data.Root,
-        };
-        info.ArgumentList.Add(Desktop.Executable);
+        ProcessStartInfo info = StartInfo(data.Root);
         if (windowWithoutDisplay)
         {
             info.Environment.Remove("DISPLAY");
@@ -57,7 +48,44 @@ internal sealed class DesktopProcess : IDisposable
         }
         if (quitAfterStart)
             info.ArgumentList.Add("--quit-after-start");
+        foreach (string option in options)
+            info.ArgumentList.Add(option);
+        return Start(info);
+    }
 
+    /// <summary>Runs the executable with exactly <paramref name="arguments"/>, in <paramref name="workingFolder"/>.</summary>
+    public static DesktopProcess StartWith(string workingFolder, params string[] arguments)
+    {
+        ProcessStartInfo info = StartInfo(workingFolder);
+        foreach (string argument in arguments)
+            info.ArgumentList.Add(argument);
+        return Start(info);
+    }
+
+    private static ProcessStartInfo StartInfo(string workingFolder)
+    {
+        if (!File.Exists(Desktop.Executable))
+            throw new FileNotFoundException("The executable is not built: " + Desktop.Executable);
+        var info = new ProcessStartInfo(DefaultSignalsLauncher ?? DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+            UseShellExecute = false,
+            WorkingDirectory = workingFolder,
+        };
+        if (DefaultSignalsLauncher is not null)
+        {
+            info.ArgumentList.Add("--default-signal=INT,TERM");
+            info.ArgumentList.Add(DotnetHost());
+        }
+        info.ArgumentList.Add(Desktop.Executable);
+        return info;
+    }
+
+    private static DesktopProcess Start(ProcessStartInfo info)
+    {
         var run = new DesktopProcess(new Process { StartInfo = info });
         run.process.OutputDataReceived += (_, e) => run.Add(e.Data);
         run.process.ErrorDataReceived += (_, e) => run.Add(e.Data);
@@ -81,6 +109,22 @@ internal sealed class DesktopProcess : IDisposable
     public int ExitCode => process.ExitCode;
 
     public bool HasExited => process.HasExited;
+
+    /// <summary>Sends SIGINT (as Ctrl+C does) or SIGTERM (as a service manager does) to the run; Unix only.</summary>
+    public void Signal(PosixSignal signal)
+    {
+        int number = signal switch
+        {
+            PosixSignal.SIGINT => 2,
+            PosixSignal.SIGTERM => 15,
+            _ => throw new ArgumentOutOfRangeException(nameof(signal), signal, "only SIGINT and SIGTERM are sent"),
+        };
+        if (kill(process.Id, number) != 0)
+            throw new InvalidOperationException($"kill({process.Id}, {number}) failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 
     public int Count(string text) => Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
@@ -161,6 +205,14 @@ internal sealed class DesktopProcess : IDisposable
             Monitor.PulseAll(gate);
         }
     }
+
+    /// <summary>
+    /// A process started from a background job inherits SIGINT as ignored, and the runtime then
+    /// never sees Ctrl+C. The runs start through env with the default dispositions so the signal
+    /// tests see what a terminal user sees, however the test run itself was started (GNU env).
+    /// </summary>
+    private static readonly string? DefaultSignalsLauncher =
+        OperatingSystem.IsLinux() && File.Exists("/usr/bin/env") ? "/usr/bin/env" : null;
 
     private static string DotnetHost()
     {

@@ -5,6 +5,7 @@ using Velk.DevServer;
 namespace Velk.EndToEnd.Tests;
 
 /// <summary>A game assembly changed after signing is refused even when the resource list vouches for it.</summary>
+[Trait("Tier", "Loopback")]
 public sealed class TamperedAssemblyTests
 {
     private const string HotFixBundle = "data/hotfix/hotfix_morvel.bytes.unity3d";
@@ -32,6 +33,8 @@ public sealed class TamperedAssemblyTests
         Assert.DoesNotContain(run.Lines, l => l.Contains(LogLines.GameStarted, StringComparison.OrdinalIgnoreCase));
         Assert.Equal(0, run.Count(LogLines.StartFrame));
         Assert.Equal(0, run.Count(LogLines.GameQuit));
+        // The player is told, in the update screen's dialog.
+        Assert.Equal(1, run.Count(LogLines.StartFailed + VerCheckLang.Start_HotFix_Error));
     }
 
     /// <summary>

@@ -12,6 +12,7 @@ public class HotFixUpdateBench
 {
     private const int Calls = 1000;
     private HeadlessHost host = null!;
+    private SignedGame game = null!;
     private ILRMgr mgr = null!;
     private Action<float> direct = null!;
     private long framesBefore;
@@ -19,11 +20,11 @@ public class HotFixUpdateBench
     [GlobalSetup]
     public void Setup()
     {
-        AppSetting.ResetForTests();
+        ShellTestState.Reset();
         EngineLog.ConsoleEnabled = false;
         host = new HeadlessHost();
-        mgr = ILRMgr.Create();
-        mgr.loadHotFixAssembly(GameBuild.Bytes(), null, null);
+        game = new SignedGame(host);
+        mgr = game.Host;
         direct = mgr.HotFixMainUpdate!.CreateDelegate<Action<float>>();
         mgr.StartMain();
         framesBefore = FrameCount();
@@ -33,9 +34,9 @@ public class HotFixUpdateBench
     public void Cleanup()
     {
         long frames = FrameCount() - framesBefore;
-        CLog.isShowLog = true;
-        mgr.appdomain?.Dispose();
+        game.Dispose();
         host.Dispose();
+        ShellTestState.Reset();
         if (frames <= 0 || frames % Calls != 0)
             throw new InvalidOperationException($"The game counted {frames} frames, not a multiple of {Calls}.");
     }

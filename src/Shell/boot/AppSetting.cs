@@ -41,6 +41,12 @@ public static class AppSetting
         }
     }
 
+    /// <summary>
+    /// Further resource addresses tried in turn after the version reply's own (and its fallbacks)
+    /// when they fail; a deployment value, empty unless the host sets it.
+    /// </summary>
+    public static IReadOnlyList<string> FallbackResURLs { get; set; } = [];
+
     /// <summary>The development server's base URL (nothing in the shell selects it).</summary>
     public static string TestServerURL { get; set; } = "http://127.0.0.1:5081/";
 
@@ -107,9 +113,19 @@ public static class AppSetting
     }
 
     /// <summary>Puts every run-time value back to its first-use state (tests, a fresh boot).</summary>
+    /// <summary>
+    /// The hot-fix host's debug switch: symbols loaded, the debug service on, the shell's and the
+    /// game's logging on and the log viewer allowed. Off unless the host switches it on (--debug).
+    /// </summary>
+    public static bool HotFixDebug;
+
+    /// <summary>The loopback port of the hot-fix debug service; 0 takes a free one.</summary>
+    public static int HotFixDebugPort = ILRMgr.DebugServicePort;
+
     internal static void ResetForTests()
     {
         releaseServerURL = DefaultReleaseServerURL;
+        FallbackResURLs = [];
         IsRelease = false;
         IsVersionCheck = true;
         IsLocalResServer = false;
@@ -126,5 +142,8 @@ public static class AppSetting
         HTTPLoginURL = null;
         ServState = 0;
         HttpServerType = EAppServerType.ReleaseServer;
+        HotFixDebug = false;
+        HotFixDebugPort = ILRMgr.DebugServicePort;
+        UpdateLimits.ResetForTests();
     }
 }

@@ -22,6 +22,9 @@ public class Main : Behaviour
 
     public bool isStart;
 
+    /// <summary>The step of the start routine that runs now.</summary>
+    public EStartStep startStep;
+
     protected override void Awake()
     {
         I = this;
@@ -54,18 +57,61 @@ public class Main : Behaviour
         SDKManager.Initilize();
         Mgr.Initialize();
         Mgr.UI.Initialize();
-        StartTask().Run();
+        Mgr.Task.Run(StartTask(), OnStartStopped);
     }
 
     public async CTask StartTask()
     {
+        startStep = EStartStep.VersionCheck;
         await Mgr.VersionCheck.Check();
+        startStep = EStartStep.Bundles;
         await Mgr.Assetbundle.Initialize();
+        startStep = EStartStep.UIRoot;
         await Mgr.UI.InitializeUIRoot();
+        startStep = EStartStep.HotFix;
         await Mgr.ILR.Initialize();
         Mgr.ILR.StartMain();
         isStart = true;
     }
+
+    /// <summary>
+    /// The start routine's stop handler. A failure is written to the exception log as the default
+    /// handler does, and also shown in the update screen's dialog, whose confirm quits: a player
+    /// is never left on a frozen screen without a word.
+    /// </summary>
+    public void OnStartStopped(Exception? exception) => ShowStartFailure(exception, StartFailureText(startStep));
+
+    /// <summary>
+    /// For the game's own start (its first window, run after the start routine): a failure gets
+    /// the same dialog, saying the interface could not be loaded.
+    /// </summary>
+    public void OnGameStartStopped(Exception? exception) => ShowStartFailure(exception, VerCheckLang.Start_UIRoot_Error);
+
+    private static void ShowStartFailure(Exception? exception, string text)
+    {
+        if (exception is null)
+            return;
+        EngineLog.Exception(exception);
+        CLog.Error("启动失败:" + text);
+        VersionCheckMgr? check = Mgr.VersionCheck;
+        if (check == null)
+            return;
+        // The game closes the update screen when it takes over; the dialog puts it up again.
+        VersionCheckUI? ui = check.checkUI;
+        if (ui == null && Mgr.UI != null && Mgr.UI.canvas != null)
+            ui = check.BuildScreen();
+        ui?.Confirm(Application.Quit, null, text, VerCheckLang.ErrorTitle, true);
+    }
+
+    private static string StartFailureText(EStartStep step) => step switch
+    {
+        // The check ends with the configuration database once the update is done.
+        EStartStep.VersionCheck when Mgr.VersionCheck != null && Mgr.VersionCheck.isUpdateCheckComplete => VerCheckLang.ConfigInit_Error,
+        EStartStep.VersionCheck => VerCheckLang.Start_Error,
+        EStartStep.Bundles => VerCheckLang.Start_Bundle_Error,
+        EStartStep.UIRoot => VerCheckLang.Start_UIRoot_Error,
+        _ => VerCheckLang.Start_HotFix_Error,
+    };
 
     public void RunGameLogic()
     {
@@ -98,15 +144,18 @@ public class Main : Behaviour
             Mgr.ILR.CallHotFixMainUpdate(Time.DeltaTime);
     }
 
+    // Before the game is loaded (during the update, say) there is nobody to tell: skip quietly.
+    private static bool HasGame => Mgr.ILR != null && Mgr.ILR.appdomain is not null;
+
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (hasFocus && Mgr.ILR != null)
+        if (hasFocus && HasGame)
             Mgr.ILR.Invoke(Mgr.ILR.HotFixClass, "OnFocus", Array.Empty<object?>());
     }
 
     protected override void OnApplicationQuit()
     {
-        if (Mgr.ILR != null)
+        if (HasGame)
             Mgr.ILR.Invoke(Mgr.ILR.HotFixClass, "OnApplicationQuit", Array.Empty<object?>());
     }
 

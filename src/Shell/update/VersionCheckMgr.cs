@@ -18,6 +18,9 @@ public partial class VersionCheckMgr : BaseMgr<VersionCheckMgr>
     public ulong downSizeVer;
     public int ResVersion;
     public bool IsUseStreamingConfig;
+
+    /// <summary>The listed size of the "Config" entry of the list in use (0 before one is): the configuration reads no more.</summary>
+    public ulong ConfigSize;
     public bool isUpdateCheckComplete;
     public string url = string.Empty;
     public string installPath = string.Empty;
@@ -34,7 +37,7 @@ public partial class VersionCheckMgr : BaseMgr<VersionCheckMgr>
             (int)AppSetting.PlatformType);
         if (!AppSetting.IsCDN)
         {
-            IWallClock clock = World.Current?.WallClock ?? new SystemWallClock();
+            IWallClock clock = RunningWorld.Require("The version request's time stamp").WallClock;
             address += "&t=" + clock.Now.ToString("yyyy'-'MM'-'dd HH':'mm':'ss'Z'", CultureInfo.InvariantCulture);
         }
         CLog.Log("获取到的VersionUrl" + address);
@@ -52,6 +55,22 @@ public partial class VersionCheckMgr : BaseMgr<VersionCheckMgr>
         needUpdateList = result.NeedUpdateList;
         totalSizeVer = result.TotalSize;
         downSizeVer += result.PresentSize;
+    }
+
+    /// <summary>
+    /// The lowest version a remote list may have: the built-in list's, the local list's, and the
+    /// versions its entries were downloaded at (a list saved during an update has header 0 but
+    /// keeps them), whichever is highest.
+    /// </summary>
+    public int LocalVersionFloor()
+    {
+        int floor = Math.Max(streamingABRes?.Version ?? 0, persistentABRes?.Version ?? 0);
+        if (persistentABRes is not null)
+        {
+            foreach (ABResFile entry in persistentABRes.dicFileInfo.Values)
+                floor = Math.Max(floor, entry.Version);
+        }
+        return floor;
     }
 
     /// <summary>
@@ -77,9 +96,18 @@ public partial class VersionCheckMgr : BaseMgr<VersionCheckMgr>
         foreach (ABResFile entry in abRes.dicFileInfo.Values)
         {
             if (entry.File == AppSetting.ConfigName)
+            {
                 IsUseStreamingConfig = entry.isStreaming;
-            string address = (entry.isStreaming ? AppSetting.StreamingAssetsURL : AppSetting.PersistentDataURL) + entry.File;
-            BundleLoader.Main.SetLocation(entry.File, address);
+                ConfigSize = entry.Size;
+            }
+            string root = entry.isStreaming ? AppSetting.StreamingAssetsURL : AppSetting.PersistentDataURL;
+            // Lists refuse such names when they are read; a bundle is never read back from outside its folder.
+            if (!ResourceName.ReadsBackInside(root, entry.File))
+            {
+                CLog.Error("Resource list entry is not a plain name inside the resource folder: \"" + entry.File + "\"");
+                continue;
+            }
+            BundleLoader.Main.SetLocation(entry.File, root + entry.File);
         }
         remoteABRes?.Dispose();
         streamingABRes?.Dispose();

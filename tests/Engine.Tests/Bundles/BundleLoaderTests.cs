@@ -20,12 +20,12 @@ public class BundleLoaderTests : BundleTestBase
     }
 
     [Fact]
-    public async Task AssetsOfEachKindLoadAndEveryLoadTakesAReference()
+    public void AssetsOfEachKindLoadAndEveryLoadTakesAReference()
     {
         Save(UiBundle());
-        Texture2D? icon = await LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon");
-        TextAsset? notes = await LoadAsset<TextAsset>("ui/card.prefab.unity3d", "notes");
-        ObjectTemplate? card = await LoadAsset<ObjectTemplate>("ui/card.prefab.unity3d", "Card");
+        Texture2D? icon = LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon");
+        TextAsset? notes = LoadAsset<TextAsset>("ui/card.prefab.unity3d", "notes");
+        ObjectTemplate? card = LoadAsset<ObjectTemplate>("ui/card.prefab.unity3d", "Card");
 
         Assert.Equal((8, 4), (icon!.Width, icon.Height));
         Assert.Equal(200, icon.Pixels[0]);
@@ -33,13 +33,14 @@ public class BundleLoaderTests : BundleTestBase
         Sample copy = card!.Instantiate().GetComponent<Sample>()!;
         Assert.Same(icon, copy.Icon);
         Assert.Equal(3, Loader.GetReferenceCount("ui/card.prefab.unity3d"));
-        Assert.Same(icon, await LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon"));
-        Assert.Equal("icon", (await LoadAsset<Sprite>("ui/card.prefab.unity3d", "icon"))!.Name);
+        Assert.Same(icon, LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon"));
+        Assert.Equal("icon", (LoadAsset<Sprite>("ui/card.prefab.unity3d", "icon"))!.Name);
         Assert.Empty(Errors);
     }
 
+    [Trait("Tier", "Loopback")]
     [Fact]
-    public async Task BundlesLoadOverHttpFromTheBaseAddress()
+    public void BundlesLoadOverHttpFromTheBaseAddress()
     {
         byte[] bundle = UiBundle().ToBytes();
         var asked = new List<string>();
@@ -52,16 +53,16 @@ public class BundleLoaderTests : BundleTestBase
                 : Web.LoopbackHttpServer.Respond(stream, 404, "Not Found", []);
         });
         Loader.BaseAddress = server.Url("/res/");
-        Assert.Equal("hello bundle", (await LoadAsset<TextAsset>("ui/card.prefab.unity3d", "Notes"))!.Text);
+        Assert.Equal("hello bundle", (LoadAsset<TextAsset>("ui/card.prefab.unity3d", "Notes"))!.Text);
         Assert.Equal(["/res/ui/card.prefab.unity3d"], asked);
     }
 
     [Fact]
-    public async Task MissingAssetsAndWrongTypesGiveNullAndTheBundleStays()
+    public void MissingAssetsAndWrongTypesGiveNullAndTheBundleStays()
     {
         Save(UiBundle());
-        Assert.Null(await LoadAsset<Texture2D>("ui/card.prefab.unity3d", "nothing"));
-        Assert.Null(await LoadAsset<Font>("ui/card.prefab.unity3d", "icon"));
+        Assert.Null(LoadAsset<Texture2D>("ui/card.prefab.unity3d", "nothing"));
+        Assert.Null(LoadAsset<Font>("ui/card.prefab.unity3d", "icon"));
         Assert.True(Loader.IsLoaded("ui/card.prefab.unity3d"));
         Assert.Empty(Errors);
     }
@@ -77,7 +78,7 @@ public class BundleLoaderTests : BundleTestBase
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task DependenciesLoadFirstAndAreReleasedWithTheirBundle(bool fromManifest)
+    public void DependenciesLoadFirstAndAreReleasedWithTheirBundle(bool fromManifest)
     {
         var atlas = new BundleWriter("textures/shared.unity3d");
         atlas.AddTexture("icon", Png(2, 2, 50));
@@ -91,7 +92,7 @@ public class BundleLoaderTests : BundleTestBase
             File.WriteAllBytes(Path.Combine(Folder, "bundles.manifest"), manifest.ToJson());
             Loader.BaseAddress = Folder + "/";
             ManifestLoadOperation begin = Loader.Begin()!;
-            Assert.True(await EngineWait.Until(Host, () => begin.IsDone));
+            Assert.True(Host.RunUntil(() => begin.IsDone));
             Assert.Equal(["textures/shared.unity3d"], Loader.Manifest!.GetDependencies("ui/card.prefab.unity3d"));
         }
         else
@@ -103,7 +104,7 @@ public class BundleLoaderTests : BundleTestBase
         AssetLoadOperation op = Loader.LoadAssetAsync<ObjectTemplate>("ui/card.prefab.unity3d", "Card")!;
         if (fromManifest)
             Assert.True(Loader.IsKnown("textures/shared.unity3d")); // asked for before the bundle itself is read
-        Assert.True(await EngineWait.Until(Host, () => op.IsDone));
+        Assert.True(Host.RunUntil(() => op.IsDone));
         Texture2D icon = op.GetAsset<ObjectTemplate>()!.Instantiate().GetComponent<Sample>()!.Icon!;
         Assert.Equal(50, icon.Pixels[0]);
         Assert.Equal(1, Loader.GetReferenceCount("textures/shared.unity3d"));
@@ -114,33 +115,33 @@ public class BundleLoaderTests : BundleTestBase
     }
 
     [Fact]
-    public async Task ForcedUnloadDestroysLoadedAssetsAndDropReferenceLowersTheCount()
+    public void ForcedUnloadDestroysLoadedAssetsAndDropReferenceLowersTheCount()
     {
         Save(UiBundle());
-        Texture2D icon = (await LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon"))!;
-        await LoadAsset<TextAsset>("ui/card.prefab.unity3d", "Notes");
+        Texture2D icon = (LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon"))!;
+        LoadAsset<TextAsset>("ui/card.prefab.unity3d", "Notes");
         Loader.DropReference("ui/card.prefab.unity3d");
         Assert.Equal(1, Loader.GetReferenceCount("ui/card.prefab.unity3d"));
         Loader.Unload("ui/card.prefab.unity3d", force: true);
         Assert.False(Loader.IsLoaded("ui/card.prefab.unity3d"));
         Assert.True(icon == null);
         // Loaded again from its file on the next request.
-        Assert.NotNull(await LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon"));
+        Assert.NotNull(LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon"));
     }
 
     [Fact]
-    public async Task UnloadWhileLoadingEndsTheLoadWithNull()
+    public void UnloadWhileLoadingEndsTheLoadWithNull()
     {
         Save(UiBundle());
         AssetLoadOperation op = Loader.LoadAssetAsync<Texture2D>("ui/card.prefab.unity3d", "icon")!;
         Loader.Unload("ui/card.prefab.unity3d", force: false);
-        Assert.True(await EngineWait.Until(Host, () => op.IsDone));
+        Assert.True(Host.RunUntil(() => op.IsDone));
         Assert.Null(op.Asset);
         Assert.False(Loader.IsKnown("ui/card.prefab.unity3d"));
     }
 
     [Fact]
-    public async Task ScenesLoadSingleOrAdditiveWithProgressToOne()
+    public void ScenesLoadSingleOrAdditiveWithProgressToOne()
     {
         var w = new BundleWriter("scene/maps/level1.unity.unity3d");
         w.AddScene("Level1", Utf8("""
@@ -153,12 +154,12 @@ public class BundleLoaderTests : BundleTestBase
 
         SceneLoadOperation additive = Loader.LoadSceneAsync("scene/maps/level1.unity.unity3d", "Level1", additive: true)!;
         Assert.True(additive.Progress < 1);
-        Assert.True(await EngineWait.Until(Host, () => additive.IsDone));
+        Assert.True(Host.RunUntil(() => additive.IsDone));
         Assert.True(old);
         Assert.Equal(1f, additive.Progress);
 
         SceneLoadOperation single = Loader.LoadSceneAsync("scene/maps/level1.unity.unity3d", "Level1", additive: false)!;
-        Assert.True(await EngineWait.Until(Host, () => single.IsDone));
+        Assert.True(Host.RunUntil(() => single.IsDone));
         Assert.True(single.Succeeded);
         Assert.False(old);
         Assert.Equal(["Kept", "Ground", "Sky"], Host.World.Roots.Select(r => r.Name));

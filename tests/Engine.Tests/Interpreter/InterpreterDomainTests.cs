@@ -20,9 +20,9 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void Finds_types_and_methods_and_invokes_static_methods_with_arguments()
+    public void FindsTypesAndMethodsAndInvokesStaticMethodsWithArguments()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
 
         Type? calls = domain.GetType("HotFix_Fixture.Calls");
         Assert.NotNull(calls);
@@ -37,9 +37,9 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void Host_assemblies_and_their_statics_are_the_ones_of_the_default_context()
+    public void HostAssembliesAndTheirStaticsAreTheOnesOfTheDefaultContext()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
 
         Assert.Same(typeof(EngineLog).Assembly, domain.Invoke("HotFix_Fixture.Calls", "EngineAssembly", null));
         domain.Invoke("HotFix_Fixture.Calls", "Warn", null, "shared log");
@@ -47,7 +47,7 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void A_private_copy_of_a_host_assembly_is_refused()
+    public void APrivateCopyOfAHostAssemblyIsRefused()
     {
         byte[] engine = File.ReadAllBytes(typeof(World).Assembly.Location);
 
@@ -57,17 +57,17 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void A_second_load_of_the_same_assembly_is_refused()
+    public void ASecondLoadOfTheSameAssemblyIsRefused()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
 
-        var ex = Assert.Throws<InterpreterException>(() => domain.LoadAssembly(HotFixBuilds.FixtureAssembly));
+        var ex = Assert.Throws<InterpreterException>(() => domain.LoadAssembly(BuiltAssemblies.Fixture));
         Assert.Contains("already loaded", ex.Message);
         Assert.Single(domain.LoadedAssemblies);
     }
 
     [Fact]
-    public void Unreadable_bytes_are_refused()
+    public void UnreadableBytesAreRefused()
     {
         Assert.Throws<InterpreterException>(() => domain.LoadAssembly(new byte[] { 1, 2, 3, 4 }));
     }
@@ -77,9 +77,9 @@ public sealed class InterpreterDomainTests : IDisposable
     [InlineData("ThroughLambda")]
     [InlineData("ThroughMethodGroup")]
     [InlineData("ThroughAsync")]
-    public void Redirected_calls_reach_the_handler_with_the_hotfix_stack_and_lines(string caller)
+    public void RedirectedCallsReachTheHandlerWithTheHotfixStackAndLines(string caller)
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly, HotFixBuilds.FixtureSymbols);
+        domain.LoadAssembly(BuiltAssemblies.Fixture, BuiltAssemblies.FixtureSymbols);
         Assert.True(domain.RegisterCLRMethodRedirection(EngineInfo, typeof(RedirectionProbe).GetMethod(nameof(RedirectionProbe.Info))!));
 
         domain.Invoke("HotFix_Fixture.Calls", caller, null, "hello");
@@ -92,9 +92,9 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void A_generic_method_is_redirected_with_the_call_sites_type_argument()
+    public void AGenericMethodIsRedirectedWithTheCallSitesTypeArgument()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
         MethodInfo load = typeof(PackagedResources).GetMethods().Single(m => m.Name == "Load" && m.IsGenericMethodDefinition);
         Assert.True(domain.RegisterCLRMethodRedirection(load, typeof(RedirectionProbe).GetMethod(nameof(RedirectionProbe.Load))!));
 
@@ -104,9 +104,9 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void The_first_redirection_of_a_method_stays_in_force()
+    public void TheFirstRedirectionOfAMethodStaysInForce()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
         Assert.True(domain.RegisterCLRMethodRedirection(EngineInfo, typeof(RedirectionProbe).GetMethod(nameof(RedirectionProbe.Info))!));
         Assert.False(domain.RegisterCLRMethodRedirection(EngineInfo, typeof(RedirectionProbe).GetMethod(nameof(RedirectionProbe.Other))!));
 
@@ -116,9 +116,9 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void Redirections_are_refused_once_the_code_is_loaded_and_when_their_shape_differs()
+    public void RedirectionsAreRefusedOnceTheCodeIsLoadedAndWhenTheirShapeDiffers()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
         Assert.Throws<ArgumentException>(() =>
             domain.RegisterCLRMethodRedirection(EngineInfo, typeof(RedirectionProbe).GetMethod(nameof(RedirectionProbe.WrongShape))!));
 
@@ -131,9 +131,9 @@ public sealed class InterpreterDomainTests : IDisposable
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void Calls_of_unbound_host_methods_need_the_switch(bool allowUnbound, bool refused)
+    public void CallsOfUnboundHostMethodsNeedTheSwitch(bool allowUnbound, bool refused)
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
         domain.RegisterBinding(typeof(EngineLog).GetMethod(nameof(EngineLog.Warning))!);
         domain.AllowUnboundCLRMethod = allowUnbound;
 
@@ -145,9 +145,9 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public async Task A_load_on_a_background_thread_makes_callers_meanwhile_wait_for_the_one_assembly()
+    public async Task ALoadOnABackgroundThreadMakesCallersMeanwhileWaitForTheOneAssembly()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
 
         Task loading = Task.Run(domain.EnsureLoaded);
         Task<object?>[] callers = Enumerable.Range(0, 4)
@@ -161,9 +161,9 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_load_fails_every_later_call_the_same_way()
+    public void AFailedLoadFailsEveryLaterCallTheSameWay()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
         domain.RegisterBinding(typeof(EngineLog).GetMethod(nameof(EngineLog.Warning))!);
 
         Exception first = Assert.Throws<InterpreterException>(domain.EnsureLoaded);
@@ -173,9 +173,9 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void The_float_invoker_calls_the_method_and_refuses_other_shapes()
+    public void TheFloatInvokerCallsTheMethodAndRefusesOtherShapes()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
         Type calls = domain.GetType("HotFix_Fixture.Calls")!;
 
         Action<float> tick = domain.CreateFloatInvoker(domain.GetMethod(calls, "Tick", 1)!);
@@ -187,18 +187,18 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void Hotfix_exceptions_reach_the_caller_unwrapped()
+    public void HotfixExceptionsReachTheCallerUnwrapped()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
 
         var ex = Assert.Throws<InvalidOperationException>(() => domain.Invoke("HotFix_Fixture.Calls", "Fail", null));
         Assert.Equal("boom from hot-fix", ex.Message);
     }
 
     [Fact]
-    public void Instantiate_runs_the_constructor_of_a_loaded_type_only()
+    public void InstantiateRunsTheConstructorOfALoadedTypeOnly()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
 
         object row = domain.Instantiate("HotFix_Fixture.Row")!;
 

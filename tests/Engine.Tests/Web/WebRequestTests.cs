@@ -4,6 +4,7 @@ using System.Text;
 
 namespace Velk.Engine.Tests.Web;
 
+[Trait("Tier", "Loopback")]
 public class WebRequestTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -21,7 +22,7 @@ public class WebRequestTests : IDisposable
         if (stall is not null)
             request.StallTimeout = stall.Value;
         request.Send();
-        Assert.True(await EngineWait.Until(host, () => request.IsDone));
+        Assert.True(host.RunUntil(() => request.IsDone));
         return request;
     }
 
@@ -122,7 +123,7 @@ public class WebRequestTests : IDisposable
         });
         WebRequest request = WebRequest.Get(server.Url("/slow")).Send();
         request.Abort();
-        Assert.True(await EngineWait.Until(host, () => request.IsDone));
+        Assert.True(host.RunUntil(() => request.IsDone));
         Assert.Equal("Request aborted", request.Error);
     }
 

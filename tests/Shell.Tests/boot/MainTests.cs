@@ -2,7 +2,7 @@ using Velk.Engine;
 using Velk.Shell.Tests.HotFix;
 using Velk.Tasks;
 
-namespace Velk.Shell.Tests.boot;
+namespace Velk.Shell.Tests.Boot;
 
 /// <summary>The boot component's own rules: settings, start-up lines and what it forwards to the game.</summary>
 public class MainTests : IDisposable
@@ -11,19 +11,13 @@ public class MainTests : IDisposable
 
     public MainTests()
     {
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
         host = new HotFixHost();
     }
 
     public void Dispose()
     {
-        Main.I = null;
+        // The first frame of Main started the SDK bridge and the start routine: the host's reset clears them.
         host.Dispose();
-        // The first frame of Main starts the SDK bridge and the start routine.
-        Velk.Shell.Tests.Sdk.SdkTestWorld.Reset();
-        Mgr.ResetForTests();
-        RoutineBase.ResetForTests();
         Application.Configure(new ApplicationFacts());
         Screen.SleepTimeout = 0;
     }
@@ -68,9 +62,9 @@ public class MainTests : IDisposable
     [Fact]
     public void FocusGainAndQuitReachTheGameOnceTheHostExistsAndTheTickOnlyAfterStart()
     {
+        host.LoadGame();
         Main main = AddMain(editor: true);
         Mgr.ILR = host.Mgr;
-        host.Mgr.loadHotFixAssembly(HotFixBuilds.Game, HotFixBuilds.GameSymbols, null);
 
         host.Engine.World.SendFocus(false);
         Assert.Equal(0, host.GameValue("HotFix_Morvel.ILRMainCall", "FocusCount"));
@@ -87,12 +81,23 @@ public class MainTests : IDisposable
         Assert.Equal(true, host.GameValue("HotFix_Morvel.ILRMainCall", "HasQuit"));
     }
 
-    [Fact]
-    public void WithoutTheHotFixHostFocusAndQuitDoNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BeforeTheGameIsLoadedFocusAndQuitAreSkippedQuietly(bool duringTheUpdate)
     {
         AddMain(editor: true);
+        if (duringTheUpdate)
+        {
+            // The first frame creates the managers and starts the update: the host exists, the game does not yet.
+            host.Engine.Step();
+            Assert.NotNull(Mgr.ILR);
+            Assert.Null(Mgr.ILR.appdomain);
+        }
+
         host.Engine.World.SendFocus(true);
         host.Engine.World.Quit();
+
         Assert.DoesNotContain(host.Lines, l => l.Message.StartsWith("ILRInvokeError:"));
     }
 }

@@ -1,7 +1,7 @@
 using Velk.Engine;
 using Velk.Tasks;
 
-namespace Velk.Shell.Tests.boot;
+namespace Velk.Shell.Tests.Boot;
 
 public class ManagerTests : IDisposable
 {
@@ -9,16 +9,14 @@ public class ManagerTests : IDisposable
 
     public ManagerTests()
     {
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
+        ShellTestState.Reset();
         host = new HeadlessHost();
     }
 
     public void Dispose()
     {
         host.Dispose();
-        Mgr.ResetForTests();
-        RoutineBase.ResetForTests();
+        ShellTestState.Reset();
     }
 
     private static async CTask TwoFrames(List<int> frames)

@@ -5,8 +5,6 @@ using Velk.Sdk.Desktop;
 using Velk.Shell.Tests.HotFix;
 using Velk.Shell.Tests.UI;
 using Velk.Tasks;
-using ZELSDK;
-using ZELSDK.CashData;
 
 namespace Velk.Shell.Tests.Game;
 
@@ -14,7 +12,7 @@ namespace Velk.Shell.Tests.Game;
 /// The shell as the start-up routine leaves it just before the game's entry: a headless engine
 /// with the real start scene, the routine, asset, UI and hot-fix managers, the UI root and the main
 /// window built from the real content, the SDK bridge over the desktop stand-in, and the real
-/// built game assembly loaded from bytes. Puts the process-wide state back when disposed.
+/// built game assembly loaded from its bundles by the load routine. Puts the process-wide state back when disposed.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
@@ -33,7 +31,7 @@ public sealed class GameWorld : IDisposable
         StoredSettings.Load(Path.Combine(folder, "settings.json"));
         Host = new HeadlessHost();
         Log = new LogCapture();
-        PackagedResources.Root = Path.Combine(UITestWorld.RepositoryRoot, "content", "packaged");
+        PackagedResources.Root = RepositoryPaths.PackagedContent;
         PackagedResources.Load<SceneAsset>("Scenes/Start")!.Load(additive: false);
 
         Mgr.Task = CTaskMgr.Create();
@@ -53,7 +51,8 @@ public sealed class GameWorld : IDisposable
         Host.Step();
         RunToEnd(Mgr.UI.InitializeUIRoot());
 
-        Mgr.ILR.loadHotFixAssembly(HotFixBuilds.Game, HotFixBuilds.GameSymbols, null);
+        GameBundles.PutGame(folder);
+        RunToEnd(Mgr.ILR.Initialize());
         // The game's log lines are what these tests read.
         Mgr.ILR.SetIsDebug(true);
     }
@@ -115,12 +114,7 @@ public sealed class GameWorld : IDisposable
     /// <summary>Steps frames until the condition holds, letting the loader's background work end between frames.</summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++)
-        {
-            Assert.True(BackgroundWork.WhenIdle().Wait(TimeSpan.FromSeconds(20)), "background work did not end");
-            Host.Step();
-        }
-        Assert.True(condition(), "the condition did not come true within the frame limit");
+        Assert.True(Host.RunUntil(condition, maxFrames), "the condition did not come true within the frame limit");
     }
 
     public void Dispose()
@@ -150,7 +144,7 @@ public sealed class GameWorld : IDisposable
     /// <summary>Writes a bundle folder of the content as the content build does for templates.</summary>
     private void SaveContentBundle(string bundle, string contentFolder, string template)
     {
-        string source = Path.Combine(UITestWorld.RepositoryRoot, "content", "bundles", contentFolder, template + ".template.json");
+        string source = RepositoryPaths.Of("content", "bundles", contentFolder, template + ".template.json");
         var writer = new BundleWriter(bundle);
         writer.AddTemplate(template, Encoding.UTF8.GetBytes(File.ReadAllText(source)));
         string path = Path.Combine(folder, bundle.Replace('/', '_'));
@@ -160,23 +154,8 @@ public sealed class GameWorld : IDisposable
 
     private static void ResetState()
     {
-        AppSetting.ResetForTests();
-        HotFixSignature.ResetForTests();
-        CLog.isShowLog = true;
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
+        ShellTestState.Reset();
         SortingLayer.Define();
         Input.Reset();
-        SDKManager.ResetForTests();
-        VAZEVORoderiz.ResetForTests();
-        AdsManager.ResetForTests();
-        AppUserManager.ResetForTests();
-        ReportManager.ResetForTests();
-        TimeModule.ResetForTests();
-        SDKAppSetting.ResetForTests();
-        CashDataUtility.ResetForTests();
-        AdsAndroid.ResetForTests();
-        AppUserAndroid.ResetForTests();
-        CSJSdkMgr.ResetForTests();
     }
 }

@@ -5,26 +5,16 @@ namespace Velk.Shell.Tests.HotFix;
 public sealed class HotFixSignatureTests : IDisposable
 {
     private readonly HotFixHost host = new();
-    private readonly ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-    private readonly byte[] game = HotFixBuilds.Game;
+    private readonly byte[] game = BuiltAssemblies.Game;
 
-    public HotFixSignatureTests()
-    {
-        AppSetting.IsRelease = true;
-        HotFixSignature.PublicKeyPem = key.ExportSubjectPublicKeyInfoPem();
-    }
-
-    public void Dispose()
-    {
-        key.Dispose();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
-    public void A_signed_release_assembly_loads_and_runs()
+    public void ASignedReleaseAssemblyLoadsAndRuns()
     {
-        host.Mgr.loadHotFixAssembly(game, null, HotFixSignature.Sign(game, key));
+        GameBundles.Put(host.Folder, game, GameBundles.Sign(game));
 
+        Assert.Null(host.RunLoad());
         Assert.Equal("确定", host.Mgr.CallHotFixGetLang("ok", -1));
     }
 
@@ -43,10 +33,11 @@ public sealed class HotFixSignatureTests : IDisposable
     [InlineData(Tamper.SignatureByte, "does not verify")]
     [InlineData(Tamper.OtherKey, "does not verify")]
     [InlineData(Tamper.NoPublicKey, "does not verify")]
-    public void A_missing_or_wrong_signature_fails_the_load_with_one_line_and_runs_nothing(Tamper tamper, string reason)
+    public void AMissingOrWrongSignatureFailsTheLoadWithOneLineAndRunsNothing(Tamper tamper, string reason)
     {
         byte[] assembly = (byte[])game.Clone();
-        byte[]? signature = HotFixSignature.Sign(game, key);
+        byte[]? signature = GameBundles.Sign(game);
+        Action? keyChange = null;
         switch (tamper)
         {
             case Tamper.NoSignature:
@@ -59,15 +50,20 @@ public sealed class HotFixSignatureTests : IDisposable
                 signature[5] ^= 0x80;
                 break;
             case Tamper.OtherKey:
-                using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+                keyChange = () =>
+                {
+                    using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
                     HotFixSignature.PublicKeyPem = other.ExportSubjectPublicKeyInfoPem();
+                };
                 break;
             case Tamper.NoPublicKey:
-                HotFixSignature.PublicKeyPem = null;
+                keyChange = () => HotFixSignature.PublicKeyPem = null;
                 break;
         }
+        GameBundles.Put(host.Folder, assembly, signature);
+        keyChange?.Invoke();
 
-        var ex = Assert.Throws<Velk.Engine.InterpreterException>(() => host.Mgr.loadHotFixAssembly(assembly, null, signature));
+        var ex = Assert.IsType<Velk.Engine.InterpreterException>(host.RunLoad());
 
         Assert.Contains(reason, ex.Message);
         Assert.Equal(ex.Message, Assert.Single(host.Errors).Message);
@@ -76,7 +72,7 @@ public sealed class HotFixSignatureTests : IDisposable
     }
 
     [Fact]
-    public void A_key_of_another_curve_is_not_accepted()
+    public void AKeyOfAnotherCurveIsNotAccepted()
     {
         using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
         byte[] signature = p384.SignData(game, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
@@ -85,22 +81,22 @@ public sealed class HotFixSignatureTests : IDisposable
     }
 
     [Fact]
-    public void The_development_source_skips_the_check()
+    public void TheDevelopmentSourceSkipsTheCheck()
     {
         AppSetting.IsRelease = true;
         AppSetting.ILRNotABTest = true;
 
-        host.Mgr.loadHotFixAssembly(game, null, null);
+        Assert.Null(host.RunLoadFromLocalBuild());
 
         Assert.NotNull(host.Mgr.appdomain);
     }
 
     [Fact]
-    public void The_default_public_key_is_the_file_beside_the_executable()
+    public void TheDefaultPublicKeyIsTheFileBesideTheExecutable()
     {
         HotFixSignature.ResetForTests();
         string path = Path.Combine(AppContext.BaseDirectory, HotFixSignature.PublicKeyFileName);
-        string pem = key.ExportSubjectPublicKeyInfoPem();
+        string pem = GameBundles.Key.ExportSubjectPublicKeyInfoPem();
         File.WriteAllText(path, pem);
         try
         {

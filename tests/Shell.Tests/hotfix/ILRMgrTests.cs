@@ -10,10 +10,10 @@ public sealed class ILRMgrTests : IDisposable
 
     private ILRMgr Mgr => host.Mgr;
 
-    private void LoadGame() => Mgr.loadHotFixAssembly(HotFixBuilds.Game, HotFixBuilds.GameSymbols, null);
+    private void LoadGame() => host.LoadGame();
 
     [Fact]
-    public void Invoke_without_a_domain_logs_one_line_naming_type_and_method_and_returns_null()
+    public void InvokeWithoutADomainLogsOneLineNamingTypeAndMethodAndReturnsNull()
     {
         object? result = Mgr.Invoke("HotFix_Morvel.ILRMainCall", "OnFocus", Array.Empty<object?>());
 
@@ -26,7 +26,7 @@ public sealed class ILRMgrTests : IDisposable
     [InlineData("HotFix_Morvel.Missing", "Start")]
     [InlineData("HotFix_Morvel.Main", "Missing")]
     [InlineData("HotFix_Morvel.Main", "Update")]
-    public void Invoke_of_a_missing_type_or_method_returns_null_and_logs_nothing(string type, string method)
+    public void InvokeOfAMissingTypeOrMethodReturnsNullAndLogsNothing(string type, string method)
     {
         LoadGame();
         int before = host.Lines.Count;
@@ -36,7 +36,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void An_exception_inside_hotfix_code_is_one_line_and_no_throw()
+    public void AnExceptionInsideHotfixCodeIsOneLineAndNoThrow()
     {
         LoadGame();
 
@@ -49,7 +49,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void GetLang_twice_with_different_keys_gives_each_its_own_text()
+    public void GetLangTwiceWithDifferentKeysGivesEachItsOwnText()
     {
         LoadGame();
 
@@ -59,7 +59,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void Loading_with_the_debug_switch_off_silences_the_logs_and_stores_it()
+    public void LoadingWithTheDebugSwitchOffSilencesTheLogsAndStoresIt()
     {
         LoadGame();
 
@@ -70,12 +70,14 @@ public sealed class ILRMgrTests : IDisposable
         Assert.True(File.Exists(StoredSettings.FilePath));
     }
 
+    // Debugging loads the symbols (for the stack's lines) and opens the debug service on loopback.
+    [Trait("Tier", "Loopback")]
     [Fact]
-    public void A_hotfix_LogStackTrace_with_the_switch_off_writes_the_message_and_the_hotfix_stack()
+    public void AHotfixLogStackTraceWithTheSwitchOffWritesTheMessageAndTheHotfixStack()
     {
-        LoadGame();
-        Assert.False(CLog.isShowLog);
-        Mgr.Invoke("HotFix_Morvel.CLog", "SetIsShowLog", new object?[] { true });
+        host.LoadGame(debug: true);
+        Assert.True(CLog.isShowLog);
+        CLog.isShowLog = false;
 
         Mgr.Invoke("HotFix_Morvel.CLog", "Log", new object?[] { "来自热更" });
 
@@ -86,7 +88,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void A_hotfix_ErrorStackTrace_writes_an_error_line_with_the_stack()
+    public void AHotfixErrorStackTraceWritesAnErrorLineWithTheStack()
     {
         LoadGame();
 
@@ -97,7 +99,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void Start_then_frame_ticks_reach_the_game()
+    public void StartThenFrameTicksReachTheGame()
     {
         LoadGame();
         Assert.NotNull(Mgr.HotFixMainUpdate);
@@ -112,7 +114,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void The_frame_tick_before_loading_is_an_error_for_the_caller()
+    public void TheFrameTickBeforeLoadingIsAnErrorForTheCaller()
     {
         Assert.Throws<InvalidOperationException>(() => Mgr.CallHotFixMainUpdate(0.1f));
     }
@@ -122,7 +124,7 @@ public sealed class ILRMgrTests : IDisposable
     [InlineData("AdPlayCallBack", new object[] { "OnAdClose" }, "OnAdClose", null)]
     [InlineData("AdPlayCallBack", new object[] { "OnVideoError", 3, "no fill" }, "OnVideoError", "3:no fill")]
     [InlineData("AdPlayCallBack", new object[] { "OnAdShow", "1.5", "rit", "pangle" }, "OnAdShow", "1.5,rit,pangle")]
-    public void Advertising_calls_reach_the_matching_overload(string method, object[] args, string e, string? detail)
+    public void AdvertisingCallsReachTheMatchingOverload(string method, object[] args, string e, string? detail)
     {
         LoadGame();
 
@@ -134,7 +136,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void Focus_and_quit_reach_the_game()
+    public void FocusAndQuitReachTheGame()
     {
         LoadGame();
 
@@ -146,54 +148,33 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void A_second_load_is_refused()
+    public void ASecondLoadIsRefused()
     {
         LoadGame();
         InterpreterDomain first = Mgr.appdomain!;
 
-        Assert.Throws<InterpreterException>(LoadGame);
+        Assert.IsType<InterpreterException>(host.RunLoad());
         Assert.Same(first, Mgr.appdomain);
     }
 
     [Fact]
-    public void The_development_source_loads_the_local_build_from_the_code_folder()
+    public void ADevelopmentRunLoadsTheLocalBuildThroughTheUrlLoader()
     {
-        string work = Path.Combine(host.Folder, "work");
-        string ilr = Path.Combine(host.Folder, "Product", "ILR");
-        Directory.CreateDirectory(work);
-        Directory.CreateDirectory(ilr);
-        File.Copy(HotFixBuilds.Path("src/Game", "HotFix_Morvel"), Path.Combine(ilr, "HotFix_Morvel.dll"));
-        string cwd = Directory.GetCurrentDirectory();
-        try
-        {
-            Directory.SetCurrentDirectory(work);
-            Mgr.loadHotFixAssemblyFromCodeDir();
-        }
-        finally
-        {
-            Directory.SetCurrentDirectory(cwd);
-        }
+        Assert.Null(host.RunLoadFromLocalBuild());
 
         Assert.Equal("确定", Mgr.CallHotFixGetLang("ok", -1));
+        Assert.Empty(host.Errors);
     }
 
     [Fact]
-    public void A_missing_local_build_writes_the_path_and_fails_the_load()
+    public void AMissingLocalBuildWritesThePathAndFailsTheLoad()
     {
-        string cwd = Directory.GetCurrentDirectory();
-        string work = Directory.CreateDirectory(Path.Combine(host.Folder, "empty", "work")).FullName;
-        try
-        {
-            Directory.SetCurrentDirectory(work);
-            Assert.Throws<InterpreterException>(Mgr.loadHotFixAssemblyFromCodeDir);
-        }
-        finally
-        {
-            Directory.SetCurrentDirectory(cwd);
-        }
+        Exception? failure = host.RunLoadFromLocalBuild(withBuild: false);
 
+        Assert.IsType<InterpreterException>(failure);
+        Assert.Null(Mgr.appdomain);
         LogEntry line = Assert.Single(host.Errors);
-        string expected = Path.GetFullPath(Path.Combine(work, "../Product/ILR/")) + "HotFix_Morvel.dll";
+        string expected = Path.GetFullPath(Path.Combine(host.Folder, "Product", "ILR")) + "/HotFix_Morvel.dll";
         Assert.EndsWith(" URL:" + expected, line.Message);
     }
 }

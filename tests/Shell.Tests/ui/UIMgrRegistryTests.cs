@@ -9,20 +9,18 @@ public sealed class UIMgrRegistryTests : IDisposable
 
     public UIMgrRegistryTests()
     {
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
+        ShellTestState.Reset();
         host = new HeadlessHost();
     }
 
     public void Dispose()
     {
         host.Dispose();
-        Mgr.ResetForTests();
-        RoutineBase.ResetForTests();
+        ShellTestState.Reset();
     }
 
     [Fact]
-    public void The_UI_manager_is_created_second_on_the_manager_object()
+    public void TheUIManagerIsCreatedSecondOnTheManagerObject()
     {
         Mgr.Initialize();
 

@@ -19,7 +19,7 @@ public sealed class ABDownLoadFlowTests : IDisposable
     }
 
     [Fact]
-    public async Task Every_fifth_request_failure_shows_the_download_dialog_and_retries_go_on_every_two_seconds()
+    public async Task EveryFifthRequestFailureShowsTheDownloadDialogAndRetriesGoOnEveryTwoSeconds()
     {
         var slot = new ABDownLoad(rig.RemoteRoot);
         var entry = new ABResFile { File = "ui/missing.unity3d", MD5 = "0", Size = 10 };
@@ -42,7 +42,7 @@ public sealed class ABDownLoadFlowTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task Every_third_hash_mismatch_shows_the_md5_dialog_and_upper_case_digits_never_match(bool upperCaseListed)
+    public async Task EveryThirdHashMismatchShowsTheMd5DialogAndUpperCaseDigitsNeverMatch(bool upperCaseListed)
     {
         byte[] bytes = Encoding.UTF8.GetBytes("bundle bytes");
         string listed = upperCaseListed ? MD5Utils.MD5ByteFile(bytes).ToUpperInvariant() : MD5Utils.MD5("something else");
@@ -60,7 +60,7 @@ public sealed class ABDownLoadFlowTests : IDisposable
     }
 
     [Fact]
-    public async Task Four_request_failures_and_one_mismatch_share_the_counter_and_show_the_md5_dialog()
+    public async Task FourRequestFailuresAndOneMismatchShareTheCounterAndShowTheMd5Dialog()
     {
         var entry = new ABResFile { File = "late.unity3d", MD5 = MD5Utils.MD5("the real bytes"), Size = 3 };
         var slot = new ABDownLoad(rig.RemoteRoot);
@@ -76,7 +76,7 @@ public sealed class ABDownLoadFlowTests : IDisposable
     }
 
     [Fact]
-    public async Task A_save_failure_shows_the_save_dialog_every_time_and_retries_every_three_seconds()
+    public async Task ASaveFailureShowsTheSaveDialogEveryTimeAndRetriesEveryThreeSeconds()
     {
         byte[] bytes = Encoding.UTF8.GetBytes("config bytes");
         ABResFile entry = rig.Remote("ui/blocked.unity3d", bytes);
@@ -104,7 +104,7 @@ public sealed class ABDownLoadFlowTests : IDisposable
     [Theory]
     [InlineData("Config", false)]
     [InlineData("deep/er/ui.unity3d", true)]
-    public async Task A_saved_file_lands_under_its_list_name_and_only_config_forgets_the_database_hash(string name, bool hashKept)
+    public async Task ASavedFileLandsUnderItsListNameAndOnlyConfigForgetsTheDatabaseHash(string name, bool hashKept)
     {
         StoredSettings.SetString(SqliteMgr.CONFIG_MD5, "abc");
         ABResFile entry = rig.Remote(name, Encoding.UTF8.GetBytes("payload of " + name));
@@ -121,23 +121,27 @@ public sealed class ABDownLoadFlowTests : IDisposable
     }
 
     [Fact]
-    public async Task A_temporary_file_left_by_a_killed_write_is_replaced_by_the_next_download()
+    public async Task TemporaryFilesAKilledRunLeftAreClearedWhenTheNextLoopStartsAndADownloadLeavesNone()
     {
         ABResFile entry = rig.Remote("ui/window.unity3d", Encoding.UTF8.GetBytes("the whole file"));
-        string target = rig.Folder.PersistentFile("ui/window.unity3d");
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.WriteAllText(ABDownLoad.TemporaryPathOf(target), "the first half of a longer, older write");
-        var slot = new ABDownLoad(rig.RemoteRoot);
+        string temporary = Path.Combine(AppSetting.PersistentDataPath, ResourceFolder.TemporaryFolderName);
+        Directory.CreateDirectory(temporary);
+        for (int kill = 0; kill < 3; kill++)
+            File.WriteAllText(Path.Combine(temporary, ResourceFolder.TemporaryFilePrefix + kill + ".part"), "half of a write cut off by a kill");
+        rig.Mgr_.remoteVersion = new VersionInfo { ResURL = rig.RemoteRoot, ResVersion = 2 };
+        rig.Mgr_.remoteABRes = new ABResInfo("2|\n" + entry.File + "|" + entry.MD5 + "|" + entry.Size + "\n", false);
+        rig.Mgr_.CompareResourceLists();
 
-        slot.DownloadAsync(entry, false).Run();
-        Assert.True(await rig.StepUntil(() => slot.IsCanDownload));
+        CTaskHandle loop = rig.Mgr_.updateABFile().Run();
+        Assert.True(await rig.StepUntil(() => loop.IsDead));
 
-        Assert.Equal("the whole file", File.ReadAllText(target));
-        Assert.Equal([target], Directory.GetFileSystemEntries(Path.GetDirectoryName(target)!));
+        Assert.Equal("the whole file", File.ReadAllText(rig.Folder.PersistentFile("ui/window.unity3d")));
+        Assert.Empty(Directory.GetFileSystemEntries(temporary));
+        Assert.Equal([rig.Folder.PersistentFile("ui/window.unity3d")], Directory.GetFileSystemEntries(rig.Folder.PersistentFile("ui")));
     }
 
     [Fact]
-    public async Task Md5_of_an_address_answers_false_for_a_failed_request()
+    public async Task Md5OfAnAddressAnswersFalseForAFailedRequest()
     {
         ABResFile entry = rig.Remote("x.bin", Encoding.UTF8.GetBytes("x"));
         var results = new List<bool>();

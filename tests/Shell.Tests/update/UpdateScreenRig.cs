@@ -15,8 +15,6 @@ internal sealed class UpdateScreenRig : IDisposable
     {
         Folder = new UpdateTestFolder();
         UpdateTestFolder.UseShippedPackagedResources();
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
         Host = new HeadlessHost();
         StoredSettings.Load(Path.Combine(Folder.Root, "settings.json"));
         Mgr.Task = CTaskMgr.Create();
@@ -31,7 +29,6 @@ internal sealed class UpdateScreenRig : IDisposable
             UI = Mgr.VersionCheck.BuildScreen();
         RemoteRoot = Path.Combine(Folder.Root, "remote") + "/";
         Directory.CreateDirectory(RemoteRoot);
-        CLog.isShowLog = true;
         EngineLog.Logged += Record;
     }
 
@@ -65,23 +62,14 @@ internal sealed class UpdateScreenRig : IDisposable
         return new ABResFile { File = name, MD5 = md5 ?? MD5Utils.MD5ByteFile(bytes), Size = (ulong)bytes.Length };
     }
 
-    /// <summary>Steps frames, waiting (bounded) between them for file reads in flight.</summary>
-    public async Task<bool> StepUntil(Func<bool> condition, int maxFrames = 5_000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-                return true;
-            await BackgroundWork.WhenIdle().WaitAsync(TimeSpan.FromSeconds(20));
-            Host.Step();
-        }
-        return condition();
-    }
+    /// <summary>Steps frames, waiting (bounded) between them for file reads in flight. Awaitable, as the update tests await it.</summary>
+    public Task<bool> StepUntil(Func<bool> condition, int maxFrames = 5_000) =>
+        Task.FromResult(Host.RunUntil(condition, maxFrames));
 
-    public async Task StepSeconds(double seconds)
+    public Task StepSeconds(double seconds)
     {
         double end = Host.Clock.Now + seconds - 1e-9;
-        await StepUntil(() => Host.Clock.Now >= end, int.MaxValue);
+        return StepUntil(() => Host.Clock.Now >= end, int.MaxValue);
     }
 
     private void Record(LogEntry entry)
@@ -96,8 +84,6 @@ internal sealed class UpdateScreenRig : IDisposable
         if (Mgr.Sqlite != null)
             Mgr.Sqlite.Dispose();
         Host.Dispose();
-        Mgr.ResetForTests();
-        RoutineBase.ResetForTests();
         StoredSettings.Load(null);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Folder.Dispose();

@@ -27,6 +27,10 @@ public class VerCheckLangTests
         { nameof(VerCheckLang.Version_Update_Confirm_Content), "Version_Update_Confirm_Content", "有资源需要下载,大小{0},\n现在是否开始下载？" },
         { nameof(VerCheckLang.ConfigInit), "Config_Init", "初始化配置文件" },
         { nameof(VerCheckLang.ConfigInit_Error), "Config_Error", "初始化配置文件失败,可能文件已损坏,请重新安装应用!" },
+        { nameof(VerCheckLang.Start_Error), "Start_Error", "启动失败,请重新启动应用!点击确定退出。" },
+        { nameof(VerCheckLang.Start_Bundle_Error), "Start_Bundle_Error", "加载资源失败,可能文件已损坏,请重新安装应用!点击确定退出。" },
+        { nameof(VerCheckLang.Start_UIRoot_Error), "Start_UIRoot_Error", "加载界面失败,可能文件已损坏,请重新安装应用!点击确定退出。" },
+        { nameof(VerCheckLang.Start_HotFix_Error), "Start_HotFix_Error", "加载游戏失败,游戏文件未通过校验或已损坏,请重新安装应用!点击确定退出。" },
     };
 
     private static string Read(string property) =>
@@ -34,7 +38,7 @@ public class VerCheckLangTests
 
     [Theory]
     [MemberData(nameof(Texts))]
-    public void Without_a_table_every_text_is_its_default(string property, string key, string text)
+    public void WithoutATableEveryTextIsItsDefault(string property, string key, string text)
     {
         using var folder = new UpdateTestFolder();
 
@@ -44,7 +48,7 @@ public class VerCheckLangTests
 
     [Theory]
     [MemberData(nameof(Texts))]
-    public void The_shipped_table_gives_the_same_texts_by_key(string property, string key, string text)
+    public void TheShippedTableGivesTheSameTextsByKey(string property, string key, string text)
     {
         using var folder = new UpdateTestFolder();
         UpdateTestFolder.UseShippedPackagedResources();
@@ -54,7 +58,7 @@ public class VerCheckLangTests
     }
 
     [Fact]
-    public void Table_rows_turn_backslash_n_into_line_breaks_and_fall_back_without_zh_cn()
+    public void TableRowsTurnBackslashNIntoLineBreaksAndFallBackWithoutZhCn()
     {
         using var folder = new UpdateTestFolder();
         folder.Packaged("VersionCheck/VerCheckLang.json", """
@@ -68,7 +72,7 @@ public class VerCheckLangTests
     }
 
     [Fact]
-    public void Language_type_is_english_until_a_text_is_read()
+    public void LanguageTypeIsEnglishUntilATextIsRead()
     {
         using var folder = new UpdateTestFolder();
 
@@ -78,7 +82,7 @@ public class VerCheckLangTests
     }
 
     [Fact]
-    public void A_repeated_id_fails_at_the_first_text()
+    public void ARepeatedIdFailsAtTheFirstText()
     {
         using var folder = new UpdateTestFolder();
         folder.Packaged("VersionCheck/VerCheckLang.json", """[{"id":"Cancel","zh_cn":"a"},{"id":"Cancel","zh_cn":"b"}]""");
@@ -87,22 +91,11 @@ public class VerCheckLangTests
     }
 
     [Fact]
-    public void The_shipped_table_is_an_array_of_rows_with_every_language()
+    public void TheShippedTableIsAnArrayOfRowsWithEveryLanguage()
     {
-        var rows = JsonSerializer.Deserialize<List<VerLangConfig>>(File.ReadAllText(ShippedTablePath()))!;
+        var rows = JsonSerializer.Deserialize<List<VerLangConfig>>(File.ReadAllText(RepositoryPaths.Of("content", "packaged", "VersionCheck", "VerCheckLang.json")))!;
 
         Assert.Equal(Texts().Count, rows.Count);
         Assert.All(rows, r => Assert.All(new[] { r.id, r.zh_cn, r.zh_tw, r.en, r.ja, r.ko }, v => Assert.False(string.IsNullOrEmpty(v))));
-    }
-
-    private static string ShippedTablePath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "packaged", "VersionCheck", "VerCheckLang.json");
-            if (File.Exists(candidate))
-                return candidate;
-        }
-        throw new FileNotFoundException("content/packaged/VersionCheck/VerCheckLang.json not found above " + AppContext.BaseDirectory);
     }
 }

@@ -1,9 +1,11 @@
+using System.Globalization;
+
 namespace Velk.Shell.Tests.Update;
 
 public class VersionReplyTests
 {
     [Fact]
-    public void A_record_is_read_by_its_exact_keys_ignoring_unknown_ones()
+    public void ARecordIsReadByItsExactKeysIgnoringUnknownOnes()
     {
         VersionInfo? info = VersionReply.ReadRecord("""
             {"Platform":"Android","AppVersion":"1.0.2","ResVersion":12,"IsForcedUpdate":true,"IsAPPDownLoad":false,
@@ -17,7 +19,7 @@ public class VersionReplyTests
     }
 
     [Fact]
-    public void Missing_keys_keep_their_defaults()
+    public void MissingKeysKeepTheirDefaults()
     {
         VersionInfo info = VersionReply.ReadRecord("{}")!;
 
@@ -31,7 +33,7 @@ public class VersionReplyTests
     [InlineData("{\"ResVersion\":")]
     [InlineData("{\"ResVersion\":\"twelve\"}")]
     [InlineData("[{\"Platform\":\"Android\"}]")]
-    public void Bodies_that_give_no_record(string body)
+    public void BodiesThatGiveNoRecord(string body)
     {
         Assert.Null(VersionReply.ReadRecord(body));
     }
@@ -42,22 +44,54 @@ public class VersionReplyTests
     [InlineData("[{\"Platform\":\"iOS\",\"ResVersion\":1}]", null)]
     [InlineData("not json", null)]
     [InlineData("null", null)]
-    public void Records_are_searched_by_platform_ignoring_case(string body, int? expectedResVersion)
+    public void RecordsAreSearchedByPlatformIgnoringCase(string body, int? expectedResVersion)
     {
         Assert.Equal(expectedResVersion, VersionReply.FindPlatform(VersionReply.ReadRecords(body), "Android")?.ResVersion);
+    }
+
+    [Theory]
+    [InlineData("WINDOWS", "Windows")]
+    [InlineData("LINUX", "linux")]
+    [InlineData("windows", "WINDOWS")]
+    public void PlatformNamesMatchTheSameUnderATurkishDeviceCulture(string recorded, string asked)
+    {
+        CultureInfo previous = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
+            string body = "[{\"Platform\":\"" + recorded + "\",\"ResVersion\":7}]";
+            Assert.Equal(7, VersionReply.FindPlatform(VersionReply.ReadRecords(body), asked)?.ResVersion);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
     }
 
     [Theory]
     [InlineData("http://h/res", "http://h/res/")]
     [InlineData("http://h/res///", "http://h/res/")]
     [InlineData("http://h/res/", "http://h/res/")]
-    public void Resource_address_ends_with_exactly_one_slash(string given, string expected)
+    public void ResourceAddressEndsWithExactlyOneSlash(string given, string expected)
     {
         Assert.Equal(expected, VersionReply.NormaliseResURL(given));
     }
 
+    [Theory]
+    [InlineData("Android/", "http://127.0.0.1:5080/", "http://127.0.0.1:5080/Android/")]
+    [InlineData("Android/", "https://cdn.example.com/morvel/", "https://cdn.example.com/morvel/Android/")]
+    [InlineData("http://other/res/", "https://cdn.example.com/morvel/", "http://other/res/")]
+    [InlineData("/data/res/", "http://127.0.0.1:5080/", "/data/res/")] // a rooted path stays a path
+    [InlineData("Android/", null, "Android/")]
+    [InlineData("Android/", "file:///srv/", "Android/")]
+    [InlineData("/", "http://127.0.0.1:5080/", "/")]
+    public void ARelativeResourceAddressIsTakenFromTheVersionService(string resUrl, string? service, string expected)
+    {
+        Assert.Equal(expected, VersionReply.ResolveResURL(resUrl, service));
+    }
+
     [Fact]
-    public void Applying_a_record_copies_the_kept_fields()
+    public void ApplyingARecordCopiesTheKeptFields()
     {
         using var folder = new UpdateTestFolder();
         var record = new VersionInfo { ApkState = 2, IsForcedUpdate = true, ServState = 5, LoginUrl = "http://login", IsAPPDownLoad = true, ResURL = "http://r//" };
@@ -74,7 +108,7 @@ public class VersionReplyTests
     [InlineData("1.0.9", "1.0.10", false)] // text order, not numeric
     [InlineData("1.0.10", "1.0.9", true)]
     [InlineData("1.0.0", null, false)]
-    public void Installed_version_is_older_by_text_comparison(string installed, string? offered, bool older)
+    public void InstalledVersionIsOlderByTextComparison(string installed, string? offered, bool older)
     {
         Assert.Equal(older, VersionReply.IsInstalledOlder(installed, offered));
     }

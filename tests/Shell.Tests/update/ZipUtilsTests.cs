@@ -10,7 +10,7 @@ public class ZipUtilsTests
     }
 
     [Fact]
-    public void Compressed_bytes_are_a_zlib_stream_that_inflates_back()
+    public void CompressedBytesAreAZlibStreamThatInflatesBack()
     {
         byte[] data = Sample();
 
@@ -23,7 +23,7 @@ public class ZipUtilsTests
     }
 
     [Fact]
-    public void A_window_of_a_larger_array_is_inflated()
+    public void AWindowOfALargerArrayIsInflated()
     {
         byte[] packed = ZipUtils.Compress(Sample());
         byte[] framed = new byte[packed.Length + 20];
@@ -33,7 +33,7 @@ public class ZipUtilsTests
     }
 
     [Fact]
-    public void Null_and_empty_are_returned_unchanged()
+    public void NullAndEmptyAreReturnedUnchanged()
     {
         byte[] empty = Array.Empty<byte>();
 
@@ -42,13 +42,50 @@ public class ZipUtilsTests
         Assert.Empty(ZipUtils.Decompress(ZipUtils.Compress(empty)));
     }
 
+    [Fact]
+    public void NoBytesCompressToAZlibStreamOfNothing()
+    {
+        byte[] packed = ZipUtils.Compress(Array.Empty<byte>());
+
+        Assert.NotEmpty(packed);
+        Assert.Equal(0, ((packed[0] << 8) | packed[1]) % 31);
+        using var zlib = new System.IO.Compression.ZLibStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress);
+        Assert.Equal(-1, zlib.ReadByte());
+        Assert.Empty(ZipUtils.Decompress(packed, 0, packed.Length));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4096)]
+    public void BytesAfterAValidStreamAreIgnored(int extra)
+    {
+        byte[] packed = ZipUtils.Compress(Sample());
+        byte[] padded = [.. packed, .. Enumerable.Repeat((byte)0xAB, extra)];
+
+        Assert.Equal(Sample(), ZipUtils.Decompress(padded));
+    }
+
+    [Fact]
+    public void AStreamThatInflatesPastTheLimitStopsThere()
+    {
+        // About 64 KB that would inflate to 64 MB.
+        byte[] bomb = ZipUtils.Compress(new byte[64 * 1024 * 1024]);
+        var output = new MemoryStream();
+
+        var refused = Assert.Throws<InvalidDataException>(() => ZipUtils.DecompressTo(bomb, 0, bomb.Length, output, 1024 * 1024));
+
+        Assert.Equal("zlib stream inflates to more than 1048576 bytes.", refused.Message);
+        Assert.InRange(output.Length, 0, 1024 * 1024);
+        Assert.Equal(64 * 1024 * 1024, ZipUtils.Decompress(bomb, 0, bomb.Length, 64 * 1024 * 1024).Length);
+    }
+
     [Theory]
     [InlineData(1)]   // only the checksum's last byte missing
     [InlineData(4)]   // the whole checksum
     [InlineData(5)]
     [InlineData(-2)]  // cut to two bytes: just the header
     [InlineData(0.5)]
-    public void A_cut_stream_fails_clearly(double cut)
+    public void ACutStreamFailsClearly(double cut)
     {
         byte[] packed = ZipUtils.Compress(Sample());
         int length = cut switch
@@ -65,7 +102,7 @@ public class ZipUtilsTests
     [InlineData(0)]     // header
     [InlineData(100)]   // inside the data
     [InlineData(-2)]    // checksum
-    public void A_corrupt_stream_fails_clearly(int at)
+    public void ACorruptStreamFailsClearly(int at)
     {
         byte[] packed = ZipUtils.Compress(Sample());
         int index = at < 0 ? packed.Length + at : at;

@@ -25,10 +25,10 @@ public class ConfigDatabaseBuilderTests
     }
 
     [Fact]
-    public void The_demo_tables_build_a_config_entry_the_shell_can_open()
+    public void TheDemoTablesBuildAConfigEntryTheShellCanOpen()
     {
         using var temp = new TempFolder();
-        byte[] entry = ConfigDatabaseBuilder.BuildConfigEntry(TableSourceReader.ReadFolder(TempFolder.RepoFolder("content", "tables")));
+        byte[] entry = ConfigDatabaseBuilder.BuildConfigEntry(TableSourceReader.ReadFolder(RepositoryPaths.Of("content", "tables")));
         string dbPath = temp.File("config.db", ZipUtils.Decompress(entry));
 
         using var connection = new ConfigConnection(dbPath);
@@ -45,15 +45,15 @@ public class ConfigDatabaseBuilderTests
     }
 
     [Fact]
-    public void The_same_sources_give_the_same_bytes()
+    public void TheSameSourcesGiveTheSameBytes()
     {
-        List<TableSource> tables = TableSourceReader.ReadFolder(TempFolder.RepoFolder("content", "tables"));
+        List<TableSource> tables = TableSourceReader.ReadFolder(RepositoryPaths.Of("content", "tables"));
 
         Assert.Equal(ConfigDatabaseBuilder.BuildConfigEntry(tables), ConfigDatabaseBuilder.BuildConfigEntry(tables));
     }
 
     [Fact]
-    public void Blobs_nulls_and_keyword_names_are_stored()
+    public void BlobsNullsAndKeywordNamesAreStored()
     {
         using var temp = new TempFolder();
         temp.File("t.json", """
@@ -83,7 +83,7 @@ public class ConfigDatabaseBuilderTests
     [InlineData("""{ "table": "a", "columns": [ { "name": "x", "type": "BLOB" } ], "rows": [ ["not base64!"] ] }""")]
     [InlineData("""{ "table": "a", "columns": [ { "name": "x", "type": "TEXT" } ], "rows": [ [{ "nested": 1 }] ] }""")]
     [InlineData("""[1, 2]""")]
-    public void Bad_sources_fail_naming_the_file(string json)
+    public void BadSourcesFailNamingTheFile(string json)
     {
         using var temp = new TempFolder();
         string file = temp.File("bad.json", json);
@@ -94,7 +94,7 @@ public class ConfigDatabaseBuilderTests
     }
 
     [Fact]
-    public void A_table_defined_in_two_files_fails()
+    public void ATableDefinedInTwoFilesFails()
     {
         using var temp = new TempFolder();
         temp.File("a.json", """{ "table": "t", "columns": [ { "name": "x" } ], "rows": [] }""");
@@ -104,7 +104,7 @@ public class ConfigDatabaseBuilderTests
     }
 
     [Fact]
-    public void The_command_writes_the_entry_and_the_database()
+    public void TheCommandWritesTheEntryAndTheDatabase()
     {
         using var temp = new TempFolder();
         var output = new StringWriter();
@@ -112,7 +112,7 @@ public class ConfigDatabaseBuilderTests
         string outFolder = Path.Combine(temp.Path, "out");
         string db = Path.Combine(temp.Path, "plain.db");
 
-        int code = TablesCommand.Run(new[] { "--in", TempFolder.RepoFolder("content", "tables"), "--out", outFolder, "--db", db }, console);
+        int code = TablesCommand.Run(new[] { "--in", RepositoryPaths.Of("content", "tables"), "--out", outFolder, "--db", db }, console);
 
         Assert.Equal(0, code);
         byte[] entry = File.ReadAllBytes(Path.Combine(outFolder, "Config"));

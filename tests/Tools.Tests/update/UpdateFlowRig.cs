@@ -23,8 +23,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     {
         Folder = new TempFolder();
         Directory.CreateDirectory(Www);
-        AppSetting.ResetForTests();
-        VerCheckLang.ResetForTests();
+        ShellTestState.Reset();
         Application.Configure(new ApplicationFacts
         {
             Platform = RuntimePlatform.Android,
@@ -34,10 +33,9 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
             TemporaryCachePath = System.IO.Path.Combine(Folder.Path, "cache"),
         });
         Directory.CreateDirectory(AppSetting.PersistentDataPath);
-        PackagedResources.Root = TempFolder.RepoFolder("content", "packaged");
+        PackagedResources.Root = RepositoryPaths.PackagedContent;
         StoredSettings.Load(System.IO.Path.Combine(Folder.Path, "settings.json"));
         WebRequest.DefaultStallTimeout = TimeSpan.FromSeconds(2);
-        CLog.isShowLog = true;
         EngineLog.Logged += Record;
     }
 
@@ -97,17 +95,19 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     public void WriteRecords(params VersionInfo[] records) =>
         Folder.File("www/" + VersionRecords.FileName, JsonSerializer.Serialize(records));
 
-    public async Task StartServer(string faults = "", int seed = 7)
+    public async Task StartServer(string faults = "", int seed = 7, Action<DevServerOptions>? configure = null)
     {
         if (Server is not null)
             await Server.DisposeAsync();
-        Server = await DevResourceServer.StartAsync(new DevServerOptions
+        var options = new DevServerOptions
         {
             Root = Www,
             Port = 0,
             Faults = faults.Length == 0 ? FaultPlan.None : FaultPlan.Parse(faults, seed),
             StallTime = TimeSpan.FromMilliseconds(300),
-        });
+        };
+        configure?.Invoke(options);
+        Server = await DevResourceServer.StartAsync(options);
         Server.Served += r =>
         {
             lock (Served)
@@ -149,42 +149,39 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     private int openedAt = -1;
 
     /// <summary>Steps the current start on until the check ends, the application quits or <paramref name="until"/> holds.</summary>
-    public async Task<bool> Continue(Func<bool>? until = null, int maxFrames = 20_000)
+    public Task<bool> Continue(Func<bool>? until = null, int maxFrames = 20_000)
     {
         HeadlessHost host = Host ?? throw new InvalidOperationException("Not started.");
-        for (int frame = 0; frame < maxFrames; frame++)
-        {
-            if (check.IsDead || host.Actions.QuitCalled || (until?.Invoke() ?? false))
-                return true;
-            VersionCheckUI? ui = Mgr.VersionCheck.checkUI;
-            if (ui != null && ui.IsConfirmOpen)
-            {
-                if (openedAt < 0)
-                {
-                    openedAt = Time.FrameCount;
-                    Dialogs.Add((ui.txtConfirmTitle!.Value, ui.txtConfirmContent!.Value));
-                }
-                else if (Time.FrameCount - openedAt == 40)
-                {
-                    // A player's tap on the button, after the dialog has opened.
-                    if (Answer(Dialogs[^1]))
-                        ui.btnConfirm!.OnClick.Invoke();
-                    else
-                        ui.btnCancel!.OnClick.Invoke();
-                }
-            }
-            else
-            {
-                openedAt = -1;
-            }
-            await WaitForEngineWork();
-            host.Step();
-        }
-        return check.IsDead;
+        bool ended = host.RunUntil(() => check.IsDead || host.Actions.QuitCalled || (until?.Invoke() ?? false) || LookAtTheDialog(), maxFrames);
+        return Task.FromResult(ended);
     }
 
-    /// <summary>Waits (bounded) for the transfers in flight, whose results the next frame delivers.</summary>
-    private static Task WaitForEngineWork() => BackgroundWork.WhenIdle().WaitAsync(TimeSpan.FromSeconds(20));
+    /// <summary>What a player does in one frame: reads a dialog that opened and taps its answer once it has opened. Never ends the run.</summary>
+    private bool LookAtTheDialog()
+    {
+        VersionCheckUI? ui = Mgr.VersionCheck.checkUI;
+        if (ui != null && ui.IsConfirmOpen)
+        {
+            if (openedAt < 0)
+            {
+                openedAt = Time.FrameCount;
+                Dialogs.Add((ui.txtConfirmTitle!.Value, ui.txtConfirmContent!.Value));
+            }
+            else if (Time.FrameCount - openedAt == 40)
+            {
+                // A player's tap on the button, after the dialog has opened.
+                if (Answer(Dialogs[^1]))
+                    ui.btnConfirm!.OnClick.Invoke();
+                else
+                    ui.btnCancel!.OnClick.Invoke();
+            }
+        }
+        else
+        {
+            openedAt = -1;
+        }
+        return false;
+    }
 
     public void EndStart()
     {
@@ -237,8 +234,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         WebRequest.DefaultStallTimeout = previousStall;
         PackagedResources.Root = previousPackagedRoot;
         Application.Configure(previousFacts);
-        AppSetting.ResetForTests();
-        VerCheckLang.ResetForTests();
+        ShellTestState.Reset();
         StoredSettings.Load(null);
         Folder.Dispose();
     }

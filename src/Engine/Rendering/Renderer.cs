@@ -1,0 +1,34 @@
+namespace Velk.Engine;
+
+/// <summary>
+/// Base of scene renderers (sprites, meshes, particle effects): where they sort against each other
+/// and against canvases. Sorting is by layer value first, then by order inside the layer.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private int sortingLayerId;
+
+    public int SortingLayerID
+    {
+        get => sortingLayerId;
+        set => sortingLayerId = value;
+    }
+
+    /// <summary>The sorting layer's name; an unknown name selects the default layer.</summary>
+    public string SortingLayerName
+    {
+        get => SortingLayer.IDToName(sortingLayerId);
+        set => sortingLayerId = SortingLayer.NameToID(value);
+    }
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>Which of <see cref="LightmapSettings.Lightmaps"/> this renderer's baked light is in; -1 for none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) of this renderer's part of its lightmap.</summary>
+    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
+    /// <summary>One number that orders renderers and canvases alike: layer value, then order.</summary>
+    public long SortKey => ((long)SortingLayer.GetLayerValueFromID(sortingLayerId) << 32) + SortingOrder + (long)int.MaxValue + 1;
+}
