@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 using Velk.DevServer;
 
@@ -166,8 +167,11 @@ public sealed class DevServerTests : IDisposable
         await using DevResourceServer server = await Start(faults, stallSeconds: 0.2);
         using HttpClient client = Client(server);
 
-        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync("Android/ui/main.unity3d"));
+        Exception ex = await Assert.ThrowsAnyAsync<Exception>(() => client.GetAsync("Android/ui/main.unity3d"));
 
+        // The client's connect step reads the peer's address once connected; a connection the
+        // server closed before that read fails there, with the socket's own error unwrapped.
+        Assert.True(ex is HttpRequestException || (kind == FaultKind.Refuse && ex is SocketException { SocketErrorCode: SocketError.NotConnected }), ex.ToString());
         Assert.Contains(served, r => r.Fault == kind);
     }
 
