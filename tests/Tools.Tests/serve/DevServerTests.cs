@@ -181,10 +181,16 @@ public sealed class DevServerTests : IDisposable
         await using DevResourceServer server = await Start("truncate=1");
         using HttpClient client = Client(server);
 
-        Exception ex = await Assert.ThrowsAnyAsync<Exception>(() => client.GetByteArrayAsync("Android/ui/main.unity3d"));
+        using HttpResponseMessage response = await client.GetAsync("Android/ui/main.unity3d", HttpCompletionOption.ResponseHeadersRead);
+        using Stream body = await response.Content.ReadAsStreamAsync();
+        var received = new MemoryStream();
+        Exception ex = await Assert.ThrowsAnyAsync<Exception>(() => body.CopyToAsync(received));
 
         Assert.True(ex is HttpRequestException or IOException, ex.ToString());
-        Assert.Contains(served, r => r.Fault == FaultKind.Truncate && r.BodyBytes < bundle.Length);
+        // What the server reports as sent is what arrived, byte for byte: tests count on it.
+        ServedRequest cut = Assert.Single(served, r => r.Fault == FaultKind.Truncate);
+        Assert.InRange(cut.BodyBytes, 0, bundle.Length - 1);
+        Assert.Equal(bundle.AsSpan(0, (int)cut.BodyBytes).ToArray(), received.ToArray());
     }
 
     [Fact]
