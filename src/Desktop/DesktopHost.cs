@@ -39,6 +39,7 @@ public sealed class DesktopHost
 
         DevResourceServer? server = null;
         RaylibWindow? window = null;
+        RaylibAudio? audio = null;
         World? world = null;
         try
         {
@@ -66,6 +67,8 @@ public sealed class DesktopHost
                 }
                 window = new RaylibWindow(world, options.Width, options.Height, "Morvel", ReadFont());
                 window.Renderer.NotchHeight = options.Cutout;
+                // Headless, or without a device, the sources play silent on the same clock.
+                audio = RaylibAudio.TryOpen(world);
                 // The loop keeps the frame rate itself: vsync does not hold everywhere (Xvfb, some drivers).
             }
             SimulateCutout(options.Cutout);
@@ -105,6 +108,7 @@ public sealed class DesktopHost
         finally
         {
             world?.Shutdown();
+            audio?.Dispose();
             window?.Dispose();
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             EngineLog.OpenFile(null);

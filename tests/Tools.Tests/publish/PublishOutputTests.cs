@@ -71,7 +71,7 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
             .ToList();
         Assert.NotEmpty(downloaded);
         Assert.Equal(changed, downloaded);
-        Assert.Subset(downloaded.ToHashSet(), demo.Release.RemoteOnly.ToHashSet());
+        Assert.All(remote.dicFileInfo.Keys.Where(demo.Release.IsRemoteOnly), name => Assert.Contains(name, downloaded));
         Assert.True(downloaded.Count < remote.dicFileInfo.Count, "some files should come from the packaged copy");
         Assert.All(remote.dicFileInfo.Values.Where(r => !downloaded.Contains(r.File)), r => Assert.True(r.isStreaming, r.File));
     }
@@ -163,9 +163,13 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
 
         string[] files = Directory.GetFiles(demo.OutputFolder, "*", SearchOption.AllDirectories);
         Assert.NotEmpty(files);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (string file in files)
         {
             byte[] bytes = File.ReadAllBytes(file);
+            // The platform folders hold the same files again: each content is looked through once.
+            if (!seen.Add(MD5Utils.MD5ByteFile(bytes)))
+                continue;
             var contents = new List<byte[]> { bytes };
             if (file.EndsWith(AppSetting.ExtName, StringComparison.Ordinal))
             {
@@ -176,8 +180,8 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
             {
                 Assert.False(content.AsSpan().IndexOf(scalar) >= 0, file + " holds the private scalar");
                 Assert.False(content.AsSpan().IndexOf(pkcs8) >= 0, file + " holds the private key");
-                string text = Encoding.ASCII.GetString(content);
-                Assert.All(pemLines, line => Assert.DoesNotContain(line, text));
+                foreach (string line in pemLines)
+                    Assert.False(content.AsSpan().IndexOf(Encoding.ASCII.GetBytes(line)) >= 0, file + " holds a line of the private key");
             }
         }
     }
