@@ -41,6 +41,7 @@ public sealed class DesktopHost
         RaylibWindow? window = null;
         RaylibAudio? audio = null;
         World? world = null;
+        QuitSignals? signals = null;
         try
         {
             if (options.Server is not null)
@@ -55,6 +56,7 @@ public sealed class DesktopHost
             }
 
             world = new World(new SystemClock()).MakeCurrent();
+            signals = new QuitSignals(world);
             var loop = new RealTimeLoop(world);
             Screen.Width = options.Width;
             Screen.Height = options.Height;
@@ -107,6 +109,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            signals?.Dispose();
             world?.Shutdown();
             audio?.Dispose();
             window?.Dispose();

@@ -13,6 +13,7 @@ public sealed class LogViewer : Behaviour
 {
     public const string SettingKey = "Reporter_msglog";
     private const int ShownLines = 40;
+    private const int MaxLineLength = 200;
 
     private SceneObject? panel;
     private Text? text;
@@ -103,7 +104,7 @@ public sealed class LogViewer : Behaviour
         }
     }
 
-    /// <summary>The most recent lines at or above <paramref name="minimum"/>, oldest first.</summary>
+    /// <summary>The most recent lines at or above <paramref name="minimum"/>, oldest first, their own rich-text tags drawn.</summary>
     public static string Render(IReadOnlyList<LogEntry> entries, LogLevel minimum)
     {
         var picked = new List<LogEntry>(ShownLines);
@@ -123,11 +124,45 @@ public sealed class LogViewer : Behaviour
                 LogLevel.Warning => "#FFD040",
                 _ => "#FF6060",
             };
-            string line = e.Message.Length > 200 ? e.Message[..200] + "…" : e.Message;
-            sb.Append('\n').Append("<color=").Append(colour).Append('>')
-              .Append('[').Append(e.Frame).Append("] ").Append(line.Replace('\n', ' ').Replace("<", "‹"))
-              .Append("</color>");
+            sb.Append('\n').Append("<color=").Append(colour).Append(">[").Append(e.Frame).Append("] </color>");
+            AppendDrawn(sb, e.Message, colour);
         }
         return sb.ToString();
     }
+
+    // The message's tags are drawn, but rebuilt from the runs the text component would draw: a
+    // stray or unclosed tag in one line cannot reach the next, and a literal "<" left in the
+    // text cannot start a tag.
+    private static readonly Color32 LevelColour = new(1, 2, 3, 0);
+    private static char[] visible = new char[256];
+    private static readonly List<TextRun> Runs = new();
+
+    private static void AppendDrawn(StringBuilder sb, string message, string levelColour)
+    {
+        int count = RichText.Parse(message, LevelColour, 0, rich: true, ref visible, Runs);
+        int left = MaxLineLength;
+        foreach (TextRun run in Runs)
+        {
+            if (left <= 0)
+                break;
+            int length = Math.Min(run.Length, left);
+            left -= length;
+            sb.Append("<color=").Append(run.Color == LevelColour ? levelColour : Html(run.Color)).Append('>');
+            if (run.Bold)
+                sb.Append("<b>");
+            if (run.Italic)
+                sb.Append("<i>");
+            foreach (char c in visible.AsSpan(run.Start, length))
+                sb.Append(c switch { '\n' or '\r' => ' ', '<' => '‹', _ => c });
+            if (run.Italic)
+                sb.Append("</i>");
+            if (run.Bold)
+                sb.Append("</b>");
+            sb.Append("</color>");
+        }
+        if (count > MaxLineLength)
+            sb.Append('…');
+    }
+
+    private static string Html(Color32 c) => $"#{c.R:X2}{c.G:X2}{c.B:X2}{c.A:X2}";
 }

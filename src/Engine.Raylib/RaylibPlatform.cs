@@ -5,15 +5,20 @@ using static Raylib_cs.Raylib;
 namespace Velk.Engine.Raylib;
 
 /// <summary>
-/// Step 1 of the frame from the window: close → quit, focus changes, resizes into the screen size,
-/// the mouse as touch 0 (origin turned to bottom-left), the wheel, and arrow keys as navigation.
-/// Holding Left Ctrl while pressing adds a second touch mirrored about the window centre (pinches).
+/// The window's part of the input phase, first in it: close → quit, focus changes, resizes into
+/// the screen size, the mouse as touch 0 (origin turned to bottom-left), the wheel, and arrow keys
+/// as navigation. Holding Left Ctrl while pressing adds a second touch mirrored about the window
+/// centre (pinches).
 /// </summary>
-public sealed class RaylibPlatform : IPlatformEvents
+public sealed class RaylibPlatform : IFrameSystem
 {
     private bool focused = true;
 
-    public void PollEvents(World world)
+    FramePhase IFrameSystem.Phase => FramePhase.Input;
+
+    int IFrameSystem.Order => SystemOrder.WindowEvents;
+
+    public void Tick(World world)
     {
         if (WindowShouldClose())
         {

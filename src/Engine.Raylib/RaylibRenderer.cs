@@ -6,13 +6,14 @@ using static Raylib_cs.Raylib;
 namespace Velk.Engine.Raylib;
 
 /// <summary>
-/// Draws the UI's draw list into the window in step 7: textures are uploaded on first use and
+/// Draws the UI's draw list into the window in the draw phase, after the UI's layout: textures are uploaded on first use and
 /// again when their version changes; each batch is drawn with its texture (or glyph atlas) and
 /// clip rectangle, batches of one texture together where they do not overlap (<see cref="DrawOrder"/>); glyphs missing from an atlas are added after the frame. Screenshots are read
 /// back after the frame is shown.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 {
+    private readonly World world;
     private readonly UISystem ui;
     private readonly Dictionary<Font, GlyphAtlas> atlases = new();
     private readonly GlyphAtlas defaultAtlas;
@@ -22,9 +23,10 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     public RaylibRenderer(World world, byte[]? defaultFontBytes)
     {
+        this.world = world;
         ui = UISystem.Install(world);
         defaultAtlas = new GlyphAtlas(defaultFontBytes);
-        FontMetrics.Current = new RaylibGlyphMetrics(this);
+        world.FontMetrics.Current = new RaylibGlyphMetrics(this);
     }
 
     public Velk.Engine.Color ClearColor { get; set; } = Velk.Engine.Color.Black;
@@ -38,7 +40,11 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     /// <summary>Saves the next frame as a PNG once it is shown.</summary>
     public void RequestScreenshot(string pngPath) => screenshotPath = pngPath;
 
-    public void Tick(World world)
+    FramePhase IFrameSystem.Phase => FramePhase.Draw;
+
+    int IFrameSystem.Order => SystemOrder.Render;
+
+    public void Tick(World w)
     {
         BeginDrawing();
         Color32 clear = ClearColor;
@@ -81,7 +87,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         foreach (GlyphAtlas a in atlases.Values)
             grown |= a.Grow();
         if (grown)
-            FontMetrics.NotifyChanged();
+            world.FontMetrics.NotifyChanged();
     }
 
     private void DrawUI(DrawList list)
@@ -256,7 +262,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         foreach (GlyphAtlas a in atlases.Values)
             a.Dispose();
         atlases.Clear();
-        if (FontMetrics.Current is RaylibGlyphMetrics)
-            FontMetrics.Current = new FixedGlyphMetrics();
+        if (world.FontMetrics.Current is RaylibGlyphMetrics)
+            world.FontMetrics.Current = new FixedGlyphMetrics();
     }
 }

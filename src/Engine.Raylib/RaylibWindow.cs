@@ -4,8 +4,8 @@ using static Raylib_cs.Raylib;
 namespace Velk.Engine.Raylib;
 
 /// <summary>
-/// The desktop window: opens it, plugs its events and renderer into a world (events in step 1, the
-/// UI and its drawing in step 7), and closes it. One per process, as Raylib allows.
+/// The desktop window: opens it, plugs its events and renderer into a world (events in the input
+/// phase, drawing in the draw phase after the UI's layout), and closes it. One per process, as Raylib allows.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
@@ -32,9 +32,9 @@ public sealed class RaylibWindow : IDisposable
         Screen.Width = GetScreenWidth();
         Screen.Height = GetScreenHeight();
         Platform = new RaylibPlatform();
-        world.Platform = Platform;
+        world.AddSystem(Platform);
         Renderer = new RaylibRenderer(world, defaultFontBytes);
-        world.AddDrawSystem(Renderer);
+        world.AddSystem(Renderer);
     }
 
     public RaylibPlatform Platform { get; }

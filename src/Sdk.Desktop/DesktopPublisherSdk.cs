@@ -57,7 +57,7 @@ public sealed class DesktopPublisherSdk : IJavaClass, IFrameSystem
         ArgumentNullException.ThrowIfNull(world);
         var sdk = new DesktopPublisherSdk(world, options ?? new DesktopSdkOptions());
         JavaBridge.Register(ClassName, sdk);
-        world.AddFrameSystem(sdk);
+        world.AddSystem(sdk);
         return sdk;
     }
 
@@ -146,6 +146,10 @@ public sealed class DesktopPublisherSdk : IJavaClass, IFrameSystem
                 throw JavaException.NoSuchMethod(ClassName, methodName);
         }
     }
+
+    FramePhase IFrameSystem.Phase => FramePhase.Systems;
+
+    int IFrameSystem.Order => SystemOrder.Services;
 
     void IFrameSystem.Tick(World w)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Velk.EndToEnd.Tests;
@@ -81,6 +82,22 @@ internal sealed class DesktopProcess : IDisposable
     public int ExitCode => process.ExitCode;
 
     public bool HasExited => process.HasExited;
+
+    /// <summary>Sends SIGINT (as Ctrl+C does) or SIGTERM (as a service manager does) to the run; Unix only.</summary>
+    public void Signal(PosixSignal signal)
+    {
+        int number = signal switch
+        {
+            PosixSignal.SIGINT => 2,
+            PosixSignal.SIGTERM => 15,
+            _ => throw new ArgumentOutOfRangeException(nameof(signal), signal, "only SIGINT and SIGTERM are sent"),
+        };
+        if (kill(process.Id, number) != 0)
+            throw new InvalidOperationException($"kill({process.Id}, {number}) failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 
     public int Count(string text) => Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 

@@ -26,16 +26,6 @@ internal sealed class TempFolder : IDisposable
         return path;
     }
 
-    public static string RepoFolder(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (System.IO.File.Exists(System.IO.Path.Combine(dir.FullName, "Morvel.slnx")))
-                return System.IO.Path.Combine(new[] { dir.FullName }.Concat(parts).ToArray());
-        }
-        throw new DirectoryNotFoundException("Repository root not found above " + AppContext.BaseDirectory);
-    }
-
     public void Dispose()
     {
         try

@@ -28,7 +28,10 @@ internal sealed class MorvelProcess : IDisposable
         typeof(MorvelProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "Executable").Value!;
 
     /// <summary>Starts Morvel with the data folder added to <paramref name="arguments"/> and waits for it to end.</summary>
-    public static async Task<MorvelProcess> RunAsync(string display, params string[] arguments)
+    public static Task<MorvelProcess> RunAsync(string display, params string[] arguments) => RunAsync(display, null, arguments);
+
+    /// <summary>The same, calling <paramref name="onLine"/> with every output line and the process id, on a reader thread.</summary>
+    public static async Task<MorvelProcess> RunAsync(string display, Action<string, int>? onLine, params string[] arguments)
     {
         string folder = Directory.CreateTempSubdirectory("velk-morvel-").FullName;
         var run = new MorvelProcess(folder);
@@ -48,7 +51,14 @@ internal sealed class MorvelProcess : IDisposable
 
         var output = new StringBuilder();
         using Process process = Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start");
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+                return;
+            lock (output)
+                output.AppendLine(e.Data);
+            onLine?.Invoke(e.Data, process.Id);
+        };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Mono.Cecil;
 using Mono.Cecil.Cil;
 using Velk.Engine;
+using Velk.TestSupport;
 
 namespace Velk.Bench.HotFix;
 
@@ -23,7 +24,7 @@ public class HotFixLoadBench
     [GlobalSetup]
     public void Setup()
     {
-        byte[] game = GameBuild.Bytes();
+        byte[] game = BuiltAssemblies.Game;
         assembly = Size == "demo" ? game : Grow(game, 1 << 20);
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         signature = HotFixSignature.Sign(assembly, key);

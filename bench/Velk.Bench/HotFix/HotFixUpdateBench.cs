@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Velk.Engine;
+using Velk.TestSupport;
 
 namespace Velk.Bench.HotFix;
 
@@ -19,11 +20,11 @@ public class HotFixUpdateBench
     [GlobalSetup]
     public void Setup()
     {
-        AppSetting.ResetForTests();
+        ShellTestState.Reset();
         EngineLog.ConsoleEnabled = false;
         host = new HeadlessHost();
         mgr = ILRMgr.Create();
-        mgr.loadHotFixAssembly(GameBuild.Bytes(), null, null);
+        mgr.loadHotFixAssembly(BuiltAssemblies.Game, null, null);
         direct = mgr.HotFixMainUpdate!.CreateDelegate<Action<float>>();
         mgr.StartMain();
         framesBefore = FrameCount();
@@ -33,9 +34,9 @@ public class HotFixUpdateBench
     public void Cleanup()
     {
         long frames = FrameCount() - framesBefore;
-        CLog.isShowLog = true;
         mgr.appdomain?.Dispose();
         host.Dispose();
+        ShellTestState.Reset();
         if (frames <= 0 || frames % Calls != 0)
             throw new InvalidOperationException($"The game counted {frames} frames, not a multiple of {Calls}.");
     }

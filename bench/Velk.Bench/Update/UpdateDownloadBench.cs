@@ -3,6 +3,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Velk.Engine;
 using Velk.Tasks;
+using Velk.TestSupport;
 
 namespace Velk.Bench.Update;
 
@@ -55,7 +56,7 @@ public class UpdateDownloadBench
         server = new LoopbackFileServer(files);
         previousFacts = Application.Facts;
         previousPackaged = PackagedResources.Root;
-        PackagedResources.Root = PackagedFolder();
+        PackagedResources.Root = RepositoryPaths.PackagedContent;
     }
 
     [GlobalCleanup]
@@ -178,16 +179,5 @@ public class UpdateDownloadBench
             if (MD5Utils.MD5File(path) != MD5Utils.MD5ByteFile(body))
                 throw new InvalidOperationException("The update wrote a wrong " + path);
         }
-    }
-
-    private static string PackagedFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "packaged");
-            if (File.Exists(Path.Combine(dir.FullName, "Morvel.slnx")) && Directory.Exists(candidate))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("content/packaged not found above " + AppContext.BaseDirectory);
     }
 }

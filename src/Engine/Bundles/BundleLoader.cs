@@ -21,8 +21,7 @@ public sealed class BundleLoader : IFrameSystem
     private BundleLoader(World world)
     {
         this.world = world;
-        // Registered through the queue: the loader may be created while the frame runs its systems.
-        world.MainThread.Post(() => world.AddFrameSystem(this));
+        world.AddSystem(this);
     }
 
     /// <summary>The loader of the current world.</summary>
@@ -242,6 +241,10 @@ public sealed class BundleLoader : IFrameSystem
         foreach (LoadedBundle b in bundles.Values.ToArray())
             Drop(b, force, error: null);
     }
+
+    FramePhase IFrameSystem.Phase => FramePhase.Systems;
+
+    int IFrameSystem.Order => SystemOrder.Bundles;
 
     void IFrameSystem.Tick(World w)
     {

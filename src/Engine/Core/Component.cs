@@ -21,6 +21,9 @@ public abstract class Component : EngineObject
         Name = owner.Name;
     }
 
+    /// <summary>Tells this object's world that its UI changed (layout, draw order or geometry).</summary>
+    internal void MarkUIChanged() => sceneObject?.World.UIChanges.Bump();
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>

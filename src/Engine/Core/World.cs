@@ -2,9 +2,8 @@ namespace Velk.Engine;
 
 /// <summary>
 /// The running engine: every scene object, the frame clock, the main-thread queue and the
-/// per-frame schedule. A frame is, in this order: platform events; the main-thread queue; the
-/// clock; first-frame callbacks then per-frame updates; engine routines and other frame systems;
-/// after-all-updates callbacks; layout and draw.
+/// per-frame schedule. <see cref="RunFrame"/> runs the phases of <see cref="FramePhase"/> in
+/// order; src/Engine/README.md ("How a frame runs") says what each does.
 /// </summary>
 public sealed class World
 {
@@ -14,8 +13,9 @@ public sealed class World
     private readonly BehaviourList lateUpdaters = new();
     private readonly BehaviourList focusListeners = new();
     private readonly BehaviourList quitListeners = new();
-    private readonly List<IFrameSystem> frameSystems = new();
-    private readonly List<IFrameSystem> drawSystems = new();
+    private readonly SystemList inputSystems = new();
+    private readonly SystemList frameSystems = new();
+    private readonly SystemList drawSystems = new();
     private readonly List<Behaviour> startBatch = new();
 
     public World(IFrameClock clock, IWallClock? wallClock = null)
@@ -24,7 +24,9 @@ public sealed class World
         WallClock = wallClock ?? new SystemWallClock();
         Time = new FrameTime(clock);
         Routines = new EngineRoutineRunner();
-        frameSystems.Add(Routines);
+        AddSystem(Routines);
+        UIChanges = new UIChangeTracker();
+        FontMetrics = new FontMetrics(UIChanges);
     }
 
     /// <summary>The world of this process, set by <see cref="MakeCurrent"/>.</summary>
@@ -40,8 +42,11 @@ public sealed class World
 
     internal EngineRoutineRunner Routines { get; }
 
-    /// <summary>Platform hook for step 1 of the frame (window events and input); null when headless.</summary>
-    public IPlatformEvents? Platform { get; set; }
+    /// <summary>The glyph measurements of this world's texts (the renderer installs its own).</summary>
+    public FontMetrics FontMetrics { get; }
+
+    /// <summary>Bumped by every change that can affect this world's UI layout, draw order or geometry.</summary>
+    internal UIChangeTracker UIChanges { get; }
 
     public bool QuitRequested { get; private set; }
 
@@ -54,41 +59,45 @@ public sealed class World
         return this;
     }
 
-    /// <summary>Adds a system that advances in step 5 of every frame (tweens, say).</summary>
-    public void AddFrameSystem(IFrameSystem system) => frameSystems.Add(system);
+    /// <summary>
+    /// Adds a system to the phase it declares, at its order. Safe at any time: added while its
+    /// own phase runs, it first runs the next time that phase comes; otherwise the next time at all.
+    /// </summary>
+    public void AddSystem(IFrameSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        SystemsOf(system.Phase).Add(system, system.Order);
+    }
 
-    /// <summary>Adds a system that runs in step 7 of every frame (layout, draw lists, rendering).</summary>
-    public void AddDrawSystem(IFrameSystem system) => drawSystems.Add(system);
-
+    /// <summary>Removes a system; safe at any time. It is not ticked again, even later in a walk that is under way.</summary>
     public void RemoveSystem(IFrameSystem system)
     {
-        frameSystems.Remove(system);
-        drawSystems.Remove(system);
+        if (!inputSystems.Remove(system) && !frameSystems.Remove(system))
+            drawSystems.Remove(system);
     }
 
-    public T? FindSystem<T>() where T : class, IFrameSystem
+    public T? FindSystem<T>() where T : class, IFrameSystem =>
+        frameSystems.Find<T>() ?? drawSystems.Find<T>() ?? inputSystems.Find<T>();
+
+    private SystemList SystemsOf(FramePhase phase) => phase switch
     {
-        foreach (IFrameSystem s in frameSystems)
-            if (s is T t) return t;
-        foreach (IFrameSystem s in drawSystems)
-            if (s is T t) return t;
-        return null;
-    }
+        FramePhase.Input => inputSystems,
+        FramePhase.Systems => frameSystems,
+        FramePhase.Draw => drawSystems,
+        _ => throw new ArgumentException($"Systems run in the Input, Systems or Draw phase, not in {phase}: that phase is the world's own.", nameof(phase)),
+    };
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame: each line below is one phase, in order.</summary>
     public void RunFrame()
     {
-        Platform?.PollEvents(this);
-        MainThread.Drain();
-        Time.Advance(Clock.Now);
-
-        RunStarts();
-        updaters.ForEach(static b => b.CallUpdate());
-        foreach (IFrameSystem system in frameSystems)
-            system.Tick(this);
-        lateUpdaters.ForEach(static b => b.CallLateUpdate());
-        foreach (IFrameSystem system in drawSystems)
-            system.Tick(this);
+        inputSystems.Run(this);                                 // Input
+        MainThread.Drain();                                     // MainThreadQueue
+        Time.Advance(Clock.Now);                                // Clock
+        RunStarts();                                            // Starts
+        updaters.ForEach(static b => b.CallUpdate());           // Updates
+        frameSystems.Run(this);                                 // Systems
+        lateUpdaters.ForEach(static b => b.CallLateUpdate());   // LateUpdates
+        drawSystems.Run(this);                                  // Draw
     }
 
     private void RunStarts()

@@ -17,6 +17,9 @@ public sealed class HeadlessHost : IDisposable
 
     public double FrameSeconds { get; set; }
 
+    /// <summary>How long <see cref="RunUntil"/> and <see cref="StepUntilIdle"/> wait between two frames for background work.</summary>
+    public TimeSpan BackgroundWaitLimit { get; set; } = TimeSpan.FromSeconds(20);
+
     public SteppedClock Clock { get; }
 
     public World World { get; }
@@ -54,6 +57,55 @@ public sealed class HeadlessHost : IDisposable
             Step();
         }
         return condition();
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, waiting before each frame for the
+    /// world's background work (transfers, file reads, decoding), whose results that frame then
+    /// delivers. False when it did not hold within <paramref name="maxFrames"/>.
+    /// </summary>
+    /// <exception cref="TimeoutException">Background work did not end within <see cref="BackgroundWaitLimit"/>.</exception>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 1_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            WaitForBackgroundWork();
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>
+    /// Runs frames until the world's background work has ended and its results are delivered:
+    /// nothing runs in the background and nothing waits in the main-thread queue. Returns the
+    /// frames it ran.
+    /// </summary>
+    /// <exception cref="TimeoutException">Still busy after <paramref name="maxFrames"/> frames, or background work did not end within <see cref="BackgroundWaitLimit"/>.</exception>
+    public int StepUntilIdle(int maxFrames = 1_000)
+    {
+        for (int frames = 0; ; frames++)
+        {
+            WaitForBackgroundWork();
+            if (World.MainThread.Pending == 0 && !BackgroundWork.IsBusy(World))
+                return frames;
+            if (frames == maxFrames)
+                throw new TimeoutException($"The world was still busy after {maxFrames} frames: background work keeps starting or results keep arriving.");
+            Step();
+        }
+    }
+
+    private void WaitForBackgroundWork()
+    {
+        Task idle = BackgroundWork.WhenIdle(World);
+        if (idle.IsCompleted)
+            return;
+        // A stepped host has no frame to keep going, so it may block between two frames: the work
+        // runs on the thread pool and never needs the main thread. A failed piece of work ends
+        // the wait like a finished one.
+        if (!((IAsyncResult)idle).AsyncWaitHandle.WaitOne(BackgroundWaitLimit))
+            throw new TimeoutException($"Background work did not end within {BackgroundWaitLimit.TotalSeconds:0.#} s.");
     }
 
     public void Dispose()

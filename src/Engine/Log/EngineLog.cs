@@ -1,18 +1,29 @@
 using System.Globalization;
+using System.Text;
 
 namespace Velk.Engine;
 
 /// <summary>
 /// The engine log: console, an optional log file, and an in-memory ring of recent lines for the
-/// in-game viewer. Safe to call from any thread.
+/// in-game viewer. Safe to call from any thread, and it never throws: a line that cannot be
+/// written is counted and reported once writing works again. The ring keeps a line's rich-text
+/// tags for the viewer, which draws them; the console and the file get the plain text.
 /// </summary>
 public static class EngineLog
 {
     private static readonly object Gate = new();
     private static readonly LogEntry[] Ring = new LogEntry[1024];
+    private static readonly LogSink StandardOutput = new("standard output", static line => Console.Out.WriteLine(line));
+    private static readonly LogSink StandardError = new("standard error", static line => Console.Error.WriteLine(line));
+    private static readonly UTF8Encoding FileEncoding = new(encoderShouldEmitUTF8Identifier: false);
     private static int ringStart;
     private static int ringCount;
-    private static StreamWriter? file;
+    private static Stream? file;
+    private static LogSink? fileSink;
+
+    // Tag stripping buffers, used under the gate only.
+    private static char[] plainBuffer = new char[256];
+    private static readonly List<TextRun> PlainRuns = new();
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<LogEntry>? Logged;
@@ -26,7 +37,7 @@ public static class EngineLog
 
     public static void Error(string? message) => Write(LogLevel.Error, message ?? "Null");
 
-    public static void Exception(Exception exception) => Write(LogLevel.Exception, exception.ToString());
+    public static void Exception(Exception? exception) => Write(LogLevel.Exception, exception?.ToString() ?? "Null");
 
     public static void InfoFormat(string format, params object?[] args) => Write(LogLevel.Info, Format(format, args));
 
@@ -34,20 +45,64 @@ public static class EngineLog
 
     public static void ErrorFormat(string format, params object?[] args) => Write(LogLevel.Error, Format(format, args));
 
-    /// <summary>Also writes every line to <paramref name="path"/> (appending); null closes the file.</summary>
-    public static void OpenFile(string? path)
+    /// <summary>
+    /// Also writes every line to <paramref name="path"/> (appending); null closes the file. A file
+    /// that cannot be opened is reported on the console and false is returned: the log goes on
+    /// without it.
+    /// </summary>
+    public static bool OpenFile(string? path)
+    {
+        if (path is null)
+        {
+            OpenStream(null, null);
+            return true;
+        }
+        Stream stream;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            // Unbuffered: every line is on disk when the call returns, and a failed write loses only that line.
+            stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            OpenStream(null, null);
+            Warning("The log file " + path + " cannot be opened, the log goes to the console only: " + ex.Message);
+            return false;
+        }
+        OpenStream(stream, path);
+        return true;
+    }
+
+    /// <summary>Writes every line to <paramref name="stream"/> from now on (the log owns it); null closes the current one.</summary>
+    internal static void OpenStream(Stream? stream, string? name)
     {
         lock (Gate)
         {
-            file?.Dispose();
-            file = null;
-            if (path is null)
-                return;
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            try
             {
-                AutoFlush = true,
-            };
+                file?.Dispose();
+            }
+            catch (IOException)
+            {
+                // Nothing was buffered; a failing close loses nothing.
+            }
+            file = stream;
+            fileSink = stream is null ? null : new LogSink(name ?? "the log file", static line =>
+            {
+                byte[] bytes = FileEncoding.GetBytes(line + "\n");
+                file!.Write(bytes);
+            });
+        }
+    }
+
+    /// <summary>Lines the console and the log file have lost since their last written line (a full disk, a closed pipe).</summary>
+    public static int DroppedLines
+    {
+        get
+        {
+            lock (Gate)
+                return StandardOutput.Dropped + StandardError.Dropped + (fileSink?.Dropped ?? 0);
         }
     }
 
@@ -72,8 +127,20 @@ public static class EngineLog
         }
     }
 
-    private static string Format(string format, object?[] args) =>
-        args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
+    private static string Format(string format, object?[] args)
+    {
+        if (args.Length == 0)
+            return format;
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            // A broken format string is the caller's fault; the line is kept as it came.
+            return format + " [" + string.Join(", ", args) + "]";
+        }
+    }
 
     private static void Write(LogLevel level, string message)
     {
@@ -91,22 +158,45 @@ public static class EngineLog
                 Ring[ringStart] = entry;
                 ringStart = (ringStart + 1) % Ring.Length;
             }
+            string plain = PlainText(message);
             string line = level switch
             {
-                LogLevel.Info => message,
-                LogLevel.Warning => "[warning] " + message,
-                LogLevel.Error => "[error] " + message,
-                _ => "[exception] " + message,
+                LogLevel.Info => plain,
+                LogLevel.Warning => "[warning] " + plain,
+                LogLevel.Error => "[error] " + plain,
+                _ => "[exception] " + plain,
             };
             if (ConsoleEnabled)
-            {
-                if (level == LogLevel.Info)
-                    Console.Out.WriteLine(line);
-                else
-                    Console.Error.WriteLine(line);
-            }
-            file?.WriteLine(line);
+                (level == LogLevel.Info ? StandardOutput : StandardError).WriteLine(line);
+            fileSink?.WriteLine(line);
         }
-        Logged?.Invoke(entry);
+        try
+        {
+            Logged?.Invoke(entry);
+        }
+        catch (Exception ex)
+        {
+            // A listener's fault must not reach the code that logged; it is said once, without
+            // raising the event again.
+            lock (Gate)
+            {
+                string line = "[exception] A log listener failed: " + ex;
+                if (ConsoleEnabled)
+                    StandardError.WriteLine(line);
+                fileSink?.WriteLine(line);
+            }
+        }
+    }
+
+    /// <summary>The message as the text component would show it: its rich-text tags removed.</summary>
+    internal static string PlainText(string message)
+    {
+        if (message.IndexOf('<') < 0)
+            return message;
+        lock (Gate)
+        {
+            int count = RichText.Parse(message, default, 0, rich: true, ref plainBuffer, PlainRuns);
+            return count == message.Length ? message : new string(plainBuffer, 0, count);
+        }
     }
 }

@@ -1,12 +1,16 @@
 namespace Velk.Engine;
 
-/// <summary>Resumes engine routines in step 5 of the frame.</summary>
+/// <summary>Resumes engine routines in the systems phase of the frame.</summary>
 internal sealed class EngineRoutineRunner : IFrameSystem
 {
     private readonly List<EngineRoutine> routines = new();
     private readonly List<EngineRoutine> batch = new();
 
     public int Count => routines.Count;
+
+    FramePhase IFrameSystem.Phase => FramePhase.Systems;
+
+    int IFrameSystem.Order => SystemOrder.Routines;
 
     public void Add(EngineRoutine routine) => routines.Add(routine);
 

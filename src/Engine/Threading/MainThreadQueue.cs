@@ -4,8 +4,8 @@ namespace Velk.Engine;
 
 /// <summary>
 /// Hands work from background threads to the frame: actions posted from any thread run on the
-/// main thread in step 2 of the next frame, in arrival order. An action posted while the queue
-/// drains waits for the next frame, so a drain always ends.
+/// main thread in the main-thread-queue phase of the next frame, in arrival order. An action
+/// posted while the queue drains waits for the next frame, so a drain always ends.
 /// </summary>
 public sealed class MainThreadQueue
 {

@@ -1,9 +1,9 @@
 namespace Velk.Engine;
 
 /// <summary>
-/// A value animated over time. It starts playing when created and advances in step 5 of every
-/// frame (scaled time unless told otherwise); when its loops are done it completes, calls its
-/// completion callbacks and is removed. A tween whose target was destroyed is killed.
+/// A value animated over time. It starts playing when created and advances in the systems phase
+/// of every frame (scaled time unless told otherwise); when its loops are done it completes, calls
+/// its completion callbacks and is removed. A tween whose target was destroyed is killed.
 /// </summary>
 public abstract class Tween
 {

@@ -1,6 +1,6 @@
 namespace Velk.Engine;
 
-/// <summary>Advances every playing tween in step 5 of the frame; added to a world on its first tween.</summary>
+/// <summary>Advances every playing tween in the systems phase of the frame; added to a world on its first tween.</summary>
 public sealed class TweenSystem : IFrameSystem
 {
     private readonly List<Tween> tweens = new();
@@ -12,9 +12,13 @@ public sealed class TweenSystem : IFrameSystem
         if (existing is not null)
             return existing;
         var system = new TweenSystem();
-        world.AddFrameSystem(system);
+        world.AddSystem(system);
         return system;
     }
+
+    FramePhase IFrameSystem.Phase => FramePhase.Systems;
+
+    int IFrameSystem.Order => SystemOrder.Tweens;
 
     /// <summary>Tweens alive (playing or paused).</summary>
     public int Count

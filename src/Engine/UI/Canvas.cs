@@ -20,31 +20,31 @@ public sealed class Canvas : Behaviour
     public RenderMode RenderMode
     {
         get => renderMode;
-        set { renderMode = value; Changed(); }
+        set { renderMode = value; MarkUIChanged(); }
     }
 
     public Camera? WorldCamera
     {
         get => worldCamera;
-        set { worldCamera = value; Changed(); }
+        set { worldCamera = value; MarkUIChanged(); }
     }
 
     public int SortingOrder
     {
         get => sortingOrder;
-        set { if (sortingOrder != value) { sortingOrder = value; UIChangeTracker.Bump(); } }
+        set { if (sortingOrder != value) { sortingOrder = value; MarkUIChanged(); } }
     }
 
     public bool OverrideSorting
     {
         get => overrideSorting;
-        set { if (overrideSorting != value) { overrideSorting = value; UIChangeTracker.Bump(); } }
+        set { if (overrideSorting != value) { overrideSorting = value; MarkUIChanged(); } }
     }
 
     public int SortingLayerID
     {
         get => sortingLayerId;
-        set { if (sortingLayerId != value) { sortingLayerId = value; UIChangeTracker.Bump(); } }
+        set { if (sortingLayerId != value) { sortingLayerId = value; MarkUIChanged(); } }
     }
 
     /// <summary>The sorting layer's name; an unknown name selects the default layer.</summary>
@@ -142,8 +142,6 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    private static void Changed() => UIChangeTracker.Bump();
-
     protected override void Awake()
     {
         if (Transform is not global::Velk.Engine.RectTransform)
@@ -154,7 +152,7 @@ public sealed class Canvas : Behaviour
     {
         ((global::Velk.Engine.RectTransform)Transform).CanvasHere = this;
         UISystem.Install(SceneObject.World).AddCanvas(this);
-        UIChangeTracker.Bump();
+        MarkUIChanged();
     }
 
     protected override void OnDisable()
@@ -162,6 +160,6 @@ public sealed class Canvas : Behaviour
         if (Transform is global::Velk.Engine.RectTransform rt && ReferenceEquals(rt.CanvasHere, this))
             rt.CanvasHere = null;
         SceneObject.World.FindSystem<UISystem>()?.RemoveCanvas(this);
-        UIChangeTracker.Bump();
+        MarkUIChanged();
     }
 }

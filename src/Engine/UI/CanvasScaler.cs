@@ -33,7 +33,7 @@ public sealed class CanvasScaler : Behaviour
         };
     }
 
-    protected override void OnEnable() => UIChangeTracker.Bump();
+    protected override void OnEnable() => MarkUIChanged();
 
-    protected override void OnDisable() => UIChangeTracker.Bump();
+    protected override void OnDisable() => MarkUIChanged();
 }

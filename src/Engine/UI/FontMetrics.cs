@@ -1,11 +1,17 @@
 namespace Velk.Engine;
 
-/// <summary>The process's glyph measurements. A renderer installs its own and reports when glyphs were added.</summary>
-public static class FontMetrics
+/// <summary>A world's glyph measurements. Its renderer installs its own and reports when glyphs were added.</summary>
+public sealed class FontMetrics
 {
-    private static IGlyphMetrics current = new FixedGlyphMetrics();
+    private readonly UIChangeTracker changes;
+    private IGlyphMetrics current = new FixedGlyphMetrics();
 
-    public static IGlyphMetrics Current
+    internal FontMetrics(UIChangeTracker changes)
+    {
+        this.changes = changes;
+    }
+
+    public IGlyphMetrics Current
     {
         get => current;
         set
@@ -16,11 +22,11 @@ public static class FontMetrics
     }
 
     /// <summary>Bumped when measurements change; texts built with an older value lay out again.</summary>
-    public static int Version { get; private set; }
+    public int Version { get; private set; }
 
-    public static void NotifyChanged()
+    public void NotifyChanged()
     {
         Version++;
-        UIChangeTracker.Bump();
+        changes.Bump();
     }
 }

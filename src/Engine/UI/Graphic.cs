@@ -4,7 +4,7 @@ namespace Velk.Engine;
 
 /// <summary>
 /// Base of everything the UI draws: a colour, a raycast-target flag, and a mesh built on demand.
-/// A change marks the graphic dirty; the UI system rebuilds only dirty graphics in step 7.
+/// A change marks the graphic dirty; the UI system rebuilds only dirty graphics in the draw phase.
 /// </summary>
 public abstract class Graphic : Behaviour
 {
@@ -85,7 +85,7 @@ public abstract class Graphic : Behaviour
     public bool RaycastTarget
     {
         get => raycastTarget;
-        set { raycastTarget = value; UIChangeTracker.Bump(); }
+        set { raycastTarget = value; MarkUIChanged(); }
     }
 
     /// <summary>The texture the mesh samples; null draws untextured (white).</summary>
@@ -106,7 +106,7 @@ public abstract class Graphic : Behaviour
     public void SetVerticesDirty()
     {
         VerticesDirty = true;
-        UIChangeTracker.Bump();
+        MarkUIChanged();
         dirtyVerticesCallback?.Invoke();
     }
 
@@ -248,13 +248,13 @@ public abstract class Graphic : Behaviour
     {
         DrawIndex = -1;
         ListSlot = -1;
-        UIChangeTracker.Bump();
+        MarkUIChanged();
     }
 
     protected override void OnDestroy()
     {
         if (Transform is global::Velk.Engine.RectTransform rt && ReferenceEquals(rt.Graphic, this))
             rt.Graphic = null;
-        UIChangeTracker.Bump();
+        MarkUIChanged();
     }
 }

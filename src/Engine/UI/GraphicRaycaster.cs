@@ -6,7 +6,7 @@ public sealed class GraphicRaycaster : Behaviour
     /// <summary>Graphics facing away from the camera are ignored when set.</summary>
     public bool IgnoreReversedGraphics { get; set; } = true;
 
-    protected override void OnEnable() => UIChangeTracker.Bump();
+    protected override void OnEnable() => MarkUIChanged();
 
-    protected override void OnDisable() => UIChangeTracker.Bump();
+    protected override void OnDisable() => MarkUIChanged();
 }

@@ -5,7 +5,7 @@ namespace Velk.Engine;
 /// <summary>
 /// Touches and the mouse, as the platform reported them for this frame. The mouse is touch 0 while
 /// its left button is down; a host can hold further simulated touches (fingers 1 and up). The
-/// platform writes the next state at any time; step 1 of the frame commits it.
+/// platform writes the next state at any time; the input phase of the frame commits it.
 /// </summary>
 public static class Input
 {
@@ -118,7 +118,7 @@ public static class Input
         TouchCount = 0;
     }
 
-    /// <summary>Step 1: the state written since the last frame becomes this frame's.</summary>
+    /// <summary>Input phase: the state written since the last frame becomes this frame's.</summary>
     internal static void CommitFrame()
     {
         (prevMouseButtons, mouseButtons) = (mouseButtons, prevMouseButtons);

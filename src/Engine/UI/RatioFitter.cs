@@ -12,13 +12,13 @@ public sealed class RatioFitter : Behaviour
     public RatioFitMode Mode
     {
         get => mode;
-        set { mode = value; UIChangeTracker.Bump(); }
+        set { mode = value; MarkUIChanged(); }
     }
 
     public float AspectRatio
     {
         get => aspectRatio;
-        set { aspectRatio = Math.Max(0.001f, value); UIChangeTracker.Bump(); }
+        set { aspectRatio = Math.Max(0.001f, value); MarkUIChanged(); }
     }
 
     /// <summary>Resizes the rectangle when it is off the ratio; a no-op otherwise.</summary>

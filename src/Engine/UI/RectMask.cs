@@ -29,13 +29,13 @@ public sealed class RectMask : Behaviour
     {
         if (Transform is RectTransform rt)
             rt.MaskHere = this;
-        UIChangeTracker.Bump();
+        MarkUIChanged();
     }
 
     protected override void OnDisable()
     {
         if (Transform is RectTransform rt && ReferenceEquals(rt.MaskHere, this))
             rt.MaskHere = null;
-        UIChangeTracker.Bump();
+        MarkUIChanged();
     }
 }

@@ -180,7 +180,7 @@ public class RectTransform : Transform
         {
             MarkChanged();
         }
-        UIChangeTracker.Bump();
+        MarkUIChanged();
 
         if (!sizeChanged)
             return;
@@ -196,7 +196,7 @@ public class RectTransform : Transform
     protected override void OnChanged()
     {
         worldDirty = true;
-        UIChangeTracker.Bump();
+        MarkUIChanged();
         Graphic?.MarkTransformDirty();
         if (applyingLayout)
             return;

@@ -11,6 +11,9 @@ public static class SortingLayer
     private static readonly List<(string Name, int Id)> Layers = new() { (DefaultName, 0) };
     private static int nextId = 1;
 
+    /// <summary>Bumped when the layers change; every world's UI sorts again.</summary>
+    internal static int Version { get; private set; }
+
     public static IEnumerable<string> Names => Layers.Select(l => l.Name);
 
     /// <summary>Replaces the layers by these names, in draw order; "Default" is placed first unless listed.</summary>
@@ -22,7 +25,7 @@ public static class SortingLayer
             Layers.Add((DefaultName, 0));
         foreach (string name in namesInOrder.Distinct(StringComparer.Ordinal))
             Layers.Add((name, name == DefaultName ? 0 : old.TryGetValue(name, out int id) ? id : nextId++));
-        UIChangeTracker.Bump();
+        Version++;
     }
 
     /// <summary>Adds a layer on top of the others (or returns the id of an existing one).</summary>
@@ -33,7 +36,7 @@ public static class SortingLayer
             return id;
         id = nextId++;
         Layers.Add((name, id));
-        UIChangeTracker.Bump();
+        Version++;
         return id;
     }
 
@@ -69,5 +72,6 @@ public static class SortingLayer
         Layers.Clear();
         Layers.Add((DefaultName, 0));
         nextId = 1;
+        Version++;
     }
 }

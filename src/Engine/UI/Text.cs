@@ -130,9 +130,9 @@ public class Text : Graphic
 
     internal void MarkLayoutStale() => SetVerticesDirty();
 
-    private float LineHeight => FontMetrics.Current.GetLineHeight(font, fontSize) * lineSpacing;
+    private float LineHeight => SceneObject.World.FontMetrics.Current.GetLineHeight(font, fontSize) * lineSpacing;
 
-    protected override void OnRebuilt() => BuiltFontVersion = FontMetrics.Version;
+    protected override void OnRebuilt() => BuiltFontVersion = SceneObject.World.FontMetrics.Version;
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
@@ -184,7 +184,7 @@ public class Text : Graphic
         lineCount = 1;
         EnsureLines(1);
         lineWidths[0] = 0;
-        IGlyphMetrics metrics = FontMetrics.Current;
+        IGlyphMetrics metrics = SceneObject.World.FontMetrics.Current;
         float pen = 0;
         int lineStart = 0, lastBreak = -1;
         for (int r = 0; r < runs.Count; r++)

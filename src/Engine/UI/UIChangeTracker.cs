@@ -1,12 +1,12 @@
 namespace Velk.Engine;
 
 /// <summary>
-/// One counter bumped by every change that can affect layout, draw order or geometry, so a frame
-/// in which nothing changed skips the whole walk.
+/// One counter per world, bumped by every change that can affect layout, draw order or geometry,
+/// so a frame in which nothing changed skips the whole walk.
 /// </summary>
-internal static class UIChangeTracker
+internal sealed class UIChangeTracker
 {
-    public static int Version { get; private set; }
+    public int Version { get; private set; }
 
-    public static void Bump() => Version++;
+    public void Bump() => Version++;
 }

@@ -1,9 +1,10 @@
 namespace Velk.Engine;
 
 /// <summary>
-/// The UI's part of the frame. In step 1 (through <see cref="UIInputStep"/>) it reads the input
-/// and dispatches pointer events; in step 7 it applies canvas scalers and fitters, walks the
-/// canvases when anything changed since the last walk, rebuilds dirty graphics and the draw list.
+/// The UI's part of the frame, in the draw phase: it applies canvas scalers and fitters, walks the
+/// canvases when anything changed since the last walk (once per frame at most), rebuilds dirty
+/// graphics and patches or rebuilds the draw list. Its <see cref="UIInputSystem"/> sends pointer
+/// events in the input phase against the layout of this walk, which is what the last frame drew.
 /// Nothing is drawn here, so all of it runs headless.
 /// </summary>
 public sealed class UISystem : IFrameSystem
@@ -13,13 +14,14 @@ public sealed class UISystem : IFrameSystem
     private readonly List<RatioFitter> fitters = new();
     private readonly List<Canvas> units = new();
     private readonly List<Graphic> order = new();
-    private readonly List<Graphic> previousOrder = new();
     private readonly List<Graphic> touched = new();
     private readonly List<int> orderUnit = new();
     private readonly List<bool> unitRaycast = new();
     private int seenVersion = -1;
     private int seenFontVersion = -1;
-    private bool drawListStale = true;
+    private int seenLayersVersion = -1;
+    private bool orderKept;
+    private int drawn;
 
     private UISystem(World world)
     {
@@ -27,20 +29,21 @@ public sealed class UISystem : IFrameSystem
         EventSystem = new EventSystem(this);
     }
 
-    /// <summary>The UI system of a world, added (as a draw system, with its input step) on first use.</summary>
+    /// <summary>The UI system of a world, added (in the draw phase, with its input system) on first use.</summary>
     public static UISystem Install(World world)
     {
         UISystem? existing = world.FindSystem<UISystem>();
         if (existing is not null)
-        {
-            existing.EnsureInputStep(); // the host may have set its platform since
             return existing;
-        }
         var system = new UISystem(world);
-        world.AddDrawSystem(system);
-        system.EnsureInputStep();
+        world.AddSystem(system);
+        world.AddSystem(new UIInputSystem(system));
         return system;
     }
+
+    FramePhase IFrameSystem.Phase => FramePhase.Draw;
+
+    int IFrameSystem.Order => SystemOrder.Layout;
 
     public World World => world;
 
@@ -72,20 +75,12 @@ public sealed class UISystem : IFrameSystem
 
     public void Tick(World w)
     {
-        EnsureInputStep();
-        UpdateLayout();
-        if (drawListStale)
+        if (UpdateLayout())
             BuildDrawList();
     }
 
-    private void EnsureInputStep()
-    {
-        if (world.Platform is not UIInputStep)
-            world.Platform = new UIInputStep(world.Platform, this);
-    }
-
-    /// <summary>Brings layout, meshes and draw order up to date; cheap when nothing changed.</summary>
-    public void UpdateLayout()
+    /// <summary>Brings layout, meshes and draw order up to date; true when it walked. Cheap when nothing changed.</summary>
+    private bool UpdateLayout()
     {
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -99,12 +94,14 @@ public sealed class UISystem : IFrameSystem
         for (int i = 0; i < fitters.Count; i++)
             fitters[i].Apply();
 
-        if (UIChangeTracker.Version == seenVersion && FontMetrics.Version == seenFontVersion)
-            return;
+        int version = world.UIChanges.Version, fontVersion = world.FontMetrics.Version, layersVersion = SortingLayer.Version;
+        if (version == seenVersion && fontVersion == seenFontVersion && layersVersion == seenLayersVersion)
+            return false;
         Walk();
-        seenVersion = UIChangeTracker.Version;
-        seenFontVersion = FontMetrics.Version;
-        drawListStale = true;
+        seenVersion = world.UIChanges.Version;
+        seenFontVersion = fontVersion;
+        seenLayersVersion = layersVersion;
+        return true;
     }
 
     private void Walk()
@@ -132,7 +129,10 @@ public sealed class UISystem : IFrameSystem
 
         foreach (Graphic g in order)
             g.DrawIndex = -1;
-        order.Clear();
+        // The order is written over the last one in place, noting whether it stayed the same.
+        int lastCount = order.Count;
+        orderKept = true;
+        drawn = 0;
         orderUnit.Clear();
         unitRaycast.Clear();
         for (int u = 0; u < units.Count; u++)
@@ -141,6 +141,12 @@ public sealed class UISystem : IFrameSystem
             GraphicRaycaster? raycaster = unit.GetComponent<GraphicRaycaster>();
             unitRaycast.Add(raycaster is not null && raycaster.Enabled);
             WalkNode(unit.Transform, u, unit, unit.RootCanvas, unit, default, false);
+        }
+        if (drawn != lastCount)
+        {
+            orderKept = false;
+            if (drawn < lastCount)
+                order.RemoveRange(drawn, lastCount - drawn);
         }
     }
 
@@ -177,7 +183,7 @@ public sealed class UISystem : IFrameSystem
 
     private void Visit(Graphic g, int unitIndex, Canvas root, Canvas canvas, Rect clip, bool hasClip)
     {
-        if (g is Text text && !g.VerticesDirty && text.BuiltFontVersion != FontMetrics.Version)
+        if (g is Text text && !g.VerticesDirty && text.BuiltFontVersion != world.FontMetrics.Version)
             text.MarkLayoutStale();
         g.Canvas = canvas;
         bool changed = false;
@@ -199,16 +205,23 @@ public sealed class UISystem : IFrameSystem
             touched.Add(g);
         if (hasClip && !clip.Overlaps(g.ScreenBounds))
             return;
-        g.DrawIndex = order.Count;
-        order.Add(g);
+        g.DrawIndex = drawn;
+        if (drawn < order.Count)
+        {
+            orderKept &= ReferenceEquals(order[drawn], g);
+            order[drawn] = g;
+        }
+        else
+        {
+            orderKept = false;
+            order.Add(g);
+        }
+        drawn++;
         orderUnit.Add(unitIndex);
     }
 
-    // The input step may walk before the frame's own walk: what both rebuilt, and the order the list
-    // was last built from, are kept until the list is built, or a graphic rebuilt in the first walk is lost.
     private void BuildDrawList()
     {
-        drawListStale = false;
         if (!TryPatchDrawList())
         {
             DrawList.Clear();
@@ -216,20 +229,13 @@ public sealed class UISystem : IFrameSystem
                 DrawList.Add(g);
         }
         touched.Clear();
-        previousOrder.Clear();
-        previousOrder.AddRange(order);
     }
 
-    /// <summary>When the draw order is the one the list was built from, patches the rebuilt graphics in.</summary>
+    /// <summary>When the walk kept the draw order the list was built from, patches the rebuilt graphics in.</summary>
     private bool TryPatchDrawList()
     {
-        if (order.Count != previousOrder.Count || DrawList.GraphicCount == 0)
+        if (!orderKept || DrawList.GraphicCount == 0)
             return false;
-        for (int i = 0; i < order.Count; i++)
-        {
-            if (!ReferenceEquals(order[i], previousOrder[i]))
-                return false;
-        }
         DrawList.BeginPatch();
         foreach (Graphic g in touched)
         {

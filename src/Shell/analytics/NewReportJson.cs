@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace ZELSDK;
 
 /// <summary>The JSON form of an event record: its own properties in declared order, then <c>game_name</c>.</summary>
@@ -50,7 +52,8 @@ public static class NewReportJson
                     output.AppendString(p.GetString(record));
                     break;
                 default:
-                    output.AppendString(p.GetValue(record)?.ToString());
+                    // Not the device's culture: "1.5" must not go out as "1,5".
+                    output.AppendString(Convert.ToString(p.GetValue(record), CultureInfo.InvariantCulture));
                     break;
             }
         }

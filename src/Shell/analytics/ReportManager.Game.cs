@@ -22,8 +22,9 @@ public sealed partial class ReportManager
         start start = Fresh<start>();
         var cash = CashDataUtility.SDKCashData;
         start.game_name_last = cash.lastGameName;
-        cash.lastGameName = start.game_name ?? "";
-        string name = first.game_name ?? "";
+        // A game that never set its name is stored as none, not as a game named "".
+        cash.lastGameName = start.game_name;
+        string? name = first.game_name;
         if (!cash.GameIsplayed.Contains(name))
             cash.GameIsplayed.Add(name);
         first.game_total = cash.GameIsplayed.Count;

@@ -32,8 +32,11 @@ public sealed partial class TimeModule
     /// <summary>The deadline as a decimal number of seconds; a text that is no number throws before anything is registered.</summary>
     public int AddDeadLineStr(string deadLineStr, CompleteHandler? cHandle, EveryHandle? eHandle = null)
     {
-        double seconds = double.Parse(deadLineStr, NumberStyles.Float, CultureInfo.InvariantCulture);
-        return AddDeadLine(seconds * 1000, cHandle, eHandle);
+        double milliseconds = double.Parse(deadLineStr, NumberStyles.Float, CultureInfo.InvariantCulture) * 1000;
+        // "NaN", "Infinity" and numbers past double's range parse, but a deadline on them never comes.
+        if (!double.IsFinite(milliseconds))
+            throw new FormatException("The deadline '" + deadLineStr + "' is not a finite number of seconds.");
+        return AddDeadLine(milliseconds, cHandle, eHandle);
     }
 
     public int AddCoundDown(int sec, CompleteHandler? cHandle, EveryHandle? eHandle = null) =>

@@ -32,10 +32,10 @@ public class ObjectPool<T>
         return element;
     }
 
-    /// <summary>Only a release of the element on top is noticed as a double release; it is pooled again anyway.</summary>
+    /// <summary>Only a release of the element on top (null on null included) is noticed as a double release; it is pooled again anyway.</summary>
     public void Release(T element)
     {
-        if (m_Stack.Count > 0 && ReferenceEquals(m_Stack.Peek(), element) && element is not null)
+        if (m_Stack.Count > 0 && ReferenceEquals(m_Stack.Peek(), element))
             EngineLog.Error("Internal error. Trying to destroy object that is already released to pool.");
         m_ActionOnRelease?.Invoke(element);
         m_Stack.Push(element);

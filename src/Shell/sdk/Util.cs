@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using Velk.Engine;
 
@@ -38,7 +41,7 @@ public static class Util
     {
         var dic = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (JsonProperty p in element.EnumerateObject())
-            dic[p.Name] = ReadValue(p.Value);
+            dic[NameOf(p)] = ReadValue(p.Value);
         return dic;
     }
 
@@ -46,7 +49,7 @@ public static class Util
     {
         JsonValueKind.Object => ReadObject(element),
         JsonValueKind.Array => element.EnumerateArray().Select(ReadValue).ToList(),
-        JsonValueKind.String => element.GetString(),
+        JsonValueKind.String => TextOf(element),
         JsonValueKind.Number => element.TryGetInt64(out long whole) && !element.GetRawText().AsSpan().ContainsAny('.', 'e', 'E')
             ? (object)whole
             : element.GetDouble(),
@@ -54,4 +57,61 @@ public static class Util
         JsonValueKind.False => false,
         _ => null,
     };
+
+    private static string NameOf(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return Unescape(JsonMarshal.GetRawUtf8PropertyName(property));
+        }
+    }
+
+    private static string TextOf(JsonElement element)
+    {
+        try
+        {
+            return element.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            ReadOnlySpan<byte> quoted = JsonMarshal.GetRawUtf8Value(element);
+            return Unescape(quoted[1..^1]);
+        }
+    }
+
+    /// <summary>
+    /// The text of a JSON string's raw content. The reader refuses to hand out a lone surrogate
+    /// escape ("\ud800"), though such JSON is valid; the message is kept whole instead, the
+    /// surrogate included. The document has already checked every escape.
+    /// </summary>
+    private static string Unescape(ReadOnlySpan<byte> raw)
+    {
+        var text = new StringBuilder(raw.Length);
+        while (true)
+        {
+            int at = raw.IndexOf((byte)'\\');
+            text.Append(Encoding.UTF8.GetString(at < 0 ? raw : raw[..at]));
+            if (at < 0)
+                return text.ToString();
+            byte kind = raw[at + 1];
+            raw = raw[(at + 2)..];
+            switch (kind)
+            {
+                case (byte)'b': text.Append('\b'); break;
+                case (byte)'f': text.Append('\f'); break;
+                case (byte)'n': text.Append('\n'); break;
+                case (byte)'r': text.Append('\r'); break;
+                case (byte)'t': text.Append('\t'); break;
+                case (byte)'u':
+                    text.Append((char)int.Parse(Encoding.ASCII.GetString(raw[..4]), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+                    raw = raw[4..];
+                    break;
+                default: text.Append((char)kind); break; // '"', '\\' and '/'
+            }
+        }
+    }
 }

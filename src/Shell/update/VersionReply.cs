@@ -63,17 +63,31 @@ public static class VersionReply
     /// <summary>The first record whose platform equals <paramref name="platformName"/>, both lower-cased.</summary>
     public static VersionInfo? FindPlatform(IEnumerable<VersionInfo> records, string platformName)
     {
-        string wanted = platformName.ToLower();
-        return records.FirstOrDefault(r => r.Platform is not null && r.Platform.ToLower() == wanted);
+        string wanted = platformName.ToLowerInvariant();
+        return records.FirstOrDefault(r => r.Platform is not null && r.Platform.ToLowerInvariant() == wanted);
     }
 
     /// <summary>Every trailing "/" removed and exactly one appended.</summary>
     public static string NormaliseResURL(string? resUrl) => (resUrl ?? string.Empty).TrimEnd('/') + "/";
 
+    /// <summary>
+    /// A resource address without a scheme ("Android/") taken relative to the version service's
+    /// address, the way the dev server answers it: a static reply written once then works on any
+    /// host. Absolute addresses, rooted paths and a missing service address stay as they are.
+    /// </summary>
+    public static string ResolveResURL(string resUrl, string? serviceUrl)
+    {
+        if (resUrl.Length == 0 || resUrl == "/" || Uri.TryCreate(resUrl, UriKind.Absolute, out _))
+            return resUrl;
+        if (!Uri.TryCreate(serviceUrl, UriKind.Absolute, out Uri? service) || (service.Scheme != Uri.UriSchemeHttp && service.Scheme != Uri.UriSchemeHttps))
+            return resUrl;
+        return new Uri(service, resUrl).ToString();
+    }
+
     /// <summary>Normalises the record's resource address and copies the kept fields to <see cref="AppSetting"/>.</summary>
     public static void Apply(VersionInfo record)
     {
-        record.ResURL = NormaliseResURL(record.ResURL);
+        record.ResURL = ResolveResURL(NormaliseResURL(record.ResURL), AppSetting.HTTPServerURL);
         AppSetting.ApkState = record.ApkState;
         AppSetting.IsForcedUpdate = record.IsForcedUpdate;
         AppSetting.ServState = record.ServState;

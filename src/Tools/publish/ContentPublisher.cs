@@ -22,7 +22,7 @@ public sealed class ContentPublisher
     /// <summary>Marks a folder as written here, so a later publish may replace it.</summary>
     public const string MarkerFileName = ".velk-publish";
 
-    public static readonly IReadOnlyList<string> Steps = ["Signature", "Bundles", "Config", "Packaged copy", "Folders"];
+    public static readonly IReadOnlyList<string> Steps = ["Signature", "Bundles", "Config", "Packaged copy", "Versions", "Folders"];
 
     private readonly PublishInputs inputs;
     private readonly List<string> warnings = new();
@@ -57,14 +57,17 @@ public sealed class ContentPublisher
         string content = inputs.ContentRoot;
         if (!Directory.Exists(content))
             throw new PublishException($"{content}: content folder not found.");
-        ReleaseSettings release = ReleaseSettings.Load(Path.Combine(content, ReleaseSettings.FileName));
+        string releasePath = Path.Combine(content, ReleaseSettings.FileName);
+        ReleaseSettings release = ReleaseSettings.Load(releasePath);
         RequireFile(inputs.AssemblyPath, "the built game assembly; build src/Game first");
         RequireFile(inputs.SymbolsPath, "the game assembly's symbol file");
+        CheckResUrl(inputs.ResUrl);
         string output = Path.GetFullPath(inputs.OutputFolder);
         string packagedTarget = Path.Combine(output, PackagedFolderName);
         string remoteTarget = Path.Combine(output, RemoteFolderName);
         CheckReplaceable(packagedTarget);
         CheckReplaceable(remoteTarget);
+        LastPublish last = LastPublish.Read(output, release.Platforms, inputs.ShippedPublicKey);
 
         string work = Path.Combine(Path.GetTempPath(), "velk-res-publish", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
@@ -72,7 +75,7 @@ public sealed class ContentPublisher
         try
         {
             Step("Signature");
-            DevSignature.Result signature = DevSignature.For(inputs.AssemblyPath, inputs.KeysFolder);
+            DevSignature.Result signature = DevSignature.For(inputs.AssemblyPath, inputs.KeysFolder, last.ShippedPublicKeyPath, inputs.DryRun);
             string signatureFile = Path.Combine(work, HotFixBundles.SignatureAsset + HotFixSignature.SignatureExtension);
             File.WriteAllBytes(signatureFile, signature.Signature);
 
@@ -92,28 +95,40 @@ public sealed class ContentPublisher
 
             Step("Packaged copy");
             SortedDictionary<string, byte[]> packaged = PackagedCopy(release, remote, remotePlan, remoteBuilt, work);
+            var files = remote.ToDictionary(
+                f => f.Key,
+                f => new PublishedFile(f.Key, f.Value.LongLength, MD5Utils.MD5ByteFile(f.Value), packaged.TryGetValue(f.Key, out byte[]? p) ? MD5Utils.MD5ByteFile(p) : null),
+                StringComparer.Ordinal);
+
+            Step("Versions");
+            VersionGuard.Decision version = VersionGuard.Decide(release.EffectiveRemoteResVersion, last, release.Platforms, files, inputs.Bump, releasePath, remoteTarget);
+            int packagedVersion = release.PackagedResVersion;
+            int remoteVersion = version.Version;
+            WarnAboutVersions(packaged, remote, packagedVersion, remoteVersion);
 
             Step("Folders");
-            int packagedVersion = release.PackagedResVersion;
-            int remoteVersion = release.EffectiveRemoteResVersion;
-            WarnAboutVersions(packaged, remote, packagedVersion, remoteVersion);
-            string packagedStage = Stage(output, PackagedFolderName, stages);
-            CopyPackagedSources(Path.Combine(content, PackagedSourcesFolderName), packagedStage, release.Platforms);
-            WritePlatformFolders(packagedStage, release.Platforms, packaged, packagedVersion, isStreaming: true);
-            string remoteStage = Stage(output, RemoteFolderName, stages);
-            WritePlatformFolders(remoteStage, release.Platforms, remote, remoteVersion, isStreaming: false);
-            File.WriteAllText(Path.Combine(remoteStage, VersionRecords.FileName), VersionRecordsWriter.Write(release, remoteVersion));
-            Swap(packagedStage, packagedTarget);
-            Swap(remoteStage, remoteTarget);
-            string publicKeyPath = Path.Combine(output, HotFixSignature.PublicKeyFileName);
-            File.WriteAllText(publicKeyPath, signature.PublicKeyPem);
+            if (!inputs.DryRun)
+            {
+                string packagedStage = Stage(output, PackagedFolderName, stages);
+                CopyPackagedSources(Path.Combine(content, PackagedSourcesFolderName), packagedStage, release.Platforms);
+                WritePlatformFolders(packagedStage, release.Platforms, packaged, packagedVersion, isStreaming: true);
+                string remoteStage = Stage(output, RemoteFolderName, stages);
+                WritePlatformFolders(remoteStage, release.Platforms, remote, remoteVersion, isStreaming: false);
+                WriteVersionRecords(remoteStage, release, remoteVersion, inputs.ResUrl);
+                Swap(packagedStage, packagedTarget);
+                Swap(remoteStage, remoteTarget);
+                File.WriteAllText(Path.Combine(output, HotFixSignature.PublicKeyFileName), signature.PublicKeyPem);
+                if (version.Bumped && inputs.Bump == VersionBump.ReleaseFile)
+                    ReleaseFileBump.Write(releasePath, remoteVersion);
+            }
 
-            var files = remote.Select(f => new PublishedFile(
-                f.Key,
-                f.Value.LongLength,
-                MD5Utils.MD5ByteFile(f.Value),
-                packaged.TryGetValue(f.Key, out byte[]? p) ? MD5Utils.MD5ByteFile(p) : null)).ToList();
-            return new PublishResult(packagedTarget, remoteTarget, publicKeyPath, packagedVersion, remoteVersion, release.Platforms, files, signature.Reused);
+            return new PublishResult(packagedTarget, remoteTarget, Path.Combine(output, HotFixSignature.PublicKeyFileName), packagedVersion, remoteVersion, release.Platforms, files.Values.ToList(), signature.Reused)
+            {
+                PreviousRemoteResVersion = version.PreviousVersion,
+                Changes = version.Changes,
+                Bumped = version.Bumped,
+                DryRun = inputs.DryRun,
+            };
         }
         finally
         {
@@ -121,6 +136,25 @@ public sealed class ContentPublisher
             foreach (string stage in stages)
                 TryDelete(stage);
         }
+    }
+
+    private static void WriteVersionRecords(string remoteStage, ReleaseSettings release, int remoteVersion, string? resUrl)
+    {
+        File.WriteAllText(Path.Combine(remoteStage, VersionRecords.FileName), VersionRecordsWriter.Write(release, remoteVersion, resUrl));
+        foreach (string platform in release.Platforms)
+        {
+            string path = VersionRecordsWriter.ReplyPath(remoteStage, platform);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, VersionRecordsWriter.WriteReply(release, platform, remoteVersion, resUrl));
+        }
+    }
+
+    private static void CheckResUrl(string? resUrl)
+    {
+        if (resUrl is null)
+            return;
+        if (!Uri.TryCreate(resUrl, UriKind.Absolute, out Uri? address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps) || address.Query.Length > 0 || address.Fragment.Length > 0)
+            throw new PublishException($"--res-url {resUrl}: must be the http:// or https:// address remote/ is served at, without query or fragment (such as https://cdn.example.com/morvel/).");
     }
 
     private void Step(string name) => StepStarted?.Invoke(name);

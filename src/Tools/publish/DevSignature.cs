@@ -13,38 +13,87 @@ public static class DevSignature
 {
     public sealed record Result(byte[] Signature, string PublicKeyPem, bool Reused);
 
-    public static Result For(string assemblyPath, string keysFolder)
+    /// <param name="shippedPublicKeyPath">The public key already shipped beside the executable, if any: the key pair must match it.</param>
+    /// <param name="dryRun">Writes neither a key pair nor a signature file; a missing key is stood in for by a throwaway one.</param>
+    /// <exception cref="PublishException">The key pair does not fit the shipped public key, or cannot be read; the message names the fix.</exception>
+    public static Result For(string assemblyPath, string keysFolder, string? shippedPublicKeyPath = null, bool dryRun = false)
     {
         byte[] assembly = File.ReadAllBytes(assemblyPath);
         string privatePath = Path.Combine(keysFolder, SignCommand.PrivateKeyFileName);
-        string signaturePath = assemblyPath + HotFixSignature.SignatureExtension;
-        if (File.Exists(privatePath) && File.Exists(signaturePath))
+        string? shipped = shippedPublicKeyPath is not null && File.Exists(shippedPublicKeyPath) ? File.ReadAllText(shippedPublicKeyPath) : null;
+        if (!File.Exists(privatePath))
         {
-            string publicPem;
-            try
+            // Making a new pair here would sign the game with a key no shipped executable accepts.
+            if (shipped is not null)
+                throw new PublishException($"{privatePath}: not found, but {shippedPublicKeyPath} is shipped beside the executable and only that key pair's private half signs a game it loads. "
+                    + $"Put the private key back into {keysFolder}, or, to ship a new key with a new executable, delete {shippedPublicKeyPath} first.");
+            if (dryRun)
             {
-                using var key = ECDsa.Create();
-                key.ImportFromPem(File.ReadAllText(privatePath));
-                publicPem = key.ExportSubjectPublicKeyInfoPem();
+                using var throwaway = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+                return new Result(HotFixSignature.Sign(assembly, throwaway), throwaway.ExportSubjectPublicKeyInfoPem(), Reused: false);
             }
-            catch (Exception ex) when (ex is CryptographicException or ArgumentException)
-            {
-                throw new PublishException($"{privatePath}: not a usable private key ({ex.Message}).", ex);
-            }
+            return SignAndWrite(assemblyPath);
+        }
+
+        using ECDsa key = ReadPrivateKey(privatePath);
+        string publicPem = key.ExportSubjectPublicKeyInfoPem();
+        if (shipped is not null && !SamePublicKey(shipped, key))
+            throw new PublishException($"{privatePath}: its public key differs from {shippedPublicKeyPath}, the one shipped beside the executable, which would refuse a game signed with it. "
+                + $"Put back the key pair that made the shipped key, or, to ship a new key with a new executable, delete {shippedPublicKeyPath} first.");
+        string signaturePath = assemblyPath + HotFixSignature.SignatureExtension;
+        if (File.Exists(signaturePath))
+        {
             byte[] existing = File.ReadAllBytes(signaturePath);
             if (HotFixSignature.Verify(assembly, existing, publicPem))
                 return new Result(existing, publicPem, Reused: true);
         }
-        string work = Path.Combine(Path.GetTempPath(), "velk-res-publish", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(work);
+        if (dryRun)
+            return new Result(HotFixSignature.Sign(assembly, key), publicPem, Reused: false);
+        return SignAndWrite(assemblyPath);
+
+        Result SignAndWrite(string path)
+        {
+            string work = Path.Combine(Path.GetTempPath(), "velk-res-publish", Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(work);
+            try
+            {
+                SignCommand.Result signed = SignCommand.SignAssembly(path, keysFolder, Path.Combine(work, HotFixSignature.PublicKeyFileName));
+                return new Result(File.ReadAllBytes(signed.SignaturePath), File.ReadAllText(signed.PublicKeyPath), Reused: false);
+            }
+            finally
+            {
+                Directory.Delete(work, recursive: true);
+            }
+        }
+    }
+
+    private static ECDsa ReadPrivateKey(string privatePath)
+    {
+        var key = ECDsa.Create();
         try
         {
-            SignCommand.Result signed = SignCommand.SignAssembly(assemblyPath, keysFolder, Path.Combine(work, HotFixSignature.PublicKeyFileName));
-            return new Result(File.ReadAllBytes(signed.SignaturePath), File.ReadAllText(signed.PublicKeyPath), Reused: false);
+            key.ImportFromPem(File.ReadAllText(privatePath));
+            return key;
         }
-        finally
+        catch (Exception ex) when (ex is CryptographicException or ArgumentException)
         {
-            Directory.Delete(work, recursive: true);
+            key.Dispose();
+            throw new PublishException($"{privatePath}: not a usable private key ({ex.Message}).", ex);
+        }
+    }
+
+    /// <summary>Compares the keys themselves, so a re-wrapped or re-encoded PEM of the same key still matches.</summary>
+    private static bool SamePublicKey(string shippedPem, ECDsa key)
+    {
+        try
+        {
+            using var shipped = ECDsa.Create();
+            shipped.ImportFromPem(shippedPem);
+            return shipped.ExportSubjectPublicKeyInfo().AsSpan().SequenceEqual(key.ExportSubjectPublicKeyInfo());
+        }
+        catch (Exception ex) when (ex is CryptographicException or ArgumentException)
+        {
+            return false;
         }
     }
 }

@@ -7,14 +7,27 @@ public static class PublishCommand
 {
     public const string Usage = """
         velk-res publish [--content <folder>] [--assembly <HotFix_Morvel.dll>] [--symbols <pdb>]
-                         [--keys <folder>] [--out <folder>] [--quiet]
+                         [--keys <folder>] [--out <folder>] [--res-url <address>] [--shipped-key <pem>]
+                         [--bump] [--dry-run] [--quiet]
 
           --content   content sources (default: content); versions come from <content>/release.json
           --assembly  the built game assembly (default: the newer of src/Game/bin/{Release,Debug}/net10.0)
           --symbols   its symbol file (default: the assembly's name with .pdb)
           --keys      the development key pair of velk-res sign (default: keys/ at the repository root;
                       made on first use; the private key stays there)
-          --out       where packaged/, remote/ and HotFix_Morvel.pub.pem go (default: build/publish)
+          --out       where packaged/, remote/ and HotFix_Morvel.pub.pem go (default: build/publish);
+                      what is there from the last publish is what this one is compared with
+          --res-url   the address remote/ will be served at (https://cdn.example.com/morvel/), for
+                      the version records' resource addresses; default: relative to the version
+                      service ("Android/")
+          --shipped-key  the public key shipped with the executable (default: HotFix_Morvel.pub.pem
+                      in --out); the key pair in --keys must match it
+          --bump      when the content changed but "remoteResVersion" did not, publish at one above
+                      the last publish and write that number into release.json (without it, that
+                      is an error: an installed copy at that version never looks again)
+          --bump-build  the same without touching release.json, for the build's own copy beside
+                      the executable
+          --dry-run   build and check everything and show what would change; write nothing
           --quiet     only errors and warnings
 
         packaged/ is what the executable ships: the templates and texts of <content>/packaged/ and,
@@ -31,6 +44,10 @@ public static class PublishCommand
         string? keys = null;
         string output = Path.Combine("build", "publish");
         bool quiet = false;
+        string? resUrl = null;
+        string? shippedKey = null;
+        VersionBump bump = VersionBump.None;
+        bool dryRun = false;
         for (int i = 0; i < args.Length; i++)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -41,6 +58,11 @@ public static class PublishCommand
                 case "--symbols" when value is not null: symbols = value; i++; break;
                 case "--keys" when value is not null: keys = value; i++; break;
                 case "--out" when value is not null: output = value; i++; break;
+                case "--res-url" when value is not null: resUrl = value; i++; break;
+                case "--shipped-key" when value is not null: shippedKey = value; i++; break;
+                case "--bump": bump = VersionBump.ReleaseFile; break;
+                case "--bump-build": bump = VersionBump.OutputOnly; break;
+                case "--dry-run": dryRun = true; break;
                 case "--quiet": quiet = true; break;
                 case "--help" or "-h":
                     console.WriteLine(Usage);
@@ -51,9 +73,9 @@ public static class PublishCommand
             }
         }
 
-        string? root = FindRepositoryRoot(Directory.GetCurrentDirectory());
+        string? root = RepositoryLayout.FindRoot(Directory.GetCurrentDirectory());
         assembly ??= root is null ? null : DefaultAssembly(root);
-        keys ??= root is null ? null : Path.Combine(root, "keys");
+        keys ??= root is null ? null : RepositoryLayout.KeysFolder(root);
         if (assembly is null || keys is null)
         {
             Console.Error.WriteLine("error: no built game assembly found; build src/Game or pass --assembly and --keys.");
@@ -61,7 +83,13 @@ public static class PublishCommand
         }
         symbols ??= Path.ChangeExtension(assembly, ".pdb");
 
-        var publisher = new ContentPublisher(new PublishInputs(content, assembly, symbols, keys, output));
+        var publisher = new ContentPublisher(new PublishInputs(content, assembly, symbols, keys, output)
+        {
+            Bump = bump,
+            DryRun = dryRun,
+            ResUrl = resUrl,
+            ShippedPublicKey = shippedKey,
+        });
         try
         {
             PublishResult result = quiet ? publisher.Publish() : PublishWithProgress(publisher, console);
@@ -69,6 +97,9 @@ public static class PublishCommand
                 console.MarkupLineInterpolated($"[yellow]warning:[/] {warning}");
             if (!quiet)
                 Summarise(result, console);
+            else if (result.Bumped)
+                // "note", not "warning": MSBuild would turn a "warning:" line of the build's own publish into a build warning.
+                console.WriteLine($"note: the content changed since the last publish; remote resource version {result.PreviousRemoteResVersion} -> {result.RemoteResVersion}.");
             return 0;
         }
         catch (Exception ex) when (ex is PublishException or InvalidDataException or DirectoryNotFoundException or IOException or UnauthorizedAccessException
@@ -94,13 +125,47 @@ public static class PublishCommand
                     task.Description = step;
                 };
                 result = publisher.Publish();
-                task.Description = "Published";
+                task.Description = result.DryRun ? "Checked (dry run: nothing written)" : "Published";
                 task.Value = task.MaxValue;
             });
         return result!;
     }
 
     private static void Summarise(PublishResult result, IAnsiConsole console)
+    {
+        SummariseFiles(result, console);
+        SummariseChanges(result, console);
+    }
+
+    /// <summary>What differs from the last publish to the same folder, and the version it goes out at.</summary>
+    internal static void SummariseChanges(PublishResult result, IAnsiConsole console)
+    {
+        string what = result.DryRun ? "Would publish" : "Published";
+        string previous = result.PreviousRemoteResVersion is int p ? $"{p} -> " : string.Empty;
+        string bumped = result.Bumped ? " [yellow](bumped)[/]" : result.PreviousRemoteResVersion is null ? " (first publish to this folder)" : string.Empty;
+        if (result.PreviousRemoteResVersion is not null && result.Changes.Count == 0)
+        {
+            console.MarkupLine($"{what}: no change since the last publish; remote resource version {previous}{result.RemoteResVersion}{bumped}.");
+            return;
+        }
+        Table table = new Table().AddColumns(new TableColumn("Since the last publish"), new TableColumn("File"), new TableColumn("Bytes").RightAligned());
+        foreach (PublishChange change in result.Changes)
+        {
+            string kind = change.Kind switch
+            {
+                PublishChangeKind.Added => "[green]added[/]",
+                PublishChangeKind.Removed => "[red]removed[/]",
+                _ => "[yellow]changed[/]",
+            };
+            string bytes = change.Kind == PublishChangeKind.Changed ? $"{change.PreviousSize:N0} -> {change.Size:N0}" : (change.Kind == PublishChangeKind.Removed ? change.PreviousSize : change.Size).ToString("N0");
+            table.AddRow(kind, Markup.Escape(change.Name), bytes);
+        }
+        console.Write(table);
+        long download = result.Changes.Where(c => c.Kind != PublishChangeKind.Removed).Sum(c => c.Size);
+        console.MarkupLine($"{what}: {result.Changes.Count} file(s) changed, {download:N0} bytes for an installed copy to download; remote resource version {previous}{result.RemoteResVersion}{bumped}.");
+    }
+
+    private static void SummariseFiles(PublishResult result, IAnsiConsole console)
     {
         Table table = new Table().AddColumns("File", "Bytes", "MD5", "Packaged");
         foreach (PublishedFile file in result.Files)
@@ -117,19 +182,7 @@ public static class PublishCommand
 
     /// <summary>The newer of the Release and the Debug build of the game.</summary>
     private static string? DefaultAssembly(string root) =>
-        new[] { "Release", "Debug" }
-            .Select(c => Path.Combine(root, "src", "Game", "bin", c, "net10.0", AppSetting.HotFixName + ".dll"))
-            .Where(File.Exists)
+        RepositoryLayout.GameBuilds(root)
             .OrderByDescending(File.GetLastWriteTimeUtc)
             .FirstOrDefault();
-
-    private static string? FindRepositoryRoot(string start)
-    {
-        for (DirectoryInfo? dir = new(start); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Morvel.slnx")))
-                return dir.FullName;
-        }
-        return null;
-    }
 }

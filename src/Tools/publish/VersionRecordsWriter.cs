@@ -3,29 +3,42 @@ using System.Text.Json;
 namespace Velk.Tools.Publish;
 
 /// <summary>
-/// The served folder's "versions.json": one version record per platform, its resources under
-/// the platform's folder (a relative "ResURL" that the dev server resolves against the address
-/// it was asked on, so the file works on any port).
+/// The version records of a publish: the served folder's "versions.json" for the dev server
+/// (all platforms in one array), and one static reply per platform under "versions/", which
+/// any static web server hands out for the version request by its "pf" argument (see
+/// deploy/nginx). The resource address is "&lt;Platform&gt;/" relative to the service unless a
+/// public address is given.
 /// </summary>
 public static class VersionRecordsWriter
 {
+    /// <summary>The folder of remote/ holding the static replies, "&lt;Platform&gt;.json" each.</summary>
+    public const string RepliesFolderName = "versions";
+
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
 
-    public static string Write(ReleaseSettings release, int resVersion)
+    public static string Write(ReleaseSettings release, int resVersion, string? resUrl = null) =>
+        Json(release.Platforms.Select(platform => Record(release, platform, resVersion, resUrl)).ToList());
+
+    /// <summary>The reply to a version request from <paramref name="platform"/>: its record as one object.</summary>
+    public static string WriteReply(ReleaseSettings release, string platform, int resVersion, string? resUrl = null) =>
+        Json(Record(release, platform, resVersion, resUrl));
+
+    /// <summary>Where the static reply of <paramref name="platform"/> lives under remote/.</summary>
+    public static string ReplyPath(string remoteFolder, string platform) => Path.Combine(remoteFolder, RepliesFolderName, platform + ".json");
+
+    private static VersionInfo Record(ReleaseSettings release, string platform, int resVersion, string? resUrl) => new()
     {
-        List<VersionInfo> records = release.Platforms.Select(platform => new VersionInfo
-        {
-            Platform = platform,
-            AppVersion = release.AppVersion,
-            ResVersion = resVersion,
-            IsForcedUpdate = false,
-            IsAPPDownLoad = false,
-            ApkState = 0,
-            ResURL = platform + "/",
-            AppDownloadURL = string.Empty,
-            ServState = 0,
-            LoginUrl = string.Empty,
-        }).ToList();
-        return JsonSerializer.Serialize(records, Options).ReplaceLineEndings("\n") + "\n";
-    }
+        Platform = platform,
+        AppVersion = release.AppVersion,
+        ResVersion = resVersion,
+        IsForcedUpdate = false,
+        IsAPPDownLoad = false,
+        ApkState = 0,
+        ResURL = resUrl is null ? platform + "/" : resUrl.TrimEnd('/') + "/" + platform + "/",
+        AppDownloadURL = string.Empty,
+        ServState = 0,
+        LoginUrl = string.Empty,
+    };
+
+    private static string Json<T>(T value) => JsonSerializer.Serialize(value, Options).ReplaceLineEndings("\n") + "\n";
 }

@@ -43,9 +43,9 @@ public static class SignCommand
                     return 2;
             }
         }
-        string? root = FindRepositoryRoot(Directory.GetCurrentDirectory());
+        string? root = RepositoryLayout.FindRoot(Directory.GetCurrentDirectory());
         assembly ??= root is null ? null : DefaultAssembly(root);
-        keys ??= root is null ? null : Path.Combine(root, "keys");
+        keys ??= root is null ? null : RepositoryLayout.KeysFolder(root);
         if (assembly is null || !File.Exists(assembly) || keys is null)
         {
             Console.Error.WriteLine("No built game assembly found; build src/Game or pass --assembly and --keys.");
@@ -91,24 +91,5 @@ public static class SignCommand
         return (key, true);
     }
 
-    private static string? DefaultAssembly(string root)
-    {
-        foreach (string configuration in new[] { "Release", "Debug" })
-        {
-            string path = Path.Combine(root, "src", "Game", "bin", configuration, "net10.0", AppSetting.HotFixName + ".dll");
-            if (File.Exists(path))
-                return path;
-        }
-        return null;
-    }
-
-    private static string? FindRepositoryRoot(string start)
-    {
-        for (DirectoryInfo? dir = new(start); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Morvel.slnx")))
-                return dir.FullName;
-        }
-        return null;
-    }
+    private static string? DefaultAssembly(string root) => RepositoryLayout.GameBuilds(root).FirstOrDefault();
 }

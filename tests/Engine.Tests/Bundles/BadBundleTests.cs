@@ -51,7 +51,7 @@ public class BadBundleTests : BundleTestBase
         SaveRaw(Bundle, file);
 
         AssetLoadOperation op = Loader.LoadAssetAsync(Bundle, "Thing", typeof(EngineObject))!;
-        Assert.True(await EngineWait.Until(Host, () => op.IsDone));
+        Assert.True(Host.RunUntil(() => op.IsDone));
         Assert.Null(op.Asset);
         string error = Assert.Single(Errors);
         Assert.Contains(Bundle, error);
@@ -69,7 +69,7 @@ public class BadBundleTests : BundleTestBase
         Loader.SetLocation(Bundle, Path.Combine(Folder, "not-there.unity3d"));
         AssetLoadOperation op = Loader.LoadAssetAsync<Texture2D>(Bundle, "x")!;
         SceneLoadOperation scene = Loader.LoadSceneAsync(Bundle, "x", additive: true)!;
-        Assert.True(await EngineWait.Until(Host, () => op.IsDone && scene.IsDone));
+        Assert.True(Host.RunUntil(() => op.IsDone && scene.IsDone));
         Assert.Null(op.Asset);
         Assert.False(scene.Succeeded);
         string error = Assert.Single(Errors);

@@ -91,7 +91,7 @@ public class BundleLoaderTests : BundleTestBase
             File.WriteAllBytes(Path.Combine(Folder, "bundles.manifest"), manifest.ToJson());
             Loader.BaseAddress = Folder + "/";
             ManifestLoadOperation begin = Loader.Begin()!;
-            Assert.True(await EngineWait.Until(Host, () => begin.IsDone));
+            Assert.True(Host.RunUntil(() => begin.IsDone));
             Assert.Equal(["textures/shared.unity3d"], Loader.Manifest!.GetDependencies("ui/card.prefab.unity3d"));
         }
         else
@@ -103,7 +103,7 @@ public class BundleLoaderTests : BundleTestBase
         AssetLoadOperation op = Loader.LoadAssetAsync<ObjectTemplate>("ui/card.prefab.unity3d", "Card")!;
         if (fromManifest)
             Assert.True(Loader.IsKnown("textures/shared.unity3d")); // asked for before the bundle itself is read
-        Assert.True(await EngineWait.Until(Host, () => op.IsDone));
+        Assert.True(Host.RunUntil(() => op.IsDone));
         Texture2D icon = op.GetAsset<ObjectTemplate>()!.Instantiate().GetComponent<Sample>()!.Icon!;
         Assert.Equal(50, icon.Pixels[0]);
         Assert.Equal(1, Loader.GetReferenceCount("textures/shared.unity3d"));
@@ -134,7 +134,7 @@ public class BundleLoaderTests : BundleTestBase
         Save(UiBundle());
         AssetLoadOperation op = Loader.LoadAssetAsync<Texture2D>("ui/card.prefab.unity3d", "icon")!;
         Loader.Unload("ui/card.prefab.unity3d", force: false);
-        Assert.True(await EngineWait.Until(Host, () => op.IsDone));
+        Assert.True(Host.RunUntil(() => op.IsDone));
         Assert.Null(op.Asset);
         Assert.False(Loader.IsKnown("ui/card.prefab.unity3d"));
     }
@@ -153,12 +153,12 @@ public class BundleLoaderTests : BundleTestBase
 
         SceneLoadOperation additive = Loader.LoadSceneAsync("scene/maps/level1.unity.unity3d", "Level1", additive: true)!;
         Assert.True(additive.Progress < 1);
-        Assert.True(await EngineWait.Until(Host, () => additive.IsDone));
+        Assert.True(Host.RunUntil(() => additive.IsDone));
         Assert.True(old);
         Assert.Equal(1f, additive.Progress);
 
         SceneLoadOperation single = Loader.LoadSceneAsync("scene/maps/level1.unity.unity3d", "Level1", additive: false)!;
-        Assert.True(await EngineWait.Until(Host, () => single.IsDone));
+        Assert.True(Host.RunUntil(() => single.IsDone));
         Assert.True(single.Succeeded);
         Assert.False(old);
         Assert.Equal(["Kept", "Ground", "Sky"], Host.World.Roots.Select(r => r.Name));

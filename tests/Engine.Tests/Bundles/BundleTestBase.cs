@@ -60,7 +60,7 @@ public abstract class BundleTestBase : IDisposable
     protected async Task<T?> LoadAsset<T>(string bundle, string asset) where T : EngineObject
     {
         AssetLoadOperation op = Loader.LoadAssetAsync<T>(bundle, asset) ?? throw new InvalidOperationException("no operation");
-        Assert.True(await EngineWait.Until(Host, () => op.IsDone));
+        Assert.True(Host.RunUntil(() => op.IsDone));
         return op.GetAsset<T>();
     }
 }

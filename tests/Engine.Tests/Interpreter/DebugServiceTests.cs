@@ -22,7 +22,7 @@ public sealed class DebugServiceTests
     public async Task On_loopback_it_answers_with_the_loaded_assembly_and_its_types()
     {
         using var domain = new InterpreterDomain(isCollectible: true);
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
         InterpreterDebugService service = domain.StartDebugService(0);
         Assert.True(IPAddress.IsLoopback(service.EndPoint.Address));
 

@@ -22,7 +22,7 @@ public sealed class InterpreterDomainTests : IDisposable
     [Fact]
     public void Finds_types_and_methods_and_invokes_static_methods_with_arguments()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
 
         Type? calls = domain.GetType("HotFix_Fixture.Calls");
         Assert.NotNull(calls);
@@ -39,7 +39,7 @@ public sealed class InterpreterDomainTests : IDisposable
     [Fact]
     public void Host_assemblies_and_their_statics_are_the_ones_of_the_default_context()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
 
         Assert.Same(typeof(EngineLog).Assembly, domain.Invoke("HotFix_Fixture.Calls", "EngineAssembly", null));
         domain.Invoke("HotFix_Fixture.Calls", "Warn", null, "shared log");
@@ -59,9 +59,9 @@ public sealed class InterpreterDomainTests : IDisposable
     [Fact]
     public void A_second_load_of_the_same_assembly_is_refused()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
 
-        var ex = Assert.Throws<InterpreterException>(() => domain.LoadAssembly(HotFixBuilds.FixtureAssembly));
+        var ex = Assert.Throws<InterpreterException>(() => domain.LoadAssembly(BuiltAssemblies.Fixture));
         Assert.Contains("already loaded", ex.Message);
         Assert.Single(domain.LoadedAssemblies);
     }
@@ -79,7 +79,7 @@ public sealed class InterpreterDomainTests : IDisposable
     [InlineData("ThroughAsync")]
     public void Redirected_calls_reach_the_handler_with_the_hotfix_stack_and_lines(string caller)
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly, HotFixBuilds.FixtureSymbols);
+        domain.LoadAssembly(BuiltAssemblies.Fixture, BuiltAssemblies.FixtureSymbols);
         Assert.True(domain.RegisterCLRMethodRedirection(EngineInfo, typeof(RedirectionProbe).GetMethod(nameof(RedirectionProbe.Info))!));
 
         domain.Invoke("HotFix_Fixture.Calls", caller, null, "hello");
@@ -94,7 +94,7 @@ public sealed class InterpreterDomainTests : IDisposable
     [Fact]
     public void A_generic_method_is_redirected_with_the_call_sites_type_argument()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
         MethodInfo load = typeof(PackagedResources).GetMethods().Single(m => m.Name == "Load" && m.IsGenericMethodDefinition);
         Assert.True(domain.RegisterCLRMethodRedirection(load, typeof(RedirectionProbe).GetMethod(nameof(RedirectionProbe.Load))!));
 
@@ -106,7 +106,7 @@ public sealed class InterpreterDomainTests : IDisposable
     [Fact]
     public void The_first_redirection_of_a_method_stays_in_force()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
         Assert.True(domain.RegisterCLRMethodRedirection(EngineInfo, typeof(RedirectionProbe).GetMethod(nameof(RedirectionProbe.Info))!));
         Assert.False(domain.RegisterCLRMethodRedirection(EngineInfo, typeof(RedirectionProbe).GetMethod(nameof(RedirectionProbe.Other))!));
 
@@ -118,7 +118,7 @@ public sealed class InterpreterDomainTests : IDisposable
     [Fact]
     public void Redirections_are_refused_once_the_code_is_loaded_and_when_their_shape_differs()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
         Assert.Throws<ArgumentException>(() =>
             domain.RegisterCLRMethodRedirection(EngineInfo, typeof(RedirectionProbe).GetMethod(nameof(RedirectionProbe.WrongShape))!));
 
@@ -133,7 +133,7 @@ public sealed class InterpreterDomainTests : IDisposable
     [InlineData(true, false)]
     public void Calls_of_unbound_host_methods_need_the_switch(bool allowUnbound, bool refused)
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
         domain.RegisterBinding(typeof(EngineLog).GetMethod(nameof(EngineLog.Warning))!);
         domain.AllowUnboundCLRMethod = allowUnbound;
 
@@ -147,7 +147,7 @@ public sealed class InterpreterDomainTests : IDisposable
     [Fact]
     public async Task A_load_on_a_background_thread_makes_callers_meanwhile_wait_for_the_one_assembly()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
 
         Task loading = Task.Run(domain.EnsureLoaded);
         Task<object?>[] callers = Enumerable.Range(0, 4)
@@ -163,7 +163,7 @@ public sealed class InterpreterDomainTests : IDisposable
     [Fact]
     public void A_failed_load_fails_every_later_call_the_same_way()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
         domain.RegisterBinding(typeof(EngineLog).GetMethod(nameof(EngineLog.Warning))!);
 
         Exception first = Assert.Throws<InterpreterException>(domain.EnsureLoaded);
@@ -175,7 +175,7 @@ public sealed class InterpreterDomainTests : IDisposable
     [Fact]
     public void The_float_invoker_calls_the_method_and_refuses_other_shapes()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
         Type calls = domain.GetType("HotFix_Fixture.Calls")!;
 
         Action<float> tick = domain.CreateFloatInvoker(domain.GetMethod(calls, "Tick", 1)!);
@@ -189,7 +189,7 @@ public sealed class InterpreterDomainTests : IDisposable
     [Fact]
     public void Hotfix_exceptions_reach_the_caller_unwrapped()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
 
         var ex = Assert.Throws<InvalidOperationException>(() => domain.Invoke("HotFix_Fixture.Calls", "Fail", null));
         Assert.Equal("boom from hot-fix", ex.Message);
@@ -198,7 +198,7 @@ public sealed class InterpreterDomainTests : IDisposable
     [Fact]
     public void Instantiate_runs_the_constructor_of_a_loaded_type_only()
     {
-        domain.LoadAssembly(HotFixBuilds.FixtureAssembly);
+        domain.LoadAssembly(BuiltAssemblies.Fixture);
 
         object row = domain.Instantiate("HotFix_Fixture.Row")!;
 

@@ -21,7 +21,7 @@ public class WebRequestTests : IDisposable
         if (stall is not null)
             request.StallTimeout = stall.Value;
         request.Send();
-        Assert.True(await EngineWait.Until(host, () => request.IsDone));
+        Assert.True(host.RunUntil(() => request.IsDone));
         return request;
     }
 
@@ -122,7 +122,7 @@ public class WebRequestTests : IDisposable
         });
         WebRequest request = WebRequest.Get(server.Url("/slow")).Send();
         request.Abort();
-        Assert.True(await EngineWait.Until(host, () => request.IsDone));
+        Assert.True(host.RunUntil(() => request.IsDone));
         Assert.Equal("Request aborted", request.Error);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using ZELSDK;
 using ZELSDK.NewReport.JsonProperties;
 
@@ -84,5 +85,32 @@ public class NewReportJsonTests
     public void FlatFormEscapesNothing()
     {
         Assert.Equal("{\"skin_name\":\"a\"b\"}", ReportHelper.ToNewReportJsonProperties(new skin_unlock { skin_name = "a\"b" }));
+    }
+
+    /// <summary>A record of the game's own with members that are neither int nor string.</summary>
+    public sealed class level_score : NewReportJsonPropertiesBase
+    {
+        public double ratio { get; set; }
+        public float speed { get; set; }
+        public decimal price { get; set; }
+        public long big { get; set; }
+    }
+
+    [Fact]
+    public void OtherMembersAreWrittenTheSameWhateverTheDeviceCulture()
+    {
+        var record = new level_score { ratio = 1.5, speed = -0.25f, price = 1234.5m, big = 1234567890123, game_name = "g" };
+        CultureInfo previous = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+            const string expected = "{\"ratio\":\"1.5\",\"speed\":\"-0.25\",\"price\":\"1234.5\",\"big\":\"1234567890123\",\"game_name\":\"g\"}";
+            Assert.Equal(expected, NewReportJson.ToJson(record));
+            Assert.Equal(expected, ReportHelper.ToNewReportJsonProperties(record));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
     }
 }

@@ -215,6 +215,24 @@ public sealed class ReportManagerTests : IDisposable
     }
 
     [Fact]
+    public void AGameThatNeverSetItsNameIsStoredAsNoneAndReadBackSo()
+    {
+        SDKAppSetting.MineGameName = null;
+        reports.StartMineGame();
+        Assert.Equal("onNewEvent|start|{\"game_name_last\":\"\",\"game_name\":null}", Events()[2]);
+        string file = world.PersistentPath + "/LocalFile/UserData/CashData.txt";
+        Assert.StartsWith("{\"GameIsplayed\":[null],\"lastGameName\":null,", File.ReadAllText(file));
+
+        CashDataUtility.ResetForTests();
+        CashDataUtility.ReadData();
+        TakeEvents();
+        reports.NewStartMineGame();
+        Assert.Equal(
+            ["onNewEventOnlyOnce|start_first|{\"game_total\":1,\"game_name\":null}", "onNewEvent|start|{\"game_name_last\":null,\"game_name\":null}"],
+            TakeEvents());
+    }
+
+    [Fact]
     public void AGuideSkippedAfterItWasCompletedCountsTwo()
     {
         reports.NewReportGuideStart(7, "Main", 1);

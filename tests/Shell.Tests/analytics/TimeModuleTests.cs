@@ -11,7 +11,7 @@ public sealed class TimeModuleTests : IDisposable
 
     public TimeModuleTests()
     {
-        TimeModule.ResetForTests();
+        ShellTestState.Reset();
         host = new HeadlessHost(1.0, wall);
         time = TimeModule.Instance;
     }
@@ -19,7 +19,7 @@ public sealed class TimeModuleTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        TimeModule.ResetForTests();
+        ShellTestState.Reset();
     }
 
     // Frame time and wall time move together, as on a device.
@@ -183,13 +183,20 @@ public sealed class TimeModuleTests : IDisposable
         Assert.Equal([2, 1], ticks);
     }
 
-    [Fact]
-    public void RegistrationsWithoutHandlersAndBadDeadlineTextsRegisterNothing()
+    [Theory]
+    [InlineData("soon")]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    [InlineData("1e400")]
+    [InlineData("1e306")]
+    public void RegistrationsWithoutHandlersAndBadDeadlineTextsRegisterNothing(string deadline)
     {
         Assert.Equal(-1, time.AddDeadLine(1000, null));
         Assert.Equal(-1, time.AddSecond(null, 1));
         Assert.Equal(-1, time.AddMinute(null, 1));
-        Assert.Throws<FormatException>(() => time.AddDeadLineStr("soon", _ => { }));
+        Assert.Throws<FormatException>(() => time.AddDeadLineStr(deadline, _ => { }));
+        Assert.Throws<FormatException>(() => time.SetDeadLineStr(deadline, _ => { }));
         Assert.Empty(time.completeHandles);
         Assert.Equal(0, time.GetTimeId() - 1);
     }

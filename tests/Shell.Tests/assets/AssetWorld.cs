@@ -109,11 +109,8 @@ public sealed class AssetWorld : IDisposable
 
     private static void ResetShell()
     {
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
-        AppSetting.ResetForTests();
+        ShellTestState.Reset();
         SpriteAtlasRequests.Reset();
-        CLog.isShowLog = true;
     }
 
     private static async CTask Capture<T>(Func<CTask<T>> start, Outcome<T> outcome)

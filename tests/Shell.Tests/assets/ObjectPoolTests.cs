@@ -9,7 +9,7 @@ public sealed class ObjectPoolTests : IDisposable
 
     public ObjectPoolTests()
     {
-        Mgr.ResetForTests();
+        ShellTestState.Reset();
         EngineLog.ConsoleEnabled = false;
         host = new HeadlessHost();
         log = new LogCapture();
@@ -20,7 +20,7 @@ public sealed class ObjectPoolTests : IDisposable
         log.Dispose();
         host.Dispose();
         EngineLog.ConsoleEnabled = true;
-        Mgr.ResetForTests();
+        ShellTestState.Reset();
     }
 
     private const string DoubleRelease = "Internal error. Trying to destroy object that is already released to pool.";
@@ -41,6 +41,16 @@ public sealed class ObjectPoolTests : IDisposable
         pool.Release(a);
         Assert.Single(log.Entries);
         Assert.Equal([a, b, a, a], new[] { pool.Get(), pool.Get(), pool.Get(), pool.Get() });
+    }
+
+    [Fact]
+    public void ReleasingNullTwiceInARowIsLoggedLikeAnyOtherElement()
+    {
+        var pool = new ObjectPool<object?>(null, null);
+        pool.Release(null);
+        pool.Release(null);
+        Assert.Equal([DoubleRelease], log.Messages);
+        Assert.Equal(2, pool.countInactive);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class PoolMgrTests : IDisposable
 
     public PoolMgrTests()
     {
-        Mgr.ResetForTests();
+        ShellTestState.Reset();
         EngineLog.ConsoleEnabled = false;
         host = new HeadlessHost();
         var live = new SceneObject("Coin");
@@ -28,7 +28,7 @@ public sealed class PoolMgrTests : IDisposable
         log.Dispose();
         host.Dispose();
         EngineLog.ConsoleEnabled = true;
-        Mgr.ResetForTests();
+        ShellTestState.Reset();
     }
 
     private (LogLevel, string)[] Lines => log.Entries.Select(e => (e.Level, e.Message)).ToArray();

@@ -11,19 +11,13 @@ public class MainTests : IDisposable
 
     public MainTests()
     {
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
         host = new HotFixHost();
     }
 
     public void Dispose()
     {
-        Main.I = null;
+        // The first frame of Main started the SDK bridge and the start routine: the host's reset clears them.
         host.Dispose();
-        // The first frame of Main starts the SDK bridge and the start routine.
-        Velk.Shell.Tests.Sdk.SdkTestWorld.Reset();
-        Mgr.ResetForTests();
-        RoutineBase.ResetForTests();
         Application.Configure(new ApplicationFacts());
         Screen.SleepTimeout = 0;
     }
@@ -70,7 +64,7 @@ public class MainTests : IDisposable
     {
         Main main = AddMain(editor: true);
         Mgr.ILR = host.Mgr;
-        host.Mgr.loadHotFixAssembly(HotFixBuilds.Game, HotFixBuilds.GameSymbols, null);
+        host.Mgr.loadHotFixAssembly(BuiltAssemblies.Game, BuiltAssemblies.GameSymbols, null);
 
         host.Engine.World.SendFocus(false);
         Assert.Equal(0, host.GameValue("HotFix_Morvel.ILRMainCall", "FocusCount"));

@@ -9,16 +9,14 @@ public class ManagerTests : IDisposable
 
     public ManagerTests()
     {
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
+        ShellTestState.Reset();
         host = new HeadlessHost();
     }
 
     public void Dispose()
     {
         host.Dispose();
-        Mgr.ResetForTests();
-        RoutineBase.ResetForTests();
+        ShellTestState.Reset();
     }
 
     private static async CTask TwoFrames(List<int> frames)

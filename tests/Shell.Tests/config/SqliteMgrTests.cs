@@ -12,8 +12,7 @@ public sealed class SqliteMgrTests : IDisposable
     public SqliteMgrTests()
     {
         Directory.CreateDirectory(root);
-        AppSetting.ResetForTests();
-        VerCheckLang.ResetForTests();
+        ShellTestState.Reset();
         Application.Configure(new ApplicationFacts
         {
             PersistentDataPath = Path.Combine(root, "persistent"),
@@ -188,7 +187,7 @@ public sealed class SqliteMgrTests : IDisposable
         source?.Dispose();
         StoredSettings.Load(null);
         Application.Configure(previousFacts);
-        AppSetting.ResetForTests();
+        ShellTestState.Reset();
         try
         {
             Directory.Delete(root, recursive: true);

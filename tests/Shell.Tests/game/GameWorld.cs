@@ -2,11 +2,8 @@ using System.Numerics;
 using System.Text;
 using Velk.Engine;
 using Velk.Sdk.Desktop;
-using Velk.Shell.Tests.HotFix;
 using Velk.Shell.Tests.UI;
 using Velk.Tasks;
-using ZELSDK;
-using ZELSDK.CashData;
 
 namespace Velk.Shell.Tests.Game;
 
@@ -33,7 +30,7 @@ public sealed class GameWorld : IDisposable
         StoredSettings.Load(Path.Combine(folder, "settings.json"));
         Host = new HeadlessHost();
         Log = new LogCapture();
-        PackagedResources.Root = Path.Combine(UITestWorld.RepositoryRoot, "content", "packaged");
+        PackagedResources.Root = RepositoryPaths.PackagedContent;
         PackagedResources.Load<SceneAsset>("Scenes/Start")!.Load(additive: false);
 
         Mgr.Task = CTaskMgr.Create();
@@ -53,7 +50,7 @@ public sealed class GameWorld : IDisposable
         Host.Step();
         RunToEnd(Mgr.UI.InitializeUIRoot());
 
-        Mgr.ILR.loadHotFixAssembly(HotFixBuilds.Game, HotFixBuilds.GameSymbols, null);
+        Mgr.ILR.loadHotFixAssembly(BuiltAssemblies.Game, BuiltAssemblies.GameSymbols, null);
         // The game's log lines are what these tests read.
         Mgr.ILR.SetIsDebug(true);
     }
@@ -150,7 +147,7 @@ public sealed class GameWorld : IDisposable
     /// <summary>Writes a bundle folder of the content as the content build does for templates.</summary>
     private void SaveContentBundle(string bundle, string contentFolder, string template)
     {
-        string source = Path.Combine(UITestWorld.RepositoryRoot, "content", "bundles", contentFolder, template + ".template.json");
+        string source = RepositoryPaths.Of("content", "bundles", contentFolder, template + ".template.json");
         var writer = new BundleWriter(bundle);
         writer.AddTemplate(template, Encoding.UTF8.GetBytes(File.ReadAllText(source)));
         string path = Path.Combine(folder, bundle.Replace('/', '_'));
@@ -160,23 +157,8 @@ public sealed class GameWorld : IDisposable
 
     private static void ResetState()
     {
-        AppSetting.ResetForTests();
-        HotFixSignature.ResetForTests();
-        CLog.isShowLog = true;
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
+        ShellTestState.Reset();
         SortingLayer.Define();
         Input.Reset();
-        SDKManager.ResetForTests();
-        VAZEVORoderiz.ResetForTests();
-        AdsManager.ResetForTests();
-        AppUserManager.ResetForTests();
-        ReportManager.ResetForTests();
-        TimeModule.ResetForTests();
-        SDKAppSetting.ResetForTests();
-        CashDataUtility.ResetForTests();
-        AdsAndroid.ResetForTests();
-        AppUserAndroid.ResetForTests();
-        CSJSdkMgr.ResetForTests();
     }
 }

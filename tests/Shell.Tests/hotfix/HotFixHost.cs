@@ -14,9 +14,7 @@ public sealed class HotFixHost : IDisposable
 
     public HotFixHost()
     {
-        AppSetting.ResetForTests();
-        HotFixSignature.ResetForTests();
-        CLog.isShowLog = true;
+        ShellTestState.Reset();
         EngineLog.ConsoleEnabled = false;
         StoredSettings.Load(System.IO.Path.Combine(folder, "settings.json"));
         EngineLog.Logged += lines.Add;
@@ -44,10 +42,7 @@ public sealed class HotFixHost : IDisposable
         Mgr.appdomain?.Dispose();
         host.Dispose();
         StoredSettings.Load(null);
-        AppSetting.ResetForTests();
-        HotFixSignature.ResetForTests();
-        ILRMgr.BundleBytesLoader = null;
-        CLog.isShowLog = true;
+        ShellTestState.Reset();
         Directory.Delete(folder, recursive: true);
     }
 }

@@ -6,7 +6,7 @@ public sealed class HotFixSignatureTests : IDisposable
 {
     private readonly HotFixHost host = new();
     private readonly ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-    private readonly byte[] game = HotFixBuilds.Game;
+    private readonly byte[] game = BuiltAssemblies.Game;
 
     public HotFixSignatureTests()
     {

@@ -10,7 +10,7 @@ public sealed class ILRHelperTests : IDisposable
     private readonly HotFixHost host = new();
     private readonly InterpreterDomain fixture = new(isCollectible: true);
 
-    public ILRHelperTests() => fixture.LoadAssembly(HotFixBuilds.Fixture);
+    public ILRHelperTests() => fixture.LoadAssembly(BuiltAssemblies.Fixture);
 
     public void Dispose()
     {
@@ -73,7 +73,7 @@ public sealed class ILRHelperTests : IDisposable
     [Fact]
     public void CreateInterpreterInstance_makes_native_and_game_objects()
     {
-        host.Mgr.loadHotFixAssembly(HotFixBuilds.Game, null, null);
+        host.Mgr.loadHotFixAssembly(BuiltAssemblies.Game, null, null);
         Type row = host.Mgr.appdomain!.GetType("HotFix_Morvel.Config.LangRow")!;
 
         object native = ILRHelper.CreateInterpreterInstance(typeof(List<int>));

@@ -45,7 +45,7 @@ public sealed class ILRMgrRoutineTests : IDisposable
     {
         string work = Directory.CreateDirectory(Path.Combine(host.Folder, "work")).FullName;
         string ilr = Directory.CreateDirectory(Path.Combine(host.Folder, "Product", "ILR")).FullName;
-        File.Copy(HotFixBuilds.Path("src/Game", "HotFix_Morvel"), Path.Combine(ilr, "HotFix_Morvel.dll"));
+        File.Copy(RepositoryPaths.GameAssembly, Path.Combine(ilr, "HotFix_Morvel.dll"));
         string cwd = Directory.GetCurrentDirectory();
         try
         {
@@ -67,7 +67,7 @@ public sealed class ILRMgrRoutineTests : IDisposable
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         AppSetting.IsRelease = true;
         HotFixSignature.PublicKeyPem = key.ExportSubjectPublicKeyInfoPem();
-        byte[] game = HotFixBuilds.Game;
+        byte[] game = BuiltAssemblies.Game;
         ServeBundles(new() { ["HotFix_Morvel"] = game, ["HotFix_Morvel_sig"] = HotFixSignature.Sign(game, key) });
 
         await RunInitialize();
@@ -83,7 +83,7 @@ public sealed class ILRMgrRoutineTests : IDisposable
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         AppSetting.IsRelease = true;
         HotFixSignature.PublicKeyPem = key.ExportSubjectPublicKeyInfoPem();
-        byte[] game = HotFixBuilds.Game;
+        byte[] game = BuiltAssemblies.Game;
         ServeBundles(new() { ["HotFix_Morvel"] = game, ["HotFix_Morvel_sig"] = HotFixSignature.Sign(game, key) });
 
         tasks.Run(host.Mgr.Initialize(), ex =>
@@ -119,7 +119,7 @@ public sealed class ILRMgrRoutineTests : IDisposable
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         AppSetting.IsRelease = true;
         HotFixSignature.PublicKeyPem = key.ExportSubjectPublicKeyInfoPem();
-        byte[] game = HotFixBuilds.Game;
+        byte[] game = BuiltAssemblies.Game;
         var assets = new Dictionary<string, byte[]>();
         if (withAssembly)
             assets["HotFix_Morvel"] = game;

@@ -10,7 +10,7 @@ public sealed class ILRMgrTests : IDisposable
 
     private ILRMgr Mgr => host.Mgr;
 
-    private void LoadGame() => Mgr.loadHotFixAssembly(HotFixBuilds.Game, HotFixBuilds.GameSymbols, null);
+    private void LoadGame() => Mgr.loadHotFixAssembly(BuiltAssemblies.Game, BuiltAssemblies.GameSymbols, null);
 
     [Fact]
     public void Invoke_without_a_domain_logs_one_line_naming_type_and_method_and_returns_null()
@@ -162,7 +162,7 @@ public sealed class ILRMgrTests : IDisposable
         string ilr = Path.Combine(host.Folder, "Product", "ILR");
         Directory.CreateDirectory(work);
         Directory.CreateDirectory(ilr);
-        File.Copy(HotFixBuilds.Path("src/Game", "HotFix_Morvel"), Path.Combine(ilr, "HotFix_Morvel.dll"));
+        File.Copy(RepositoryPaths.GameAssembly, Path.Combine(ilr, "HotFix_Morvel.dll"));
         string cwd = Directory.GetCurrentDirectory();
         try
         {

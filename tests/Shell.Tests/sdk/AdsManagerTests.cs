@@ -48,6 +48,7 @@ public sealed class AdsManagerTests : IDisposable
     [Theory]
     [InlineData("{\"code\":\"0\"}", "AdPlayCallBack:OnRewardVerifyTrue|AdPlayCallBack:OnAdClose", "0")]
     [InlineData("{\"code\":0}", "AdPlayCallBack:OnRewardVerifyTrue|AdPlayCallBack:OnAdClose", "0")]
+    [InlineData("{\"code\":\"0\",\"msg\":\"\\ud800\"}", "AdPlayCallBack:OnRewardVerifyTrue|AdPlayCallBack:OnAdClose", "0")]
     [InlineData("{\"code\":\"1\"}", "AdPlayCallBack:OnRewardVerifyFail", "1")]
     [InlineData("{\"code\":\"\"}", "AdLoadCallBack:OnError", null)]
     [InlineData("{\"code\":null}", "AdLoadCallBack:OnError", null)]

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Velk.Engine;
 using ZELSDK;
 
@@ -43,5 +44,20 @@ public sealed class DataParseTests : IDisposable
         Assert.Null(dic["n"]);
         Assert.Equal(new List<object?> { 1L, "x" }, dic["l"]);
         Assert.Equal("v", ((Dictionary<string, object?>)dic["o"]!)["k"]);
+    }
+
+    // xunit's data cannot carry a lone surrogate: the key and the value are written escaped.
+    [Theory]
+    [InlineData("{\"code\":\"\\ud800\"}", "code", "\\ud800")]
+    [InlineData("{\"code\":\"a\\udc00\\n\\u0041\\\"\\/\"}", "code", "a\\udc00\\nA\"/")]
+    [InlineData("{\"\\ud800k\":\"v\"}", "\\ud800k", "v")]
+    [InlineData("{\"o\":{\"k\":[\"\\udbff\u00e9\"]}}", "o", "\\udbff\u00e9")]
+    public void ALoneSurrogateEscapeIsValidJsonAndKeptAsItIs(string data, string escapedKey, string escapedValue)
+    {
+        Dictionary<string, object?> dic = Util.DataParse(data)!;
+        object? value = dic[Regex.Unescape(escapedKey)];
+        while (value is not string)
+            value = value is Dictionary<string, object?> inner ? inner.Values.Single() : ((List<object?>)value!).Single();
+        Assert.Equal(Regex.Unescape(escapedValue), value);
     }
 }

@@ -6,13 +6,13 @@ namespace Velk.Shell.Tests.Sdk;
 
 /// <summary>
 /// A headless engine with stepped frame and wall clocks, a temporary persistent folder, the SDK's
-/// Java class replaced by a recorder, and every piece of process-wide SDK state reset.
+/// Java class replaced by a recorder, and the shell's process-wide state reset.
 /// </summary>
 internal sealed class SdkTestWorld : IDisposable
 {
     public SdkTestWorld()
     {
-        Reset();
+        ShellTestState.Reset();
         PersistentPath = Path.Combine(Path.GetTempPath(), "velk-sdk-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(PersistentPath);
         Application.Configure(new ApplicationFacts { PersistentDataPath = PersistentPath });
@@ -43,7 +43,7 @@ internal sealed class SdkTestWorld : IDisposable
     {
         Host.Dispose();
         JavaBridge.Unregister(SdkDefine.AdsClassName);
-        Reset();
+        ShellTestState.Reset();
         Application.Configure(new ApplicationFacts());
         try
         {
@@ -54,19 +54,4 @@ internal sealed class SdkTestWorld : IDisposable
         }
     }
 
-    internal static void Reset()
-    {
-        SDKManager.ResetForTests();
-        VAZEVORoderiz.ResetForTests();
-        AdsManager.ResetForTests();
-        AppUserManager.ResetForTests();
-        ReportManager.ResetForTests();
-        TimeModule.ResetForTests();
-        SDKAppSetting.ResetForTests();
-        CashDataUtility.ResetForTests();
-        AdsAndroid.ResetForTests();
-        AppUserAndroid.ResetForTests();
-        CSJSdkMgr.ResetForTests();
-        SdkHotFix.ResetForTests();
-    }
 }

@@ -163,10 +163,8 @@ public sealed class UIComponentTests : IDisposable
     [Fact]
     public void UILangText_reads_its_key_from_the_hot_fix_language_table_and_again_after_a_language_change()
     {
-        AppSetting.ResetForTests();
-        HotFixSignature.ResetForTests();
         Mgr.ILR = ILRMgr.Create();
-        Mgr.ILR.loadHotFixAssembly(HotFixBuilds.Game, HotFixBuilds.GameSymbols, null);
+        Mgr.ILR.loadHotFixAssembly(BuiltAssemblies.Game, BuiltAssemblies.GameSymbols, null);
         try
         {
             SceneObject label = Rect("Label").SceneObject;
@@ -185,8 +183,6 @@ public sealed class UIComponentTests : IDisposable
         finally
         {
             Mgr.ILR.appdomain?.Dispose();
-            AppSetting.ResetForTests();
-            HotFixSignature.ResetForTests();
         }
     }
 }

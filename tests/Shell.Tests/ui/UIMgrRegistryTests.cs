@@ -9,16 +9,14 @@ public sealed class UIMgrRegistryTests : IDisposable
 
     public UIMgrRegistryTests()
     {
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
+        ShellTestState.Reset();
         host = new HeadlessHost();
     }
 
     public void Dispose()
     {
         host.Dispose();
-        Mgr.ResetForTests();
-        RoutineBase.ResetForTests();
+        ShellTestState.Reset();
     }
 
     [Fact]

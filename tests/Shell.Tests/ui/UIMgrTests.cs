@@ -49,7 +49,7 @@ public sealed class UIMgrTests : IDisposable
     [Fact]
     public void The_content_root_template_gives_its_layers()
     {
-        string json = File.ReadAllText(Path.Combine(UITestWorld.RepositoryRoot, "content", "bundles", "UI", "UIRoot.prefab", "UIRoot.template.json"));
+        string json = File.ReadAllText(RepositoryPaths.Of("content", "bundles", "UI", "UIRoot.prefab", "UIRoot.template.json"));
         world.LoadRoot(json);
 
         Assert.Equal(["UIMain", "UIWindow", "UIPopup", "UIGuide", "UITop"], UI._uiNodeList.Keys);

@@ -18,15 +18,14 @@ public sealed class UITestWorld : IDisposable
 
     public UITestWorld(int width = 1080, int height = 1920, params ScreenRect[] cutouts)
     {
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
+        ShellTestState.Reset();
         SortingLayer.Define();
         EngineLog.ConsoleEnabled = false;
         Screen.Width = width;
         Screen.Height = height;
         Screen.Cutouts = cutouts;
         Host = new HeadlessHost();
-        PackagedResources.Root = Path.Combine(RepositoryRoot, "content", "packaged");
+        PackagedResources.Root = RepositoryPaths.PackagedContent;
         PackagedResources.Load<SceneAsset>("Scenes/Start")!.Load(additive: false);
         Mgr.Task = CTaskMgr.Create();
         Mgr.Assetbundle = AssetbundleMgr.Create();
@@ -44,19 +43,6 @@ public sealed class UITestWorld : IDisposable
     public UIMgr UI { get; }
 
     public RectTransform CanvasRect => (RectTransform)UI.canvas.Transform;
-
-    public static string RepositoryRoot
-    {
-        get
-        {
-            for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Morvel.slnx")))
-                    return dir.FullName;
-            }
-            throw new DirectoryNotFoundException("The repository root (Morvel.slnx) is not above " + AppContext.BaseDirectory);
-        }
-    }
 
     /// <summary>Writes a bundle holding one template and enters it in the loader's location table.</summary>
     public void SaveTemplateBundle(string bundle, string asset, string templateJson)
@@ -127,8 +113,7 @@ public sealed class UITestWorld : IDisposable
         Log.Dispose();
         BundleLoader.Main.UnloadAll(force: false);
         Host.Dispose();
-        Mgr.ResetForTests();
-        RoutineBase.ResetForTests();
+        ShellTestState.Reset();
         SortingLayer.Define();
         PackagedResources.Root = previousPackagedRoot;
         Screen.Width = 1080;

@@ -15,8 +15,6 @@ internal sealed class UpdateScreenRig : IDisposable
     {
         Folder = new UpdateTestFolder();
         UpdateTestFolder.UseShippedPackagedResources();
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
         Host = new HeadlessHost();
         StoredSettings.Load(Path.Combine(Folder.Root, "settings.json"));
         Mgr.Task = CTaskMgr.Create();
@@ -31,7 +29,6 @@ internal sealed class UpdateScreenRig : IDisposable
             UI = Mgr.VersionCheck.BuildScreen();
         RemoteRoot = Path.Combine(Folder.Root, "remote") + "/";
         Directory.CreateDirectory(RemoteRoot);
-        CLog.isShowLog = true;
         EngineLog.Logged += Record;
     }
 
@@ -96,8 +93,6 @@ internal sealed class UpdateScreenRig : IDisposable
         if (Mgr.Sqlite != null)
             Mgr.Sqlite.Dispose();
         Host.Dispose();
-        Mgr.ResetForTests();
-        RoutineBase.ResetForTests();
         StoredSettings.Load(null);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Folder.Dispose();

@@ -15,10 +15,7 @@ internal sealed class UpdateTestFolder : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "velk-update-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        AppSetting.ResetForTests();
-        VerCheckLang.ResetForTests();
-        // A game assembly loaded by an earlier test turns the shell's log switch off.
-        CLog.isShowLog = true;
+        ShellTestState.Reset();
         Application.Configure(new ApplicationFacts
         {
             Platform = RuntimePlatform.Android,
@@ -46,18 +43,7 @@ internal sealed class UpdateTestFolder : IDisposable
     }
 
     /// <summary>Serves the repository's shipped packaged resources instead.</summary>
-    public static void UseShippedPackagedResources() => PackagedResources.Root = ShippedPackagedRoot();
-
-    public static string ShippedPackagedRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "packaged");
-            if (File.Exists(Path.Combine(dir.FullName, "Morvel.slnx")) && Directory.Exists(candidate))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("content/packaged not found above " + AppContext.BaseDirectory);
-    }
+    public static void UseShippedPackagedResources() => PackagedResources.Root = RepositoryPaths.PackagedContent;
 
     public string Root { get; }
 
@@ -67,8 +53,7 @@ internal sealed class UpdateTestFolder : IDisposable
     {
         Application.Configure(previousFacts);
         PackagedResources.Root = previousPackagedRoot;
-        AppSetting.ResetForTests();
-        VerCheckLang.ResetForTests();
+        ShellTestState.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -89,20 +89,9 @@ public class VerCheckLangTests
     [Fact]
     public void The_shipped_table_is_an_array_of_rows_with_every_language()
     {
-        var rows = JsonSerializer.Deserialize<List<VerLangConfig>>(File.ReadAllText(ShippedTablePath()))!;
+        var rows = JsonSerializer.Deserialize<List<VerLangConfig>>(File.ReadAllText(RepositoryPaths.Of("content", "packaged", "VersionCheck", "VerCheckLang.json")))!;
 
         Assert.Equal(Texts().Count, rows.Count);
         Assert.All(rows, r => Assert.All(new[] { r.id, r.zh_cn, r.zh_tw, r.en, r.ja, r.ko }, v => Assert.False(string.IsNullOrEmpty(v))));
-    }
-
-    private static string ShippedTablePath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "packaged", "VersionCheck", "VerCheckLang.json");
-            if (File.Exists(candidate))
-                return candidate;
-        }
-        throw new FileNotFoundException("content/packaged/VersionCheck/VerCheckLang.json not found above " + AppContext.BaseDirectory);
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Velk.Shell.Tests.Update;
 
 public class VersionReplyTests
@@ -48,12 +50,44 @@ public class VersionReplyTests
     }
 
     [Theory]
+    [InlineData("WINDOWS", "Windows")]
+    [InlineData("LINUX", "linux")]
+    [InlineData("windows", "WINDOWS")]
+    public void Platform_names_match_the_same_under_a_Turkish_device_culture(string recorded, string asked)
+    {
+        CultureInfo previous = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
+            string body = "[{\"Platform\":\"" + recorded + "\",\"ResVersion\":7}]";
+            Assert.Equal(7, VersionReply.FindPlatform(VersionReply.ReadRecords(body), asked)?.ResVersion);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    [Theory]
     [InlineData("http://h/res", "http://h/res/")]
     [InlineData("http://h/res///", "http://h/res/")]
     [InlineData("http://h/res/", "http://h/res/")]
     public void Resource_address_ends_with_exactly_one_slash(string given, string expected)
     {
         Assert.Equal(expected, VersionReply.NormaliseResURL(given));
+    }
+
+    [Theory]
+    [InlineData("Android/", "http://127.0.0.1:5080/", "http://127.0.0.1:5080/Android/")]
+    [InlineData("Android/", "https://cdn.example.com/morvel/", "https://cdn.example.com/morvel/Android/")]
+    [InlineData("http://other/res/", "https://cdn.example.com/morvel/", "http://other/res/")]
+    [InlineData("/data/res/", "http://127.0.0.1:5080/", "/data/res/")] // a rooted path stays a path
+    [InlineData("Android/", null, "Android/")]
+    [InlineData("Android/", "file:///srv/", "Android/")]
+    [InlineData("/", "http://127.0.0.1:5080/", "/")]
+    public void A_relative_resource_address_is_taken_from_the_version_service(string resUrl, string? service, string expected)
+    {
+        Assert.Equal(expected, VersionReply.ResolveResURL(resUrl, service));
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public sealed class PublishErrorTests : IDisposable
         Assert.True(File.Exists(stale));
         Directory.Move(Path.Combine(folder.Path, "content/bundles/UI/A.prefab"), Path.Combine(folder.Path, "content/bundles/UI/B.prefab"));
 
-        new ContentPublisher(Inputs()).Publish();
+        new ContentPublisher(Inputs() with { Bump = VersionBump.ReleaseFile }).Publish();
 
         Assert.False(File.Exists(stale));
         Assert.True(File.Exists(Path.Combine(folder.Path, "out", "remote", "Android", "ui", "b.prefab.unity3d")));

@@ -189,7 +189,7 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
     [Fact]
     public void Packaged_copy_carries_the_packaged_sources_and_the_older_overlay()
     {
-        string content = TempFolder.RepoFolder("content");
+        string content = RepositoryPaths.Of("content");
         Assert.Equal(
             File.ReadAllBytes(Path.Combine(content, "packaged", "VersionCheck", "VerCheckLang.json")),
             File.ReadAllBytes(Path.Combine(demo.Result.PackagedFolder, "VersionCheck", "VerCheckLang.json")));

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Velk.Tools.Publish;
 
 namespace Velk.Tools.Tests.Publish;
@@ -10,7 +9,7 @@ public sealed class PublishedDemo : IDisposable
 
     public PublishedDemo()
     {
-        string built = typeof(PublishedDemo).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameAssembly").Value!;
+        string built = RepositoryPaths.GameAssembly;
         // A copy, so the signature written beside the assembly stays in the temp folder.
         AssemblyPath = Path.Combine(folder.Path, "game", "HotFix_Morvel.dll");
         SymbolsPath = Path.ChangeExtension(AssemblyPath, ".pdb");
@@ -19,8 +18,8 @@ public sealed class PublishedDemo : IDisposable
         File.Copy(Path.ChangeExtension(built, ".pdb"), SymbolsPath);
         KeysFolder = Path.Combine(folder.Path, "keys");
         OutputFolder = Path.Combine(folder.Path, "out");
-        Inputs = new PublishInputs(TempFolder.RepoFolder("content"), AssemblyPath, SymbolsPath, KeysFolder, OutputFolder);
-        Release = ReleaseSettings.Load(TempFolder.RepoFolder("content", ReleaseSettings.FileName));
+        Inputs = new PublishInputs(RepositoryPaths.Of("content"), AssemblyPath, SymbolsPath, KeysFolder, OutputFolder);
+        Release = ReleaseSettings.Load(RepositoryPaths.Of("content", ReleaseSettings.FileName));
         Result = new ContentPublisher(Inputs).Publish();
     }
 

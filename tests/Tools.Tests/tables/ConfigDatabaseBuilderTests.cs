@@ -28,7 +28,7 @@ public class ConfigDatabaseBuilderTests
     public void The_demo_tables_build_a_config_entry_the_shell_can_open()
     {
         using var temp = new TempFolder();
-        byte[] entry = ConfigDatabaseBuilder.BuildConfigEntry(TableSourceReader.ReadFolder(TempFolder.RepoFolder("content", "tables")));
+        byte[] entry = ConfigDatabaseBuilder.BuildConfigEntry(TableSourceReader.ReadFolder(RepositoryPaths.Of("content", "tables")));
         string dbPath = temp.File("config.db", ZipUtils.Decompress(entry));
 
         using var connection = new ConfigConnection(dbPath);
@@ -47,7 +47,7 @@ public class ConfigDatabaseBuilderTests
     [Fact]
     public void The_same_sources_give_the_same_bytes()
     {
-        List<TableSource> tables = TableSourceReader.ReadFolder(TempFolder.RepoFolder("content", "tables"));
+        List<TableSource> tables = TableSourceReader.ReadFolder(RepositoryPaths.Of("content", "tables"));
 
         Assert.Equal(ConfigDatabaseBuilder.BuildConfigEntry(tables), ConfigDatabaseBuilder.BuildConfigEntry(tables));
     }
@@ -112,7 +112,7 @@ public class ConfigDatabaseBuilderTests
         string outFolder = Path.Combine(temp.Path, "out");
         string db = Path.Combine(temp.Path, "plain.db");
 
-        int code = TablesCommand.Run(new[] { "--in", TempFolder.RepoFolder("content", "tables"), "--out", outFolder, "--db", db }, console);
+        int code = TablesCommand.Run(new[] { "--in", RepositoryPaths.Of("content", "tables"), "--out", outFolder, "--db", db }, console);
 
         Assert.Equal(0, code);
         byte[] entry = File.ReadAllBytes(Path.Combine(outFolder, "Config"));

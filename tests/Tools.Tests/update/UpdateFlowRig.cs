@@ -23,8 +23,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     {
         Folder = new TempFolder();
         Directory.CreateDirectory(Www);
-        AppSetting.ResetForTests();
-        VerCheckLang.ResetForTests();
+        ShellTestState.Reset();
         Application.Configure(new ApplicationFacts
         {
             Platform = RuntimePlatform.Android,
@@ -34,10 +33,9 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
             TemporaryCachePath = System.IO.Path.Combine(Folder.Path, "cache"),
         });
         Directory.CreateDirectory(AppSetting.PersistentDataPath);
-        PackagedResources.Root = TempFolder.RepoFolder("content", "packaged");
+        PackagedResources.Root = RepositoryPaths.PackagedContent;
         StoredSettings.Load(System.IO.Path.Combine(Folder.Path, "settings.json"));
         WebRequest.DefaultStallTimeout = TimeSpan.FromSeconds(2);
-        CLog.isShowLog = true;
         EngineLog.Logged += Record;
     }
 
@@ -237,8 +235,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         WebRequest.DefaultStallTimeout = previousStall;
         PackagedResources.Root = previousPackagedRoot;
         Application.Configure(previousFacts);
-        AppSetting.ResetForTests();
-        VerCheckLang.ResetForTests();
+        ShellTestState.Reset();
         StoredSettings.Load(null);
         Folder.Dispose();
     }

@@ -3,8 +3,11 @@ namespace ZELSDK.CashData;
 /// <summary>Report values that survive restarts: played games, the last game, guide counters.</summary>
 public sealed class CashData
 {
-    public List<string> GameIsplayed = new();
-    public string lastGameName = "";
+    /// <summary>None stands for a game that never set its name.</summary>
+    public List<string?> GameIsplayed = new();
+
+    /// <summary>None after the start of a game that never set its name.</summary>
+    public string? lastGameName = "";
     public List<GuideCashData> StartguideCount = new();
     public List<GuideCashData> CompleteguideCount = new();
 

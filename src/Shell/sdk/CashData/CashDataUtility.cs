@@ -136,11 +136,11 @@ public static class CashDataUtility
         buffer.AppendRaw(']');
     }
 
-    // An explicit null in the file must not leave a list the reports would trip over.
+    // An explicit null list in the file must not leave a list the reports would trip over; a
+    // null game name is kept, it is how a game without a name is stored.
     private static CashData Normalised(CashData data)
     {
-        data.GameIsplayed = data.GameIsplayed?.Where(g => g is not null).ToList() ?? new();
-        data.lastGameName ??= "";
+        data.GameIsplayed ??= new();
         data.StartguideCount = data.StartguideCount?.Where(g => g is not null).ToList() ?? new();
         data.CompleteguideCount = data.CompleteguideCount?.Where(g => g is not null).ToList() ?? new();
         return data;

@@ -4,10 +4,10 @@ using Velk.Engine;
 namespace Velk.Window.Tests;
 
 /// <summary>
-/// Headless, beside the window tests it guards: a graphic rebuilt by the input step's walk reaches
-/// the draw list even when an update changes something else and the frame walks again.
+/// Headless, beside the window tests it guards: a text changed between frames reaches the draw
+/// list with all its glyphs while an update changes another graphic in every frame.
 /// </summary>
-public class DrawListAfterTwoWalksTests
+public class DrawListPatchTests
 {
     /// <summary>Changes a colour in every update, as a progress bar does.</summary>
     public sealed class Blinker : Behaviour

@@ -1,41 +1,43 @@
 using System.Numerics;
-using Velk.Engine.Tests.Templates;
+using Velk.Engine;
 using Velk.Tools.Build;
+using static Velk.Tools.Tests.Build.BuiltContentWorld;
 
-namespace Velk.Engine.Tests.Bundles;
+namespace Velk.Tools.Tests.Build;
 
-/// <summary>Content folders built by the tool's build, then loaded back through the engine's loader.</summary>
-public class ContentBuildTests : BundleTestBase
+/// <summary>Content folders built by the content build, then loaded back through the engine's loader.</summary>
+public sealed class ContentBuildTests : IDisposable
 {
-    private string Content => Path.Combine(Folder, "content");
+    private readonly BuiltContentWorld world = new();
 
-    private string Output => Path.Combine(Folder, "out");
+    public void Dispose() => world.Dispose();
 
-    private void Source(string relative, byte[] bytes)
-    {
-        string path = Path.Combine(Content, "bundles", relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
+    private string Content => world.Content;
 
-    private async Task BeginFromOutput()
-    {
-        Loader.BaseAddress = new Uri(Output + "/").AbsoluteUri;
-        ManifestLoadOperation begin = Loader.Begin()!;
-        Assert.True(await EngineWait.Until(Host, () => begin.IsDone));
-        Assert.NotNull(begin.Manifest);
-    }
+    private string Output => world.Output;
+
+    private string Folder => world.Folder;
+
+    private BundleLoader Loader => world.Loader;
+
+    private IEnumerable<string> Errors => world.Errors;
+
+    private void Source(string relative, byte[] bytes) => world.Source(relative, bytes);
+
+    private void BeginFromOutput() => world.BeginFromOutput();
+
+    private T? LoadAsset<T>(string bundle, string asset) where T : EngineObject => world.LoadAsset<T>(bundle, asset);
 
     [Fact]
-    public async Task LiveObjectsWrittenAsContentComeBackFromTheBuiltBundles()
+    public void LiveObjectsWrittenAsContentComeBackFromTheBuiltBundles()
     {
         Source("Textures/Shared.png/Icon.png", Png(3, 3, 77));
         Source("UI/Card.prefab/Notes.txt", Utf8("card notes"));
         // The icon is an asset of another bundle: load it so the writer knows its origin.
         var shared = new BundleWriter("textures/shared.png.unity3d");
         shared.AddTexture("Icon", Png(3, 3, 77));
-        Save(shared);
-        Texture2D icon = (await LoadAsset<Texture2D>("textures/shared.png.unity3d", "Icon"))!;
+        world.Save(shared);
+        Texture2D icon = LoadAsset<Texture2D>("textures/shared.png.unity3d", "Icon")!;
         Loader.UnloadAll(force: false);
         Loader.Locations.Clear();
 
@@ -43,7 +45,7 @@ public class ContentBuildTests : BundleTestBase
         var label = new SceneObject("Label");
         label.Transform.SetParent(root.Transform);
         label.Transform.LocalPosition = new Vector3(4, 5, 6);
-        Sample s = root.AddComponent<Sample>();
+        ContentCard s = root.AddComponent<ContentCard>();
         (s.Count, s.Label, s.Target, s.Icon, s.Steps) = (3, "built", label, icon, [1, 2]);
         Source("UI/Card.prefab/Card.template.json", TemplateWriter.WriteTemplate(root));
         Source("scene/arena.unity/Arena.scene.json", TemplateWriter.WriteScene([root]));
@@ -55,26 +57,26 @@ public class ContentBuildTests : BundleTestBase
         Assert.Equal(["textures/shared.png.unity3d"], built.Single(b => b.Name == "ui/card.prefab.unity3d").Dependencies);
         Assert.Empty(builder.Warnings);
 
-        await BeginFromOutput();
-        ObjectTemplate card = (await LoadAsset<ObjectTemplate>("ui/card.prefab.unity3d", "Card"))!;
+        BeginFromOutput();
+        ObjectTemplate card = LoadAsset<ObjectTemplate>("ui/card.prefab.unity3d", "Card")!;
         Assert.True(Loader.IsLoaded("textures/shared.png.unity3d"));
         SceneObject copy = card.Instantiate();
-        Sample c = copy.GetComponent<Sample>()!;
+        ContentCard c = copy.GetComponent<ContentCard>()!;
         Assert.Equal((3, "built"), (c.Count, c.Label));
         Assert.Equal([1, 2], c.Steps);
         Assert.Same(copy.Transform.Find("Label")!.SceneObject, c.Target);
         Assert.Equal(new Vector3(4, 5, 6), c.Target!.Transform.LocalPosition);
         Assert.Equal(77, c.Icon!.Pixels[0]);
-        Assert.Equal("card notes", (await LoadAsset<TextAsset>("ui/card.prefab.unity3d", "Notes"))!.Text);
+        Assert.Equal("card notes", LoadAsset<TextAsset>("ui/card.prefab.unity3d", "Notes")!.Text);
 
         SceneLoadOperation scene = Loader.LoadSceneAsync("scene/arena.unity.unity3d", "Arena", additive: false)!;
-        Assert.True(await EngineWait.Until(Host, () => scene.IsDone));
-        Assert.Equal(77, Assert.Single(scene.Roots).GetComponent<Sample>()!.Icon!.Pixels[0]);
+        Assert.True(world.Host.RunUntil(() => scene.IsDone));
+        Assert.Equal(77, Assert.Single(scene.Roots).GetComponent<ContentCard>()!.Icon!.Pixels[0]);
         Assert.Empty(Errors);
     }
 
     [Fact]
-    public async Task AtlasesMaterialsFontsAudioAndOutsideFilesBuildAndLoad()
+    public void AtlasesMaterialsFontsAudioAndOutsideFilesBuildAndLoad()
     {
         Source("UIAtlas/Icons.spriteatlas/Icons.png", Png(8, 8));
         Source("UIAtlas/Icons.spriteatlas/Icons.atlas.json", Utf8("""
@@ -85,22 +87,22 @@ public class ContentBuildTests : BundleTestBase
             { "shader": "UI/Glow", "mainTexture": "GlowTex", "floats": { "_Strength": 0.5 }, "colors": { "_Color": [1, 0, 0, 1] } }
             """));
         Source("Fonts/Main.ttf/Main.ttf", [0, 1, 0, 0, 0, 9, 0, 0]);
-        Source("Audio/Click.wav/Click.wav", AudioHeaderTests.Wav(1, 8000, 800));
+        Source("Audio/Click.wav/Click.wav", Wav(1, 8000, 800));
         string dll = Path.Combine(Folder, "HotFix_Morvel.dll");
         File.WriteAllBytes(dll, [0x4D, 0x5A, 1, 2, 3]);
         var builder = new BundleBuilder(Content, Output);
         builder.ExtraFiles.Add(("Data/HotFix/HotFix_Morvel.bytes/HotFix_Morvel.dll", dll));
         builder.Build();
 
-        await BeginFromOutput();
-        SpriteAtlas icons = (await LoadAsset<SpriteAtlas>("uiatlas/icons.spriteatlas.unity3d", "Icons"))!;
+        BeginFromOutput();
+        SpriteAtlas icons = LoadAsset<SpriteAtlas>("uiatlas/icons.spriteatlas.unity3d", "Icons")!;
         Assert.Equal(2, icons.SpriteCount);
         Assert.Equal(new ScreenRect(4, 4, 4, 4), icons.GetSprite("moon")!.Rect);
-        Material glow = (await LoadAsset<Material>("materials/glow.mat.unity3d", "Glow"))!;
+        Material glow = LoadAsset<Material>("materials/glow.mat.unity3d", "Glow")!;
         Assert.Equal(("UI/Glow", 9, 0.5f), (glow.Shader, glow.MainTexture!.Pixels[0], glow.Floats["_Strength"]));
-        Assert.Equal(8, (await LoadAsset<Font>("fonts/main.ttf.unity3d", "Main"))!.FileBytes.Length);
-        Assert.Equal(0.1f, (await LoadAsset<AudioClip>("audio/click.wav.unity3d", "Click"))!.Length);
-        Assert.Equal([0x4D, 0x5A, 1, 2, 3], (await LoadAsset<TextAsset>("data/hotfix/hotfix_morvel.bytes.unity3d", "HotFix_Morvel"))!.Bytes);
+        Assert.Equal(8, LoadAsset<Font>("fonts/main.ttf.unity3d", "Main")!.FileBytes.Length);
+        Assert.Equal(0.1f, LoadAsset<AudioClip>("audio/click.wav.unity3d", "Click")!.Length);
+        Assert.Equal([0x4D, 0x5A, 1, 2, 3], LoadAsset<TextAsset>("data/hotfix/hotfix_morvel.bytes.unity3d", "HotFix_Morvel")!.Bytes);
         Assert.Empty(Errors);
     }
 
@@ -117,19 +119,16 @@ public class ContentBuildTests : BundleTestBase
     }
 
     [Fact]
-    public async Task TheDemoContentBuildsAndLoads()
+    public void TheDemoContentBuildsAndLoads()
     {
-        string repo = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repo, "Morvel.slnx")))
-            repo = Path.GetDirectoryName(repo) ?? throw new InvalidOperationException("repository root not found");
-        int exit = BuildCommand.Run(["--content", Path.Combine(repo, "content"), "--out", Output], Spectre.Console.AnsiConsole.Create(new Spectre.Console.AnsiConsoleSettings { Out = new Spectre.Console.AnsiConsoleOutput(new StringWriter()) }));
+        int exit = BuildCommand.Run(["--content", RepositoryPaths.Content, "--out", Output], Spectre.Console.AnsiConsole.Create(new Spectre.Console.AnsiConsoleSettings { Out = new Spectre.Console.AnsiConsoleOutput(new StringWriter()) }));
         Assert.Equal(0, exit);
 
-        await BeginFromOutput();
-        ObjectTemplate welcome = (await LoadAsset<ObjectTemplate>("ui/welcome.prefab.unity3d", "Welcome"))!;
+        BeginFromOutput();
+        ObjectTemplate welcome = LoadAsset<ObjectTemplate>("ui/welcome.prefab.unity3d", "Welcome")!;
         Assert.Equal(["Banner", "Greeting", "Hint"], welcome.Instantiate().Transform.Children.Select(t => t.Name));
-        Assert.Equal(128, (await LoadAsset<Texture2D>("ui/welcome.prefab.unity3d", "Banner"))!.Width);
-        Assert.StartsWith("Welcome to Morvel.", (await LoadAsset<TextAsset>("ui/welcome.prefab.unity3d", "Greeting"))!.Text);
+        Assert.Equal(128, LoadAsset<Texture2D>("ui/welcome.prefab.unity3d", "Banner")!.Width);
+        Assert.StartsWith("Welcome to Morvel.", LoadAsset<TextAsset>("ui/welcome.prefab.unity3d", "Greeting")!.Text);
         Assert.Empty(Errors);
     }
 }

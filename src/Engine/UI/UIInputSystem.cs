@@ -1,0 +1,27 @@
+namespace Velk.Engine;
+
+/// <summary>
+/// The UI's part of the input phase: after the window has written its events, the input of the
+/// frame is committed and the event system turns it into pointer events. Raycasts hit the layout
+/// of the last walk, which is what the player saw when pressing; the layout is walked once per
+/// frame, in the draw phase.
+/// </summary>
+internal sealed class UIInputSystem : IFrameSystem
+{
+    private readonly UISystem ui;
+
+    public UIInputSystem(UISystem ui)
+    {
+        this.ui = ui;
+    }
+
+    FramePhase IFrameSystem.Phase => FramePhase.Input;
+
+    int IFrameSystem.Order => SystemOrder.PointerEvents;
+
+    public void Tick(World world)
+    {
+        Input.CommitFrame();
+        ui.EventSystem.Process();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Velk.Tools.Publish;
+
+public enum PublishChangeKind
+{
+    Added,
+    Changed,
+    Removed,
+}

@@ -1,0 +1,103 @@
+using System.Buffers.Binary;
+using System.Text;
+using Velk.Engine;
+
+namespace Velk.Tools.Tests.Build;
+
+/// <summary>
+/// A headless engine whose bundle loader reads what the content build wrote into a temp folder,
+/// with the engine log's errors recorded.
+/// </summary>
+public sealed class BuiltContentWorld : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly List<LogEntry> log = new();
+
+    public BuiltContentWorld()
+    {
+        Host = new HeadlessHost();
+        Loader = BundleLoader.For(Host.World);
+        EngineLog.Logged += Capture;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public BundleLoader Loader { get; }
+
+    public string Folder => folder.Path;
+
+    public string Content => Path.Combine(Folder, "content");
+
+    public string Output => Path.Combine(Folder, "out");
+
+    public IEnumerable<string> Errors => log.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message);
+
+    /// <summary>Writes a content source file under <c>content/bundles</c>.</summary>
+    public void Source(string relative, byte[] bytes) => folder.File(Path.Combine("content", "bundles", relative), bytes);
+
+    /// <summary>Saves a bundle into the temp folder and enters it in the location table.</summary>
+    public void Save(BundleWriter writer)
+    {
+        string path = Path.Combine(Folder, writer.Name.Replace('/', '_'));
+        writer.Save(path);
+        Loader.SetLocation(writer.Name, path);
+    }
+
+    /// <summary>Points the loader at the build's output and reads its manifest.</summary>
+    public void BeginFromOutput()
+    {
+        Loader.BaseAddress = new Uri(Output + "/").AbsoluteUri;
+        ManifestLoadOperation begin = Loader.Begin()!;
+        Assert.True(Host.RunUntil(() => begin.IsDone));
+        Assert.NotNull(begin.Manifest);
+    }
+
+    public T? LoadAsset<T>(string bundle, string asset) where T : EngineObject
+    {
+        AssetLoadOperation op = Loader.LoadAssetAsync<T>(bundle, asset) ?? throw new InvalidOperationException("no operation");
+        Assert.True(Host.RunUntil(() => op.IsDone));
+        return op.GetAsset<T>();
+    }
+
+    public static byte[] Png(int width, int height, byte shade = 200)
+    {
+        byte[] rgba = new byte[width * height * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (shade, (byte)(i / 4), 10, 255);
+        return ImageCodec.EncodePng(width, height, rgba);
+    }
+
+    public static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    /// <summary>A 16-bit PCM WAV file of silence.</summary>
+    public static byte[] Wav(int channels, int rate, int frames)
+    {
+        int blockAlign = channels * 2;
+        int dataSize = frames * blockAlign;
+        byte[] b = new byte[44 + dataSize];
+        Encoding.ASCII.GetBytes("RIFF").CopyTo(b, 0);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 36 + dataSize);
+        Encoding.ASCII.GetBytes("WAVEfmt ").CopyTo(b, 8);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), (short)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), rate);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), rate * blockAlign);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), (short)blockAlign);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);
+        Encoding.ASCII.GetBytes("data").CopyTo(b, 36);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), dataSize);
+        return b;
+    }
+
+    public void Dispose()
+    {
+        EngineLog.Logged -= Capture;
+        Loader.UnloadAll(force: false);
+        Host.Dispose();
+        SpriteAtlasRequests.Reset();
+        folder.Dispose();
+    }
+
+    private void Capture(LogEntry e) => log.Add(e);
+}
