@@ -37,9 +37,13 @@ public sealed class RaylibAudio : IAudioOutput, IFrameSystem, IDisposable
         }
         var audio = new RaylibAudio(world);
         AudioOutput.Current = audio;
-        world.AddFrameSystem(audio);
+        world.AddSystem(audio);
         return audio;
     }
+
+    FramePhase IFrameSystem.Phase => FramePhase.Systems;
+
+    int IFrameSystem.Order => SystemOrder.Services;
 
     public void Play(AudioSource source)
     {
