@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Velk.EndToEnd.Tests;
 
 /// <summary>The built executable and the demo content the build published beside it.</summary>
@@ -7,8 +5,7 @@ internal static class Desktop
 {
     public const string Platform = "Android";
 
-    public static string Folder { get; } = typeof(Desktop).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "DesktopFolder").Value!;
+    public static string Folder => RepositoryPaths.DesktopFolder;
 
     public static string Executable => Path.Combine(Folder, "Morvel.dll");
 

@@ -1,6 +1,7 @@
 namespace Velk.EndToEnd.Tests;
 
 /// <summary>One data folder started twice against the in-process dev server: a first start, then a warm one.</summary>
+[Trait("Tier", "Loopback")]
 public sealed class FirstStartTests : IClassFixture<FirstStartTests.TwoStarts>
 {
     /// <summary>Frame bound of each run; the runs quit as soon as the game has started.</summary>

@@ -1,6 +1,7 @@
 namespace Velk.EndToEnd.Tests;
 
 /// <summary>After Start the shell hands the game every frame, and quitting at the frame limit reaches the game.</summary>
+[Trait("Tier", "Loopback")]
 public sealed class FrameForwardingTests
 {
     [Fact]

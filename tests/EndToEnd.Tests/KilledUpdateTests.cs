@@ -7,6 +7,7 @@ namespace Velk.EndToEnd.Tests;
 /// The app killed at seeded moments while it downloads over a slow link never keeps a file under
 /// a listed MD5 it does not have, and the next start finishes the update.
 /// </summary>
+[Trait("Tier", "Loopback")]
 public sealed class KilledUpdateTests
 {
     private const int Seed = 20261222;

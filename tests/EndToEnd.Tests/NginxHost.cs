@@ -32,7 +32,7 @@ internal sealed class NginxHost : IDisposable
     public static NginxHost Start(string root)
     {
         string binary = Binary() ?? throw new InvalidOperationException("nginx is not installed; .ci/install installs it (apt package nginx).");
-        string rules = RepositoryFile("deploy", "nginx", "morvel.conf");
+        string rules = RepositoryPaths.Of("deploy", "nginx", "morvel.conf");
         string errors = string.Empty;
         for (int attempt = 0; attempt < PortAttempts; attempt++)
         {
@@ -144,15 +144,5 @@ internal sealed class NginxHost : IDisposable
         return (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
             .Select(dir => Path.Combine(dir, "nginx"))
             .FirstOrDefault(File.Exists);
-    }
-
-    private static string RepositoryFile(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Morvel.slnx")))
-                return Path.Combine(new[] { dir.FullName }.Concat(parts).ToArray());
-        }
-        throw new DirectoryNotFoundException("Repository root not found above " + AppContext.BaseDirectory);
     }
 }

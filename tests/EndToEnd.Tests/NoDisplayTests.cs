@@ -1,6 +1,7 @@
 namespace Velk.EndToEnd.Tests;
 
 /// <summary>The window run on a machine without a display says what to do instead of crashing.</summary>
+[Trait("Tier", "Loopback")]
 public sealed class NoDisplayTests
 {
     [Fact]

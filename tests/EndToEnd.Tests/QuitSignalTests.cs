@@ -4,6 +4,7 @@ using Velk.DevServer;
 namespace Velk.EndToEnd.Tests;
 
 /// <summary>Ctrl+C and SIGTERM end a running game through its quit path, with the built-in server and with another one.</summary>
+[Trait("Tier", "Loopback")]
 public sealed class QuitSignalTests
 {
     private static readonly TimeSpan QuitTime = TimeSpan.FromSeconds(10);

@@ -8,12 +8,13 @@ namespace Velk.EndToEnd.Tests;
 /// reply comes from the static per-platform file, the rest from the folder, and the real
 /// executable updates from it and then finds itself current.
 /// </summary>
+[Trait("Tier", "Loopback")]
 public sealed class StaticHostTests
 {
     private const int FrameLimit = 1800;
 
     [Fact]
-    public void An_update_from_nginx_alone_converges()
+    public void AnUpdateFromNginxAloneConverges()
     {
         using NginxHost nginx = NginxHost.Start(Desktop.RemoteFolder);
         using var data = new DataFolder();
@@ -55,7 +56,7 @@ public sealed class StaticHostTests
 
     [Theory]
     [MemberData(nameof(VersionRequests))]
-    public async Task The_version_rule_answers_by_platform_like_the_dev_server(string query, HttpStatusCode status, string body)
+    public async Task TheVersionRuleAnswersByPlatformLikeTheDevServer(string query, HttpStatusCode status, string body)
     {
         using NginxHost nginx = NginxHost.Start(Desktop.RemoteFolder);
         using var client = new HttpClient { BaseAddress = nginx.BaseAddress };
@@ -67,7 +68,7 @@ public sealed class StaticHostTests
     }
 
     [Fact]
-    public async Task Resource_files_revalidate_and_resume_and_dot_files_stay_hidden()
+    public async Task ResourceFilesRevalidateAndResumeAndDotFilesStayHidden()
     {
         using NginxHost nginx = NginxHost.Start(Desktop.RemoteFolder);
         using var client = new HttpClient { BaseAddress = nginx.BaseAddress };

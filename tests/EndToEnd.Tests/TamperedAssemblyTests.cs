@@ -5,6 +5,7 @@ using Velk.DevServer;
 namespace Velk.EndToEnd.Tests;
 
 /// <summary>A game assembly changed after signing is refused even when the resource list vouches for it.</summary>
+[Trait("Tier", "Loopback")]
 public sealed class TamperedAssemblyTests
 {
     private const string HotFixBundle = "data/hotfix/hotfix_morvel.bytes.unity3d";

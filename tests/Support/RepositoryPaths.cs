@@ -25,9 +25,19 @@ public static class RepositoryPaths
     /// <summary>A path under the repository root, given by its parts ("content", "packaged").</summary>
     public static string Of(params string[] parts) => Path.Combine([Root, .. parts]);
 
-    /// <summary>The output of a project of the repository: <c>project/bin/Configuration/net10.0/name.ext</c>.</summary>
+    /// <summary>The output folder of a project of the repository: <c>project/bin/Configuration/net10.0</c>.</summary>
+    public static string BuildFolder(string projectFolder) =>
+        Path.Combine(Root, projectFolder, "bin", Configuration, TargetFramework);
+
+    /// <summary>A file of a project's output: <c>project/bin/Configuration/net10.0/name.ext</c>.</summary>
     public static string Built(string projectFolder, string assemblyName, string extension = ".dll") =>
-        Path.Combine(Root, projectFolder, "bin", Configuration, TargetFramework, assemblyName + extension);
+        Path.Combine(BuildFolder(projectFolder), assemblyName + extension);
+
+    /// <summary>The built executable's folder, with the demo content the build published beside it.</summary>
+    public static string DesktopFolder => BuildFolder("src/Desktop");
+
+    /// <summary>The built executable.</summary>
+    public static string Executable => Built("src/Desktop", "Morvel");
 
     /// <summary>The demo game's built assembly.</summary>
     public static string GameAssembly => Built("src/Game", "HotFix_Morvel");

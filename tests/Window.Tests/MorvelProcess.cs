@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using System.Text;
 
 namespace Velk.Window.Tests;
@@ -24,8 +23,7 @@ internal sealed class MorvelProcess : IDisposable
 
     public string Output { get; private set; } = string.Empty;
 
-    public static string ExecutablePath =>
-        typeof(MorvelProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "Executable").Value!;
+    public static string ExecutablePath => RepositoryPaths.Executable;
 
     /// <summary>Starts Morvel with the data folder added to <paramref name="arguments"/> and waits for it to end.</summary>
     public static Task<MorvelProcess> RunAsync(string display, params string[] arguments) => RunAsync(display, null, arguments);

@@ -38,6 +38,7 @@ public class BundleLoaderTests : BundleTestBase
         Assert.Empty(Errors);
     }
 
+    [Trait("Tier", "Loopback")]
     [Fact]
     public async Task BundlesLoadOverHttpFromTheBaseAddress()
     {

@@ -4,13 +4,14 @@ using System.Text;
 
 namespace Velk.Engine.Tests.Interpreter;
 
+[Trait("Tier", "Loopback")]
 public sealed class DebugServiceTests
 {
     [Theory]
     [InlineData("0.0.0.0")]
     [InlineData("::")]
     [InlineData("192.0.2.10")]
-    public void A_non_loopback_bind_is_refused(string address)
+    public void ANonLoopbackBindIsRefused(string address)
     {
         using var domain = new InterpreterDomain(isCollectible: true);
 
@@ -19,7 +20,7 @@ public sealed class DebugServiceTests
     }
 
     [Fact]
-    public async Task On_loopback_it_answers_with_the_loaded_assembly_and_its_types()
+    public async Task OnLoopbackItAnswersWithTheLoadedAssemblyAndItsTypes()
     {
         using var domain = new InterpreterDomain(isCollectible: true);
         domain.LoadAssembly(BuiltAssemblies.Fixture);

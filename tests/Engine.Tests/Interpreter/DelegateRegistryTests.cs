@@ -3,7 +3,7 @@ namespace Velk.Engine.Tests.Interpreter;
 public sealed class DelegateRegistryTests
 {
     [Fact]
-    public void Signatures_keep_their_order_and_ignore_repeats()
+    public void SignaturesKeepTheirOrderAndIgnoreRepeats()
     {
         var delegates = new InterpreterDelegates();
 
@@ -15,7 +15,7 @@ public sealed class DelegateRegistryTests
     }
 
     [Fact]
-    public void A_convertor_wraps_each_callback_anew_and_a_missing_one_is_an_error()
+    public void AConvertorWrapsEachCallbackAnewAndAMissingOneIsAnError()
     {
         var delegates = new InterpreterDelegates();
         delegates.RegisterConvertor<Comparison<int>, Func<int, int, int>>(d => new Comparison<int>((a, b) => ((Func<int, int, int>)d)(a, b)));

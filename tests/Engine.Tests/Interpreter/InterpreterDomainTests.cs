@@ -20,7 +20,7 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void Finds_types_and_methods_and_invokes_static_methods_with_arguments()
+    public void FindsTypesAndMethodsAndInvokesStaticMethodsWithArguments()
     {
         domain.LoadAssembly(BuiltAssemblies.Fixture);
 
@@ -37,7 +37,7 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void Host_assemblies_and_their_statics_are_the_ones_of_the_default_context()
+    public void HostAssembliesAndTheirStaticsAreTheOnesOfTheDefaultContext()
     {
         domain.LoadAssembly(BuiltAssemblies.Fixture);
 
@@ -47,7 +47,7 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void A_private_copy_of_a_host_assembly_is_refused()
+    public void APrivateCopyOfAHostAssemblyIsRefused()
     {
         byte[] engine = File.ReadAllBytes(typeof(World).Assembly.Location);
 
@@ -57,7 +57,7 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void A_second_load_of_the_same_assembly_is_refused()
+    public void ASecondLoadOfTheSameAssemblyIsRefused()
     {
         domain.LoadAssembly(BuiltAssemblies.Fixture);
 
@@ -67,7 +67,7 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void Unreadable_bytes_are_refused()
+    public void UnreadableBytesAreRefused()
     {
         Assert.Throws<InterpreterException>(() => domain.LoadAssembly(new byte[] { 1, 2, 3, 4 }));
     }
@@ -77,7 +77,7 @@ public sealed class InterpreterDomainTests : IDisposable
     [InlineData("ThroughLambda")]
     [InlineData("ThroughMethodGroup")]
     [InlineData("ThroughAsync")]
-    public void Redirected_calls_reach_the_handler_with_the_hotfix_stack_and_lines(string caller)
+    public void RedirectedCallsReachTheHandlerWithTheHotfixStackAndLines(string caller)
     {
         domain.LoadAssembly(BuiltAssemblies.Fixture, BuiltAssemblies.FixtureSymbols);
         Assert.True(domain.RegisterCLRMethodRedirection(EngineInfo, typeof(RedirectionProbe).GetMethod(nameof(RedirectionProbe.Info))!));
@@ -92,7 +92,7 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void A_generic_method_is_redirected_with_the_call_sites_type_argument()
+    public void AGenericMethodIsRedirectedWithTheCallSitesTypeArgument()
     {
         domain.LoadAssembly(BuiltAssemblies.Fixture);
         MethodInfo load = typeof(PackagedResources).GetMethods().Single(m => m.Name == "Load" && m.IsGenericMethodDefinition);
@@ -104,7 +104,7 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void The_first_redirection_of_a_method_stays_in_force()
+    public void TheFirstRedirectionOfAMethodStaysInForce()
     {
         domain.LoadAssembly(BuiltAssemblies.Fixture);
         Assert.True(domain.RegisterCLRMethodRedirection(EngineInfo, typeof(RedirectionProbe).GetMethod(nameof(RedirectionProbe.Info))!));
@@ -116,7 +116,7 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void Redirections_are_refused_once_the_code_is_loaded_and_when_their_shape_differs()
+    public void RedirectionsAreRefusedOnceTheCodeIsLoadedAndWhenTheirShapeDiffers()
     {
         domain.LoadAssembly(BuiltAssemblies.Fixture);
         Assert.Throws<ArgumentException>(() =>
@@ -131,7 +131,7 @@ public sealed class InterpreterDomainTests : IDisposable
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void Calls_of_unbound_host_methods_need_the_switch(bool allowUnbound, bool refused)
+    public void CallsOfUnboundHostMethodsNeedTheSwitch(bool allowUnbound, bool refused)
     {
         domain.LoadAssembly(BuiltAssemblies.Fixture);
         domain.RegisterBinding(typeof(EngineLog).GetMethod(nameof(EngineLog.Warning))!);
@@ -145,7 +145,7 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public async Task A_load_on_a_background_thread_makes_callers_meanwhile_wait_for_the_one_assembly()
+    public async Task ALoadOnABackgroundThreadMakesCallersMeanwhileWaitForTheOneAssembly()
     {
         domain.LoadAssembly(BuiltAssemblies.Fixture);
 
@@ -161,7 +161,7 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_load_fails_every_later_call_the_same_way()
+    public void AFailedLoadFailsEveryLaterCallTheSameWay()
     {
         domain.LoadAssembly(BuiltAssemblies.Fixture);
         domain.RegisterBinding(typeof(EngineLog).GetMethod(nameof(EngineLog.Warning))!);
@@ -173,7 +173,7 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void The_float_invoker_calls_the_method_and_refuses_other_shapes()
+    public void TheFloatInvokerCallsTheMethodAndRefusesOtherShapes()
     {
         domain.LoadAssembly(BuiltAssemblies.Fixture);
         Type calls = domain.GetType("HotFix_Fixture.Calls")!;
@@ -187,7 +187,7 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void Hotfix_exceptions_reach_the_caller_unwrapped()
+    public void HotfixExceptionsReachTheCallerUnwrapped()
     {
         domain.LoadAssembly(BuiltAssemblies.Fixture);
 
@@ -196,7 +196,7 @@ public sealed class InterpreterDomainTests : IDisposable
     }
 
     [Fact]
-    public void Instantiate_runs_the_constructor_of_a_loaded_type_only()
+    public void InstantiateRunsTheConstructorOfALoadedTypeOnly()
     {
         domain.LoadAssembly(BuiltAssemblies.Fixture);
 

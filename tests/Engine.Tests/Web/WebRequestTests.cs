@@ -4,6 +4,7 @@ using System.Text;
 
 namespace Velk.Engine.Tests.Web;
 
+[Trait("Tier", "Loopback")]
 public class WebRequestTests : IDisposable
 {
     private readonly HeadlessHost host = new();

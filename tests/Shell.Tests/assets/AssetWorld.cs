@@ -2,7 +2,7 @@ using System.Text;
 using Velk.Engine;
 using Velk.Tasks;
 
-namespace Velk.Shell.Tests.assets;
+namespace Velk.Shell.Tests.Assets;
 
 /// <summary>
 /// A headless engine with the task and asset bundle managers, a temp folder of bundle files
@@ -59,12 +59,7 @@ public sealed class AssetWorld : IDisposable
     /// </summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 400)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++)
-        {
-            Assert.True(BackgroundWork.WhenIdle().Wait(TimeSpan.FromSeconds(20)), "background work did not end");
-            Host.Step();
-        }
-        Assert.True(condition(), "the condition did not come true within the frame limit");
+        Assert.True(Host.RunUntil(condition, maxFrames), "the condition did not come true within the frame limit");
     }
 
     /// <summary>

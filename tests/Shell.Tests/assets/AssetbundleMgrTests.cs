@@ -1,7 +1,7 @@
 using Velk.Engine;
 using Velk.Tasks;
 
-namespace Velk.Shell.Tests.assets;
+namespace Velk.Shell.Tests.Assets;
 
 public sealed class AssetbundleMgrTests : IDisposable
 {
@@ -246,7 +246,7 @@ public sealed class AssetbundleMgrTests : IDisposable
         card.AddTemplate("Card", AssetWorld.Utf8("""
             { "format": "velk-template", "version": 1, "kind": "template", "roots": [ {
               "id": 1, "name": "Card",
-              "components": [ { "id": 2, "type": "Velk.Shell.Tests.assets.CardView",
+              "components": [ { "id": 2, "type": "Velk.Shell.Tests.Assets.CardView",
                 "members": { "Icon": { "$asset": { "bundle": "textures/shared.png.unity3d", "name": "Icon" } } } } ] } ] }
             """));
         world.Save(card);

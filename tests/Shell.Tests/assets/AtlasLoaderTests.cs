@@ -1,6 +1,6 @@
 using Velk.Engine;
 
-namespace Velk.Shell.Tests.assets;
+namespace Velk.Shell.Tests.Assets;
 
 public sealed class AtlasLoaderTests : IDisposable
 {
@@ -86,7 +86,7 @@ public sealed class AtlasLoaderTests : IDisposable
         card.AddTemplate("Card", AssetWorld.Utf8("""
             { "format": "velk-template", "version": 1, "kind": "template", "roots": [ {
               "id": 1, "name": "Card",
-              "components": [ { "id": 2, "type": "Velk.Shell.Tests.assets.CardView",
+              "components": [ { "id": 2, "type": "Velk.Shell.Tests.Assets.CardView",
                 "members": { "Badge": { "$sprite": { "atlas": "Icons", "name": "star" } } } } ] } ] }
             """));
         world.Save(card);

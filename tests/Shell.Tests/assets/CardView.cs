@@ -1,6 +1,6 @@
 using Velk.Engine;
 
-namespace Velk.Shell.Tests.assets;
+namespace Velk.Shell.Tests.Assets;
 
 /// <summary>A component that templates in these tests carry, with a value, a reference inside the copy and an asset.</summary>
 public sealed class CardView : Behaviour

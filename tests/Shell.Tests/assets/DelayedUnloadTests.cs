@@ -1,6 +1,6 @@
 using Velk.Engine;
 
-namespace Velk.Shell.Tests.assets;
+namespace Velk.Shell.Tests.Assets;
 
 /// <summary>Reference counts and delayed unloads through the manager, on a clock that moves one second per frame.</summary>
 public sealed class DelayedUnloadTests : IDisposable

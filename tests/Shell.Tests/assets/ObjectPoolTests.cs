@@ -1,6 +1,6 @@
 using Velk.Engine;
 
-namespace Velk.Shell.Tests.assets;
+namespace Velk.Shell.Tests.Assets;
 
 public sealed class ObjectPoolTests : IDisposable
 {

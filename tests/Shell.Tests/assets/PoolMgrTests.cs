@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velk.Engine;
 
-namespace Velk.Shell.Tests.assets;
+namespace Velk.Shell.Tests.Assets;
 
 public sealed class PoolMgrTests : IDisposable
 {

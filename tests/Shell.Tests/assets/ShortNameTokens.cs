@@ -1,10 +1,10 @@
 // Two element types with one short name in different namespaces: typed pools share one key for them.
-namespace Velk.Shell.Tests.assets.Red
+namespace Velk.Shell.Tests.Assets.Red
 {
     public sealed class Token;
 }
 
-namespace Velk.Shell.Tests.assets.Blue
+namespace Velk.Shell.Tests.Assets.Blue
 {
     public sealed class Token;
 }

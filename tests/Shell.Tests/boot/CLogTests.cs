@@ -1,6 +1,6 @@
 using Velk.Engine;
 
-namespace Velk.Shell.Tests.boot;
+namespace Velk.Shell.Tests.Boot;
 
 public class CLogTests : IDisposable
 {

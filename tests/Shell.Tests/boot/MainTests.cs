@@ -2,7 +2,7 @@ using Velk.Engine;
 using Velk.Shell.Tests.HotFix;
 using Velk.Tasks;
 
-namespace Velk.Shell.Tests.boot;
+namespace Velk.Shell.Tests.Boot;
 
 /// <summary>The boot component's own rules: settings, start-up lines and what it forwards to the game.</summary>
 public class MainTests : IDisposable

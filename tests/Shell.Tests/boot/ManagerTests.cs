@@ -1,7 +1,7 @@
 using Velk.Engine;
 using Velk.Tasks;
 
-namespace Velk.Shell.Tests.boot;
+namespace Velk.Shell.Tests.Boot;
 
 public class ManagerTests : IDisposable
 {

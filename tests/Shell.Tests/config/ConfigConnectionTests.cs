@@ -63,7 +63,7 @@ public class ConfigConnectionTests
     }
 
     [Fact]
-    public void Overrides_and_hiding_members_keep_the_base_position()
+    public void OverridesAndHidingMembersKeepTheBasePosition()
     {
         ConfigTableMapping mapping = ConfigConnection.MappingOf(typeof(Overriding));
 
@@ -80,7 +80,7 @@ public class ConfigConnectionTests
         "insert into item values (3, null, 0, 'Rare', 0, 0, '2020-01-01 00:00:00', null)");
 
     [Fact]
-    public void Mapping_lists_settable_members_base_first_in_declaration_order()
+    public void MappingListsSettableMembersBaseFirstInDeclarationOrder()
     {
         ConfigTableMapping mapping = ConfigConnection.MappingOf(typeof(ItemRow));
 
@@ -90,7 +90,7 @@ public class ConfigConnectionTests
     }
 
     [Fact]
-    public void Rows_map_to_members_by_position()
+    public void RowsMapToMembersByPosition()
     {
         using var db = ItemDatabase();
         using var connection = new ConfigConnection(db.Path_);
@@ -109,7 +109,7 @@ public class ConfigConnectionTests
     }
 
     [Fact]
-    public void Columns_are_matched_by_position_not_by_name()
+    public void ColumnsAreMatchedByPositionNotByName()
     {
         using var db = ItemDatabase();
         using var connection = new ConfigConnection(db.Path_);
@@ -120,7 +120,7 @@ public class ConfigConnectionTests
     }
 
     [Fact]
-    public void Arguments_are_bound_never_pasted()
+    public void ArgumentsAreBoundNeverPasted()
     {
         using var db = ItemDatabase();
         using var connection = new ConfigConnection(db.Path_);
@@ -134,7 +134,7 @@ public class ConfigConnectionTests
     }
 
     [Fact]
-    public void First_row_is_null_without_rows_and_errors_raise()
+    public void FirstRowIsNullWithoutRowsAndErrorsRaise()
     {
         using var db = ItemDatabase();
         using var connection = new ConfigConnection(db.Path_);
@@ -145,7 +145,7 @@ public class ConfigConnectionTests
     }
 
     [Fact]
-    public void Scalars_and_runtime_types()
+    public void ScalarsAndRuntimeTypes()
     {
         using var db = ItemDatabase();
         using var connection = new ConfigConnection(db.Path_);
@@ -158,7 +158,7 @@ public class ConfigConnectionTests
     }
 
     [Fact]
-    public void Rows_are_created_through_the_row_factory()
+    public void RowsAreCreatedThroughTheRowFactory()
     {
         using var db = ItemDatabase();
         using var connection = new ConfigConnection(db.Path_);
@@ -181,7 +181,7 @@ public class ConfigConnectionTests
     }
 
     [Fact]
-    public void The_connection_is_read_only_and_releases_the_file()
+    public void TheConnectionIsReadOnlyAndReleasesTheFile()
     {
         using var db = ItemDatabase();
         using (var connection = new ConfigConnection(db.Path_))

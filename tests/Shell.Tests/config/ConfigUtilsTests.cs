@@ -34,7 +34,7 @@ public class ConfigUtilsTests
     };
 
     [Fact]
-    public void A_row_fills_the_fields_in_order()
+    public void ARowFillsTheFieldsInOrder()
     {
         Record r = ConfigUtils.ToObject<Record>(Row);
 
@@ -47,7 +47,7 @@ public class ConfigUtilsTests
     }
 
     [Fact]
-    public void Unsupported_types_take_their_default_and_lang_is_null_without_a_domain()
+    public void UnsupportedTypesTakeTheirDefaultAndLangIsNullWithoutADomain()
     {
         Record r = ConfigUtils.ToObject<Record>(Row);
 
@@ -56,7 +56,7 @@ public class ConfigUtilsTests
     }
 
     [Fact]
-    public void With_a_domain_a_lang_field_is_built_from_its_cell()
+    public void WithADomainALangFieldIsBuiltFromItsCell()
     {
         var made = new List<(string Name, int Args)>();
         ConfigUtils.CreateInDomain = (domain, name, args) =>
@@ -82,7 +82,7 @@ public class ConfigUtilsTests
     [InlineData(0, "1.5")]
     [InlineData(2, "1;x")]   // one bad piece fails the whole array
     [InlineData(6, "yes")]
-    public void Bad_cells_fail(int cell, string text)
+    public void BadCellsFail(int cell, string text)
     {
         string[] row = (string[])Row.Clone();
         row[cell] = text;
@@ -91,7 +91,7 @@ public class ConfigUtilsTests
     }
 
     [Fact]
-    public void A_short_row_fails_with_an_index_error()
+    public void AShortRowFailsWithAnIndexError()
     {
         Assert.Throws<IndexOutOfRangeException>(() => ConfigUtils.ToObject<Record>(Row[..5]));
     }
@@ -100,13 +100,13 @@ public class ConfigUtilsTests
     [InlineData("", 0)]
     [InlineData("5", 1)]
     [InlineData("1;;2", 3)]
-    public void Array_pieces(string cell, int count)
+    public void ArrayPieces(string cell, int count)
     {
         Assert.Equal(count, ConfigUtils.GetArray_string(cell, ';').Length);
     }
 
     [Fact]
-    public void List_cells()
+    public void ListCells()
     {
         Assert.Equal(new[] { new[] { 5 } }, ConfigUtils.GetListArray("5"));
         Assert.Empty(ConfigUtils.GetListArray(""));
@@ -115,7 +115,7 @@ public class ConfigUtilsTests
     }
 
     [Fact]
-    public void The_field_table_is_built_once_per_type()
+    public void TheFieldTableIsBuiltOncePerType()
     {
         ConfigUtils.ToObject<Record>(Row);
         ObjectMetadata first = ConfigUtils.object_metadata[typeof(Record)];

@@ -29,7 +29,7 @@ public sealed class SqliteMgrInitializeTests : IDisposable
     }
 
     [Fact]
-    public async Task First_start_builds_the_file_the_second_opens_it_and_a_changed_entry_rebuilds()
+    public async Task FirstStartBuildsTheFileTheSecondOpensItAndAChangedEntryRebuilds()
     {
         WriteEntry(ZipUtils.Compress(Database("v1")));
 
@@ -49,7 +49,7 @@ public sealed class SqliteMgrInitializeTests : IDisposable
     }
 
     [Fact]
-    public async Task A_missing_entry_gives_the_config_error_with_the_stored_keys_unchanged()
+    public async Task AMissingEntryGivesTheConfigErrorWithTheStoredKeysUnchanged()
     {
         Assert.Equal(VerCheckLang.ConfigInit_Error, await Initialize());
 
@@ -60,7 +60,7 @@ public sealed class SqliteMgrInitializeTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task A_corrupt_entry_gives_the_config_error_with_its_reason_and_forgets_the_file_hash(bool validZlib)
+    public async Task ACorruptEntryGivesTheConfigErrorWithItsReasonAndForgetsTheFileHash(bool validZlib)
     {
         byte[] garbage = new byte[2048];
         new Random(4).NextBytes(garbage);

@@ -48,7 +48,7 @@ public sealed class SqliteMgrTests : IDisposable
     private static string Marker(SqliteMgr mgr) => mgr.Connection!.ExecuteScalar<string>("select v from t");
 
     [Fact]
-    public void First_start_builds_without_a_source_check_and_stores_both_hashes()
+    public void FirstStartBuildsWithoutASourceCheckAndStoresBothHashes()
     {
         var mgr = new SqliteMgr();
 
@@ -65,7 +65,7 @@ public sealed class SqliteMgrTests : IDisposable
     }
 
     [Fact]
-    public void An_unchanged_entry_and_file_open_without_a_rebuild()
+    public void AnUnchangedEntryAndFileOpenWithoutARebuild()
     {
         var mgr = new SqliteMgr();
         Start(mgr);
@@ -83,7 +83,7 @@ public sealed class SqliteMgrTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Changes_rebuild_the_file(string change)
+    public void ChangesRebuildTheFile(string change)
     {
         var mgr = new SqliteMgr();
         Start(mgr);
@@ -116,7 +116,7 @@ public sealed class SqliteMgrTests : IDisposable
     [Theory]
     [InlineData(false, ConfigFileAction.Rebuild)]
     [InlineData(true, ConfigFileAction.DeleteAndRebuild)]
-    public void A_failed_source_check_never_opens_the_old_file(bool fileExists, ConfigFileAction expected)
+    public void AFailedSourceCheckNeverOpensTheOldFile(bool fileExists, ConfigFileAction expected)
     {
         var mgr = new SqliteMgr();
         Start(mgr);
@@ -134,7 +134,7 @@ public sealed class SqliteMgrTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_fetch_while_rebuilding_gives_the_error_text_and_keeps_the_keys()
+    public void AFailedFetchWhileRebuildingGivesTheErrorTextAndKeepsTheKeys()
     {
         var mgr = new SqliteMgr();
 
@@ -146,7 +146,7 @@ public sealed class SqliteMgrTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_database_forgets_its_hash_and_gives_the_error_text()
+    public void AnEmptyDatabaseForgetsItsHashAndGivesTheErrorText()
     {
         var mgr = new SqliteMgr();
         Entry = ZipUtils.Compress(Array.Empty<byte>());
@@ -160,7 +160,7 @@ public sealed class SqliteMgrTests : IDisposable
     }
 
     [Fact]
-    public void A_foreign_file_gives_the_error_text_with_the_message()
+    public void AForeignFileGivesTheErrorTextWithTheMessage()
     {
         var mgr = new SqliteMgr();
         Entry = ZipUtils.Compress("this is not a database, just some text padded out to a page. ".PadRight(4096, '.').Select(c => (byte)c).ToArray());
@@ -173,7 +173,7 @@ public sealed class SqliteMgrTests : IDisposable
     }
 
     [Fact]
-    public void The_streaming_entry_is_fetched_from_the_packaged_folder()
+    public void TheStreamingEntryIsFetchedFromThePackagedFolder()
     {
         var mgr = new SqliteMgr();
 

@@ -112,12 +112,7 @@ public sealed class GameWorld : IDisposable
     /// <summary>Steps frames until the condition holds, letting the loader's background work end between frames.</summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++)
-        {
-            Assert.True(BackgroundWork.WhenIdle().Wait(TimeSpan.FromSeconds(20)), "background work did not end");
-            Host.Step();
-        }
-        Assert.True(condition(), "the condition did not come true within the frame limit");
+        Assert.True(Host.RunUntil(condition, maxFrames), "the condition did not come true within the frame limit");
     }
 
     public void Dispose()

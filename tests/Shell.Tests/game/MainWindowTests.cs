@@ -13,7 +13,7 @@ public sealed class MainWindowTests
     private static Button ButtonOf(SceneObject window) => window.Transform.Find("VideoButton")!.SceneObject.GetComponent<Button>()!;
 
     [Fact]
-    public void Start_closes_the_update_screen_and_opens_the_main_window_in_its_node_with_the_games_texts_faded_in()
+    public void StartClosesTheUpdateScreenAndOpensTheMainWindowInItsNodeWithTheGamesTextsFadedIn()
     {
         using GameWorld world = NewWorld();
         SceneObject window = world.StartGame();
@@ -30,7 +30,7 @@ public sealed class MainWindowTests
     }
 
     [Fact]
-    public void A_click_on_the_video_button_asks_the_sdk_for_a_gold_shop_video_and_locks_the_button()
+    public void AClickOnTheVideoButtonAsksTheSdkForAGoldShopVideoAndLocksTheButton()
     {
         using GameWorld world = NewWorld();
         SceneObject window = world.StartGame();
@@ -47,7 +47,7 @@ public sealed class MainWindowTests
     [Theory]
     [InlineData(true, 100, "金币：100")]
     [InlineData(false, 0, "金币：0")]
-    public void The_videos_result_grants_the_coins_only_when_rewarded_and_unlocks_the_button(bool rewarded, int coins, string shown)
+    public void TheVideosResultGrantsTheCoinsOnlyWhenRewardedAndUnlocksTheButton(bool rewarded, int coins, string shown)
     {
         using GameWorld world = NewWorld(rewardVideos: rewarded);
         DesktopPublisherSdk sdk = world.Sdk;
@@ -67,7 +67,7 @@ public sealed class MainWindowTests
     }
 
     [Fact]
-    public void The_reward_calls_from_the_shell_update_the_counter_of_a_played_video_once()
+    public void TheRewardCallsFromTheShellUpdateTheCounterOfAPlayedVideoOnce()
     {
         using GameWorld world = NewWorld();
         SceneObject window = world.StartGame();
@@ -84,7 +84,7 @@ public sealed class MainWindowTests
     }
 
     [Fact]
-    public void A_click_while_no_video_is_ready_reports_it_and_keeps_the_button()
+    public void AClickWhileNoVideoIsReadyReportsItAndKeepsTheButton()
     {
         using GameWorld world = NewWorld(videoLoadSeconds: 60);
         DesktopPublisherSdk sdk = world.Sdk;

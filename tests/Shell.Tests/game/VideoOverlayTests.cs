@@ -25,7 +25,7 @@ public sealed class VideoOverlayTests : IDisposable
     private VideoOverlay Overlay => world.Sdk.Overlay!;
 
     [Fact]
-    public void A_played_video_covers_the_game_with_a_countdown_that_takes_every_pointer()
+    public void APlayedVideoCoversTheGameWithACountdownThatTakesEveryPointer()
     {
         Assert.True(Overlay.IsShown);
         Assert.Equal("Video · 3 s", Overlay.CountdownText);
@@ -43,7 +43,7 @@ public sealed class VideoOverlayTests : IDisposable
     }
 
     [Fact]
-    public void The_countdown_to_its_end_sends_the_reward_code_and_hides_the_overlay()
+    public void TheCountdownToItsEndSendsTheRewardCodeAndHidesTheOverlay()
     {
         world.StepSeconds(3);
         world.Host.Step();
@@ -55,7 +55,7 @@ public sealed class VideoOverlayTests : IDisposable
     }
 
     [Fact]
-    public void Closing_before_the_end_sends_the_refusal_code_and_the_game_gets_its_button_back()
+    public void ClosingBeforeTheEndSendsTheRefusalCodeAndTheGameGetsItsButtonBack()
     {
         world.StepSeconds(1);
 
@@ -72,7 +72,7 @@ public sealed class VideoOverlayTests : IDisposable
     }
 
     [Fact]
-    public void The_next_video_shows_the_overlay_again_from_the_full_countdown()
+    public void TheNextVideoShowsTheOverlayAgainFromTheFullCountdown()
     {
         world.StepSeconds(3.25);
 

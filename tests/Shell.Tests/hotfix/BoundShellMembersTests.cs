@@ -28,7 +28,7 @@ public sealed class BoundShellMembersTests
 
     [Theory]
     [MemberData(nameof(BoundMembers))]
-    public void Each_bound_member_exists(string className, string member)
+    public void EachBoundMemberExists(string className, string member)
     {
         if (Pending.Contains(className) || Pending.Contains(className + "." + member))
             return;

@@ -21,7 +21,7 @@ public sealed class HotFixSignatureTests : IDisposable
     }
 
     [Fact]
-    public void A_signed_release_assembly_loads_and_runs()
+    public void ASignedReleaseAssemblyLoadsAndRuns()
     {
         host.Mgr.loadHotFixAssembly(game, null, HotFixSignature.Sign(game, key));
 
@@ -43,7 +43,7 @@ public sealed class HotFixSignatureTests : IDisposable
     [InlineData(Tamper.SignatureByte, "does not verify")]
     [InlineData(Tamper.OtherKey, "does not verify")]
     [InlineData(Tamper.NoPublicKey, "does not verify")]
-    public void A_missing_or_wrong_signature_fails_the_load_with_one_line_and_runs_nothing(Tamper tamper, string reason)
+    public void AMissingOrWrongSignatureFailsTheLoadWithOneLineAndRunsNothing(Tamper tamper, string reason)
     {
         byte[] assembly = (byte[])game.Clone();
         byte[]? signature = HotFixSignature.Sign(game, key);
@@ -76,7 +76,7 @@ public sealed class HotFixSignatureTests : IDisposable
     }
 
     [Fact]
-    public void A_key_of_another_curve_is_not_accepted()
+    public void AKeyOfAnotherCurveIsNotAccepted()
     {
         using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
         byte[] signature = p384.SignData(game, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
@@ -85,7 +85,7 @@ public sealed class HotFixSignatureTests : IDisposable
     }
 
     [Fact]
-    public void The_development_source_skips_the_check()
+    public void TheDevelopmentSourceSkipsTheCheck()
     {
         AppSetting.IsRelease = true;
         AppSetting.ILRNotABTest = true;
@@ -96,7 +96,7 @@ public sealed class HotFixSignatureTests : IDisposable
     }
 
     [Fact]
-    public void The_default_public_key_is_the_file_beside_the_executable()
+    public void TheDefaultPublicKeyIsTheFileBesideTheExecutable()
     {
         HotFixSignature.ResetForTests();
         string path = Path.Combine(AppContext.BaseDirectory, HotFixSignature.PublicKeyFileName);

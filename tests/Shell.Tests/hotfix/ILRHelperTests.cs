@@ -21,7 +21,7 @@ public sealed class ILRHelperTests : IDisposable
     private object FixtureObject(string name) => fixture.Instantiate("HotFix_Fixture." + name)!;
 
     [Fact]
-    public void The_registrations_are_the_table_in_order()
+    public void TheRegistrationsAreTheTableInOrder()
     {
         var domain = new InterpreterDomain(isCollectible: true);
         ILRHelper.InitInterpreter(domain);
@@ -47,7 +47,7 @@ public sealed class ILRHelperTests : IDisposable
     }
 
     [Fact]
-    public void A_convertor_of_the_table_makes_a_working_callback()
+    public void AConvertorOfTheTableMakesAWorkingCallback()
     {
         var domain = new InterpreterDomain(isCollectible: true);
         ILRHelper.InitInterpreter(domain);
@@ -60,7 +60,7 @@ public sealed class ILRHelperTests : IDisposable
     }
 
     [Fact]
-    public void The_adaptor_scan_ignores_an_inherited_marker()
+    public void TheAdaptorScanIgnoresAnInheritedMarker()
     {
         var domain = new InterpreterDomain(isCollectible: true);
 
@@ -71,7 +71,7 @@ public sealed class ILRHelperTests : IDisposable
     }
 
     [Fact]
-    public void CreateInterpreterInstance_makes_native_and_game_objects()
+    public void CreateInterpreterInstanceMakesNativeAndGameObjects()
     {
         host.Mgr.loadHotFixAssembly(BuiltAssemblies.Game, null, null);
         Type row = host.Mgr.appdomain!.GetType("HotFix_Morvel.Config.LangRow")!;
@@ -86,7 +86,7 @@ public sealed class ILRHelperTests : IDisposable
     }
 
     [Fact]
-    public void The_message_adaptor_serialises_a_hotfix_message_through_its_table()
+    public void TheMessageAdaptorSerialisesAHotfixMessageThroughItsTable()
     {
         object note = FixtureObject("NoteMessage");
         note.GetType().GetProperty("Text")!.SetValue(note, "你好");
@@ -101,7 +101,7 @@ public sealed class ILRHelperTests : IDisposable
     }
 
     [Fact]
-    public void A_resolved_table_entry_is_not_looked_up_again()
+    public void AResolvedTableEntryIsNotLookedUpAgain()
     {
         MethodInfo resolved = typeof(object).GetMethod(nameof(ToString))!;
         var entry = new AdaptHelper.AdaptMethod("NoSuchMethod", 0) { Method = resolved };
@@ -110,7 +110,7 @@ public sealed class ILRHelperTests : IDisposable
     }
 
     [Fact]
-    public void The_adaptor_resolves_each_entry_once()
+    public void TheAdaptorResolvesEachEntryOnce()
     {
         var message = (Adapt_IMessage.Adaptor)new Adapt_IMessage().CreateCLRInstance(fixture, FixtureObject("NoteMessage"));
         message.CalculateSize();
@@ -127,7 +127,7 @@ public sealed class ILRHelperTests : IDisposable
     [InlineData("Plain", "")]
     [InlineData("Comparable", "System.IComparable")]
     [InlineData("StreamBased", "System.IO.MemoryStream")]
-    public void A_missing_adaptor_method_names_the_type_and_its_native_base(string type, string native)
+    public void AMissingAdaptorMethodNamesTheTypeAndItsNativeBase(string type, string native)
     {
         var entry = new AdaptHelper.AdaptMethod("CalculateSize", 0);
 
@@ -137,7 +137,7 @@ public sealed class ILRHelperTests : IDisposable
     }
 
     [Fact]
-    public void The_disposable_adaptor_forwards_and_does_nothing_without_the_method()
+    public void TheDisposableAdaptorForwardsAndDoesNothingWithoutTheMethod()
     {
         object resource = FixtureObject("Resource");
         var adaptor = (IDisposable)new IDisposableClassInheritanceAdaptor().CreateCLRInstance(fixture, resource);
@@ -155,15 +155,16 @@ public sealed class ILRHelperTests : IDisposable
     [InlineData("Plain", "HotFix_Fixture.Plain")]
     [InlineData("FixtureError", "HotFix_Fixture.FixtureError")]
     [InlineData("Resource", "resource 0")]
-    public void The_adaptor_text_form_follows_where_the_override_lives(string type, string text)
+    public void TheAdaptorTextFormFollowsWhereTheOverrideLives(string type, string text)
     {
         object instance = FixtureObject(type);
 
         Assert.Equal(text, AdaptHelper.TextForm(instance));
     }
 
+    [Trait("Tier", "Loopback")]
     [Fact]
-    public void MethodException_writes_only_while_the_debug_service_runs()
+    public void MethodExceptionWritesOnlyWhileTheDebugServiceRuns()
     {
         Exception failure = Assert.ThrowsAny<Exception>(() => fixture.Invoke("HotFix_Fixture.Calls", "Fail", null));
 

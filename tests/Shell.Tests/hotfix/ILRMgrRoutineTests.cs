@@ -41,7 +41,7 @@ public sealed class ILRMgrRoutineTests : IDisposable
     }
 
     [Fact]
-    public async Task A_development_run_loads_the_local_build_through_the_url_loader()
+    public async Task ADevelopmentRunLoadsTheLocalBuildThroughTheUrlLoader()
     {
         string work = Directory.CreateDirectory(Path.Combine(host.Folder, "work")).FullName;
         string ilr = Directory.CreateDirectory(Path.Combine(host.Folder, "Product", "ILR")).FullName;
@@ -62,7 +62,7 @@ public sealed class ILRMgrRoutineTests : IDisposable
     }
 
     [Fact]
-    public async Task A_release_run_takes_the_signed_assembly_from_its_bundle()
+    public async Task AReleaseRunTakesTheSignedAssemblyFromItsBundle()
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         AppSetting.IsRelease = true;
@@ -78,7 +78,7 @@ public sealed class ILRMgrRoutineTests : IDisposable
     }
 
     [Fact]
-    public async Task Calls_into_the_game_while_its_assembly_loads_off_the_frame_find_no_domain()
+    public async Task CallsIntoTheGameWhileItsAssemblyLoadsOffTheFrameFindNoDomain()
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         AppSetting.IsRelease = true;
@@ -114,7 +114,7 @@ public sealed class ILRMgrRoutineTests : IDisposable
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public async Task A_release_run_without_the_assembly_or_its_signature_stops_the_routine(bool withAssembly, bool withSignature)
+    public async Task AReleaseRunWithoutTheAssemblyOrItsSignatureStopsTheRoutine(bool withAssembly, bool withSignature)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         AppSetting.IsRelease = true;

@@ -13,7 +13,7 @@ public sealed class ILRMgrTests : IDisposable
     private void LoadGame() => Mgr.loadHotFixAssembly(BuiltAssemblies.Game, BuiltAssemblies.GameSymbols, null);
 
     [Fact]
-    public void Invoke_without_a_domain_logs_one_line_naming_type_and_method_and_returns_null()
+    public void InvokeWithoutADomainLogsOneLineNamingTypeAndMethodAndReturnsNull()
     {
         object? result = Mgr.Invoke("HotFix_Morvel.ILRMainCall", "OnFocus", Array.Empty<object?>());
 
@@ -26,7 +26,7 @@ public sealed class ILRMgrTests : IDisposable
     [InlineData("HotFix_Morvel.Missing", "Start")]
     [InlineData("HotFix_Morvel.Main", "Missing")]
     [InlineData("HotFix_Morvel.Main", "Update")]
-    public void Invoke_of_a_missing_type_or_method_returns_null_and_logs_nothing(string type, string method)
+    public void InvokeOfAMissingTypeOrMethodReturnsNullAndLogsNothing(string type, string method)
     {
         LoadGame();
         int before = host.Lines.Count;
@@ -36,7 +36,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void An_exception_inside_hotfix_code_is_one_line_and_no_throw()
+    public void AnExceptionInsideHotfixCodeIsOneLineAndNoThrow()
     {
         LoadGame();
 
@@ -49,7 +49,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void GetLang_twice_with_different_keys_gives_each_its_own_text()
+    public void GetLangTwiceWithDifferentKeysGivesEachItsOwnText()
     {
         LoadGame();
 
@@ -59,7 +59,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void Loading_with_the_debug_switch_off_silences_the_logs_and_stores_it()
+    public void LoadingWithTheDebugSwitchOffSilencesTheLogsAndStoresIt()
     {
         LoadGame();
 
@@ -71,7 +71,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void A_hotfix_LogStackTrace_with_the_switch_off_writes_the_message_and_the_hotfix_stack()
+    public void AHotfixLogStackTraceWithTheSwitchOffWritesTheMessageAndTheHotfixStack()
     {
         LoadGame();
         Assert.False(CLog.isShowLog);
@@ -86,7 +86,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void A_hotfix_ErrorStackTrace_writes_an_error_line_with_the_stack()
+    public void AHotfixErrorStackTraceWritesAnErrorLineWithTheStack()
     {
         LoadGame();
 
@@ -97,7 +97,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void Start_then_frame_ticks_reach_the_game()
+    public void StartThenFrameTicksReachTheGame()
     {
         LoadGame();
         Assert.NotNull(Mgr.HotFixMainUpdate);
@@ -112,7 +112,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void The_frame_tick_before_loading_is_an_error_for_the_caller()
+    public void TheFrameTickBeforeLoadingIsAnErrorForTheCaller()
     {
         Assert.Throws<InvalidOperationException>(() => Mgr.CallHotFixMainUpdate(0.1f));
     }
@@ -122,7 +122,7 @@ public sealed class ILRMgrTests : IDisposable
     [InlineData("AdPlayCallBack", new object[] { "OnAdClose" }, "OnAdClose", null)]
     [InlineData("AdPlayCallBack", new object[] { "OnVideoError", 3, "no fill" }, "OnVideoError", "3:no fill")]
     [InlineData("AdPlayCallBack", new object[] { "OnAdShow", "1.5", "rit", "pangle" }, "OnAdShow", "1.5,rit,pangle")]
-    public void Advertising_calls_reach_the_matching_overload(string method, object[] args, string e, string? detail)
+    public void AdvertisingCallsReachTheMatchingOverload(string method, object[] args, string e, string? detail)
     {
         LoadGame();
 
@@ -134,7 +134,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void Focus_and_quit_reach_the_game()
+    public void FocusAndQuitReachTheGame()
     {
         LoadGame();
 
@@ -146,7 +146,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void A_second_load_is_refused()
+    public void ASecondLoadIsRefused()
     {
         LoadGame();
         InterpreterDomain first = Mgr.appdomain!;
@@ -156,7 +156,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void The_development_source_loads_the_local_build_from_the_code_folder()
+    public void TheDevelopmentSourceLoadsTheLocalBuildFromTheCodeFolder()
     {
         string work = Path.Combine(host.Folder, "work");
         string ilr = Path.Combine(host.Folder, "Product", "ILR");
@@ -178,7 +178,7 @@ public sealed class ILRMgrTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_local_build_writes_the_path_and_fails_the_load()
+    public void AMissingLocalBuildWritesThePathAndFailsTheLoad()
     {
         string cwd = Directory.GetCurrentDirectory();
         string work = Directory.CreateDirectory(Path.Combine(host.Folder, "empty", "work")).FullName;

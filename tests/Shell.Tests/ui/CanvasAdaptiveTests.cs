@@ -11,7 +11,7 @@ public sealed class CanvasAdaptiveTests
     [InlineData(1080, 2400, 0f, 1.25f, RatioFitMode.WidthControlsHeight)]
     [InlineData(1080, 1920, 1f, 1f, RatioFitMode.HeightControlsWidth)]
     [InlineData(1440, 1920, 1f, 1f, RatioFitMode.HeightControlsWidth)]
-    public void The_aspect_ratio_chooses_the_matched_side(int width, int height, float match, float hightScale, RatioFitMode mode)
+    public void TheAspectRatioChoosesTheMatchedSide(int width, int height, float match, float hightScale, RatioFitMode mode)
     {
         using var world = new UITestWorld(width, height);
         CanvasAdaptive adaptive = world.UI.canvasAdaptive;
@@ -29,7 +29,7 @@ public sealed class CanvasAdaptiveTests
     [InlineData(new float[] { 150 }, 100, 50)]
     [InlineData(new float[] { 30, 81 }, 81, 40)]
     [InlineData(new float[] { 80.9f }, 80, 40)]
-    public void The_tallest_cutout_is_reserved_at_the_top_at_most_100_and_half_at_the_bottom(float[] heights, int top, int bottom)
+    public void TheTallestCutoutIsReservedAtTheTopAtMost100AndHalfAtTheBottom(float[] heights, int top, int bottom)
     {
         using var world = new UITestWorld(1080, 1920, heights.Select(Cutout).ToArray());
         CanvasAdaptive adaptive = world.UI.canvasAdaptive;
@@ -38,7 +38,7 @@ public sealed class CanvasAdaptiveTests
     }
 
     [Fact]
-    public void A_later_measurement_never_shrinks_the_heights()
+    public void ALaterMeasurementNeverShrinksTheHeights()
     {
         using var world = new UITestWorld(1080, 1920, Cutout(81));
         CanvasAdaptive adaptive = world.UI.canvasAdaptive;
@@ -54,7 +54,7 @@ public sealed class CanvasAdaptiveTests
     }
 
     [Fact]
-    public void Cutouts_that_appear_in_the_first_seconds_re_pad_the_loaded_UI_and_later_ones_do_not()
+    public void CutoutsThatAppearInTheFirstSecondsRePadTheLoadedUIAndLaterOnesDoNot()
     {
         using var world = new UITestWorld();
         world.LoadRoot(UITestWorld.Template("UIRoot", ("UIMain", ["Badge"])));

@@ -36,7 +36,7 @@ public sealed class UIAdaptiveTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Each_kind_moves_or_stretches_by_the_heights_and_a_second_reset_does_not_add_up(
+    public void EachKindMovesOrStretchesByTheHeightsAndASecondResetDoesNotAddUp(
         EAdaptiveType kind, Vector2 position, Vector2 offsetMin, Vector2 offsetMax)
     {
         using var world = new UITestWorld(1080, 1920, Cutout(60));
@@ -51,7 +51,7 @@ public sealed class UIAdaptiveTests
     [Theory]
     [InlineData(1080, 1920, 0f, 100f)]
     [InlineData(1080, 2400, 60f, 60f)]
-    public void Top100_lifts_by_an_extra_100_only_on_screens_at_least_9_by_16(int width, int height, float cutout, float lift)
+    public void Top100LiftsByAnExtra100OnlyOnScreensAtLeast9By16(int width, int height, float cutout, float lift)
     {
         ScreenRect[] cutouts = cutout > 0 ? [Cutout(cutout)] : [];
         using var world = new UITestWorld(width, height, cutouts);
@@ -62,7 +62,7 @@ public sealed class UIAdaptiveTests
     }
 
     [Fact]
-    public void Without_the_UI_manager_nothing_moves()
+    public void WithoutTheUIManagerNothingMoves()
     {
         using var world = new UITestWorld(1080, 1920, Cutout(60));
         Mgr.UI = null!;

@@ -22,7 +22,7 @@ public sealed class UIComponentTests : IDisposable
     }
 
     [Fact]
-    public void Effects_sort_just_above_their_canvas_until_given_a_fixed_order()
+    public void EffectsSortJustAboveTheirCanvasUntilGivenAFixedOrder()
     {
         RectTransform window = Rect("Window");
         window.SceneObject.AddComponent<Canvas>().SortingOrder = 20;
@@ -47,7 +47,7 @@ public sealed class UIComponentTests : IDisposable
     [Theory]
     [InlineData(false, "", "UIWindow", 103)]
     [InlineData(true, "UIMain", "UIMain", 3)]
-    public void SetLayer_sorts_the_window_in_its_nodes_layer_or_its_own(bool customLayer, string sortingLayer, string layerName, int order)
+    public void SetLayerSortsTheWindowInItsNodesLayerOrItsOwn(bool customLayer, string sortingLayer, string layerName, int order)
     {
         SortingLayer.Define("UIMain", "UIWindow");
         SceneObject window = Rect("Window").SceneObject;
@@ -66,7 +66,7 @@ public sealed class UIComponentTests : IDisposable
     }
 
     [Fact]
-    public void A_window_without_a_raycaster_gets_none()
+    public void AWindowWithoutARaycasterGetsNone()
     {
         SceneObject window = Rect("Window").SceneObject;
         window.SetActive(false);
@@ -77,7 +77,7 @@ public sealed class UIComponentTests : IDisposable
     }
 
     [Fact]
-    public void ModelOutlet_finds_listed_nodes_and_their_components_and_builds_its_table_once()
+    public void ModelOutletFindsListedNodesAndTheirComponentsAndBuildsItsTableOnce()
     {
         RectTransform head = Rect("Head");
         Image face = head.SceneObject.AddComponent<Image>();
@@ -95,7 +95,7 @@ public sealed class UIComponentTests : IDisposable
     }
 
     [Fact]
-    public void ModelOutlet_with_a_repeated_name_fails()
+    public void ModelOutletWithARepeatedNameFails()
     {
         ModelOutlet outlet = Rect("Model").SceneObject.AddComponent<ModelOutlet>();
         outlet.OutletInfos.Add(new ModelOutlet.ModelOutletInfo { NodeName = "hand", transform = outlet.Transform });
@@ -108,7 +108,7 @@ public sealed class UIComponentTests : IDisposable
     [InlineData(2, 20)]
     [InlineData(1, 10)]
     [InlineData(3, null)]
-    public void CurrSkin_is_the_first_skin_of_the_current_id(int currSkinId, int? skinName)
+    public void CurrSkinIsTheFirstSkinOfTheCurrentId(int currSkinId, int? skinName)
     {
         UISkin skin = Rect("Skinned").SceneObject.AddComponent<UISkin>();
         skin.dicSkinInfo.AddRange([new SkinInfo { id = 1, skinName = 10 }, new SkinInfo { id = 2, skinName = 20 }, new SkinInfo { id = 2, skinName = 21 }]);
@@ -118,7 +118,7 @@ public sealed class UIComponentTests : IDisposable
     }
 
     [Fact]
-    public void RectInfo_takes_a_snapshot_and_puts_it_back()
+    public void RectInfoTakesASnapshotAndPutsItBack()
     {
         RectTransform rect = Rect("Panel");
         (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta, rect.AnchoredPosition) =
@@ -138,7 +138,7 @@ public sealed class UIComponentTests : IDisposable
     }
 
     [Fact]
-    public void RectInfo_of_an_object_without_a_rectangle_logs_and_keeps_its_values()
+    public void RectInfoOfAnObjectWithoutARectangleLogsAndKeepsItsValues()
     {
         var info = new RectInfo(new SceneObject("Plain"));
 
@@ -148,7 +148,7 @@ public sealed class UIComponentTests : IDisposable
     }
 
     [Fact]
-    public void UILangText_keeps_the_templates_text_without_the_hot_fix_host()
+    public void UILangTextKeepsTheTemplatesTextWithoutTheHotFixHost()
     {
         SceneObject label = Rect("Label").SceneObject;
         label.AddComponent<Text>().Value = "template";
@@ -161,7 +161,7 @@ public sealed class UIComponentTests : IDisposable
     }
 
     [Fact]
-    public void UILangText_reads_its_key_from_the_hot_fix_language_table_and_again_after_a_language_change()
+    public void UILangTextReadsItsKeyFromTheHotFixLanguageTableAndAgainAfterALanguageChange()
     {
         Mgr.ILR = ILRMgr.Create();
         Mgr.ILR.loadHotFixAssembly(BuiltAssemblies.Game, BuiltAssemblies.GameSymbols, null);

@@ -20,7 +20,7 @@ public sealed class UIMgrRegistryTests : IDisposable
     }
 
     [Fact]
-    public void The_UI_manager_is_created_second_on_the_manager_object()
+    public void TheUIManagerIsCreatedSecondOnTheManagerObject()
     {
         Mgr.Initialize();
 

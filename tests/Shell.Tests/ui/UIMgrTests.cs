@@ -13,7 +13,7 @@ public sealed class UIMgrTests : IDisposable
     private UIMgr UI => world.UI;
 
     [Fact]
-    public void Initialize_binds_the_start_scenes_canvas_camera_and_adaptation_and_keeps_them()
+    public void InitializeBindsTheStartScenesCanvasCameraAndAdaptationAndKeepsThem()
     {
         SceneObject canvasObject = SceneObject.Find("UICanvas")!;
         Assert.Same(canvasObject.GetComponent<Canvas>(), UI.canvas);
@@ -28,7 +28,7 @@ public sealed class UIMgrTests : IDisposable
     }
 
     [Fact]
-    public void Two_descendants_named_UI_and_one_other_give_two_nodes()
+    public void TwoDescendantsNamedUIAndOneOtherGiveTwoNodes()
     {
         world.LoadRoot(UITestWorld.Template("UIRoot", ("UIMain", []), ("Decor", []), ("UITop", [])));
 
@@ -39,7 +39,7 @@ public sealed class UIMgrTests : IDisposable
     }
 
     [Fact]
-    public void Nodes_are_collected_at_any_depth_in_hierarchy_order_from_active_objects_only()
+    public void NodesAreCollectedAtAnyDepthInHierarchyOrderFromActiveObjectsOnly()
     {
         world.LoadRoot(UITestWorld.Template("UIRoot", ("Decor", ["UIInner", "!UIHidden"]), ("UIMain", []), ("!UIOff", [])));
 
@@ -47,7 +47,7 @@ public sealed class UIMgrTests : IDisposable
     }
 
     [Fact]
-    public void The_content_root_template_gives_its_layers()
+    public void TheContentRootTemplateGivesItsLayers()
     {
         string json = File.ReadAllText(RepositoryPaths.Of("content", "bundles", "UI", "UIRoot.prefab", "UIRoot.template.json"));
         world.LoadRoot(json);
@@ -57,7 +57,7 @@ public sealed class UIMgrTests : IDisposable
     }
 
     [Fact]
-    public void Two_nodes_of_one_name_fail_the_root_load()
+    public void TwoNodesOfOneNameFailTheRootLoad()
     {
         world.SaveTemplateBundle(UITestWorld.UIRootBundle, "UIRoot", UITestWorld.Template("UIRoot", ("UIMain", ["UIMain"])));
 
@@ -67,13 +67,13 @@ public sealed class UIMgrTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_root_bundle_fails_the_root_load()
+    public void AMissingRootBundleFailsTheRootLoad()
     {
         Assert.NotNull(world.RunToEnd(UI.InitializeUIRoot()));
     }
 
     [Fact]
-    public void Nodes_clear_the_top_cutout_and_a_background_reaches_the_canvas_top_again()
+    public void NodesClearTheTopCutoutAndABackgroundReachesTheCanvasTopAgain()
     {
         world.LoadRoot(UITestWorld.Template("UIRoot", ("UIMain", []), ("UITop", [])));
         (UI.canvasAdaptive.CutoutsHeight, UI.canvasAdaptive.CutoutsBottonHeight) = (80, 0);
@@ -94,7 +94,7 @@ public sealed class UIMgrTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_node_is_reported_once_and_maps_to_the_root_which_stays_unpadded()
+    public void AMissingNodeIsReportedOnceAndMapsToTheRootWhichStaysUnpadded()
     {
         world.LoadRoot(UITestWorld.Template("UIRoot", ("UIMain", ["Panel"])));
 
@@ -110,7 +110,7 @@ public sealed class UIMgrTests : IDisposable
     }
 
     [Fact]
-    public void LoadUI_loads_the_last_segment_from_the_whole_path_and_fills_the_node()
+    public void LoadUILoadsTheLastSegmentFromTheWholePathAndFillsTheNode()
     {
         world.LoadRoot(UITestWorld.Template("UIRoot", ("UIWindow", [])));
         world.SaveTemplateBundle("ui/shop/shopwin.prefab.unity3d", "ShopWin", UITestWorld.Template("ShopWin", ("Title", [])));
@@ -132,7 +132,7 @@ public sealed class UIMgrTests : IDisposable
     [InlineData(EUIAnim.FadeOut, 0.5)]
     [InlineData(EUIAnim.None, 0)]
     [InlineData((EUIAnim)9, 0)]
-    public void UIAnim_completes_when_its_time_has_passed(EUIAnim anim, double seconds)
+    public void UIAnimCompletesWhenItsTimeHasPassed(EUIAnim anim, double seconds)
     {
         RectTransform window = Stretched("Window", world.CanvasRect);
         Image image = Stretched("Icon", window).SceneObject.AddComponent<Image>();
@@ -161,7 +161,7 @@ public sealed class UIMgrTests : IDisposable
     }
 
     [Fact]
-    public void ScaleIn_starts_from_nothing_and_overshoots_before_it_settles()
+    public void ScaleInStartsFromNothingAndOvershootsBeforeItSettles()
     {
         RectTransform window = Stretched("Window", world.CanvasRect);
         Mgr.Task.Run(UI.UIAnim(window.SceneObject, EUIAnim.ScaleIn), null);

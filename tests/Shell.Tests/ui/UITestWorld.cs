@@ -83,12 +83,7 @@ public sealed class UITestWorld : IDisposable
     /// <summary>Steps frames until the condition holds, waiting between frames for the loader's background work.</summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++)
-        {
-            Assert.True(BackgroundWork.WhenIdle().Wait(TimeSpan.FromSeconds(20)), "background work did not end");
-            Host.Step();
-        }
-        Assert.True(condition(), "the condition did not come true within the frame limit");
+        Assert.True(Host.RunUntil(condition, maxFrames), "the condition did not come true within the frame limit");
     }
 
     /// <summary>Loads the UI root from a bundle holding <paramref name="templateJson"/>.</summary>

@@ -24,7 +24,7 @@ public sealed class ABDownLoadBackgroundSaveTests : IDisposable
     }
 
     [Fact]
-    public async Task Hash_and_write_run_off_the_main_thread_while_frames_go_on_and_end_in_a_later_frame()
+    public async Task HashAndWriteRunOffTheMainThreadWhileFramesGoOnAndEndInALaterFrame()
     {
         byte[] bytes = Encoding.UTF8.GetBytes("held bundle bytes");
         ABResFile entry = rig.Remote("ui/held.unity3d", bytes);
@@ -64,7 +64,7 @@ public sealed class ABDownLoadBackgroundSaveTests : IDisposable
     }
 
     [Fact]
-    public async Task A_verified_file_is_saved_in_a_frame_after_its_body_arrived()
+    public async Task AVerifiedFileIsSavedInAFrameAfterItsBodyArrived()
     {
         ABResFile entry = rig.Remote("a.unity3d", Encoding.UTF8.GetBytes("quick bytes"));
         var slot = new ABDownLoad(rig.RemoteRoot);
@@ -87,7 +87,7 @@ public sealed class ABDownLoadBackgroundSaveTests : IDisposable
     [Theory]
     [InlineData(Blocker.FolderWhereTheFileGoes)]
     [InlineData(Blocker.FileWhereTheFolderGoes)]
-    public async Task A_write_that_fails_off_the_main_thread_takes_the_save_error_path(Blocker blocker)
+    public async Task AWriteThatFailsOffTheMainThreadTakesTheSaveErrorPath(Blocker blocker)
     {
         ABResFile entry = rig.Remote("ui/blocked.unity3d", Encoding.UTF8.GetBytes("blocked bytes"));
         if (blocker == Blocker.FolderWhereTheFileGoes)
@@ -115,7 +115,7 @@ public sealed class ABDownLoadBackgroundSaveTests : IDisposable
     }
 
     [Fact]
-    public async Task A_background_operation_hands_over_its_result_or_what_it_threw_in_a_later_frame()
+    public async Task ABackgroundOperationHandsOverItsResultOrWhatItThrewInALaterFrame()
     {
         BackgroundOperation<int> ok = BackgroundOperation<int>.Start(() => 42);
         BackgroundOperation<int> failed = BackgroundOperation<int>.Start(() => throw new IOException("disk gone"));

@@ -19,7 +19,7 @@ public sealed class ABDownLoadFlowTests : IDisposable
     }
 
     [Fact]
-    public async Task Every_fifth_request_failure_shows_the_download_dialog_and_retries_go_on_every_two_seconds()
+    public async Task EveryFifthRequestFailureShowsTheDownloadDialogAndRetriesGoOnEveryTwoSeconds()
     {
         var slot = new ABDownLoad(rig.RemoteRoot);
         var entry = new ABResFile { File = "ui/missing.unity3d", MD5 = "0", Size = 10 };
@@ -42,7 +42,7 @@ public sealed class ABDownLoadFlowTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task Every_third_hash_mismatch_shows_the_md5_dialog_and_upper_case_digits_never_match(bool upperCaseListed)
+    public async Task EveryThirdHashMismatchShowsTheMd5DialogAndUpperCaseDigitsNeverMatch(bool upperCaseListed)
     {
         byte[] bytes = Encoding.UTF8.GetBytes("bundle bytes");
         string listed = upperCaseListed ? MD5Utils.MD5ByteFile(bytes).ToUpperInvariant() : MD5Utils.MD5("something else");
@@ -60,7 +60,7 @@ public sealed class ABDownLoadFlowTests : IDisposable
     }
 
     [Fact]
-    public async Task Four_request_failures_and_one_mismatch_share_the_counter_and_show_the_md5_dialog()
+    public async Task FourRequestFailuresAndOneMismatchShareTheCounterAndShowTheMd5Dialog()
     {
         var entry = new ABResFile { File = "late.unity3d", MD5 = MD5Utils.MD5("the real bytes"), Size = 3 };
         var slot = new ABDownLoad(rig.RemoteRoot);
@@ -76,7 +76,7 @@ public sealed class ABDownLoadFlowTests : IDisposable
     }
 
     [Fact]
-    public async Task A_save_failure_shows_the_save_dialog_every_time_and_retries_every_three_seconds()
+    public async Task ASaveFailureShowsTheSaveDialogEveryTimeAndRetriesEveryThreeSeconds()
     {
         byte[] bytes = Encoding.UTF8.GetBytes("config bytes");
         ABResFile entry = rig.Remote("ui/blocked.unity3d", bytes);
@@ -104,7 +104,7 @@ public sealed class ABDownLoadFlowTests : IDisposable
     [Theory]
     [InlineData("Config", false)]
     [InlineData("deep/er/ui.unity3d", true)]
-    public async Task A_saved_file_lands_under_its_list_name_and_only_config_forgets_the_database_hash(string name, bool hashKept)
+    public async Task ASavedFileLandsUnderItsListNameAndOnlyConfigForgetsTheDatabaseHash(string name, bool hashKept)
     {
         StoredSettings.SetString(SqliteMgr.CONFIG_MD5, "abc");
         ABResFile entry = rig.Remote(name, Encoding.UTF8.GetBytes("payload of " + name));
@@ -121,7 +121,7 @@ public sealed class ABDownLoadFlowTests : IDisposable
     }
 
     [Fact]
-    public async Task A_temporary_file_left_by_a_killed_write_is_replaced_by_the_next_download()
+    public async Task ATemporaryFileLeftByAKilledWriteIsReplacedByTheNextDownload()
     {
         ABResFile entry = rig.Remote("ui/window.unity3d", Encoding.UTF8.GetBytes("the whole file"));
         string target = rig.Folder.PersistentFile("ui/window.unity3d");
@@ -137,7 +137,7 @@ public sealed class ABDownLoadFlowTests : IDisposable
     }
 
     [Fact]
-    public async Task Md5_of_an_address_answers_false_for_a_failed_request()
+    public async Task Md5OfAnAddressAnswersFalseForAFailedRequest()
     {
         ABResFile entry = rig.Remote("x.bin", Encoding.UTF8.GetBytes("x"));
         var results = new List<bool>();

@@ -5,7 +5,7 @@ public class ABDownLoadTests
     private static readonly ABResFile File1 = new() { File = "ui/a.unity3d", MD5 = "x" };
 
     [Fact]
-    public void A_new_slot_is_free_and_busy_once_given_a_file()
+    public void ANewSlotIsFreeAndBusyOnceGivenAFile()
     {
         var slot = new ABDownLoad("http://h/res/");
         Assert.True(slot.IsCanDownload);
@@ -17,7 +17,7 @@ public class ABDownLoadTests
     }
 
     [Fact]
-    public void Four_request_failures_and_one_mismatch_show_the_md5_dialog()
+    public void FourRequestFailuresAndOneMismatchShowTheMd5Dialog()
     {
         var slot = new ABDownLoad("r/");
         slot.BeginFile(File1, false);
@@ -36,7 +36,7 @@ public class ABDownLoadTests
     }
 
     [Fact]
-    public void Fifth_request_failure_shows_the_dialog_and_restarts_the_count()
+    public void FifthRequestFailureShowsTheDialogAndRestartsTheCount()
     {
         var slot = new ABDownLoad("r/");
         bool[] shown = Enumerable.Range(0, 10).Select(_ => slot.CountRequestFailure("a", "e")).ToArray();
@@ -45,7 +45,7 @@ public class ABDownLoadTests
     }
 
     [Fact]
-    public void Every_save_failure_shows_the_dialog_and_a_new_file_resets_the_counters()
+    public void EverySaveFailureShowsTheDialogAndANewFileResetsTheCounters()
     {
         var slot = new ABDownLoad("r/");
         slot.BeginFile(File1, false);
@@ -58,7 +58,7 @@ public class ABDownLoadTests
     }
 
     [Fact]
-    public void Hashes_compare_as_exact_text()
+    public void HashesCompareAsExactText()
     {
         byte[] data = { 1, 2, 3 };
         string md5 = MD5Utils.MD5ByteFile(data);
@@ -71,7 +71,7 @@ public class ABDownLoadTests
     [Theory]
     [InlineData("deep/er/file.unity3d", false)]
     [InlineData("Config", true)]
-    public void Saving_creates_folders_and_tells_the_configuration_entry(string name, bool isConfig)
+    public void SavingCreatesFoldersAndTellsTheConfigurationEntry(string name, bool isConfig)
     {
         using var folder = new UpdateTestFolder();
         var file = new ABResFile { File = name };

@@ -5,7 +5,7 @@ public class ABResInfoTests
     private const string Md5A = "0123456789abcdef0123456789abcdef";
 
     [Fact]
-    public void Header_and_five_field_entries_are_read_in_line_order()
+    public void HeaderAndFiveFieldEntriesAreReadInLineOrder()
     {
         var list = new ABResInfo("7|build 42\nui/main.unity3d|" + Md5A + "|1024|True|3\nConfig|ffff|9|False|7\n", isStreaming: false);
 
@@ -19,7 +19,7 @@ public class ABResInfoTests
     [Theory]
     [InlineData(true, true, 5)]
     [InlineData(false, false, 0)]
-    public void Short_lines_take_origin_and_header_version(bool builtIn, bool expectedStreaming, int expectedVersion)
+    public void ShortLinesTakeOriginAndHeaderVersion(bool builtIn, bool expectedStreaming, int expectedVersion)
     {
         var list = new ABResInfo("5|\na.unity3d|x|1\nb.unity3d|x|1|True\nc.unity3d|x|1|True|9|extra\n", builtIn);
 
@@ -32,7 +32,7 @@ public class ABResInfoTests
     }
 
     [Fact]
-    public void Blank_and_short_lines_are_skipped()
+    public void BlankAndShortLinesAreSkipped()
     {
         var list = new ABResInfo("1|v\n\na.unity3d|x|1\nonly|two\n\n", false);
 
@@ -40,7 +40,7 @@ public class ABResInfoTests
     }
 
     [Fact]
-    public void Entry_line_round_trips()
+    public void EntryLineRoundTrips()
     {
         var entry = new ABResFile { File = "ui/main.unity3d", MD5 = Md5A, Size = 1024, isStreaming = true, Version = 3 };
 
@@ -52,7 +52,7 @@ public class ABResInfoTests
     }
 
     [Fact]
-    public void Flags_are_read_in_any_letter_case()
+    public void FlagsAreReadInAnyLetterCase()
     {
         var list = new ABResInfo("1|\na|x|1|tRUE|2\nb|x|1|false|2", true);
 
@@ -75,13 +75,13 @@ public class ABResInfoTests
     [InlineData("1|\nui\\main.unity3d|x|1")]       // backslash
     [InlineData("1|\nC:/x.unity3d|x|1")]           // drive letter
     [InlineData("1|\nc:x.unity3d|x|1")]
-    public void Invalid_lists_are_rejected_whole(string text)
+    public void InvalidListsAreRejectedWhole(string text)
     {
         Assert.Throws<FormatException>(() => new ABResInfo(text, false));
     }
 
     [Fact]
-    public void Dispose_empties_the_entries()
+    public void DisposeEmptiesTheEntries()
     {
         var list = new ABResInfo("1|\na|x|1", false);
 

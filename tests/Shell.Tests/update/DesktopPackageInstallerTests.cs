@@ -15,7 +15,7 @@ public sealed class DesktopPackageInstallerTests : IDisposable
     }
 
     [Fact]
-    public void The_manager_hands_the_package_path_to_the_activity_stand_in()
+    public void TheManagerHandsThePackagePathToTheActivityStandIn()
     {
         string path = Path.Combine(rig.Folder.Root, "morvel.apk");
         File.WriteAllBytes(path, new byte[123]);
@@ -28,7 +28,7 @@ public sealed class DesktopPackageInstallerTests : IDisposable
     }
 
     [Fact]
-    public void Other_methods_are_not_there()
+    public void OtherMethodsAreNotThere()
     {
         Assert.Throws<JavaException>(() => JavaBridge.CallStatic(DesktopPackageInstaller.ClassName, "uninstall", "x"));
     }

@@ -9,14 +9,14 @@ public class MD5UtilsTests
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
     [InlineData("配置", "224e2ccda861c2514faa683b3683c361")]
-    public void Text_hash_is_32_lower_case_digits_of_the_utf8_bytes(string text, string expected)
+    public void TextHashIs32LowerCaseDigitsOfTheUtf8Bytes(string text, string expected)
     {
         Assert.Equal(expected, MD5Utils.MD5(text));
         Assert.Equal(expected, MD5Utils.MD5ByteFile(Encoding.UTF8.GetBytes(text)));
     }
 
     [Fact]
-    public void File_hash_gives_the_length_and_matches_the_bytes()
+    public void FileHashGivesTheLengthAndMatchesTheBytes()
     {
         using var folder = new UpdateTestFolder();
         byte[] data = Enumerable.Range(0, 70_000).Select(i => (byte)(i * 7)).ToArray();
@@ -32,7 +32,7 @@ public class MD5UtilsTests
     }
 
     [Fact]
-    public void Des_round_trips_and_uses_the_key_offset()
+    public void DesRoundTripsAndUsesTheKeyOffset()
     {
         byte[] plain = Encoding.UTF8.GetBytes(new string('x', 600_000) + "end"); // more than one 512 KiB chunk
         var utils = new MD5Utils();
@@ -48,7 +48,7 @@ public class MD5UtilsTests
     }
 
     [Fact]
-    public void Des_file_uses_the_key_unchanged()
+    public void DesFileUsesTheKeyUnchanged()
     {
         using var folder = new UpdateTestFolder();
         string input = Path.Combine(folder.Root, "in.bin");
@@ -63,13 +63,13 @@ public class MD5UtilsTests
     }
 
     [Fact]
-    public void A_key_shorter_than_eight_digits_fails()
+    public void AKeyShorterThanEightDigitsFails()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => MD5Utils.EncryptDESFile("unused", "unused", 1234567));
     }
 
     [Fact]
-    public void The_iv_is_a_setting()
+    public void TheIvIsASetting()
     {
         byte[] plain = { 1, 2, 3 };
         var utils = new MD5Utils();

@@ -5,7 +5,7 @@ public class ResourceListComparisonTests
     private static readonly Func<string, bool> AllPresent = _ => true;
 
     [Fact]
-    public void Local_list_saved_mid_update_queues_every_remote_entry()
+    public void LocalListSavedMidUpdateQueuesEveryRemoteEntry()
     {
         var local = new ABResInfo("0|\na|same|10|False|3\nb|same|20|False|3", false);
         var remote = new ABResInfo("4|\na|same|10\nb|same|20", false);
@@ -18,7 +18,7 @@ public class ResourceListComparisonTests
     }
 
     [Fact]
-    public void Without_a_local_list_everything_is_queued_keeping_origin()
+    public void WithoutALocalListEverythingIsQueuedKeepingOrigin()
     {
         var remote = new ABResInfo("2|\na|m|5|True|1", false);
 
@@ -38,7 +38,7 @@ public class ResourceListComparisonTests
     [InlineData("f|new|100|False|4", false, true, false, 5, 100, 0)]  // same, but the file is gone
     [InlineData("f|new|100|True|4", false, false, true, 4, 0, 0)]     // built-in: kept, never looked up on disk
     [InlineData("f|new|100|False|4", true, false, false, 4, 0, 0)]    // same and present: keeps local values
-    public void Entry_rules(string? localLine, bool fileExists, bool downloaded, bool expectedStreaming, int expectedVersion, ulong total, ulong present)
+    public void EntryRules(string? localLine, bool fileExists, bool downloaded, bool expectedStreaming, int expectedVersion, ulong total, ulong present)
     {
         var local = new ABResInfo("3|\n" + (localLine ?? "g|x|1|False|3"), false);
         var remote = new ABResInfo("5|\nf|new|100", false);

@@ -12,7 +12,7 @@ public sealed class UpdateLoopTests : IDisposable
     [Theory]
     [InlineData(3, 3)]
     [InlineData(12, 5)]
-    public async Task The_loop_uses_up_to_five_slots_hands_out_one_file_a_frame_and_saves_the_whole_list(int files, int slots)
+    public async Task TheLoopUsesUpToFiveSlotsHandsOutOneFileAFrameAndSavesTheWholeList(int files, int slots)
     {
         VersionCheckMgr mgr = rig.Mgr_;
         var list = new System.Text.StringBuilder("4|data\n");
@@ -52,7 +52,7 @@ public sealed class UpdateLoopTests : IDisposable
     }
 
     [Fact]
-    public async Task The_title_shows_the_progress_total_and_the_speed_of_the_last_second()
+    public async Task TheTitleShowsTheProgressTotalAndTheSpeedOfTheLastSecond()
     {
         VersionCheckMgr mgr = rig.Mgr_;
         ABResFile a = rig.Remote("a.unity3d", UpdateFlowBytes(4096, 1));
@@ -71,7 +71,7 @@ public sealed class UpdateLoopTests : IDisposable
     }
 
     [Fact]
-    public async Task Without_version_check_the_built_in_list_is_completed_and_the_check_ends_without_a_request()
+    public async Task WithoutVersionCheckTheBuiltInListIsCompletedAndTheCheckEndsWithoutARequest()
     {
         AppSetting.IsVersionCheck = false;
         byte[] config = ZipUtils.Compress(ConfigDatabase());

@@ -62,23 +62,14 @@ internal sealed class UpdateScreenRig : IDisposable
         return new ABResFile { File = name, MD5 = md5 ?? MD5Utils.MD5ByteFile(bytes), Size = (ulong)bytes.Length };
     }
 
-    /// <summary>Steps frames, waiting (bounded) between them for file reads in flight.</summary>
-    public async Task<bool> StepUntil(Func<bool> condition, int maxFrames = 5_000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-                return true;
-            await BackgroundWork.WhenIdle().WaitAsync(TimeSpan.FromSeconds(20));
-            Host.Step();
-        }
-        return condition();
-    }
+    /// <summary>Steps frames, waiting (bounded) between them for file reads in flight. Awaitable, as the update tests await it.</summary>
+    public Task<bool> StepUntil(Func<bool> condition, int maxFrames = 5_000) =>
+        Task.FromResult(Host.RunUntil(condition, maxFrames));
 
-    public async Task StepSeconds(double seconds)
+    public Task StepSeconds(double seconds)
     {
         double end = Host.Clock.Now + seconds - 1e-9;
-        await StepUntil(() => Host.Clock.Now >= end, int.MaxValue);
+        return StepUntil(() => Host.Clock.Now >= end, int.MaxValue);
     }
 
     private void Record(LogEntry entry)

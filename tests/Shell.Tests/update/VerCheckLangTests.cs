@@ -34,7 +34,7 @@ public class VerCheckLangTests
 
     [Theory]
     [MemberData(nameof(Texts))]
-    public void Without_a_table_every_text_is_its_default(string property, string key, string text)
+    public void WithoutATableEveryTextIsItsDefault(string property, string key, string text)
     {
         using var folder = new UpdateTestFolder();
 
@@ -44,7 +44,7 @@ public class VerCheckLangTests
 
     [Theory]
     [MemberData(nameof(Texts))]
-    public void The_shipped_table_gives_the_same_texts_by_key(string property, string key, string text)
+    public void TheShippedTableGivesTheSameTextsByKey(string property, string key, string text)
     {
         using var folder = new UpdateTestFolder();
         UpdateTestFolder.UseShippedPackagedResources();
@@ -54,7 +54,7 @@ public class VerCheckLangTests
     }
 
     [Fact]
-    public void Table_rows_turn_backslash_n_into_line_breaks_and_fall_back_without_zh_cn()
+    public void TableRowsTurnBackslashNIntoLineBreaksAndFallBackWithoutZhCn()
     {
         using var folder = new UpdateTestFolder();
         folder.Packaged("VersionCheck/VerCheckLang.json", """
@@ -68,7 +68,7 @@ public class VerCheckLangTests
     }
 
     [Fact]
-    public void Language_type_is_english_until_a_text_is_read()
+    public void LanguageTypeIsEnglishUntilATextIsRead()
     {
         using var folder = new UpdateTestFolder();
 
@@ -78,7 +78,7 @@ public class VerCheckLangTests
     }
 
     [Fact]
-    public void A_repeated_id_fails_at_the_first_text()
+    public void ARepeatedIdFailsAtTheFirstText()
     {
         using var folder = new UpdateTestFolder();
         folder.Packaged("VersionCheck/VerCheckLang.json", """[{"id":"Cancel","zh_cn":"a"},{"id":"Cancel","zh_cn":"b"}]""");
@@ -87,7 +87,7 @@ public class VerCheckLangTests
     }
 
     [Fact]
-    public void The_shipped_table_is_an_array_of_rows_with_every_language()
+    public void TheShippedTableIsAnArrayOfRowsWithEveryLanguage()
     {
         var rows = JsonSerializer.Deserialize<List<VerLangConfig>>(File.ReadAllText(RepositoryPaths.Of("content", "packaged", "VersionCheck", "VerCheckLang.json")))!;
 

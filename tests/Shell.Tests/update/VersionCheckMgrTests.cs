@@ -8,7 +8,7 @@ public class VersionCheckMgrTests
     [Theory]
     [InlineData(true, "http://127.0.0.1:5080/Version?v=1.2.3&pf=Android&pftype=105")]
     [InlineData(false, "http://127.0.0.1:5080/Version?v=1.2.3&pf=Android&pftype=105&t=2024-05-01 13:45:10Z")]
-    public void Version_url_adds_a_local_time_stamp_unless_behind_a_cdn(bool isCdn, string expected)
+    public void VersionUrlAddsALocalTimeStampUnlessBehindACdn(bool isCdn, string expected)
     {
         using var folder = new UpdateTestFolder(version: "1.2.3");
         // 11:45:10 UTC seen from a zone two hours ahead: the stamp is the local time.
@@ -29,7 +29,7 @@ public class VersionCheckMgrTests
     [InlineData(1048577UL, "1.00M")]
     [InlineData(1572864UL, "1.50M")]
     [InlineData(0UL, "0.00K")]
-    public void Size_text(ulong size, string expected)
+    public void SizeText(ulong size, string expected)
     {
         CultureInfo before = CultureInfo.CurrentCulture;
         try
@@ -48,7 +48,7 @@ public class VersionCheckMgrTests
     [Theory]
     [InlineData(true, "9|data\n")]
     [InlineData(false, "0|data\n")]
-    public void Saved_list_carries_the_comparison_values_and_reads_back(bool isAllUpdate, string expectedHeader)
+    public void SavedListCarriesTheComparisonValuesAndReadsBack(bool isAllUpdate, string expectedHeader)
     {
         using var folder = new UpdateTestFolder();
         File.WriteAllText(folder.PersistentFile("kept.unity3d"), "k");
@@ -70,7 +70,7 @@ public class VersionCheckMgrTests
     }
 
     [Fact]
-    public void Present_bytes_add_to_the_running_total()
+    public void PresentBytesAddToTheRunningTotal()
     {
         using var folder = new UpdateTestFolder();
         File.WriteAllText(folder.PersistentFile("a"), "a");
@@ -87,7 +87,7 @@ public class VersionCheckMgrTests
     }
 
     [Fact]
-    public void Finishing_a_list_registers_every_location_with_the_bundle_loader_and_ends_the_check()
+    public void FinishingAListRegistersEveryLocationWithTheBundleLoaderAndEndsTheCheck()
     {
         using var folder = new UpdateTestFolder();
         using var host = new HeadlessHost();

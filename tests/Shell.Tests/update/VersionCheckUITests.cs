@@ -10,7 +10,7 @@ public sealed class VersionCheckUITests : IDisposable
     public void Dispose() => rig.Dispose();
 
     [Fact]
-    public void The_shipped_screen_starts_with_an_empty_bar_a_hidden_dialog_and_the_latin_logo()
+    public void TheShippedScreenStartsWithAnEmptyBarAHiddenDialogAndTheLatinLogo()
     {
         VersionCheckUI ui = rig.UI;
 
@@ -32,7 +32,7 @@ public sealed class VersionCheckUITests : IDisposable
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
-    public void Confirm_fills_the_dialog_and_shows_cancel_only_for_questions(bool isAlert, bool cancelShown)
+    public void ConfirmFillsTheDialogAndShowsCancelOnlyForQuestions(bool isAlert, bool cancelShown)
     {
         rig.UI.Confirm(null, null, "content", null, isAlert);
 
@@ -47,7 +47,7 @@ public sealed class VersionCheckUITests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task A_button_acts_only_after_the_close_animation_and_requests_meanwhile_are_dropped(bool confirm)
+    public async Task AButtonActsOnlyAfterTheCloseAnimationAndRequestsMeanwhileAreDropped(bool confirm)
     {
         var ran = new List<string>();
         rig.UI.Confirm(() => ran.Add("confirm"), () => ran.Add("cancel"), "first", "T", false);
@@ -70,7 +70,7 @@ public sealed class VersionCheckUITests : IDisposable
     }
 
     [Fact]
-    public async Task A_dialog_without_actions_just_closes()
+    public async Task ADialogWithoutActionsJustCloses()
     {
         rig.Mgr_.ShowError("oops");
         rig.UI.btnConfirm!.OnClick.Invoke();
@@ -82,7 +82,7 @@ public sealed class VersionCheckUITests : IDisposable
     }
 
     [Fact]
-    public async Task Set_value_tweens_the_cover_at_one_unit_a_second_and_ignores_values_above_one()
+    public async Task SetValueTweensTheCoverAtOneUnitASecondAndIgnoresValuesAboveOne()
     {
         rig.Mgr_.SetValue(0.2f, true);
         Assert.Equal(0.8f, rig.UI.progress!.FillAmount, 4);
@@ -101,7 +101,7 @@ public sealed class VersionCheckUITests : IDisposable
     [Theory]
     [InlineData(0, "1.0.0")]
     [InlineData(7, "1.0.0.7")]
-    public void Version_text_adds_the_resource_version_once_there_is_one(int resVersion, string expected)
+    public void VersionTextAddsTheResourceVersionOnceThereIsOne(int resVersion, string expected)
     {
         rig.Mgr_.SetVersion(resVersion);
         rig.Mgr_.SetInfo("info", 0.5f);
@@ -111,7 +111,7 @@ public sealed class VersionCheckUITests : IDisposable
     }
 
     [Fact]
-    public async Task Close_fills_the_bar_fades_the_screen_and_removes_it()
+    public async Task CloseFillsTheBarFadesTheScreenAndRemovesIt()
     {
         SceneObject screen = rig.UI.SceneObject;
         Velk.Tasks.CTaskHandle close = rig.Mgr_.Close().Run();

@@ -5,7 +5,7 @@ namespace Velk.Shell.Tests.Update;
 public class VersionReplyTests
 {
     [Fact]
-    public void A_record_is_read_by_its_exact_keys_ignoring_unknown_ones()
+    public void ARecordIsReadByItsExactKeysIgnoringUnknownOnes()
     {
         VersionInfo? info = VersionReply.ReadRecord("""
             {"Platform":"Android","AppVersion":"1.0.2","ResVersion":12,"IsForcedUpdate":true,"IsAPPDownLoad":false,
@@ -19,7 +19,7 @@ public class VersionReplyTests
     }
 
     [Fact]
-    public void Missing_keys_keep_their_defaults()
+    public void MissingKeysKeepTheirDefaults()
     {
         VersionInfo info = VersionReply.ReadRecord("{}")!;
 
@@ -33,7 +33,7 @@ public class VersionReplyTests
     [InlineData("{\"ResVersion\":")]
     [InlineData("{\"ResVersion\":\"twelve\"}")]
     [InlineData("[{\"Platform\":\"Android\"}]")]
-    public void Bodies_that_give_no_record(string body)
+    public void BodiesThatGiveNoRecord(string body)
     {
         Assert.Null(VersionReply.ReadRecord(body));
     }
@@ -44,7 +44,7 @@ public class VersionReplyTests
     [InlineData("[{\"Platform\":\"iOS\",\"ResVersion\":1}]", null)]
     [InlineData("not json", null)]
     [InlineData("null", null)]
-    public void Records_are_searched_by_platform_ignoring_case(string body, int? expectedResVersion)
+    public void RecordsAreSearchedByPlatformIgnoringCase(string body, int? expectedResVersion)
     {
         Assert.Equal(expectedResVersion, VersionReply.FindPlatform(VersionReply.ReadRecords(body), "Android")?.ResVersion);
     }
@@ -53,7 +53,7 @@ public class VersionReplyTests
     [InlineData("WINDOWS", "Windows")]
     [InlineData("LINUX", "linux")]
     [InlineData("windows", "WINDOWS")]
-    public void Platform_names_match_the_same_under_a_Turkish_device_culture(string recorded, string asked)
+    public void PlatformNamesMatchTheSameUnderATurkishDeviceCulture(string recorded, string asked)
     {
         CultureInfo previous = CultureInfo.CurrentCulture;
         try
@@ -72,7 +72,7 @@ public class VersionReplyTests
     [InlineData("http://h/res", "http://h/res/")]
     [InlineData("http://h/res///", "http://h/res/")]
     [InlineData("http://h/res/", "http://h/res/")]
-    public void Resource_address_ends_with_exactly_one_slash(string given, string expected)
+    public void ResourceAddressEndsWithExactlyOneSlash(string given, string expected)
     {
         Assert.Equal(expected, VersionReply.NormaliseResURL(given));
     }
@@ -85,13 +85,13 @@ public class VersionReplyTests
     [InlineData("Android/", null, "Android/")]
     [InlineData("Android/", "file:///srv/", "Android/")]
     [InlineData("/", "http://127.0.0.1:5080/", "/")]
-    public void A_relative_resource_address_is_taken_from_the_version_service(string resUrl, string? service, string expected)
+    public void ARelativeResourceAddressIsTakenFromTheVersionService(string resUrl, string? service, string expected)
     {
         Assert.Equal(expected, VersionReply.ResolveResURL(resUrl, service));
     }
 
     [Fact]
-    public void Applying_a_record_copies_the_kept_fields()
+    public void ApplyingARecordCopiesTheKeptFields()
     {
         using var folder = new UpdateTestFolder();
         var record = new VersionInfo { ApkState = 2, IsForcedUpdate = true, ServState = 5, LoginUrl = "http://login", IsAPPDownLoad = true, ResURL = "http://r//" };
@@ -108,7 +108,7 @@ public class VersionReplyTests
     [InlineData("1.0.9", "1.0.10", false)] // text order, not numeric
     [InlineData("1.0.10", "1.0.9", true)]
     [InlineData("1.0.0", null, false)]
-    public void Installed_version_is_older_by_text_comparison(string installed, string? offered, bool older)
+    public void InstalledVersionIsOlderByTextComparison(string installed, string? offered, bool older)
     {
         Assert.Equal(older, VersionReply.IsInstalledOlder(installed, offered));
     }

@@ -10,7 +10,7 @@ public class ZipUtilsTests
     }
 
     [Fact]
-    public void Compressed_bytes_are_a_zlib_stream_that_inflates_back()
+    public void CompressedBytesAreAZlibStreamThatInflatesBack()
     {
         byte[] data = Sample();
 
@@ -23,7 +23,7 @@ public class ZipUtilsTests
     }
 
     [Fact]
-    public void A_window_of_a_larger_array_is_inflated()
+    public void AWindowOfALargerArrayIsInflated()
     {
         byte[] packed = ZipUtils.Compress(Sample());
         byte[] framed = new byte[packed.Length + 20];
@@ -33,7 +33,7 @@ public class ZipUtilsTests
     }
 
     [Fact]
-    public void Null_and_empty_are_returned_unchanged()
+    public void NullAndEmptyAreReturnedUnchanged()
     {
         byte[] empty = Array.Empty<byte>();
 
@@ -48,7 +48,7 @@ public class ZipUtilsTests
     [InlineData(5)]
     [InlineData(-2)]  // cut to two bytes: just the header
     [InlineData(0.5)]
-    public void A_cut_stream_fails_clearly(double cut)
+    public void ACutStreamFailsClearly(double cut)
     {
         byte[] packed = ZipUtils.Compress(Sample());
         int length = cut switch
@@ -65,7 +65,7 @@ public class ZipUtilsTests
     [InlineData(0)]     // header
     [InlineData(100)]   // inside the data
     [InlineData(-2)]    // checksum
-    public void A_corrupt_stream_fails_clearly(int at)
+    public void ACorruptStreamFailsClearly(int at)
     {
         byte[] packed = ZipUtils.Compress(Sample());
         int index = at < 0 ? packed.Length + at : at;

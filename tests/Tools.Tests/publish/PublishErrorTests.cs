@@ -28,7 +28,7 @@ public sealed class PublishErrorTests : IDisposable
         Path.Combine(folder.Path, "out"));
 
     [Fact]
-    public void A_small_content_folder_publishes_with_the_remote_version_one_above_the_packaged()
+    public void ASmallContentFolderPublishesWithTheRemoteVersionOneAboveThePackaged()
     {
         PublishResult result = new ContentPublisher(Inputs()).Publish();
 
@@ -56,7 +56,7 @@ public sealed class PublishErrorTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_bad_input_stops_the_publish_naming_the_offending_path(string fault, string file, string text, string named)
+    public void ABadInputStopsThePublishNamingTheOffendingPath(string fault, string file, string text, string named)
     {
         string path = Path.Combine(folder.Path, file);
         if (text.Length == 0)
@@ -73,7 +73,7 @@ public sealed class PublishErrorTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_game_assembly_is_named()
+    public void AMissingGameAssemblyIsNamed()
     {
         PublishException error = Assert.Throws<PublishException>(() => new ContentPublisher(Inputs("game/missing.dll")).Publish());
 
@@ -81,7 +81,7 @@ public sealed class PublishErrorTests : IDisposable
     }
 
     [Fact]
-    public void A_second_publish_replaces_its_own_output_and_drops_removed_files()
+    public void ASecondPublishReplacesItsOwnOutputAndDropsRemovedFiles()
     {
         new ContentPublisher(Inputs()).Publish();
         string stale = Path.Combine(folder.Path, "out", "remote", "Android", "ui", "a.prefab.unity3d");

@@ -63,7 +63,7 @@ public sealed class PublishGuardTests : IDisposable
 
     [Theory]
     [MemberData(nameof(VersionFaults))]
-    public void A_version_that_no_installed_copy_would_take_is_refused_and_nothing_is_replaced(string fault, int version, bool change, string fix)
+    public void AVersionThatNoInstalledCopyWouldTakeIsRefusedAndNothingIsReplaced(string fault, int version, bool change, string fix)
     {
         Publish();
         string before = File.ReadAllText(RemoteList);
@@ -81,7 +81,7 @@ public sealed class PublishGuardTests : IDisposable
     }
 
     [Fact]
-    public void Bump_publishes_one_above_the_last_and_writes_the_number_into_release_json_only()
+    public void BumpPublishesOneAboveTheLastAndWritesTheNumberIntoReleaseJsonOnly()
     {
         Publish();
         ChangeContent();
@@ -98,7 +98,7 @@ public sealed class PublishGuardTests : IDisposable
     }
 
     [Fact]
-    public void The_build_copy_bumps_in_its_output_and_leaves_release_json_alone()
+    public void TheBuildCopyBumpsInItsOutputAndLeavesReleaseJsonAlone()
     {
         folder.File("content/release.json", Release.Replace("  \"remoteResVersion\": 2,\n", string.Empty));
         string release = File.ReadAllText(ReleasePath);
@@ -111,7 +111,7 @@ public sealed class PublishGuardTests : IDisposable
     }
 
     [Fact]
-    public void Bump_adds_the_version_to_a_release_file_that_left_it_to_the_default()
+    public void BumpAddsTheVersionToAReleaseFileThatLeftItToTheDefault()
     {
         folder.File("content/release.json", Release.Replace("  \"remoteResVersion\": 2,\n", string.Empty));
         Publish();
@@ -123,7 +123,7 @@ public sealed class PublishGuardTests : IDisposable
     }
 
     [Fact]
-    public void Changes_name_each_added_changed_and_removed_file_with_its_bytes()
+    public void ChangesNameEachAddedChangedAndRemovedFileWithItsBytes()
     {
         PublishResult first = Publish();
         Assert.Null(first.PreviousRemoteResVersion);
@@ -149,7 +149,7 @@ public sealed class PublishGuardTests : IDisposable
     }
 
     [Fact]
-    public void A_dry_run_tells_the_changes_and_the_version_but_writes_nothing()
+    public void ADryRunTellsTheChangesAndTheVersionButWritesNothing()
     {
         PublishResult dry = Publish(dryRun: true);
 
@@ -170,7 +170,7 @@ public sealed class PublishGuardTests : IDisposable
     }
 
     [Fact]
-    public void A_key_pair_other_than_the_shipped_key_is_refused()
+    public void AKeyPairOtherThanTheShippedKeyIsRefused()
     {
         Publish();
         string shipped = File.ReadAllText(ShippedKey);
@@ -186,7 +186,7 @@ public sealed class PublishGuardTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_key_pair_is_not_made_anew_while_a_key_is_shipped()
+    public void AMissingKeyPairIsNotMadeAnewWhileAKeyIsShipped()
     {
         Publish();
         File.Delete(PrivateKey);
@@ -208,7 +208,7 @@ public sealed class PublishGuardTests : IDisposable
     [InlineData(null, "Android/")]
     [InlineData("https://cdn.example.com/morvel", "https://cdn.example.com/morvel/Android/")]
     [InlineData("https://cdn.example.com/morvel/", "https://cdn.example.com/morvel/Android/")]
-    public void Each_platform_gets_its_version_reply_as_a_static_file(string? resUrl, string androidResUrl)
+    public void EachPlatformGetsItsVersionReplyAsAStaticFile(string? resUrl, string androidResUrl)
     {
         Publish(resUrl: resUrl);
 
@@ -226,7 +226,7 @@ public sealed class PublishGuardTests : IDisposable
     [InlineData("ftp://cdn.example.com/")]
     [InlineData("cdn.example.com/morvel")]
     [InlineData("https://cdn.example.com/?v=1")]
-    public void A_resource_address_that_is_no_web_address_is_refused(string resUrl)
+    public void AResourceAddressThatIsNoWebAddressIsRefused(string resUrl)
     {
         PublishException error = Assert.Throws<PublishException>(() => Publish(resUrl: resUrl));
 

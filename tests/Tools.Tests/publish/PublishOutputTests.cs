@@ -20,7 +20,7 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
 
     [Theory]
     [MemberData(nameof(Platforms))]
-    public void Both_lists_parse_with_the_shells_reader_at_the_release_versions(string platform)
+    public void BothListsParseWithTheShellsReaderAtTheReleaseVersions(string platform)
     {
         ABResInfo packaged = demo.PackagedList(platform);
         ABResInfo remote = demo.RemoteList(platform);
@@ -37,7 +37,7 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
 
     [Theory]
     [MemberData(nameof(Platforms))]
-    public void Every_listed_file_is_there_with_its_md5_and_size_and_nothing_else_is(string platform)
+    public void EveryListedFileIsThereWithItsMd5AndSizeAndNothingElseIs(string platform)
     {
         foreach ((string folder, ABResInfo list) in new[] { (demo.Packaged(platform), demo.PackagedList(platform)), (demo.Remote(platform), demo.RemoteList(platform)) })
         {
@@ -57,7 +57,7 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
 
     [Theory]
     [MemberData(nameof(Platforms))]
-    public void A_first_start_downloads_what_changed_and_keeps_the_rest_packaged(string platform)
+    public void AFirstStartDownloadsWhatChangedAndKeepsTheRestPackaged(string platform)
     {
         ABResInfo packaged = demo.PackagedList(platform);
         ABResInfo remote = demo.RemoteList(platform);
@@ -76,9 +76,10 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
         Assert.All(remote.dicFileInfo.Values.Where(r => !downloaded.Contains(r.File)), r => Assert.True(r.isStreaming, r.File));
     }
 
+    [Trait("Tier", "Loopback")]
     [Theory]
     [MemberData(nameof(Platforms))]
-    public async Task The_version_service_answers_each_platform_through_the_shells_reply_reader(string platform)
+    public async Task TheVersionServiceAnswersEachPlatformThroughTheShellsReplyReader(string platform)
     {
         await using DevResourceServer server = await DevResourceServer.StartAsync(new DevServerOptions { Root = demo.Result.RemoteFolder, Port = 0 });
         using var client = new HttpClient();
@@ -99,7 +100,7 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
     }
 
     [Fact]
-    public void Versions_file_holds_one_record_per_platform()
+    public void VersionsFileHoldsOneRecordPerPlatform()
     {
         List<VersionInfo> records = VersionReply.ReadRecords(File.ReadAllText(Path.Combine(demo.Result.RemoteFolder, VersionRecords.FileName)));
 
@@ -118,7 +119,7 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
 
     [Theory]
     [MemberData(nameof(HotFixAssets))]
-    public void Hot_fix_bundles_hold_the_text_assets_the_host_asks_for(string bundle, string asset, string source)
+    public void HotFixBundlesHoldTheTextAssetsTheHostAsksFor(string bundle, string asset, string source)
     {
         Assert.Equal("data/hotfix/hotfix_morvel.bytes.unity3d", HotFixBundles.MainBundle);
         foreach (string folder in new[] { demo.Packaged("Android"), demo.Remote("Android") })
@@ -132,7 +133,7 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
     }
 
     [Fact]
-    public void Signature_verifies_with_the_shell_against_the_development_public_key_only()
+    public void SignatureVerifiesWithTheShellAgainstTheDevelopmentPublicKeyOnly()
     {
         byte[] assembly = File.ReadAllBytes(demo.AssemblyPath);
         byte[] signature = ReadTextAsset(Path.Combine(demo.Remote("Android"), HotFixBundles.MainBundle), HotFixBundles.SignatureAsset);
@@ -150,7 +151,7 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
     }
 
     [Fact]
-    public void The_private_key_is_in_no_output_file()
+    public void ThePrivateKeyIsInNoOutputFile()
     {
         string pem = File.ReadAllText(Path.Combine(demo.KeysFolder, SignCommand.PrivateKeyFileName));
         using var key = ECDsa.Create();
@@ -187,7 +188,7 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
     }
 
     [Fact]
-    public void Packaged_copy_carries_the_packaged_sources_and_the_older_overlay()
+    public void PackagedCopyCarriesThePackagedSourcesAndTheOlderOverlay()
     {
         string content = RepositoryPaths.Of("content");
         Assert.Equal(
@@ -206,7 +207,7 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
     }
 
     [Fact]
-    public void Publishing_the_same_inputs_again_gives_the_same_bytes()
+    public void PublishingTheSameInputsAgainGivesTheSameBytes()
     {
         Dictionary<string, string> before = Hashes(demo.OutputFolder);
 

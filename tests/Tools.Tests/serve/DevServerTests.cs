@@ -5,6 +5,7 @@ using Velk.DevServer;
 
 namespace Velk.Tools.Tests.Serve;
 
+[Trait("Tier", "Loopback")]
 public sealed class DevServerTests : IDisposable
 {
     private readonly TempFolder folder = new();
@@ -48,7 +49,7 @@ public sealed class DevServerTests : IDisposable
     };
 
     [Fact]
-    public async Task Listens_on_loopback_only()
+    public async Task ListensOnLoopbackOnly()
     {
         await using DevResourceServer server = await Start();
 
@@ -56,7 +57,7 @@ public sealed class DevServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Version_answers_the_platform_record_with_a_resolved_resource_address()
+    public async Task VersionAnswersThePlatformRecordWithAResolvedResourceAddress()
     {
         await using DevResourceServer server = await Start();
         using HttpClient client = Client(server);
@@ -72,7 +73,7 @@ public sealed class DevServerTests : IDisposable
     [Theory]
     [InlineData("Version?v=1.0.0&pf=WebGL&pftype=105", HttpStatusCode.OK, "null")]
     [InlineData("Version?v=1.0.0", HttpStatusCode.BadRequest, "error")]
-    public async Task Version_without_a_record(string path, HttpStatusCode status, string body)
+    public async Task VersionWithoutARecord(string path, HttpStatusCode status, string body)
     {
         await using DevResourceServer server = await Start();
         using HttpClient client = Client(server);
@@ -84,7 +85,7 @@ public sealed class DevServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Version_without_records_file_is_an_error()
+    public async Task VersionWithoutRecordsFileIsAnError()
     {
         using var empty = new TempFolder();
         await using DevResourceServer server = await Start(root: empty.Path);
@@ -97,7 +98,7 @@ public sealed class DevServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Files_of_the_folder_are_served_whole()
+    public async Task FilesOfTheFolderAreServedWhole()
     {
         await using DevResourceServer server = await Start();
         using HttpClient client = Client(server);
@@ -115,7 +116,7 @@ public sealed class DevServerTests : IDisposable
     [InlineData("..%2fsecret.txt")]
     [InlineData("Android/%2e%2e/%2e%2e/etc/passwd")]
     [InlineData("Android")]
-    public async Task Missing_and_escaping_paths_are_not_found(string path)
+    public async Task MissingAndEscapingPathsAreNotFound(string path)
     {
         await using DevResourceServer server = await Start();
         using HttpClient client = Client(server);
@@ -126,7 +127,7 @@ public sealed class DevServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Fault_500_answers_error()
+    public async Task Fault500AnswersError()
     {
         await using DevResourceServer server = await Start("500=1");
         using HttpClient client = Client(server);
@@ -141,7 +142,7 @@ public sealed class DevServerTests : IDisposable
     [InlineData("refuse=1", FaultKind.Refuse)]
     [InlineData("reset=1", FaultKind.Reset)]
     [InlineData("stall=1", FaultKind.Stall)]
-    public async Task Connection_faults_end_without_an_answer(string faults, FaultKind kind)
+    public async Task ConnectionFaultsEndWithoutAnAnswer(string faults, FaultKind kind)
     {
         await using DevResourceServer server = await Start(faults, stallSeconds: 0.2);
         using HttpClient client = Client(server);
@@ -152,7 +153,7 @@ public sealed class DevServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Truncated_bodies_fail_to_read()
+    public async Task TruncatedBodiesFailToRead()
     {
         await using DevResourceServer server = await Start("truncate=1");
         using HttpClient client = Client(server);
@@ -164,7 +165,7 @@ public sealed class DevServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Corrupted_bodies_keep_their_length_and_fail_the_hash()
+    public async Task CorruptedBodiesKeepTheirLengthAndFailTheHash()
     {
         await using DevResourceServer server = await Start("corrupt=1", seed: 9);
         using HttpClient client = Client(server);
@@ -176,7 +177,7 @@ public sealed class DevServerTests : IDisposable
     }
 
     [Fact]
-    public async Task A_slow_link_still_delivers_every_byte()
+    public async Task ASlowLinkStillDeliversEveryByte()
     {
         await using DevResourceServer server = await Start(bytesPerSecond: 500_000);
         using HttpClient client = Client(server);
@@ -185,7 +186,7 @@ public sealed class DevServerTests : IDisposable
     }
 
     [Fact]
-    public async Task With_a_fixed_seed_a_retrying_client_gets_through_the_same_faults_every_run()
+    public async Task WithAFixedSeedARetryingClientGetsThroughTheSameFaultsEveryRun()
     {
         async Task<List<FaultKind>> Run()
         {

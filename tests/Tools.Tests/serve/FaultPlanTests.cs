@@ -5,7 +5,7 @@ namespace Velk.Tools.Tests.Serve;
 public class FaultPlanTests
 {
     [Fact]
-    public void A_fixed_seed_repeats_the_same_faults()
+    public void AFixedSeedRepeatsTheSameFaults()
     {
         static FaultKind[] Draw()
         {
@@ -20,7 +20,7 @@ public class FaultPlanTests
     }
 
     [Fact]
-    public void Rates_shape_the_draws()
+    public void RatesShapeTheDraws()
     {
         FaultPlan plan = FaultPlan.Parse("truncate=0.3, refuse=0.5", seed: 3);
 
@@ -36,13 +36,13 @@ public class FaultPlanTests
     [InlineData("corrupt=-0.1")]
     [InlineData("explode=0.1")]
     [InlineData("truncate")]
-    public void Bad_plans_are_refused(string text)
+    public void BadPlansAreRefused(string text)
     {
         Assert.Throws<ArgumentException>(() => FaultPlan.Parse(text, 1));
     }
 
     [Fact]
-    public void Corruption_keeps_the_length_and_truncation_keeps_less()
+    public void CorruptionKeepsTheLengthAndTruncationKeepsLess()
     {
         FaultPlan plan = FaultPlan.Parse("corrupt=1", seed: 5);
         byte[] body = new byte[4096];

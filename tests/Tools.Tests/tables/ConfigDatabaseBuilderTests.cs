@@ -25,7 +25,7 @@ public class ConfigDatabaseBuilderTests
     }
 
     [Fact]
-    public void The_demo_tables_build_a_config_entry_the_shell_can_open()
+    public void TheDemoTablesBuildAConfigEntryTheShellCanOpen()
     {
         using var temp = new TempFolder();
         byte[] entry = ConfigDatabaseBuilder.BuildConfigEntry(TableSourceReader.ReadFolder(RepositoryPaths.Of("content", "tables")));
@@ -45,7 +45,7 @@ public class ConfigDatabaseBuilderTests
     }
 
     [Fact]
-    public void The_same_sources_give_the_same_bytes()
+    public void TheSameSourcesGiveTheSameBytes()
     {
         List<TableSource> tables = TableSourceReader.ReadFolder(RepositoryPaths.Of("content", "tables"));
 
@@ -53,7 +53,7 @@ public class ConfigDatabaseBuilderTests
     }
 
     [Fact]
-    public void Blobs_nulls_and_keyword_names_are_stored()
+    public void BlobsNullsAndKeywordNamesAreStored()
     {
         using var temp = new TempFolder();
         temp.File("t.json", """
@@ -83,7 +83,7 @@ public class ConfigDatabaseBuilderTests
     [InlineData("""{ "table": "a", "columns": [ { "name": "x", "type": "BLOB" } ], "rows": [ ["not base64!"] ] }""")]
     [InlineData("""{ "table": "a", "columns": [ { "name": "x", "type": "TEXT" } ], "rows": [ [{ "nested": 1 }] ] }""")]
     [InlineData("""[1, 2]""")]
-    public void Bad_sources_fail_naming_the_file(string json)
+    public void BadSourcesFailNamingTheFile(string json)
     {
         using var temp = new TempFolder();
         string file = temp.File("bad.json", json);
@@ -94,7 +94,7 @@ public class ConfigDatabaseBuilderTests
     }
 
     [Fact]
-    public void A_table_defined_in_two_files_fails()
+    public void ATableDefinedInTwoFilesFails()
     {
         using var temp = new TempFolder();
         temp.File("a.json", """{ "table": "t", "columns": [ { "name": "x" } ], "rows": [] }""");
@@ -104,7 +104,7 @@ public class ConfigDatabaseBuilderTests
     }
 
     [Fact]
-    public void The_command_writes_the_entry_and_the_database()
+    public void TheCommandWritesTheEntryAndTheDatabase()
     {
         using var temp = new TempFolder();
         var output = new StringWriter();

@@ -147,42 +147,39 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     private int openedAt = -1;
 
     /// <summary>Steps the current start on until the check ends, the application quits or <paramref name="until"/> holds.</summary>
-    public async Task<bool> Continue(Func<bool>? until = null, int maxFrames = 20_000)
+    public Task<bool> Continue(Func<bool>? until = null, int maxFrames = 20_000)
     {
         HeadlessHost host = Host ?? throw new InvalidOperationException("Not started.");
-        for (int frame = 0; frame < maxFrames; frame++)
-        {
-            if (check.IsDead || host.Actions.QuitCalled || (until?.Invoke() ?? false))
-                return true;
-            VersionCheckUI? ui = Mgr.VersionCheck.checkUI;
-            if (ui != null && ui.IsConfirmOpen)
-            {
-                if (openedAt < 0)
-                {
-                    openedAt = Time.FrameCount;
-                    Dialogs.Add((ui.txtConfirmTitle!.Value, ui.txtConfirmContent!.Value));
-                }
-                else if (Time.FrameCount - openedAt == 40)
-                {
-                    // A player's tap on the button, after the dialog has opened.
-                    if (Answer(Dialogs[^1]))
-                        ui.btnConfirm!.OnClick.Invoke();
-                    else
-                        ui.btnCancel!.OnClick.Invoke();
-                }
-            }
-            else
-            {
-                openedAt = -1;
-            }
-            await WaitForEngineWork();
-            host.Step();
-        }
-        return check.IsDead;
+        bool ended = host.RunUntil(() => check.IsDead || host.Actions.QuitCalled || (until?.Invoke() ?? false) || LookAtTheDialog(), maxFrames);
+        return Task.FromResult(ended);
     }
 
-    /// <summary>Waits (bounded) for the transfers in flight, whose results the next frame delivers.</summary>
-    private static Task WaitForEngineWork() => BackgroundWork.WhenIdle().WaitAsync(TimeSpan.FromSeconds(20));
+    /// <summary>What a player does in one frame: reads a dialog that opened and taps its answer once it has opened. Never ends the run.</summary>
+    private bool LookAtTheDialog()
+    {
+        VersionCheckUI? ui = Mgr.VersionCheck.checkUI;
+        if (ui != null && ui.IsConfirmOpen)
+        {
+            if (openedAt < 0)
+            {
+                openedAt = Time.FrameCount;
+                Dialogs.Add((ui.txtConfirmTitle!.Value, ui.txtConfirmContent!.Value));
+            }
+            else if (Time.FrameCount - openedAt == 40)
+            {
+                // A player's tap on the button, after the dialog has opened.
+                if (Answer(Dialogs[^1]))
+                    ui.btnConfirm!.OnClick.Invoke();
+                else
+                    ui.btnCancel!.OnClick.Invoke();
+            }
+        }
+        else
+        {
+            openedAt = -1;
+        }
+        return false;
+    }
 
     public void EndStart()
     {

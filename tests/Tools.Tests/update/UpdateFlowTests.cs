@@ -4,6 +4,7 @@ using Velk.DevServer;
 
 namespace Velk.Tools.Tests.Update;
 
+[Trait("Tier", "Loopback")]
 public sealed class UpdateFlowTests
 {
     private static Dictionary<string, byte[]> Files(int count, int size, int seed = 1)
@@ -23,7 +24,7 @@ public sealed class UpdateFlowTests
     }
 
     [Fact]
-    public async Task First_start_downloads_every_file_and_the_second_start_nothing()
+    public async Task FirstStartDownloadsEveryFileAndTheSecondStartNothing()
     {
         await using var rig = new UpdateFlowRig();
         Dictionary<string, byte[]> files = Files(3, 200_000);
@@ -62,7 +63,7 @@ public sealed class UpdateFlowTests
     }
 
     [Fact]
-    public async Task Faults_at_a_high_rate_converge_and_only_the_update_dialogs_appear()
+    public async Task FaultsAtAHighRateConvergeAndOnlyTheUpdateDialogsAppear()
     {
         await using var rig = new UpdateFlowRig();
         Dictionary<string, byte[]> files = Files(12, 30_000);
@@ -86,7 +87,7 @@ public sealed class UpdateFlowTests
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public async Task A_read_only_data_folder_shows_the_save_dialog_every_three_seconds_and_completes_once_writable()
+    public async Task AReadOnlyDataFolderShowsTheSaveDialogEveryThreeSecondsAndCompletesOnceWritable()
     {
         await using var rig = new UpdateFlowRig();
         var files = new Dictionary<string, byte[]> { ["Config"] = UpdateFlowRig.ConfigEntry() };
@@ -131,7 +132,7 @@ public sealed class UpdateFlowTests
 
     [Theory]
     [MemberData(nameof(BrokenLists))]
-    public async Task An_invalid_remote_list_shows_the_request_dialog_and_a_retry_reads_the_fixed_list(string why, string list, string logStart)
+    public async Task AnInvalidRemoteListShowsTheRequestDialogAndARetryReadsTheFixedList(string why, string list, string logStart)
     {
         await using var rig = new UpdateFlowRig();
         Dictionary<string, byte[]> files = Files(1, 1000);
@@ -156,7 +157,7 @@ public sealed class UpdateFlowTests
     [InlineData("not JSON", "<html>maintenance</html>")]
     [InlineData("JSON null", "null")]
     [InlineData("wrong kinds", "{\"ResVersion\":\"three\"}")]
-    public async Task A_reply_without_a_record_shows_the_platform_dialog_and_a_retry_asks_again(string why, string body)
+    public async Task AReplyWithoutARecordShowsThePlatformDialogAndARetryAsksAgain(string why, string body)
     {
         await using var rig = new UpdateFlowRig();
         rig.Publish(3, Files(1, 1000));
@@ -177,7 +178,7 @@ public sealed class UpdateFlowTests
     }
 
     [Fact]
-    public async Task A_failing_version_service_shows_the_request_dialog_and_logs_the_address()
+    public async Task AFailingVersionServiceShowsTheRequestDialogAndLogsTheAddress()
     {
         await using var rig = new UpdateFlowRig();
         rig.Publish(3, Files(1, 1000));
@@ -199,7 +200,7 @@ public sealed class UpdateFlowTests
     [Theory]
     [InlineData("not zlib")]
     [InlineData("zlib of a non-database")]
-    public async Task A_corrupt_configuration_entry_shows_the_config_dialog_and_confirm_quits(string kind)
+    public async Task ACorruptConfigurationEntryShowsTheConfigDialogAndConfirmQuits(string kind)
     {
         await using var rig = new UpdateFlowRig();
         Dictionary<string, byte[]> files = Files(1, 1000);
@@ -218,7 +219,7 @@ public sealed class UpdateFlowTests
     }
 
     [Fact]
-    public async Task An_older_package_with_in_app_download_hands_the_downloaded_file_to_the_installer()
+    public async Task AnOlderPackageWithInAppDownloadHandsTheDownloadedFileToTheInstaller()
     {
         await using var rig = new UpdateFlowRig(installedVersion: "1.0.0");
         await rig.StartServer();
@@ -251,7 +252,7 @@ public sealed class UpdateFlowTests
     [Theory]
     [InlineData("https://store.example/morvel", true)]
     [InlineData("", false)]
-    public async Task An_older_package_with_only_forced_update_opens_the_store_and_quits(string address, bool opens)
+    public async Task AnOlderPackageWithOnlyForcedUpdateOpensTheStoreAndQuits(string address, bool opens)
     {
         await using var rig = new UpdateFlowRig(installedVersion: "1.0.0");
         rig.Publish(3, Files(1, 1000), appVersion: "1.0.1", isForced: true, appDownloadUrl: address);
@@ -268,7 +269,7 @@ public sealed class UpdateFlowTests
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
-    public async Task On_carrier_data_the_size_prompt_starts_or_quits(bool confirm, bool quits)
+    public async Task OnCarrierDataTheSizePromptStartsOrQuits(bool confirm, bool quits)
     {
         await using var rig = new UpdateFlowRig();
         Dictionary<string, byte[]> files = Files(2, 2048);
@@ -301,7 +302,7 @@ public sealed class UpdateFlowTests
     [InlineData(4, 4, true, false)]
     [InlineData(3, 4, false, false)]
     [InlineData(-1, 4, true, false)]
-    public async Task Remote_update_check_answers_true_only_for_newer_forced_resources(int localResVersion, int remoteResVersion, bool forced, bool expected)
+    public async Task RemoteUpdateCheckAnswersTrueOnlyForNewerForcedResources(int localResVersion, int remoteResVersion, bool forced, bool expected)
     {
         await using var rig = new UpdateFlowRig();
         rig.Publish(remoteResVersion, Files(1, 100), isForced: forced);
