@@ -22,20 +22,34 @@ public sealed class DesktopHost
         this.options = options;
     }
 
+    /// <summary>Exit code of a start refused for its options or folders (with one line on standard error).</summary>
+    public const int UsageExitCode = 2;
+
     public int Run()
     {
         string persistent = Path.Combine(options.DataDir, "persistent");
-        Directory.CreateDirectory(persistent);
+        string cache = Path.Combine(options.DataDir, "cache");
+        string? refused = DataFolderCheck.Prepare(options.DataDir, persistent, cache)
+            ?? (options.Editor ? EditorProduct.Use() : null);
+        if (refused is not null)
+        {
+            Console.Error.WriteLine(refused);
+            return UsageExitCode;
+        }
         var facts = new ApplicationFacts
         {
             Platform = PlatformFromName(options.Platform, options.Editor),
             PersistentDataPath = persistent,
-            TemporaryCachePath = Path.Combine(options.DataDir, "cache"),
+            TemporaryCachePath = cache,
         };
         EmbeddedContent.UsePackagedFolder(facts);
         Application.Configure(facts);
         EngineLog.OpenFile(Path.Combine(persistent, "engine.log"));
         StoredSettings.Load(Path.Combine(persistent, "settings.json"));
+        AppSetting.HotFixDebug = options.Debug;
+        AppSetting.HotFixDebugPort = options.DebugPort;
+        if (options.Editor)
+            EngineLog.Info("Development mode: the game assembly comes unsigned from " + AppSetting.ILRCodeDir);
 
         DevResourceServer? server = null;
         RaylibWindow? window = null;
@@ -50,7 +64,8 @@ public sealed class DesktopHost
             }
             else
             {
-                server = EmbeddedContent.StartServer(out string baseUrl);
+                // The editor has no platform name; the built-in server answers it as --platform.
+                server = EmbeddedContent.StartServer(options.Editor ? options.Platform : null, out string baseUrl);
                 AppSetting.ReleaseServerURL = baseUrl;
                 EngineLog.Info("Serving the demo content at " + baseUrl);
             }
@@ -58,6 +73,7 @@ public sealed class DesktopHost
             world = new World(new SystemClock()).MakeCurrent();
             signals = new QuitSignals(world);
             var loop = new RealTimeLoop(world);
+            int cutout = options.Cutout;
             Screen.Width = options.Width;
             Screen.Height = options.Height;
             if (!options.Headless)
@@ -68,12 +84,13 @@ public sealed class DesktopHost
                     return 1;
                 }
                 window = new RaylibWindow(world, options.Width, options.Height, "Morvel", ReadFont());
-                window.Renderer.NotchHeight = options.Cutout;
+                cutout = FitToMonitor(window, cutout);
+                window.Renderer.NotchHeight = cutout;
                 // Headless, or without a device, the sources play silent on the same clock.
                 audio = RaylibAudio.TryOpen(world);
                 // The loop keeps the frame rate itself: vsync does not hold everywhere (Xvfb, some drivers).
             }
-            SimulateCutout(options.Cutout);
+            SimulateCutout(cutout);
 
             DesktopSdkOptions sdkOptions = DesktopSdkOptions.ForMode(options.SdkMode);
             sdkOptions.ShowVideoOverlay = window is not null;
@@ -88,16 +105,11 @@ public sealed class DesktopHost
 
             loop.MaxFrames = options.Frames;
             GameStartWatch.Attach(loop, world, options.QuitAfterStart);
-            if (options.ScreenshotPath is not null)
-            {
-                loop.FrameEnded += frame =>
-                {
-                    if (frame == options.ScreenshotFrame - 1)
-                        window?.Renderer.RequestScreenshot(options.ScreenshotPath);
-                };
-            }
+            // The options refuse screenshots without a window.
+            ScreenshotSchedule? screenshots = window is null ? null : new ScreenshotSchedule(loop, window.Renderer, options.Screenshots);
             EngineLog.Info($"Morvel starting ({(window is null ? "headless" : "window")}, {Application.Platform}, data in {options.DataDir})");
             loop.Run();
+            screenshots?.ReportMissed();
             StoredSettings.Save();
             EngineLog.Info($"Morvel stopped after {world.Time.FrameCount} frames; longest frame {loop.LongestFrame * 1000:0.0} ms");
             return 0;
@@ -116,6 +128,27 @@ public sealed class DesktopHost
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             EngineLog.OpenFile(null);
         }
+    }
+
+    /// <summary>
+    /// A window larger than the screen is shrunk to fit it, keeping its shape; the cut-out shrinks
+    /// with it. Gives the cut-out's height in the window as it is now.
+    /// </summary>
+    private static int FitToMonitor(RaylibWindow window, int cutout)
+    {
+        (int screenWidth, int screenHeight) = RaylibWindow.MonitorSize;
+        int width = Screen.Width, height = Screen.Height;
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight))
+            return cutout;
+        double scale = Math.Min((double)screenWidth / width, (double)screenHeight / height);
+        int fitWidth = Math.Max(1, (int)(width * scale)), fitHeight = Math.Max(1, (int)(height * scale));
+        int fitCutout = (int)(cutout * scale);
+        window.Resize(fitWidth, fitHeight);
+        Screen.Width = fitWidth;
+        Screen.Height = fitHeight;
+        EngineLog.Warning($"The window {width}x{height} is larger than the screen ({screenWidth}x{screenHeight}): shrunk to {fitWidth}x{fitHeight}"
+            + (cutout > 0 ? $", cut-out {fitCutout} px." : "."));
+        return fitCutout;
     }
 
     /// <summary>A top cut-out of <paramref name="pixels"/> window pixels, as a phone reports it (origin bottom-left).</summary>

@@ -14,11 +14,14 @@ public sealed class DesktopOptions
     public int Height { get; private set; } = 960;
     public string Platform { get; private set; } = "Android";
     public bool Editor { get; private set; }
+    public bool Debug { get; private set; }
+    public int DebugPort { get; private set; } = ILRMgr.DebugServicePort;
     public string SdkMode { get; private set; } = "normal";
-    public string? ScreenshotPath { get; private set; }
-    public int ScreenshotFrame { get; private set; }
+    public IReadOnlyList<ScreenshotRequest> Screenshots => screenshots;
     public bool ShowHelp { get; private set; }
     public bool QuitAfterStart { get; private set; }
+
+    private readonly List<ScreenshotRequest> screenshots = new();
 
     public const string Usage = """
         Morvel - the game shell on the desktop.
@@ -26,21 +29,27 @@ public sealed class DesktopOptions
         Usage: Morvel [options]
 
           --headless          run the same real-time loop at the same frame rate, without a window
-          --frames N          quit after N frames (0: run until the window closes)
+          --frames N          quit after N frames (0: run until the window closes or Ctrl+C)
           --quit-after-start  quit at the end of the frame in which the game's Start ran
           --data-dir DIR      folder for the persistent data, cache, settings and log
           --server URL        use an existing version service instead of the built-in one
           --cutout PX         simulate a display cut-out of PX pixels at the top (a dark notch)
-          --size WxH          window size in pixels (default 540x960)
-          --platform NAME     play as Android (default), iOS, Windows, OSX, WebGL or Linux
-          --editor            development mode: local builds from ../Product/
-          --screenshot P@N    save the window's pixels as PNG file P at frame N
+          --size WxH          window size in pixels (default 540x960; shrunk to fit the screen)
+          --platform NAME     play as Android (default), iOS, Windows, OSX or WebGL
+          --editor            development mode as in the engine's editor: the game assembly is
+                              the local build in ../Product/ILR/ (unsigned); the build lays out
+                              one beside the executable's folder
+          --debug             debug mode: the game's symbols, the debug service on 127.0.0.1,
+                              every log line, and the F1 log viewer
+          --debug-port N      the debug service's port (default 56000, 0: a free one); implies --debug
+          --screenshot P@N    save the window's pixels as PNG file P at the end of frame N
+                              (repeatable; needs the window)
           --sdk MODE          the SDK stand-in: normal, no-videos (none loads),
                               no-answer (results never come) or late (results 5 s late)
           --help              show this text
 
-        Keys: F1 shows the recent log over the game when the stored setting
-        "Reporter_msglog" is 1 (1-4 filter by level, F1 again hides it).
+        Keys: F1 shows the recent log over the game in debug mode (--debug); 1-4 filter
+        by level, F1 again hides it.
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
@@ -54,25 +63,52 @@ public sealed class DesktopOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--editor": o.Editor = true; break;
+                case "--debug": o.Debug = true; break;
                 case "--quit-after-start": o.QuitAfterStart = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--frames": o.Frames = ParseInt(a, Next(args, ref i, a)); break;
-                case "--data-dir": o.DataDir = Path.GetFullPath(Next(args, ref i, a)); break;
+                case "--data-dir": o.DataDir = ParsePath(a, Next(args, ref i, a)); break;
                 case "--server": o.Server = ParseUrl(Next(args, ref i, a)); break;
                 case "--cutout": o.Cutout = ParseInt(a, Next(args, ref i, a)); break;
                 case "--platform": o.Platform = ParsePlatform(Next(args, ref i, a)); break;
                 case "--size": (o.Width, o.Height) = ParseSize(Next(args, ref i, a)); break;
                 case "--sdk": o.SdkMode = ParseSdkMode(Next(args, ref i, a)); break;
-                case "--screenshot": (o.ScreenshotPath, o.ScreenshotFrame) = ParseScreenshot(Next(args, ref i, a)); break;
+                case "--screenshot": o.screenshots.Add(ParseScreenshot(Next(args, ref i, a))); break;
+                case "--debug-port":
+                    o.DebugPort = ParsePort(a, Next(args, ref i, a));
+                    o.Debug = true;
+                    break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }
         }
         if (o.Cutout >= o.Height)
             throw new ArgumentException("The cut-out must be lower than the window.");
+        o.CheckScreenshots();
         return o;
     }
 
-    private static readonly string[] Platforms = ["Android", "iOS", "Windows", "OSX", "WebGL", "Linux"];
+    /// <summary>Screenshots that could never be written are refused before the run, with the reason.</summary>
+    private void CheckScreenshots()
+    {
+        if (screenshots.Count == 0)
+            return;
+        if (Headless)
+            throw new ArgumentException("--screenshot needs the window: a headless run draws no pixels (leave out --headless, or run under xvfb-run).");
+        var frames = new HashSet<int>();
+        foreach (ScreenshotRequest shot in screenshots)
+        {
+            if (Frames > 0 && shot.Frame > Frames)
+                throw new ArgumentException($"--screenshot {Path.GetFileName(shot.Path)}@{shot.Frame} comes after the last frame (--frames {Frames}): it would never be taken.");
+            string? folder = Path.GetDirectoryName(shot.Path);
+            if (folder is not null && !Directory.Exists(folder))
+                throw new ArgumentException($"--screenshot {shot.Path}: the folder {folder} does not exist.");
+            if (!frames.Add(shot.Frame))
+                throw new ArgumentException($"--screenshot: two screenshots at frame {shot.Frame}; give each its own frame.");
+        }
+    }
+
+    /// <summary>The platforms the shell has a name for, and the built-in server publishes.</summary>
+    public static readonly IReadOnlyList<string> Platforms = ["Android", "iOS", "Windows", "OSX", "WebGL"];
 
     private static string Next(IReadOnlyList<string> args, ref int i, string option)
     {
@@ -81,9 +117,37 @@ public sealed class DesktopOptions
         return args[++i];
     }
 
-    private static string ParsePlatform(string value) =>
-        Platforms.FirstOrDefault(p => string.Equals(p, value, StringComparison.OrdinalIgnoreCase))
-        ?? throw new ArgumentException($"Unknown platform '{value}'; use one of {string.Join(", ", Platforms)}.");
+    private static string ParsePlatform(string value)
+    {
+        string? known = Platforms.FirstOrDefault(p => string.Equals(p, value, StringComparison.OrdinalIgnoreCase));
+        if (known is not null)
+            return known;
+        // The shell names no other platform: its version request would go out without one.
+        string why = string.Equals(value, "Linux", StringComparison.OrdinalIgnoreCase)
+            ? "the shell has no platform name for Linux players (the desktop plays the Android build by default)"
+            : "unknown platform";
+        throw new ArgumentException($"--platform {value}: {why}; use one of {string.Join(", ", Platforms)}.");
+    }
+
+    private static string ParsePath(string option, string value)
+    {
+        try
+        {
+            return Path.GetFullPath(value);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{option} '{value}' is not a usable path: {ex.Message}");
+        }
+    }
+
+    private static int ParsePort(string option, string value)
+    {
+        int port = ParseInt(option, value);
+        if (port > 65535)
+            throw new ArgumentException($"{option} must be a port from 0 to 65535, not {port}.");
+        return port;
+    }
 
     private static string ParseSdkMode(string value) =>
         value is "normal" or "no-videos" or "no-answer" or "late"
@@ -108,7 +172,7 @@ public sealed class DesktopOptions
         return (w, h);
     }
 
-    private static (string, int) ParseScreenshot(string value)
+    private static ScreenshotRequest ParseScreenshot(string value)
     {
         int at = value.LastIndexOf('@');
         if (at <= 0 || at == value.Length - 1)
@@ -116,7 +180,7 @@ public sealed class DesktopOptions
         int frame = ParseInt("--screenshot", value[(at + 1)..]);
         if (frame < 1)
             throw new ArgumentException("The screenshot frame starts at 1.");
-        return (Path.GetFullPath(value[..at]), frame);
+        return new ScreenshotRequest(ParsePath("--screenshot", value[..at]), frame);
     }
 
     private static int ParseInt(string option, string value)

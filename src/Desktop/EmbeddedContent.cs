@@ -40,12 +40,16 @@ public static class EmbeddedContent
     /// <c>AppSetting.ReleaseServerURL</c>. Dispose the result to stop it.
     /// </summary>
     /// <exception cref="DirectoryNotFoundException">The build published no content beside the executable.</exception>
-    public static DevResourceServer StartServer(out string baseUrl)
+    public static DevResourceServer StartServer(out string baseUrl) => StartServer(null, out baseUrl);
+
+    /// <summary>The same; a version request without a platform (the editor's) is answered as <paramref name="emptyPlatformAs"/>.</summary>
+    public static DevResourceServer StartServer(string? emptyPlatformAs, out string baseUrl)
     {
         if (!IsPublished)
             throw new DirectoryNotFoundException($"No published content in {RemoteFolder} ({VersionRecords.FileName} is missing); build the solution, or pass --server.");
         // Kestrel starts on its own threads; the host has no frame running yet, so waiting here stalls nothing.
-        DevResourceServer server = DevResourceServer.StartAsync(new DevServerOptions { Root = RemoteFolder, Port = 0 }).GetAwaiter().GetResult();
+        var serverOptions = new DevServerOptions { Root = RemoteFolder, Port = 0, EmptyPlatformAs = emptyPlatformAs };
+        DevResourceServer server = DevResourceServer.StartAsync(serverOptions).GetAwaiter().GetResult();
         baseUrl = server.BaseAddress.ToString();
         return server;
     }

@@ -130,6 +130,9 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
     {
         string recordsPath = Path.Combine(Root, VersionRecords.FileName);
         string platform = request.Query["pf"].ToString();
+        // The engine's editor has no platform name; a server for editor runs answers it as one platform.
+        if (platform.Length == 0 && options.EmptyPlatformAs is { Length: > 0 } editorPlatform)
+            platform = editorPlatform;
         if (platform.Length == 0 || !File.Exists(recordsPath))
             return (platform.Length == 0 ? 400 : 500, "text/plain", Encoding.UTF8.GetBytes(VersionReply.ErrorBody));
         List<VersionInfo> records;

@@ -11,6 +11,12 @@ public sealed class DevServerOptions
 
     public FaultPlan Faults { get; set; } = FaultPlan.None;
 
+    /// <summary>
+    /// The platform whose record answers a version request with an empty "pf" (the editor has no
+    /// platform name); null answers such a request 400.
+    /// </summary>
+    public string? EmptyPlatformAs { get; set; }
+
     /// <summary>How long a stalled request hangs before its connection is dropped.</summary>
     public TimeSpan StallTime { get; set; } = TimeSpan.FromSeconds(30);
 

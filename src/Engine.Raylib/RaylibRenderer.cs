@@ -62,7 +62,10 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         if (screenshotPath is not null)
         {
             RlImage shot = LoadImageFromScreen();
-            ExportImage(shot, screenshotPath);
+            if (ExportImage(shot, screenshotPath))
+                EngineLog.Info("Screenshot written to " + screenshotPath);
+            else
+                EngineLog.Error("The screenshot could not be written to " + screenshotPath);
             UnloadImage(shot);
             screenshotPath = null;
         }

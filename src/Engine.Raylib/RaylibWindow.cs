@@ -53,6 +53,16 @@ public sealed class RaylibWindow : IDisposable
 
     public void Resize(int width, int height) => SetWindowSize(width, height);
 
+    /// <summary>The size in pixels of the monitor the window is on.</summary>
+    public static (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            int monitor = GetCurrentMonitor();
+            return (GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        }
+    }
+
     public void Dispose()
     {
         Renderer.Dispose();

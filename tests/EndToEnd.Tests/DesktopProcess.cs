@@ -24,20 +24,10 @@ internal sealed class DesktopProcess : IDisposable
     }
 
     /// <param name="windowWithoutDisplay">Asks for the window (no --headless) with no display in the environment.</param>
-    public static DesktopProcess Start(DataFolder data, int frames, string? server = null, bool quitAfterStart = false, bool windowWithoutDisplay = false)
+    /// <param name="options">More options, after the others.</param>
+    public static DesktopProcess Start(DataFolder data, int frames, string? server = null, bool quitAfterStart = false, bool windowWithoutDisplay = false, params string[] options)
     {
-        if (!File.Exists(Desktop.Executable))
-            throw new FileNotFoundException("The executable is not built: " + Desktop.Executable);
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-            UseShellExecute = false,
-            WorkingDirectory = data.Root,
-        };
-        info.ArgumentList.Add(Desktop.Executable);
+        ProcessStartInfo info = StartInfo(data.Root);
         if (windowWithoutDisplay)
         {
             info.Environment.Remove("DISPLAY");
@@ -58,7 +48,39 @@ internal sealed class DesktopProcess : IDisposable
         }
         if (quitAfterStart)
             info.ArgumentList.Add("--quit-after-start");
+        foreach (string option in options)
+            info.ArgumentList.Add(option);
+        return Start(info);
+    }
 
+    /// <summary>Runs the executable with exactly <paramref name="arguments"/>, in <paramref name="workingFolder"/>.</summary>
+    public static DesktopProcess StartWith(string workingFolder, params string[] arguments)
+    {
+        ProcessStartInfo info = StartInfo(workingFolder);
+        foreach (string argument in arguments)
+            info.ArgumentList.Add(argument);
+        return Start(info);
+    }
+
+    private static ProcessStartInfo StartInfo(string workingFolder)
+    {
+        if (!File.Exists(Desktop.Executable))
+            throw new FileNotFoundException("The executable is not built: " + Desktop.Executable);
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+            UseShellExecute = false,
+            WorkingDirectory = workingFolder,
+        };
+        info.ArgumentList.Add(Desktop.Executable);
+        return info;
+    }
+
+    private static DesktopProcess Start(ProcessStartInfo info)
+    {
         var run = new DesktopProcess(new Process { StartInfo = info });
         run.process.OutputDataReceived += (_, e) => run.Add(e.Data);
         run.process.ErrorDataReceived += (_, e) => run.Add(e.Data);

@@ -2,7 +2,9 @@ namespace Velk.Engine;
 
 /// <summary>
 /// Runs the engine on a stepped clock: every frame advances time by exact steps, so tests read
-/// as "step 30 frames, then look". Creating a host makes its world the current one.
+/// as "step 30 frames, then look". A stepped frame lasts exactly what it was stepped by, so the
+/// host lifts the world's delta clamp (set <see cref="FrameTime.MaxDeltaTime"/> to try it).
+/// Creating a host makes its world the current one.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -11,6 +13,7 @@ public sealed class HeadlessHost : IDisposable
         FrameSeconds = frameSeconds;
         Clock = new SteppedClock();
         World = new World(Clock, wallClock).MakeCurrent();
+        World.Time.MaxDeltaTime = double.PositiveInfinity;
         Actions = new RecordingSystemActions();
         Application.SystemActions = Actions;
     }

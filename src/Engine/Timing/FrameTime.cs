@@ -1,14 +1,23 @@
 namespace Velk.Engine;
 
-/// <summary>The frame clock's values for the current frame.</summary>
+/// <summary>
+/// The frame clock's values for the current frame. A frame's delta is clamped to
+/// <see cref="MaxDeltaTime"/>, so the first frame (which holds window creation and scene loading)
+/// and a frame after a stall do not make animations and timers jump; the time since start is the
+/// sum of the clamped deltas, while <see cref="RealTimeSinceStart"/> keeps real time.
+/// </summary>
 public sealed class FrameTime
 {
+    /// <summary>The longest delta a frame reports unless told otherwise: a quarter of a second.</summary>
+    public const double DefaultMaxDeltaTime = 0.25;
+
     private readonly IFrameClock clock;
     private readonly double startReal;
     private double lastReal;
     private double scaledTime;
     private double unscaledTime;
     private float timeScale = 1f;
+    private double maxDeltaTime = DefaultMaxDeltaTime;
 
     internal FrameTime(IFrameClock clock)
     {
@@ -34,6 +43,18 @@ public sealed class FrameTime
 
     public int FrameCount { get; private set; }
 
+    /// <summary>The longest (unscaled) delta a frame reports, in seconds; infinity turns the clamp off.</summary>
+    public double MaxDeltaTime
+    {
+        get => maxDeltaTime;
+        set
+        {
+            if (!(value > 0))
+                throw new ArgumentOutOfRangeException(nameof(value), "The longest frame delta must be above zero.");
+            maxDeltaTime = value;
+        }
+    }
+
     public float TimeScale
     {
         get => timeScale;
@@ -47,7 +68,7 @@ public sealed class FrameTime
 
     internal void Advance(double now)
     {
-        double delta = Math.Max(0, now - lastReal);
+        double delta = Math.Clamp(now - lastReal, 0, maxDeltaTime);
         lastReal = now;
         UnscaledDeltaTime = (float)delta;
         DeltaTime = (float)(delta * timeScale);

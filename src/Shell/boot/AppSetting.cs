@@ -107,6 +107,15 @@ public static class AppSetting
     }
 
     /// <summary>Puts every run-time value back to its first-use state (tests, a fresh boot).</summary>
+    /// <summary>
+    /// The hot-fix host's debug switch: symbols loaded, the debug service on, the shell's and the
+    /// game's logging on and the log viewer allowed. Off unless the host switches it on (--debug).
+    /// </summary>
+    public static bool HotFixDebug;
+
+    /// <summary>The loopback port of the hot-fix debug service; 0 takes a free one.</summary>
+    public static int HotFixDebugPort = ILRMgr.DebugServicePort;
+
     internal static void ResetForTests()
     {
         releaseServerURL = DefaultReleaseServerURL;
@@ -126,5 +135,7 @@ public static class AppSetting
         HTTPLoginURL = null;
         ServState = 0;
         HttpServerType = EAppServerType.ReleaseServer;
+        HotFixDebug = false;
+        HotFixDebugPort = ILRMgr.DebugServicePort;
     }
 }

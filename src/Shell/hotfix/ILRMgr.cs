@@ -39,7 +39,8 @@ public partial class ILRMgr : BaseMgr<ILRMgr>
     /// <summary>The development runs load the developer's own local build, unchecked.</summary>
     public static bool IsDevelopmentSource => !AppSetting.IsRelease || AppSetting.ILRNotABTest;
 
-    public bool getIsDebug() => false;
+    /// <summary>Off unless the host switched debugging on (<see cref="AppSetting.HotFixDebug"/>).</summary>
+    public bool getIsDebug() => AppSetting.HotFixDebug;
 
     /// <summary>The path of the local build of the game assembly (or its symbol file).</summary>
     public static string CodeDirPath(bool isPdb) => AppSetting.ILRCodeDir + AppSetting.HotFixName + (isPdb ? ".pdb" : ".dll");
@@ -117,12 +118,13 @@ public partial class ILRMgr : BaseMgr<ILRMgr>
         {
             try
             {
-                domain.StartDebugService(DebugServicePort);
+                InterpreterDebugService service = domain.StartDebugService(AppSetting.HotFixDebugPort);
+                EngineLog.Info("The hot-fix debug service listens on " + service.EndPoint);
             }
             catch (SocketException ex)
             {
                 // Debugging is an aid: a taken port must not stop the game from starting.
-                CLog.Error("The hot-fix debug service could not listen on port " + DebugServicePort + ": " + ex.Message);
+                CLog.Error("The hot-fix debug service could not listen on port " + AppSetting.HotFixDebugPort + ": " + ex.Message);
             }
         }
         ILRHelper.InitInterpreter(domain);

@@ -3,8 +3,8 @@ using Velk.Engine;
 namespace Velk;
 
 /// <summary>
-/// Measures time between two moments by the engine's unscaled frame clock (the only clock the
-/// shell may read), in whole milliseconds like the update loop counts.
+/// Measures time between two moments by the engine's frame clock in real time (not the frame
+/// deltas, which are clamped after a long frame), in whole milliseconds like the update loop counts.
 /// </summary>
 public sealed class FrameStopwatch
 {
@@ -34,5 +34,5 @@ public sealed class FrameStopwatch
 
     public void Stop() => running = false;
 
-    private static double Now => World.Current?.Time.UnscaledTime ?? 0;
+    private static double Now => World.Current?.Time.RealTimeSinceStart ?? 0;
 }

@@ -29,4 +29,29 @@ public class FrameTimeTests
         host.StepSeconds(1.0);
         Assert.Equal(10, Time.FrameCount);
     }
+
+    [Fact]
+    public void AFrameDeltaIsClampedAndTheTimeSinceStartFollowsTheClampedSum()
+    {
+        var clock = new SteppedClock();
+        var world = new World(clock);
+        Assert.Equal(FrameTime.DefaultMaxDeltaTime, world.Time.MaxDeltaTime);
+        world.Time.TimeScale = 2f;
+
+        clock.Advance(3.0); // window creation and scene loading before the first frame
+        world.RunFrame();
+        Assert.Equal((0.25f, 0.5f), (world.Time.UnscaledDeltaTime, world.Time.DeltaTime));
+
+        clock.Advance(0.1);
+        world.RunFrame();
+        Assert.Equal((0.1f, 0.2f), (world.Time.UnscaledDeltaTime, world.Time.DeltaTime));
+        Assert.Equal((0.35f, 0.7f), (world.Time.UnscaledTime, world.Time.Time));
+        Assert.Equal(3.1f, world.Time.RealTimeSinceStart);
+
+        world.Time.MaxDeltaTime = double.PositiveInfinity;
+        clock.Advance(3.0);
+        world.RunFrame();
+        Assert.Equal(3f, world.Time.UnscaledDeltaTime);
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.Time.MaxDeltaTime = 0);
+    }
 }

@@ -84,6 +84,25 @@ public sealed class DevServerTests : IDisposable
         Assert.Equal(body, await response.Content.ReadAsStringAsync());
     }
 
+    [Theory]
+    [InlineData(null, HttpStatusCode.BadRequest, null)]
+    [InlineData("Android", HttpStatusCode.OK, 3)]
+    public async Task An_empty_platform_is_answered_only_by_a_server_for_editor_runs(string? emptyPlatformAs, HttpStatusCode status, int? resVersion)
+    {
+        await using DevResourceServer server = await DevResourceServer.StartAsync(new DevServerOptions
+        {
+            Root = Path.Combine(folder.Path, "www"),
+            Port = 0,
+            EmptyPlatformAs = emptyPlatformAs,
+        });
+        using HttpClient client = Client(server);
+
+        using HttpResponseMessage response = await client.GetAsync("Version?v=1.0.0&pf=&pftype=105");
+
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal(resVersion, VersionReply.ReadRecord(await response.Content.ReadAsStringAsync())?.ResVersion);
+    }
+
     [Fact]
     public async Task VersionWithoutRecordsFileIsAnError()
     {
