@@ -25,10 +25,12 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
     private readonly WebApplication app;
     private readonly PhysicalFileProvider files;
     private readonly FileExtensionContentTypeProvider contentTypes = new();
+    private readonly Random latencyDraws;
 
     private DevResourceServer(DevServerOptions options)
     {
         this.options = options;
+        latencyDraws = new Random(unchecked(options.Faults.Seed * 31 + 3));
         string root = Path.GetFullPath(options.Root);
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException("Served folder not found: " + root);
@@ -98,6 +100,7 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
         }
 
         FaultKind fault = options.Faults.NextRequestFault();
+        await DelayAsync(context.RequestAborted);
         switch (fault)
         {
             case FaultKind.Http500:
@@ -124,6 +127,26 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
             ? VersionReplyFor(request)
             : FileFor(request.Path.Value ?? "/");
         await WriteAsync(context, status, type, body, status == 200 ? fault : FaultKind.None);
+    }
+
+    /// <summary>The link's latency for one answer: <see cref="DevServerOptions.Latency"/> give or take up to the jitter.</summary>
+    private async Task DelayAsync(CancellationToken cancellation)
+    {
+        if (options.Latency <= TimeSpan.Zero && options.Jitter <= TimeSpan.Zero)
+            return;
+        double draw;
+        lock (latencyDraws)
+            draw = latencyDraws.NextDouble() * 2 - 1;
+        TimeSpan wait = options.Latency + options.Jitter * draw;
+        if (wait <= TimeSpan.Zero)
+            return;
+        try
+        {
+            await Task.Delay(wait, cancellation);
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     private (int Status, string Type, byte[] Body) VersionReplyFor(HttpRequest request)

@@ -22,4 +22,10 @@ public sealed class DevServerOptions
 
     /// <summary>Link speed for every body in bytes per second; 0 is unlimited.</summary>
     public int BytesPerSecond { get; set; }
+
+    /// <summary>How long every answer waits before it starts, on average.</summary>
+    public TimeSpan Latency { get; set; }
+
+    /// <summary>How far one answer's wait may lie on either side of <see cref="Latency"/> (seeded draws).</summary>
+    public TimeSpan Jitter { get; set; }
 }

@@ -66,7 +66,7 @@ internal sealed class DesktopProcess : IDisposable
     {
         if (!File.Exists(Desktop.Executable))
             throw new FileNotFoundException("The executable is not built: " + Desktop.Executable);
-        var info = new ProcessStartInfo(DotnetHost())
+        var info = new ProcessStartInfo(DefaultSignalsLauncher ?? DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -75,6 +75,11 @@ internal sealed class DesktopProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = workingFolder,
         };
+        if (DefaultSignalsLauncher is not null)
+        {
+            info.ArgumentList.Add("--default-signal=INT,TERM");
+            info.ArgumentList.Add(DotnetHost());
+        }
         info.ArgumentList.Add(Desktop.Executable);
         return info;
     }
@@ -200,6 +205,14 @@ internal sealed class DesktopProcess : IDisposable
             Monitor.PulseAll(gate);
         }
     }
+
+    /// <summary>
+    /// A process started from a background job inherits SIGINT as ignored, and the runtime then
+    /// never sees Ctrl+C. The runs start through env with the default dispositions so the signal
+    /// tests see what a terminal user sees, however the test run itself was started (GNU env).
+    /// </summary>
+    private static readonly string? DefaultSignalsLauncher =
+        OperatingSystem.IsLinux() && File.Exists("/usr/bin/env") ? "/usr/bin/env" : null;
 
     private static string DotnetHost()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Velk.Engine;
@@ -28,8 +27,7 @@ public class UpdateDownloadBench
     private string root = null!;
     private string listText = null!;
     private string lastShellFolder = "";
-    private ApplicationFacts previousFacts = null!;
-    private string previousPackaged = null!;
+    private IDisposable shellScope = null!;
     private int run;
 
     /// <summary>20 files of 4 MB, or 500 files of 64 KB.</summary>
@@ -54,9 +52,7 @@ public class UpdateDownloadBench
         }
         listText = list.ToString();
         server = new LoopbackFileServer(files);
-        previousFacts = Application.Facts;
-        previousPackaged = PackagedResources.Root;
-        PackagedResources.Root = RepositoryPaths.PackagedContent;
+        shellScope = ShellUpdateRun.Enter();
     }
 
     [GlobalCleanup]
@@ -74,9 +70,7 @@ public class UpdateDownloadBench
         if (lastShellFolder.Length > 0)
             VerifyFolder(Path.Combine(lastShellFolder, "Android"));
         server.Dispose();
-        Application.Configure(previousFacts);
-        PackagedResources.Root = previousPackaged;
-        AppSetting.ResetForTests();
+        shellScope.Dispose();
         Directory.Delete(root, recursive: true);
     }
 
@@ -84,84 +78,18 @@ public class UpdateDownloadBench
     public int UpdateLoop()
     {
         string data = Path.Combine(root, "shell" + run++);
-        AppSetting.ResetForTests();
-        Application.Configure(new ApplicationFacts
-        {
-            Platform = RuntimePlatform.Android,
-            PersistentDataPath = data,
-            StreamingAssetsPath = Path.Combine(root, "streaming"),
-            TemporaryCachePath = Path.Combine(root, "cache"),
-        });
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
-        var world = new World(new SystemClock()).MakeCurrent();
-        try
-        {
-            SceneObject canvas = SceneObject.Create<RectTransform>(UIMgr.CanvasObjectName);
-            canvas.AddComponent<Canvas>();
-            Mgr.UI = UIMgr.Create();
-            Mgr.UI.Initialize();
-            Mgr.Task = CTaskMgr.Create();
-            Mgr.VersionCheck = VersionCheckMgr.Create();
-            VersionCheckMgr mgr = Mgr.VersionCheck;
-            mgr.BuildScreen();
-            mgr.remoteVersion = new VersionInfo { ResURL = server.BaseAddress + "Android/", ResVersion = 1 };
-            mgr.remoteABRes = new ABResInfo(listText, false);
-            mgr.CompareResourceLists();
-
-            var loop = new RealTimeLoop(world, 60) { MaxFrames = 60 * 240 };
-            int firstHandOut = 0, lastHandOut = 0;
-            loop.FrameEnded += frame =>
-            {
-                if (firstHandOut == 0 && mgr.HandedOutFiles > 0)
-                    firstHandOut = frame;
-                if (lastHandOut == 0 && mgr.HandedOutFiles == Files)
-                    lastHandOut = frame;
-                // The measured part ends with the saved list; the 0.5 s "complete" pause is display only.
-                if (mgr.isAllLoadComplate)
-                    world.Quit();
-            };
-            double started = world.Clock.Now;
-            world.MainThread.Post(() => mgr.updateABFile().Run());
-            loop.Run();
-            double seconds = world.Clock.Now - started;
-            if (!mgr.isAllLoadComplate)
-                throw new InvalidOperationException("The update did not finish within the frame limit.");
-            shellSeconds.Add(seconds);
-            longestFrames.Add(loop.LongestFrame);
-            handOutsPerFrame.Add((double)Files / (lastHandOut - firstHandOut + 1));
-            lastShellFolder = data;
-            return mgr.HandedOutFiles;
-        }
-        finally
-        {
-            world.Shutdown();
-            Mgr.ResetForTests();
-            RoutineBase.ResetForTests();
-        }
+        ShellUpdateRun.Result result = ShellUpdateRun.Run(data, root, server.BaseAddress + "Android/", listText, maxSeconds: 240);
+        shellSeconds.Add(result.Seconds);
+        longestFrames.Add(result.LongestFrame);
+        handOutsPerFrame.Add((double)Files / (result.LastHandOutFrame - result.FirstHandOutFrame + 1));
+        lastShellFolder = data;
+        return result.HandedOutFiles;
     }
 
     [Benchmark(Baseline = true)]
     public int CurlParallel()
     {
-        string output = Path.Combine(root, "curl" + run++);
-        Directory.CreateDirectory(output);
-        string config = Path.Combine(output, "curl.config");
-        var text = new StringBuilder();
-        foreach (string name in files.Keys)
-            text.Append("url = \"").Append(server.BaseAddress).Append(name).Append("\"\noutput = \"").Append(Path.Combine(output, name)).Append("\"\n");
-        File.WriteAllText(config, text.ToString());
-        var start = new ProcessStartInfo("curl", ["--parallel", "--parallel-max", "5", "--create-dirs", "--fail", "--silent", "--show-error", "-K", config])
-        {
-            RedirectStandardError = true,
-        };
-        var clock = new SystemClock();
-        double started = clock.Now;
-        using Process curl = Process.Start(start) ?? throw new InvalidOperationException("curl did not start.");
-        curl.WaitForExit();
-        curlSeconds.Add(clock.Now - started);
-        if (curl.ExitCode != 0)
-            throw new InvalidOperationException("curl failed: " + curl.StandardError.ReadToEnd());
+        curlSeconds.Add(CurlRun.Run(server.BaseAddress, files.Keys, Path.Combine(root, "curl" + run++), "--fail"));
         return files.Count;
     }
 

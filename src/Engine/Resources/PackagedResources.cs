@@ -60,6 +60,22 @@ public static class PackagedResources
     /// <summary>The file that a load of <paramref name="path"/> as <paramref name="type"/> would read; null when none exists.</summary>
     public static string? FindFile(string path, Type type) => Locate(path, type)?.File;
 
+    /// <summary>
+    /// Unloads what nothing uses any more: the cache lets go of every loaded resource, so those
+    /// no scene object or caller still holds are freed; a later load reads them again.
+    /// </summary>
+    public static void UnloadUnusedAssets() => ClearCache();
+
+    /// <summary>How many loaded resources the cache holds.</summary>
+    public static int CachedCount
+    {
+        get
+        {
+            lock (Gate)
+                return Cache.Count;
+        }
+    }
+
     /// <summary>Forgets cached resources (after the folder's files changed).</summary>
     public static void ClearCache()
     {

@@ -1,16 +1,23 @@
 using System.Globalization;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Velk.Engine;
 
 /// <summary>
-/// A GET of an <c>http://</c>, <c>https://</c> or <c>file://</c> address or a plain file path,
-/// with the whole body kept in memory. The transfer runs on a background thread; progress,
-/// bytes received and response headers can be read while it runs, and completion (the done
-/// flag, <see cref="AsyncOperation.Completed"/>) is delivered on the main thread. A request
-/// that receives nothing for <see cref="StallTimeout"/> ends with an error text, so a caller's
-/// retry can run instead of waiting forever.
+/// A GET of an <c>http://</c>, <c>https://</c> or <c>file://</c> address or a plain file path.
+/// The transfer runs on a background thread; progress, bytes received and response headers can
+/// be read while it runs, and completion (the done flag, <see cref="AsyncOperation.Completed"/>)
+/// is delivered on the main thread. The body is kept in memory (<see cref="Get"/>) or streamed
+/// to a temporary file the request creates and owns (<see cref="Download"/>), hashed on the way.
+/// <para>
+/// What a server sends is bounded: a body longer than <see cref="MaxBodyBytes"/> ends the request
+/// (<see cref="WebRequestResult.BodyTooLong"/>), nothing is reserved for an announced length, a
+/// transfer that receives nothing for <see cref="StallTimeout"/> or is not done by
+/// <see cref="Deadline"/> ends with an error text, so a caller's retry can run instead of
+/// waiting forever.
+/// </para>
 /// </summary>
 public sealed class WebRequest : AsyncOperation, IDisposable
 {
@@ -18,26 +25,55 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
 
     private readonly CancellationTokenSource abort = new();
+    private readonly string? downloadFolder;
     private long received;
     private long contentLength = -1;
     private IReadOnlyDictionary<string, string> headers = NoHeaders;
     private int started;
 
-    private WebRequest(string address)
+    private WebRequest(string address, string? downloadFolder)
     {
         Address = address ?? throw new ArgumentNullException(nameof(address));
+        this.downloadFolder = downloadFolder;
     }
 
     /// <summary>Stall time-out of requests created from now on; 30 seconds unless changed.</summary>
     public static TimeSpan DefaultStallTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Creates a GET request; nothing is sent before <see cref="Send"/>.</summary>
-    public static WebRequest Get(string address) => new(address);
+    /// <summary>
+    /// The time the stall time-out and the deadline of transfers started from now on are measured
+    /// in. The system's unless a test hands in one it moves itself.
+    /// </summary>
+    public static TimeProvider TimeSource { get; set; } = TimeProvider.System;
+
+    /// <summary>Creates a GET request whose body is kept in memory; nothing is sent before <see cref="Send"/>.</summary>
+    public static WebRequest Get(string address) => new(address, null);
+
+    /// <summary>
+    /// Creates a GET request whose body is written to a new file in <paramref name="temporaryFolder"/>
+    /// (created when missing). The file gets an unguessable name and is created exclusively, never
+    /// opened when something is already there. On success it is <see cref="DownloadedFile"/> and
+    /// belongs to the caller; on any failure the request deletes it.
+    /// </summary>
+    public static WebRequest Download(string address, string temporaryFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(temporaryFolder);
+        return new WebRequest(address, temporaryFolder);
+    }
 
     public string Address { get; }
 
     /// <summary>How long the transfer may go without receiving a byte before it fails.</summary>
     public TimeSpan StallTimeout { get; set; } = DefaultStallTimeout;
+
+    /// <summary>How long the whole transfer may take, from <see cref="Send"/>; null for no limit.</summary>
+    public TimeSpan? Deadline { get; set; }
+
+    /// <summary>
+    /// The longest body accepted; -1 for no limit. A longer announced length ends the request
+    /// before the body is read, a longer body as soon as the extra bytes arrive.
+    /// </summary>
+    public long MaxBodyBytes { get; set; } = -1;
 
     /// <summary>Bytes of the body received so far; readable from the main thread while it runs.</summary>
     public long DownloadedBytes => Interlocked.Read(ref received);
@@ -45,7 +81,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// <summary>The length the server announced (or the file's size); -1 when unknown.</summary>
     public long ContentLength => Interlocked.Read(ref contentLength);
 
-    /// <summary>0 to 1 while receiving (0 while the length is unknown); 1 once done.</summary>
+    /// <summary>0 to 1 while receiving (against the announced length, else the longest accepted body); 1 once done.</summary>
     public float DownloadProgress => Progress;
 
     /// <summary>The HTTP status; 200 for a file that was read; 0 before an answer or without one.</summary>
@@ -54,13 +90,19 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// <summary>Response headers, available as soon as they arrived (before the body is complete).</summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders => Volatile.Read(ref headers);
 
-    /// <summary>The body; empty until done and after a connection error.</summary>
+    /// <summary>The body kept in memory; empty until done, after a connection error and for a download to a file.</summary>
     public byte[] Data { get; private set; } = [];
 
     /// <summary>The body as UTF-8 text.</summary>
     public string Text => Encoding.UTF8.GetString(Data);
 
-    /// <summary>What went wrong, for a refused or stalled connection, an unreadable file or an HTTP error status; null on success.</summary>
+    /// <summary>For a download to a file: the file holding the whole body once it succeeded; null otherwise.</summary>
+    public string? DownloadedFile { get; private set; }
+
+    /// <summary>MD5 of the body bytes received, as 32 lower-case hexadecimal digits; null before the end.</summary>
+    public string? BodyMd5 { get; private set; }
+
+    /// <summary>What went wrong, for a refused or stalled connection, an unreadable file, an HTTP error status or a body too long; null on success.</summary>
     public string? Error { get; private set; }
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
@@ -69,11 +111,34 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     public bool IsHttpError => Result == WebRequestResult.ProtocolError;
 
+    /// <summary>The body was longer than <see cref="MaxBodyBytes"/>.</summary>
+    public bool IsBodyTooLong => Result == WebRequestResult.BodyTooLong;
+
     /// <summary>Background part of the request, for tests that wait for the transfer.</summary>
     internal Task? Transfer { get; private set; }
 
     public string? GetResponseHeader(string name) =>
         ResponseHeaders.TryGetValue(name, out string? value) ? value : null;
+
+    /// <summary>
+    /// The local file a <c>file://</c> address or a plain path reads, as this request reads it
+    /// (unescaped); null for an HTTP address or one it cannot read.
+    /// </summary>
+    public static string? LocalPathOf(string address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            return null;
+        if (address.StartsWith("file:////", StringComparison.OrdinalIgnoreCase) && !OperatingSystem.IsWindows())
+        {
+            // "file:///" + an absolute path (how the shell builds its persistent addresses) doubles
+            // the root slash; a URI parser would take it for a network share.
+            return "/" + Uri.UnescapeDataString(address["file:".Length..].TrimStart('/'));
+        }
+        if (address.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+            return Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) && uri.IsFile ? uri.LocalPath : null;
+        return address.Contains("://", StringComparison.Ordinal) ? null : address;
+    }
 
     /// <summary>Starts the transfer (once) and returns this request to wait on.</summary>
     public WebRequest Send()
@@ -81,7 +146,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         if (Interlocked.Exchange(ref started, 1) != 0)
             return this;
         World world = World.Current ?? throw new InvalidOperationException("No engine world is running.");
-        Transfer = BackgroundWork.Start(() => RunAsync(world));
+        var limits = new TransferLimits(TimeSource, StallTimeout, Deadline, abort.Token);
+        Transfer = BackgroundWork.Start(() => RunAsync(world, limits));
         return this;
     }
 
@@ -90,17 +156,29 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     public void Dispose() => Abort();
 
-    private async Task RunAsync(World world)
+    private async Task RunAsync(World world, TransferLimits limits)
     {
         Outcome outcome;
-        try
+        using (limits)
         {
-            outcome = await FetchAsync().ConfigureAwait(false);
-        }
-        catch (Exception ex)
-        {
-            // Whatever escapes the transfer still ends the request, so nobody waits forever.
-            outcome = Outcome.Failed(WebRequestResult.ConnectionError, ex.Message);
+            try
+            {
+                outcome = await FetchAsync(limits).ConfigureAwait(false);
+            }
+            catch (WebRequestFileException ex)
+            {
+                outcome = Outcome.Failed(WebRequestResult.FileError, ex.Message);
+            }
+            catch (Exception) when (limits.Token.IsCancellationRequested)
+            {
+                // A cancelled read may surface as an I/O error; the limit that fired is the reason.
+                outcome = Outcome.Failed(WebRequestResult.ConnectionError, limits.CancelText(abort.IsCancellationRequested, StallTimeout, Deadline));
+            }
+            catch (Exception ex)
+            {
+                // Whatever escapes the transfer still ends the request, so nobody waits forever.
+                outcome = Outcome.Failed(WebRequestResult.ConnectionError, ex.Message);
+            }
         }
         world.MainThread.Post(() => Finish(outcome));
     }
@@ -110,123 +188,146 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         Data = outcome.Body;
         Error = outcome.Error;
         Result = outcome.Result;
+        DownloadedFile = outcome.File;
+        BodyMd5 = outcome.Md5;
         if (outcome.Status != 0)
             ResponseCode = outcome.Status;
         Complete();
     }
 
-    private Task<Outcome> FetchAsync()
+    private Task<Outcome> FetchAsync(TransferLimits limits)
     {
         if (Address.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
             || Address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-            return FetchHttpAsync();
-        if (Address.StartsWith("file:////", StringComparison.OrdinalIgnoreCase) && !OperatingSystem.IsWindows())
+            return FetchHttpAsync(limits);
+        string? path = LocalPathOf(Address);
+        if (path is null)
         {
-            // "file:///" + an absolute path (how the shell builds its persistent addresses) doubles
-            // the root slash; a URI parser would take it for a network share.
-            return FetchFileAsync("/" + Uri.UnescapeDataString(Address["file:".Length..].TrimStart('/')));
+            string error = Address.StartsWith("file:", StringComparison.OrdinalIgnoreCase)
+                ? $"Malformed file address '{Address}'"
+                : $"Unsupported address '{Address}'";
+            return Task.FromResult(Outcome.Failed(WebRequestResult.ConnectionError, error));
         }
-        if (Address.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
-        {
-            if (!Uri.TryCreate(Address, UriKind.Absolute, out Uri? uri) || !uri.IsFile)
-                return Task.FromResult(Outcome.Failed(WebRequestResult.ConnectionError, $"Malformed file address '{Address}'"));
-            return FetchFileAsync(uri.LocalPath);
-        }
-        if (Address.Contains("://", StringComparison.Ordinal))
-            return Task.FromResult(Outcome.Failed(WebRequestResult.ConnectionError, $"Unsupported address '{Address}'"));
-        return FetchFileAsync(Address);
+        return FetchFileAsync(path, limits);
     }
 
-    private async Task<Outcome> FetchHttpAsync()
+    private async Task<Outcome> FetchHttpAsync(TransferLimits limits)
     {
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
         try
         {
-            stall.CancelAfter(StallTimeout);
             using var message = new HttpRequestMessage(HttpMethod.Get, Address);
             using HttpResponseMessage response = await WebTransport.Client
-                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limits.Token).ConfigureAwait(false);
+            limits.Received();
             ResponseCode = (long)response.StatusCode;
             PublishHeaders(response);
-            if (response.Content.Headers.ContentLength is long length)
+            long? announced = response.Content.Headers.ContentLength;
+            if (announced is long length)
                 Interlocked.Exchange(ref contentLength, length);
 
-            await using Stream body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-            byte[] data = await ReadAllAsync(body, stall).ConfigureAwait(false);
+            await using Stream body = await response.Content.ReadAsStreamAsync(limits.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
+                // An error page is read into memory (bounded like any body), never into the download file.
                 string error = string.Create(CultureInfo.InvariantCulture,
                     $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}");
-                return new Outcome(WebRequestResult.ProtocolError, data, error, (long)response.StatusCode);
+                BodyRead page = await ReadBodyAsync(body, announced, limits, toFile: false).ConfigureAwait(false);
+                return new Outcome(WebRequestResult.ProtocolError, page.Memory ?? [], error, (long)response.StatusCode, null, page.Md5);
             }
-            return new Outcome(WebRequestResult.Success, data, null, (long)response.StatusCode);
+            BodyRead read = await ReadBodyAsync(body, announced, limits, toFile: downloadFolder is not null).ConfigureAwait(false);
+            return read.ToOutcome((long)response.StatusCode);
         }
-        catch (OperationCanceledException) when (abort.IsCancellationRequested)
-        {
-            return Outcome.Failed(WebRequestResult.ConnectionError, "Request aborted");
-        }
-        catch (OperationCanceledException)
-        {
-            return Outcome.Failed(WebRequestResult.ConnectionError, StallText());
-        }
-        catch (HttpRequestException ex) when (ex.InnerException is SocketException)
+        catch (HttpRequestException ex) when (ex.InnerException is SocketException && !limits.Token.IsCancellationRequested)
         {
             return Outcome.Failed(WebRequestResult.ConnectionError, $"Cannot connect to destination host ({ex.Message})");
         }
-        catch (HttpRequestException ex)
+        catch (HttpRequestException ex) when (!limits.Token.IsCancellationRequested)
         {
             return Outcome.Failed(WebRequestResult.ConnectionError, ex.Message);
         }
-        catch (IOException ex)
+        catch (IOException ex) when (ex is not WebRequestFileException && !limits.Token.IsCancellationRequested)
         {
             return Outcome.Failed(WebRequestResult.ConnectionError, $"Transfer broken off ({ex.Message})");
         }
     }
 
-    private async Task<Outcome> FetchFileAsync(string path)
+    private async Task<Outcome> FetchFileAsync(string path, TransferLimits limits)
     {
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
+        FileStream file;
         try
         {
-            stall.CancelAfter(StallTimeout);
-            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
-            Interlocked.Exchange(ref contentLength, file.Length);
-            byte[] data = await ReadAllAsync(file, stall).ConfigureAwait(false);
-            return new Outcome(WebRequestResult.Success, data, null, 200);
-        }
-        catch (OperationCanceledException) when (abort.IsCancellationRequested)
-        {
-            return Outcome.Failed(WebRequestResult.ConnectionError, "Request aborted");
-        }
-        catch (OperationCanceledException)
-        {
-            return Outcome.Failed(WebRequestResult.ConnectionError, StallText());
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return Outcome.Failed(WebRequestResult.ConnectionError, $"Cannot read file '{path}' ({ex.Message})");
         }
+        await using (file)
+        {
+            try
+            {
+                Interlocked.Exchange(ref contentLength, file.Length);
+                BodyRead read = await ReadBodyAsync(file, file.Length, limits, toFile: downloadFolder is not null).ConfigureAwait(false);
+                return read.ToOutcome(200);
+            }
+            catch (IOException ex) when (ex is not WebRequestFileException && !limits.Token.IsCancellationRequested)
+            {
+                return Outcome.Failed(WebRequestResult.ConnectionError, $"Cannot read file '{path}' ({ex.Message})");
+            }
+        }
     }
 
-    private async Task<byte[]> ReadAllAsync(Stream body, CancellationTokenSource stall)
+    /// <summary>
+    /// Reads the body chunk by chunk into memory or into the download's own file, hashing it on
+    /// the way, and stops at <see cref="MaxBodyBytes"/>. A failed download deletes its file.
+    /// </summary>
+    private async Task<BodyRead> ReadBodyAsync(Stream body, long? announced, TransferLimits limits, bool toFile)
     {
-        long expected = ContentLength;
-        var buffer = new MemoryStream(expected > 0 && expected <= int.MaxValue ? (int)expected : ChunkSize);
-        byte[] chunk = new byte[ChunkSize];
-        while (true)
+        long max = MaxBodyBytes;
+        if (max >= 0 && announced > max)
+            return BodyRead.TooLong(TooLongText(announced.Value, max), null);
+
+        // The progress base: the announced length, else the longest body accepted.
+        long expected = announced > 0 ? announced.Value : max > 0 ? max : 0;
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        BodySink sink = toFile ? BodySink.NewFile(downloadFolder!) : BodySink.InMemory();
+        try
         {
-            // Every received chunk restarts the stall timer.
-            stall.CancelAfter(StallTimeout);
-            int n = await body.ReadAsync(chunk, stall.Token).ConfigureAwait(false);
-            if (n == 0)
-                break;
-            buffer.Write(chunk, 0, n);
-            long total = Interlocked.Add(ref received, n);
-            if (expected > 0)
-                Progress = (float)Math.Min(1.0, (double)total / expected);
+            byte[] chunk = new byte[ChunkSize];
+            long total = 0;
+            while (true)
+            {
+                int n = await body.ReadAsync(chunk, limits.Token).ConfigureAwait(false);
+                if (n == 0)
+                    break;
+                // Restarted before the bytes are counted: whoever sees the count sees the new timer.
+                limits.Received();
+                if (max >= 0 && total + n > max)
+                {
+                    // The bytes within the limit are hashed, so the caller can say what arrived.
+                    hash.AppendData(chunk, 0, (int)(max - total));
+                    Interlocked.Add(ref received, n);
+                    sink.Discard();
+                    return BodyRead.TooLong(TooLongText(total + n, max), Convert.ToHexStringLower(hash.GetHashAndReset()));
+                }
+                await sink.WriteAsync(chunk.AsMemory(0, n), limits.Token).ConfigureAwait(false);
+                hash.AppendData(chunk, 0, n);
+                total = Interlocked.Add(ref received, n);
+                if (expected > 0)
+                    Progress = (float)Math.Min(1.0, (double)total / expected);
+            }
+            BodyResult done = sink.Finish(Convert.ToHexStringLower(hash.GetHashAndReset()));
+            return new BodyRead(done.Memory, done.File, done.Md5, null);
         }
-        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+        catch
+        {
+            sink.Discard();
+            throw;
+        }
     }
+
+    private static string TooLongText(long length, long max) => string.Create(CultureInfo.InvariantCulture,
+        $"Body longer than the {max} bytes expected ({length} bytes or more)");
 
     private void PublishHeaders(HttpResponseMessage response)
     {
@@ -238,11 +339,18 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         Volatile.Write(ref headers, map);
     }
 
-    private string StallText() => string.Create(CultureInfo.InvariantCulture,
-        $"Request timed out: no data received for {StallTimeout.TotalSeconds:0.###} s");
-
-    private readonly record struct Outcome(WebRequestResult Result, byte[] Body, string? Error, long Status)
+    private readonly record struct Outcome(WebRequestResult Result, byte[] Body, string? Error, long Status, string? File, string? Md5)
     {
-        public static Outcome Failed(WebRequestResult result, string error) => new(result, [], error, 0);
+        public static Outcome Failed(WebRequestResult result, string error) => new(result, [], error, 0, null, null);
+    }
+
+    /// <summary>What reading a body gave: its bytes or its file, its hash, or why it was refused.</summary>
+    private readonly record struct BodyRead(byte[]? Memory, string? File, string? Md5, string? TooLongError)
+    {
+        public static BodyRead TooLong(string error, string? md5) => new(null, null, md5, error);
+
+        public Outcome ToOutcome(long status) => TooLongError is not null
+            ? new Outcome(WebRequestResult.BodyTooLong, [], TooLongError, status, null, Md5)
+            : new Outcome(WebRequestResult.Success, Memory ?? [], null, status, File, Md5);
     }
 }

@@ -13,7 +13,9 @@ internal static class WebTransport
         {
             // Long-lived client: recycle connections so a changed DNS entry is picked up.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+            // Bodies arrive as the server sent them: a transparent gzip would let a small answer
+            // inflate past every size the caller bounds, and hashes are of the listed bytes.
+            AutomaticDecompression = DecompressionMethods.None,
             AllowAutoRedirect = true,
         };
         // Requests end on their own stall time-out, not on a whole-transfer limit: a large

@@ -137,5 +137,6 @@ public static class AppSetting
         HttpServerType = EAppServerType.ReleaseServer;
         HotFixDebug = false;
         HotFixDebugPort = ILRMgr.DebugServicePort;
+        UpdateLimits.ResetForTests();
     }
 }

@@ -3,7 +3,11 @@ using Velk.Tasks;
 
 namespace Velk;
 
-/// <summary>The request loop of a download slot: fetch, verify and save off the frame, and retry for ever with pauses.</summary>
+/// <summary>
+/// The request loop of a download slot: the body streams to a temporary file of its own, hashed
+/// on the way and bounded by the listed size and a deadline; the check and the move run off the
+/// frame; every failure retries for ever with pauses.
+/// </summary>
 public partial class ABDownLoad
 {
     public const float RequestRetrySeconds = 2f;
@@ -15,16 +19,37 @@ public partial class ABDownLoad
     /// <summary>Body bytes received by the current request; 0 before the first file and while its progress is 0.</summary>
     public ulong ByteDownloaded => request is null || request.DownloadProgress == 0f ? 0UL : (ulong)request.DownloadedBytes;
 
+    /// <summary>The body of the current request when it was kept in memory; a download streams to a file instead.</summary>
     public byte[] Data => request?.Data ?? [];
 
     /// <summary>Downloads, verifies and saves one file. Every failure ends in a new root that retries; none escapes.</summary>
     public async CTask DownloadAsync(ABResFile file, bool isReLoad)
     {
         BeginFile(file, isReLoad);
-        string address = AddressOf(file);
-        request = WebRequest.Get(address).Send();
-        await request;
+        // Shell state is read on the main thread only: the folder is captured for the off-frame steps.
+        string resourceFolder = AppSetting.PersistentDataPath;
+        string? address = AddressOf(file);
+        if (address is null)
+        {
+            await RetryAfterSaveFailure(file, new IOException("Refusing to fetch or write a name outside the resource folder: \"" + file.File + "\""));
+            return;
+        }
+        request = WebRequest.Download(address, Path.Combine(resourceFolder, ResourceFolder.TemporaryFolderName));
+        // A server may send no more than the list says, and no slower than the deadline allows.
+        request.MaxBodyBytes = (long)Math.Min(file.Size, long.MaxValue);
+        request.Deadline = UpdateLimits.DeadlineFor(file.Size);
+        await request.Send();
 
+        if (request.IsBodyTooLong)
+        {
+            await RetryAfterMismatch(file, request.BodyMd5 ?? string.Empty);
+            return;
+        }
+        if (request.Result == WebRequestResult.FileError)
+        {
+            await RetryAfterSaveFailure(file, new IOException(request.Error));
+            return;
+        }
         if (!string.IsNullOrEmpty(request.Error))
         {
             bool dialog = CountRequestFailure(address, request.Error);
@@ -35,33 +60,38 @@ public partial class ABDownLoad
             return;
         }
 
-        // Hash and write run off the frame: a frame never waits for either, and the result
-        // arrives in a later frame. The body is captured here, the folder too (shell state is
-        // read on the main thread only).
-        byte[] data = Data;
-        string resourceFolder = AppSetting.PersistentDataPath;
-        VerifiedWrite outcome = await OffTheFrame.Run(() => VerifyAndWrite(resourceFolder, file, data));
-
+        string downloaded = request.DownloadedFile!;
+        string actualMd5 = request.BodyMd5!;
+        VerifiedWrite outcome = await OffTheFrame.Run(() => VerifyAndPlace(resourceFolder, file, downloaded, actualMd5));
         if (!outcome.Matched)
         {
-            if (CountMd5Mismatch(file, outcome.ActualMd5))
-                Mgr.VersionCheck.ShowError(string.Format(VerCheckLang.Version_Update_MD5Error, file.File));
-            await RoutineBase.WaitForSeconds(Md5RetrySeconds);
-            DownloadAsync(file, true).Run();
+            await RetryAfterMismatch(file, outcome.ActualMd5);
             return;
         }
-
         if (outcome.SaveFailure is not null)
         {
-            if (CountSaveFailure(file, outcome.SaveFailure))
-                Mgr.VersionCheck.ShowError(VerCheckLang.Version_Update_SaveError);
-            await RoutineBase.WaitForSeconds(SaveRetrySeconds);
-            DownloadAsync(file, true).Run();
+            await RetryAfterSaveFailure(file, outcome.SaveFailure);
             return;
         }
 
         bool isConfig = MarkSaved(file);
         if (isConfig)
             Mgr.Sqlite.ConfigHaveUpdate();
+    }
+
+    private async CTask RetryAfterMismatch(ABResFile file, string actualMd5)
+    {
+        if (CountMd5Mismatch(file, actualMd5))
+            Mgr.VersionCheck.ShowError(string.Format(VerCheckLang.Version_Update_MD5Error, file.File));
+        await RoutineBase.WaitForSeconds(Md5RetrySeconds);
+        DownloadAsync(file, true).Run();
+    }
+
+    private async CTask RetryAfterSaveFailure(ABResFile file, Exception failure)
+    {
+        if (CountSaveFailure(file, failure))
+            Mgr.VersionCheck.ShowError(VerCheckLang.Version_Update_SaveError);
+        await RoutineBase.WaitForSeconds(SaveRetrySeconds);
+        DownloadAsync(file, true).Run();
     }
 }

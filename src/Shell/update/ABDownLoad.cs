@@ -43,7 +43,8 @@ public partial class ABDownLoad
         }
     }
 
-    public string AddressOf(ABResFile file) => rootURL + file.File;
+    /// <summary>Where <paramref name="file"/> is fetched from; null when its name would leave <see cref="rootURL"/>.</summary>
+    public string? AddressOf(ABResFile file) => ResourceName.FetchAddressOf(rootURL, file.File);
 
     /// <summary>Logs a failed request; true when the failures call for the error dialog (the count then restarts).</summary>
     public bool CountRequestFailure(string address, string error)
@@ -60,7 +61,7 @@ public partial class ABDownLoad
         return string.Equals(actualMd5, file.MD5, StringComparison.Ordinal);
     }
 
-    /// <summary>Counts and logs a hash mismatch; true when it calls for the MD5 dialog.</summary>
+    /// <summary>Counts and logs a hash mismatch (or a body longer than listed); true when it calls for the MD5 dialog.</summary>
     public bool CountMd5Mismatch(ABResFile file, string actualMd5)
     {
         downErrorNum += 1;
@@ -75,7 +76,7 @@ public partial class ABDownLoad
     /// </summary>
     public bool SaveVerified(ABResFile file, byte[] data)
     {
-        WriteUnder(AppSetting.PersistentDataPath, file, data);
+        ResourceFolder.WriteAllBytes(AppSetting.PersistentDataPath, file.File, data);
         return MarkSaved(file);
     }
 
@@ -87,45 +88,34 @@ public partial class ABDownLoad
     }
 
     /// <summary>
-    /// Writes <paramref name="data"/> as <paramref name="file"/> under <paramref name="resourceFolder"/>,
-    /// creating its folders. Touches no shell or engine state, so it may run on a background thread.
+    /// The off-frame half of a download: when the body's hash (taken while it streamed in) is the
+    /// listed one, moves its temporary file under the listed name. A mismatch writes nothing; a
+    /// failed move is handed back, not thrown, whatever it is. The temporary file never outlives
+    /// this step.
     /// </summary>
-    public static void WriteUnder(string resourceFolder, ABResFile file, byte[] data)
+    public static VerifiedWrite VerifyAndPlace(string resourceFolder, ABResFile file, string downloadedFile, string actualMd5)
     {
-        if (!ABResFile.IsSafeName(file.File))
-            throw new IOException("Refusing to write outside the resource folder: " + file.File);
-        string path = Path.Combine(resourceFolder, file.File);
-        string? folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
-            Directory.CreateDirectory(folder);
-        WriteThroughTemporaryFile(path, data);
-    }
-
-    /// <summary>
-    /// The off-frame half of a download: hashes the body and, when it is the listed file, writes
-    /// it. A mismatch writes nothing; a failed write is handed back, not thrown.
-    /// </summary>
-    public static VerifiedWrite VerifyAndWrite(string resourceFolder, ABResFile file, byte[] data)
-    {
-        BeforeVerifyAndWriteForTests?.Invoke(file);
-        if (!Verify(file, data, out string actualMd5))
-            return new VerifiedWrite(false, actualMd5, null);
         try
         {
-            WriteUnder(resourceFolder, file, data);
+            BeforeVerifyAndWriteForTests?.Invoke(file);
+            if (!string.Equals(actualMd5, file.MD5, StringComparison.Ordinal))
+                return new VerifiedWrite(false, actualMd5, null);
+            ResourceFolder.Place(downloadedFile, resourceFolder, file.File);
+            return new VerifiedWrite(true, actualMd5, null);
         }
-        catch (Exception ex) when (IsSaveFailure(ex))
+        catch (Exception ex)
         {
+            // Every failure here is a file that could not be saved: the slot must retry, not hang.
             return new VerifiedWrite(true, actualMd5, ex);
         }
-        return new VerifiedWrite(true, actualMd5, null);
+        finally
+        {
+            if (File.Exists(downloadedFile))
+                ResourceFolder.TryDelete(downloadedFile);
+        }
     }
 
-    /// <summary>The failures of folder creation, open, write and rename that a retry may overcome.</summary>
-    public static bool IsSaveFailure(Exception ex) =>
-        ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException;
-
-    /// <summary>Runs on the thread doing the hash and write, before it starts; lets a test hold it there.</summary>
+    /// <summary>Runs on the thread doing the hash check and the move, before it starts; lets a test hold it there.</summary>
     internal static Action<ABResFile>? BeforeVerifyAndWriteForTests;
 
     /// <summary>Logs a failed save; true when it calls for the save dialog (every time).</summary>
@@ -135,39 +125,6 @@ public partial class ABDownLoad
         saveErrorNum += 1;
         return TakeDialog(ref saveErrorNum, SaveErrorsPerDialog);
     }
-
-    /// <summary>
-    /// Writes through a temporary file beside the target and a rename over it: a crash or a full
-    /// disk never leaves a cut file under a name the next start would take as present. No flush
-    /// to the device per file (it would cost a frame each); the list saved at the end is.
-    /// </summary>
-    private static void WriteThroughTemporaryFile(string path, byte[] data)
-    {
-        string temp = TemporaryPathOf(path);
-        try
-        {
-            // One name per target, overwritten: a write cut off by a kill leaves one stale file that
-            // the next download of that entry replaces, not one more file per kill.
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-                stream.Write(data);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (IOException)
-            {
-            }
-            throw;
-        }
-    }
-
-    /// <summary>The hidden file beside <paramref name="path"/> that a download is written to before the rename.</summary>
-    internal static string TemporaryPathOf(string path) =>
-        Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + ".download");
 
     private static bool TakeDialog(ref int counter, int threshold)
     {

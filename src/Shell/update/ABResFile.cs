@@ -21,17 +21,9 @@ public class ABResFile
         Version.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>
-    /// Whether <paramref name="name"/> stays inside the folder it is combined with: not rooted, no
-    /// "..", no backslash, no drive letter. Names come from downloaded lists and become file paths.
+    /// Whether <paramref name="name"/> can be a list name: canonical under <see cref="ResourceName"/>,
+    /// so it stays inside the folder it is combined with wherever it is used. Empty names, "..",
+    /// rooted names, drive letters, backslashes and escapes are not.
     /// </summary>
-    public static bool IsSafeName(string name)
-    {
-        if (name.Length == 0)
-            return true;
-        if (name[0] == '/' || name.Contains("..", StringComparison.Ordinal) || name.Contains('\\'))
-            return false;
-        if (name.Length >= 2 && char.IsAsciiLetter(name[0]) && name[1] == ':')
-            return false;
-        return !Path.IsPathRooted(name);
-    }
+    public static bool IsSafeName(string name) => ResourceName.IsCanonical(name);
 }

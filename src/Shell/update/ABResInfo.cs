@@ -41,7 +41,7 @@ public class ABResInfo
             Size = ParseSize(fields[2]),
         };
         if (!ABResFile.IsSafeName(file.File))
-            throw new FormatException("Resource list entry leaves the resource folder: \"" + file.File + "\"");
+            throw new FormatException("Resource list entry is not a plain name inside the resource folder: \"" + file.File + "\"");
         if (fields.Length == 5)
         {
             file.isStreaming = ParseFlag(fields[3]);

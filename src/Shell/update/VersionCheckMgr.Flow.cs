@@ -226,7 +226,9 @@ public partial class VersionCheckMgr
         CompareResourceLists();
         if (needUpdateList.Count == 0)
         {
-            SetComplate(persistentABRes!);
+            // Without a local list there is nothing else to complete: the remote list (with no
+            // entries, or all of them built in) is the one in use.
+            SetComplate(persistentABRes ?? remoteABRes!);
             return;
         }
         CLog.Log("需要更新资源数：" + needUpdateList.Count);
@@ -267,6 +269,9 @@ public partial class VersionCheckMgr
         isFirstSce = true;
         saveABFileTime = 0;
         newDownloadSuccFile = 0;
+        // No download of this folder runs yet: what a killed run left in the temporary folder goes.
+        string resourceFolder = AppSetting.PersistentDataPath;
+        await OffTheFrame.Run(() => ResourceFolder.ClearStaleTemporaries(resourceFolder));
         sw.Restart();
 
         while (downList.Count > 0)
@@ -388,6 +393,7 @@ public partial class VersionCheckMgr
             EngineObject.Destroy(checkUI.SceneObject);
         checkUI = null;
         obj = null;
+        PackagedResources.UnloadUnusedAssets();
     }
 
     public void SetTitle(string title)

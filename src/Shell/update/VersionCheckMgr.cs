@@ -78,8 +78,14 @@ public partial class VersionCheckMgr : BaseMgr<VersionCheckMgr>
         {
             if (entry.File == AppSetting.ConfigName)
                 IsUseStreamingConfig = entry.isStreaming;
-            string address = (entry.isStreaming ? AppSetting.StreamingAssetsURL : AppSetting.PersistentDataURL) + entry.File;
-            BundleLoader.Main.SetLocation(entry.File, address);
+            string root = entry.isStreaming ? AppSetting.StreamingAssetsURL : AppSetting.PersistentDataURL;
+            // Lists refuse such names when they are read; a bundle is never read back from outside its folder.
+            if (!ResourceName.ReadsBackInside(root, entry.File))
+            {
+                CLog.Error("Resource list entry is not a plain name inside the resource folder: \"" + entry.File + "\"");
+                continue;
+            }
+            BundleLoader.Main.SetLocation(entry.File, root + entry.File);
         }
         remoteABRes?.Dispose();
         streamingABRes?.Dispose();

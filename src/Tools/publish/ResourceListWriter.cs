@@ -17,8 +17,8 @@ public static class ResourceListWriter
         text.Append(version.ToString(CultureInfo.InvariantCulture)).Append('|').Append('\n');
         foreach ((string name, byte[] bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
         {
-            if (!ABResFile.IsSafeName(name) || name.Length == 0 || name.Contains('|') || name.Contains('\n'))
-                throw new PublishException($"'{name}' cannot be a resource list name (it must stay inside the resource folder and hold no '|').");
+            if (!ResourceName.IsCanonical(name) || name.Contains('\n'))
+                throw new PublishException($"'{name}' cannot be a resource list name (plain '/'-separated file names inside the resource folder, none hidden, no '\\ : % ? # * \" < > |').");
             var entry = new ABResFile
             {
                 File = name,

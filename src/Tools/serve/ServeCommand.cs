@@ -8,8 +8,8 @@ namespace Velk.Tools.Serve;
 public static class ServeCommand
 {
     public const string Usage = """
-        velk-res serve [--root <folder>] [--port <n>] [--faults <kind=rate,...>] [--seed <n>]
-                       [--stall <seconds>] [--slow <bytes per second>] [--quiet]
+        velk-res serve [--root <folder>] [--port <n>] [--profile weak] [--faults <kind=rate,...>] [--seed <n>]
+                       [--stall <seconds>] [--slow <bytes per second>] [--latency <ms>] [--jitter <ms>] [--quiet]
 
           --root    the folder to serve (default: the current folder); its versions.json
                     holds the version records, one per platform
@@ -19,6 +19,11 @@ public static class ServeCommand
           --seed    the seed of the fault draws (default 1), for runs that repeat exactly
           --stall   how long a stalled request hangs before it is dropped (default 30)
           --slow    limit every body to this many bytes per second
+          --latency wait this many milliseconds before every answer
+          --jitter  vary that wait by up to this many milliseconds either way (seeded)
+          --profile a named link: weak = 200 ms latency, 150 ms jitter, 256 KiB/s, and about
+                    one request in six refused, reset, cut off, stalled for 3 s or answered 500;
+                    the options above override its parts
           --quiet   no line per request
         """;
 
@@ -26,6 +31,11 @@ public static class ServeCommand
     {
         var options = new DevServerOptions();
         string faults = string.Empty;
+        string? profile = null;
+        TimeSpan? latency = null;
+        TimeSpan? jitter = null;
+        TimeSpan? stall = null;
+        int? slow = null;
         int seed = 1;
         bool quiet = false;
         try
@@ -48,10 +58,19 @@ public static class ServeCommand
                         seed = int.Parse(Next(), CultureInfo.InvariantCulture);
                         break;
                     case "--stall":
-                        options.StallTime = TimeSpan.FromSeconds(double.Parse(Next(), CultureInfo.InvariantCulture));
+                        stall = TimeSpan.FromSeconds(double.Parse(Next(), CultureInfo.InvariantCulture));
                         break;
                     case "--slow":
-                        options.BytesPerSecond = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        slow = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
+                    case "--latency":
+                        latency = TimeSpan.FromMilliseconds(double.Parse(Next(), CultureInfo.InvariantCulture));
+                        break;
+                    case "--jitter":
+                        jitter = TimeSpan.FromMilliseconds(double.Parse(Next(), CultureInfo.InvariantCulture));
+                        break;
+                    case "--profile":
+                        profile = Next();
                         break;
                     case "--quiet":
                         quiet = true;
@@ -63,7 +82,14 @@ public static class ServeCommand
                         throw new ArgumentException("Unknown option " + args[i]);
                 }
             }
-            options.Faults = faults.Length == 0 ? FaultPlan.None : FaultPlan.Parse(faults, seed);
+            if (profile is not null)
+                NetworkProfile.Apply(profile, options, seed);
+            if (faults.Length > 0)
+                options.Faults = FaultPlan.Parse(faults, seed);
+            options.StallTime = stall ?? options.StallTime;
+            options.BytesPerSecond = slow ?? options.BytesPerSecond;
+            options.Latency = latency ?? options.Latency;
+            options.Jitter = jitter ?? options.Jitter;
         }
         catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
         {
@@ -98,7 +124,8 @@ public static class ServeCommand
         about.AddRow("Version", Markup.Escape(server.BaseAddress + "Version?v=…&pf=…&pftype=…"));
         about.AddRow("Records", File.Exists(Path.Combine(server.Root, VersionRecords.FileName)) ? VersionRecords.FileName : "[yellow]no versions.json: Version answers 500[/]");
         about.AddRow("Faults", Markup.Escape(options.Faults.ToString()));
-        about.AddRow("Link", options.BytesPerSecond > 0 ? options.BytesPerSecond + " bytes/s" : "unlimited");
+        about.AddRow("Link", (options.BytesPerSecond > 0 ? options.BytesPerSecond + " bytes/s" : "unlimited")
+            + (options.Latency > TimeSpan.Zero || options.Jitter > TimeSpan.Zero ? $", {options.Latency.TotalMilliseconds:0} ± {options.Jitter.TotalMilliseconds:0} ms latency" : string.Empty));
         console.Write(about);
         if (!quiet)
         {

@@ -121,19 +121,23 @@ public sealed class ABDownLoadFlowTests : IDisposable
     }
 
     [Fact]
-    public async Task ATemporaryFileLeftByAKilledWriteIsReplacedByTheNextDownload()
+    public async Task TemporaryFilesAKilledRunLeftAreClearedWhenTheNextLoopStartsAndADownloadLeavesNone()
     {
         ABResFile entry = rig.Remote("ui/window.unity3d", Encoding.UTF8.GetBytes("the whole file"));
-        string target = rig.Folder.PersistentFile("ui/window.unity3d");
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.WriteAllText(ABDownLoad.TemporaryPathOf(target), "the first half of a longer, older write");
-        var slot = new ABDownLoad(rig.RemoteRoot);
+        string temporary = Path.Combine(AppSetting.PersistentDataPath, ResourceFolder.TemporaryFolderName);
+        Directory.CreateDirectory(temporary);
+        for (int kill = 0; kill < 3; kill++)
+            File.WriteAllText(Path.Combine(temporary, ResourceFolder.TemporaryFilePrefix + kill + ".part"), "half of a write cut off by a kill");
+        rig.Mgr_.remoteVersion = new VersionInfo { ResURL = rig.RemoteRoot, ResVersion = 2 };
+        rig.Mgr_.remoteABRes = new ABResInfo("2|\n" + entry.File + "|" + entry.MD5 + "|" + entry.Size + "\n", false);
+        rig.Mgr_.CompareResourceLists();
 
-        slot.DownloadAsync(entry, false).Run();
-        Assert.True(await rig.StepUntil(() => slot.IsCanDownload));
+        CTaskHandle loop = rig.Mgr_.updateABFile().Run();
+        Assert.True(await rig.StepUntil(() => loop.IsDead));
 
-        Assert.Equal("the whole file", File.ReadAllText(target));
-        Assert.Equal([target], Directory.GetFileSystemEntries(Path.GetDirectoryName(target)!));
+        Assert.Equal("the whole file", File.ReadAllText(rig.Folder.PersistentFile("ui/window.unity3d")));
+        Assert.Empty(Directory.GetFileSystemEntries(temporary));
+        Assert.Equal([rig.Folder.PersistentFile("ui/window.unity3d")], Directory.GetFileSystemEntries(rig.Folder.PersistentFile("ui")));
     }
 
     [Fact]

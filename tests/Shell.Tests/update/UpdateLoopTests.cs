@@ -52,6 +52,22 @@ public sealed class UpdateLoopTests : IDisposable
     }
 
     [Fact]
+    public async Task WithoutALocalListARemoteListWithoutEntriesIsCompleted()
+    {
+        VersionCheckMgr mgr = rig.Mgr_;
+        File.WriteAllText(Path.Combine(rig.RemoteRoot, "ABFiles.txt"), "3|empty\n");
+        mgr.remoteVersion = new VersionInfo { ResURL = rig.RemoteRoot, ResVersion = 3 };
+        mgr.persistentABRes = null;
+
+        CTaskHandle load = mgr.loadRemoteABFiles().Run();
+        Assert.True(await rig.StepUntil(() => load.IsDead));
+
+        Assert.True(mgr.isUpdateCheckComplete);
+        Assert.Equal(3, mgr.ResVersion);
+        Assert.False(rig.UI.IsConfirmOpen);
+    }
+
+    [Fact]
     public async Task TheTitleShowsTheProgressTotalAndTheSpeedOfTheLastSecond()
     {
         VersionCheckMgr mgr = rig.Mgr_;

@@ -124,6 +124,8 @@ public sealed class VersionCheckUITests : IDisposable
         Assert.False(screen);
         Assert.Null(rig.Mgr_.checkUI);
         Assert.Null(rig.Mgr_.obj);
+        // The screen's template and what it loaded are no longer held for it.
+        Assert.Equal(0, PackagedResources.CachedCount);
         rig.Mgr_.Dispose();
     }
 }

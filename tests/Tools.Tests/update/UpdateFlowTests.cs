@@ -113,8 +113,9 @@ public sealed class UpdateFlowTests
         EngineLog.Logged -= OnLog;
 
         Assert.Equal(("", VerCheckLang.Version_Update_SaveError), rig.Dialogs[0]);
-        Assert.InRange(failedAt[1] - failedAt[0], 3f, 3.2f);
-        Assert.InRange(failedAt[2] - failedAt[1], 3f, 3.2f);
+        // Three seconds of stepped time apart; summed single-precision frame times may land a hair below.
+        Assert.InRange(failedAt[1] - failedAt[0], 2.999f, 3.2f);
+        Assert.InRange(failedAt[2] - failedAt[1], 2.999f, 3.2f);
         AssertFilesMatch(rig, files);
         Assert.StartsWith("2|demo\n", File.ReadAllText(rig.DataFile("ABFiles.txt")));
         Assert.NotNull(Mgr.Sqlite.Connection);

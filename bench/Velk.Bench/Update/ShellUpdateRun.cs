@@ -1,0 +1,92 @@
+using Velk.Engine;
+using Velk.TestSupport;
+using Velk.Tasks;
+
+namespace Velk.Bench.Update;
+
+/// <summary>
+/// One run of the shell's download loop in the real-time loop at 60 frames per second: a fresh
+/// data folder, the update screen, the given remote list compared against no local one, and
+/// the loop until the finished list is saved.
+/// </summary>
+internal static class ShellUpdateRun
+{
+    public sealed record Result(double Seconds, int FirstHandOutFrame, int LastHandOutFrame, double LongestFrame, int HandedOutFiles);
+
+    /// <summary>Points the packaged resources at content/packaged (the update screen's template) until disposed, then puts the process's facts back.</summary>
+    public static IDisposable Enter() => new Scope();
+
+    private sealed class Scope : IDisposable
+    {
+        private readonly ApplicationFacts previousFacts = Application.Facts;
+        private readonly string previousPackaged = PackagedResources.Root;
+
+        public Scope()
+        {
+            PackagedResources.Root = RepositoryPaths.PackagedContent;
+        }
+
+        public void Dispose()
+        {
+            Application.Configure(previousFacts);
+            PackagedResources.Root = previousPackaged;
+            AppSetting.ResetForTests();
+        }
+    }
+
+    public static Result Run(string dataFolder, string cacheRoot, string resUrl, string listText, int maxSeconds)
+    {
+        AppSetting.ResetForTests();
+        Application.Configure(new ApplicationFacts
+        {
+            Platform = RuntimePlatform.Android,
+            PersistentDataPath = dataFolder,
+            StreamingAssetsPath = Path.Combine(cacheRoot, "streaming"),
+            TemporaryCachePath = Path.Combine(cacheRoot, "cache"),
+        });
+        RoutineBase.ResetForTests();
+        Mgr.ResetForTests();
+        var world = new World(new SystemClock()).MakeCurrent();
+        try
+        {
+            SceneObject canvas = SceneObject.Create<RectTransform>(UIMgr.CanvasObjectName);
+            canvas.AddComponent<Canvas>();
+            Mgr.UI = UIMgr.Create();
+            Mgr.UI.Initialize();
+            Mgr.Task = CTaskMgr.Create();
+            Mgr.VersionCheck = VersionCheckMgr.Create();
+            VersionCheckMgr mgr = Mgr.VersionCheck;
+            mgr.BuildScreen();
+            mgr.remoteVersion = new VersionInfo { ResURL = resUrl, ResVersion = 1 };
+            mgr.remoteABRes = new ABResInfo(listText, false);
+            mgr.CompareResourceLists();
+            int files = mgr.needUpdateList.Count;
+
+            var loop = new RealTimeLoop(world, 60) { MaxFrames = 60 * maxSeconds };
+            int firstHandOut = 0, lastHandOut = 0;
+            loop.FrameEnded += frame =>
+            {
+                if (firstHandOut == 0 && mgr.HandedOutFiles > 0)
+                    firstHandOut = frame;
+                if (lastHandOut == 0 && mgr.HandedOutFiles == files)
+                    lastHandOut = frame;
+                // The measured part ends with the saved list; the 0.5 s "complete" pause is display only.
+                if (mgr.isAllLoadComplate)
+                    world.Quit();
+            };
+            double started = world.Clock.Now;
+            world.MainThread.Post(() => mgr.updateABFile().Run());
+            loop.Run();
+            double seconds = world.Clock.Now - started;
+            if (!mgr.isAllLoadComplate)
+                throw new InvalidOperationException("The update did not finish within the frame limit.");
+            return new Result(seconds, firstHandOut, lastHandOut, loop.LongestFrame, mgr.HandedOutFiles);
+        }
+        finally
+        {
+            world.Shutdown();
+            Mgr.ResetForTests();
+            RoutineBase.ResetForTests();
+        }
+    }
+}
