@@ -48,6 +48,8 @@ public sealed class DesktopHost
         StoredSettings.Load(Path.Combine(persistent, "settings.json"));
         AppSetting.HotFixDebug = options.Debug;
         AppSetting.HotFixDebugPort = options.DebugPort;
+        // The host writes the viewer's setting when the game loads; from the first frame on it follows --debug already.
+        StoredSettings.SetInt(LogViewer.SettingKey, options.Debug ? 1 : 0);
         if (options.Editor)
             EngineLog.Info("Development mode: the game assembly comes unsigned from " + AppSetting.ILRCodeDir);
 

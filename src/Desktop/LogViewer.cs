@@ -5,8 +5,8 @@ using Velk.Engine;
 namespace Velk.Desktop;
 
 /// <summary>
-/// The in-game log viewer: while the stored setting "Reporter_msglog" is 1, F1 shows the engine
-/// log's recent lines over the game; 1 shows every level, 2 warnings and worse, 3 errors and
+/// The in-game log viewer: while the stored setting "Reporter_msglog" is 1 (the hot-fix host
+/// writes it from its debug switch: --debug), F1 shows the engine log's recent lines over the game; 1 shows every level, 2 warnings and worse, 3 errors and
 /// exceptions, 4 exceptions only. The text is rebuilt only when it is shown and the log moved on.
 /// </summary>
 public sealed class LogViewer : Behaviour

@@ -8,11 +8,25 @@ namespace Velk.Engine.Raylib;
 /// The window's part of the input phase, first in it: close → quit, focus changes, resizes into
 /// the screen size, the mouse as touch 0 (origin turned to bottom-left), the wheel, and arrow keys
 /// as navigation. Holding Left Ctrl while pressing adds a second touch mirrored about the window
-/// centre (pinches).
+/// centre (pinches). Mouse buttons are reported as press and release edges from the X server's raw
+/// events where it has them (<see cref="X11RawButtons"/>), so a click shorter than a frame is a
+/// click; elsewhere from the state Raylib keeps, which only sees what is held at each poll.
 /// </summary>
-public sealed class RaylibPlatform : IFrameSystem
+public sealed class RaylibPlatform : IFrameSystem, IDisposable
 {
+    private readonly X11RawButtons? rawButtons = X11RawButtons.TryOpen();
+    private readonly Action<int, bool> onRawButton;
     private bool focused = true;
+    private bool leftHeld;
+    private bool pointerOnWindow;
+
+    public RaylibPlatform()
+    {
+        onRawButton = OnRawButton;
+    }
+
+    /// <summary>Whether button edges come from the display server's events rather than Raylib's polled state.</summary>
+    public bool ReportsButtonEdges => rawButtons is not null;
 
     FramePhase IFrameSystem.Phase => FramePhase.Input;
 
@@ -40,12 +54,22 @@ public sealed class RaylibPlatform : IFrameSystem
 
         Vector2 m = GetMousePosition();
         var position = new Vector2(m.X, h - m.Y);
-        bool left = IsMouseButtonDown(MouseButton.Left);
-        Input.SetMouse(position, left, IsMouseButtonDown(MouseButton.Right), IsMouseButtonDown(MouseButton.Middle), IsCursorOnScreen());
+        pointerOnWindow = IsCursorOnScreen();
+        Input.MoveMouse(position, pointerOnWindow);
+        if (rawButtons is not null)
+        {
+            rawButtons.Drain(onRawButton);
+        }
+        else
+        {
+            Report(0, IsMouseButtonDown(MouseButton.Left));
+            Report(1, IsMouseButtonDown(MouseButton.Right));
+            Report(2, IsMouseButtonDown(MouseButton.Middle));
+        }
         Vector2 wheel = GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
             Input.AddScroll(wheel);
-        if (left && IsKeyDown(KeyboardKey.LeftControl))
+        if (leftHeld && IsKeyDown(KeyboardKey.LeftControl))
             Input.SetSimulatedTouch(1, new Vector2(w, h) - position);
         else
             Input.ReleaseSimulatedTouch(1);
@@ -54,6 +78,28 @@ public sealed class RaylibPlatform : IFrameSystem
             (IsKeyDown(KeyboardKey.Right) ? 1 : 0) - (IsKeyDown(KeyboardKey.Left) ? 1 : 0),
             (IsKeyDown(KeyboardKey.Up) ? 1 : 0) - (IsKeyDown(KeyboardKey.Down) ? 1 : 0)));
     }
+
+    /// <summary>
+    /// An X button event: 1 left, 2 middle, 3 right (wheel buttons are read as scrolling). Raw
+    /// events name no window, so a press counts only while the pointer is over this one; a release
+    /// always does, and the engine ignores one for a button it does not hold.
+    /// </summary>
+    private void OnRawButton(int xButton, bool isDown)
+    {
+        int button = xButton switch { 1 => 0, 2 => 2, 3 => 1, _ => -1 };
+        if (button < 0 || (isDown && !pointerOnWindow))
+            return;
+        Report(button, isDown);
+    }
+
+    private void Report(int button, bool isDown)
+    {
+        if (button == 0)
+            leftHeld = isDown;
+        Input.ReportMouseButton(button, isDown);
+    }
+
+    public void Dispose() => rawButtons?.Dispose();
 
     private static readonly (KeyboardKey Key, KeyCode Code)[] KeyMap =
     [

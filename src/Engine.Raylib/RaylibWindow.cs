@@ -65,6 +65,7 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose()
     {
+        Platform.Dispose();
         Renderer.Dispose();
         CloseWindow();
     }

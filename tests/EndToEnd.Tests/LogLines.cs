@@ -17,6 +17,9 @@ internal static class LogLines
     public const string RequestFailed = "URL Error[";
     public const string SignatureRefused = "HotFix_Morvel was not loaded: its signature does not verify against the shell's public key.";
 
+    /// <summary>The shell's line for a start that failed after the update, followed by the text its dialog shows.</summary>
+    public const string StartFailed = "启动失败:";
+
     /// <summary>The whole number that follows <paramref name="prefix"/> in the first line holding it.</summary>
     public static int NumberAfter(IEnumerable<string> lines, string prefix)
     {

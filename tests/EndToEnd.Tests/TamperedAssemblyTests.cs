@@ -33,6 +33,8 @@ public sealed class TamperedAssemblyTests
         Assert.DoesNotContain(run.Lines, l => l.Contains(LogLines.GameStarted, StringComparison.OrdinalIgnoreCase));
         Assert.Equal(0, run.Count(LogLines.StartFrame));
         Assert.Equal(0, run.Count(LogLines.GameQuit));
+        // The player is told, in the update screen's dialog.
+        Assert.Equal(1, run.Count(LogLines.StartFailed + VerCheckLang.Start_HotFix_Error));
     }
 
     /// <summary>

@@ -52,6 +52,9 @@ public static class AssetDecoder
         }
         if (doc.Kind != expected)
             throw new TemplateException($"'{name}' is a {doc.Kind.ToString().ToLowerInvariant()} document, not a {expected.ToString().ToLowerInvariant()}");
+        // The content tools refuse such documents; one built elsewhere still loads, and says what it skipped.
+        foreach (string warning in doc.Warnings)
+            EngineLog.Warning($"template '{name}': {warning}");
         return doc;
     }
 

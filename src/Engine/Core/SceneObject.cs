@@ -190,6 +190,14 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// A copy of <paramref name="original"/> with its children and components, placed under
+    /// <paramref name="parent"/> (local placement; null: a new root). References inside the copied
+    /// tree point into the copy; assets are shared.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) =>
+        LiveCopy.Copy(original ?? throw new ArgumentNullException(nameof(original)), parent);
+
     /// <summary>Finds an active scene object by name anywhere in the world; null when there is none.</summary>
     public static SceneObject? Find(string name) => World.Current?.Find(name);
 

@@ -27,6 +27,9 @@ public static class SystemOrder
     /// <summary>Draw: layout, mesh rebuilds and the draw list.</summary>
     public const int Layout = 0;
 
+    /// <summary>Draw: the scene renderers' draw list (sprites, effects), after the UI's.</summary>
+    public const int SceneDrawList = 50;
+
     /// <summary>Draw: drawing what the layout built in the same frame.</summary>
     public const int Render = 100;
 }

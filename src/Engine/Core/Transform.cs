@@ -87,6 +87,65 @@ public class Transform : Component
         set => LocalRotation = parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(parent.Rotation));
     }
 
+    /// <summary>The rotation in world space as angles in degrees (Z, then X, then Y).</summary>
+    public Vector3 EulerAngles
+    {
+        get => QuaternionMath.ToEulerDegrees(Rotation);
+        set => Rotation = QuaternionMath.FromEulerDegrees(value);
+    }
+
+    /// <summary>The object's local +Z axis in world space: where it faces.</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>Turns the object so that its +Z axis points at <paramref name="worldPosition"/>, +Y towards <paramref name="worldUp"/>.</summary>
+    public void LookAt(Vector3 worldPosition, Vector3? worldUp = null)
+    {
+        Vector3 forward = worldPosition - Position;
+        if (forward.LengthSquared() < 1e-12f)
+            return;
+        forward = Vector3.Normalize(forward);
+        Vector3 up = worldUp ?? Vector3.UnitY;
+        Vector3 right = Vector3.Cross(up, forward);
+        if (right.LengthSquared() < 1e-12f)
+            right = Vector3.Cross(MathF.Abs(forward.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, forward);
+        right = Vector3.Normalize(right);
+        Vector3 trueUp = Vector3.Cross(forward, right);
+        var basis = new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            trueUp.X, trueUp.Y, trueUp.Z, 0,
+            forward.X, forward.Y, forward.Z, 0,
+            0, 0, 0, 1);
+        Rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+    }
+
+    public void LookAt(Transform target, Vector3? worldUp = null) => LookAt(target.Position, worldUp);
+
+    /// <summary>Rotates by Euler angles in degrees, about the object's own axes or the world's.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
+    {
+        Quaternion q = QuaternionMath.FromEulerDegrees(eulerDegrees);
+        if (relativeTo == Space.Self)
+            LocalRotation = Quaternion.Normalize(localRotation * q);
+        else
+            Rotation = Quaternion.Normalize(q * Rotation);
+    }
+
+    /// <summary>Rotates by <paramref name="degrees"/> about <paramref name="axis"/>, given in the object's own space or the world's.</summary>
+    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
+    {
+        if (axis.LengthSquared() < 1e-12f)
+            return;
+        Quaternion q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * (MathF.PI / 180f));
+        if (relativeTo == Space.Self)
+            LocalRotation = Quaternion.Normalize(localRotation * q);
+        else
+            Rotation = Quaternion.Normalize(q * Rotation);
+    }
+
     public Vector3 LossyScale => parent is null ? localScale : localScale * parent.LossyScale;
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);

@@ -3,13 +3,19 @@ using System.Numerics;
 namespace Velk.Engine;
 
 /// <summary>
-/// Touches and the mouse, as the platform reported them for this frame. The mouse is touch 0 while
-/// its left button is down; a host can hold further simulated touches (fingers 1 and up). The
-/// platform writes the next state at any time; the input phase of the frame commits it.
+/// Touches, the mouse and keys, as the platform reported them for this frame. The mouse is touch 0
+/// while its left button is down; a host can hold further simulated touches (fingers 1 and up).
+/// The platform writes at any time; the input phase of the frame commits what it wrote.
+/// Mouse buttons travel as a queue of press and release edges, so a press and release that both
+/// came between two frames (a touchpad tap, a quick click) still reach the UI as a click: the input
+/// phase commits the edges in steps, at most one change per button each, and the event system
+/// handles every step. Read in the frame, a button that went down and up again is both "down" and
+/// "up" this frame, and not held.
 /// </summary>
 public static class Input
 {
     private const int MaxFingers = 10;
+    private const int MouseButtons = 3;
 
     private static readonly bool[] nextDown = new bool[MaxFingers];
     private static readonly Vector2[] nextPos = new Vector2[MaxFingers];
@@ -24,16 +30,17 @@ public static class Input
     private static bool nextMousePresent;
     private static Vector2 nextScroll;
     private static Vector2 nextNavigation;
-    private static bool[] mouseButtons = new bool[3];
-    private static bool[] prevMouseButtons = new bool[3];
-    private static bool[] nextMouseButtons = new bool[3];
+    private static readonly Queue<(int Button, bool Down)> buttonEdges = new();
+    private static readonly bool[] reportedButtons = new bool[MouseButtons];
+    private static readonly bool[] heldButtons = new bool[MouseButtons];
+    private static readonly bool[] stepPressed = new bool[MouseButtons];
+    private static readonly bool[] stepReleased = new bool[MouseButtons];
+    private static readonly bool[] framePressed = new bool[MouseButtons];
+    private static readonly bool[] frameReleased = new bool[MouseButtons];
     private static readonly bool[] nextKeyPresses = new bool[Enum.GetValues<KeyCode>().Length];
     private static readonly bool[] keyPresses = new bool[Enum.GetValues<KeyCode>().Length];
 
     public static Vector2 MousePosition { get; private set; }
-
-    /// <summary>Movement of the mouse since the last frame.</summary>
-    public static Vector2 MouseDelta { get; private set; }
 
     /// <summary>False when the pointer is outside the window (no hover).</summary>
     public static bool MousePresent { get; private set; }
@@ -42,10 +49,6 @@ public static class Input
 
     /// <summary>Navigation (arrow keys) this frame: -1, 0 or 1 per axis.</summary>
     public static Vector2 Navigation { get; private set; }
-
-    public static bool TouchSupported => true;
-
-    public static bool MultiTouchEnabled { get; set; } = true;
 
     public static int TouchCount { get; private set; }
 
@@ -56,20 +59,41 @@ public static class Input
         return touches[index];
     }
 
-    public static bool GetMouseButton(int button) => (uint)button < 3 && mouseButtons[button];
+    /// <summary>Whether the button (0 left, 1 right, 2 middle) is held now.</summary>
+    public static bool GetMouseButton(int button) => (uint)button < MouseButtons && heldButtons[button];
 
-    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && mouseButtons[button] && !prevMouseButtons[button];
+    /// <summary>True in the frame in which the button went down (also when it came up again in the same frame).</summary>
+    public static bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && framePressed[button];
 
-    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && !mouseButtons[button] && prevMouseButtons[button];
+    /// <summary>True in the frame in which the button came up.</summary>
+    public static bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && frameReleased[button];
 
-    /// <summary>Platform side: where the mouse is and which buttons are held.</summary>
+    /// <summary>Platform side: where the mouse is and which buttons are held; a change of a button since the last report is queued as an edge.</summary>
     public static void SetMouse(Vector2 position, bool leftDown, bool rightDown = false, bool middleDown = false, bool present = true)
+    {
+        MoveMouse(position, present);
+        ReportMouseButton(0, leftDown);
+        ReportMouseButton(1, rightDown);
+        ReportMouseButton(2, middleDown);
+    }
+
+    /// <summary>Platform side: where the mouse is, and whether it is over the window.</summary>
+    public static void MoveMouse(Vector2 position, bool present = true)
     {
         nextMouse = position;
         nextMousePresent = present;
-        nextMouseButtons[0] = leftDown;
-        nextMouseButtons[1] = rightDown;
-        nextMouseButtons[2] = middleDown;
+    }
+
+    /// <summary>
+    /// Platform side: a mouse button went down or up, in the order the window reported it. A report
+    /// of the state already reported changes nothing.
+    /// </summary>
+    public static void ReportMouseButton(int button, bool isDown)
+    {
+        if ((uint)button >= MouseButtons || reportedButtons[button] == isDown)
+            return;
+        reportedButtons[button] = isDown;
+        buttonEdges.Enqueue((button, isDown));
     }
 
     /// <summary>True in the frame in which <paramref name="key"/> was pressed.</summary>
@@ -108,22 +132,23 @@ public static class Input
         Array.Clear(nextDown);
         Array.Clear(down);
         Array.Clear(listed);
-        Array.Clear(nextMouseButtons);
-        Array.Clear(mouseButtons);
-        Array.Clear(prevMouseButtons);
+        buttonEdges.Clear();
+        Array.Clear(reportedButtons);
+        Array.Clear(heldButtons);
+        Array.Clear(stepPressed);
+        Array.Clear(stepReleased);
+        Array.Clear(framePressed);
+        Array.Clear(frameReleased);
         Array.Clear(nextKeyPresses);
         Array.Clear(keyPresses);
-        nextMouse = MousePosition = MouseDelta = nextScroll = MouseScrollDelta = nextNavigation = Navigation = Vector2.Zero;
+        nextMouse = MousePosition = nextScroll = MouseScrollDelta = nextNavigation = Navigation = Vector2.Zero;
         nextMousePresent = MousePresent = false;
         TouchCount = 0;
     }
 
-    /// <summary>Input phase: the state written since the last frame becomes this frame's.</summary>
+    /// <summary>Input phase: what was written since the last frame becomes this frame's, up to the first step of the button edges.</summary>
     internal static void CommitFrame()
     {
-        (prevMouseButtons, mouseButtons) = (mouseButtons, prevMouseButtons);
-        Array.Copy(nextMouseButtons, mouseButtons, 3);
-        MouseDelta = nextMouse - MousePosition;
         MousePosition = nextMouse;
         MousePresent = nextMousePresent;
         MouseScrollDelta = nextScroll;
@@ -131,35 +156,80 @@ public static class Input
         Navigation = nextNavigation;
         Array.Copy(nextKeyPresses, keyPresses, keyPresses.Length);
         Array.Clear(nextKeyPresses);
+        Array.Clear(framePressed);
+        Array.Clear(frameReleased);
+        ApplyButtonStep();
+        UpdateTouches(fingers: true);
+    }
 
-        nextDown[0] = mouseButtons[0];
+    /// <summary>Input phase: commits the next step of the queued button edges; false when none are left.</summary>
+    internal static bool CommitNextStep()
+    {
+        if (buttonEdges.Count == 0)
+            return false;
+        ApplyButtonStep();
+        UpdateTouches(fingers: false);
+        return true;
+    }
+
+    /// <summary>Whether the button went down in the step being handled.</summary>
+    internal static bool PressedThisStep(int button) => (uint)button < MouseButtons && stepPressed[button];
+
+    /// <summary>Whether the button came up in the step being handled.</summary>
+    internal static bool ReleasedThisStep(int button) => (uint)button < MouseButtons && stepReleased[button];
+
+    /// <summary>Applies queued edges in order until one would change a button a second time.</summary>
+    private static void ApplyButtonStep()
+    {
+        Array.Clear(stepPressed);
+        Array.Clear(stepReleased);
+        while (buttonEdges.TryPeek(out (int Button, bool Down) edge))
+        {
+            if (stepPressed[edge.Button] || stepReleased[edge.Button])
+                break;
+            buttonEdges.Dequeue();
+            heldButtons[edge.Button] = edge.Down;
+            if (edge.Down)
+                stepPressed[edge.Button] = framePressed[edge.Button] = true;
+            else
+                stepReleased[edge.Button] = frameReleased[edge.Button] = true;
+        }
+    }
+
+    /// <summary>Touch 0 follows the mouse's left button in every step; the simulated fingers change once per frame.</summary>
+    private static void UpdateTouches(bool fingers)
+    {
+        nextDown[0] = heldButtons[0];
         nextPos[0] = nextMouse;
         TouchCount = 0;
         for (int f = 0; f < MaxFingers; f++)
         {
-            bool wasDown = down[f];
-            bool isDown = nextDown[f];
-            if (!isDown && !wasDown)
-            {
-                listed[f] = false;
-                continue;
-            }
-            Vector2 p = isDown ? nextPos[f] : pos[f];
-            delta[f] = wasDown ? p - pos[f] : Vector2.Zero;
-            if (isDown && !wasDown)
-            {
-                phase[f] = TouchPhase.Began;
-                pressPos[f] = p;
-            }
-            else if (!isDown)
-                phase[f] = TouchPhase.Ended;
-            else
-                phase[f] = delta[f] == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
-            pos[f] = p;
-            down[f] = isDown;
-            listed[f] = true;
-            if (f == 0 || MultiTouchEnabled)
-                touches[TouchCount++] = new Touch(f, p, delta[f], phase[f], pressPos[f]);
+            if (f == 0 || fingers)
+                Advance(f);
+            if (listed[f])
+                touches[TouchCount++] = new Touch(f, pos[f], delta[f], phase[f], pressPos[f]);
         }
+    }
+
+    private static void Advance(int f)
+    {
+        bool wasDown = down[f];
+        bool isDown = nextDown[f];
+        listed[f] = isDown || wasDown;
+        if (!listed[f])
+            return;
+        Vector2 p = isDown ? nextPos[f] : pos[f];
+        delta[f] = wasDown ? p - pos[f] : Vector2.Zero;
+        if (isDown && !wasDown)
+        {
+            phase[f] = TouchPhase.Began;
+            pressPos[f] = p;
+        }
+        else if (!isDown)
+            phase[f] = TouchPhase.Ended;
+        else
+            phase[f] = delta[f] == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+        pos[f] = p;
+        down[f] = isDown;
     }
 }

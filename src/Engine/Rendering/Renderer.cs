@@ -23,6 +23,12 @@ public abstract class Renderer : Behaviour
 
     public int SortingOrder { get; set; }
 
+    /// <summary>Which of <see cref="LightmapSettings.Lightmaps"/> this renderer's baked light is in; -1 for none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) of this renderer's part of its lightmap.</summary>
+    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
     /// <summary>One number that orders renderers and canvases alike: layer value, then order.</summary>
     public long SortKey => ((long)SortingLayer.GetLayerValueFromID(sortingLayerId) << 32) + SortingOrder + (long)int.MaxValue + 1;
 }

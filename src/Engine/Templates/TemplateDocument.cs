@@ -36,7 +36,7 @@ public sealed class TemplateDocument
     /// <summary>Every asset the document refers to, each once.</summary>
     public IReadOnlyList<AssetReference> AssetReferences { get; }
 
-    /// <summary>Members the document names that the code no longer has; they are skipped.</summary>
+    /// <summary>Members the document names that the code does not have (misspelled, or removed since); they are skipped. The content tools refuse a document with any.</summary>
     public IReadOnlyList<string> Warnings { get; }
 
     internal IReadOnlyList<TemplateNode> Roots { get; }
@@ -77,7 +77,7 @@ public sealed class TemplateDocument
 
         public Builder()
         {
-            values = new TemplateValueReader(assets);
+            values = new TemplateValueReader(assets, warnings);
         }
 
         public TemplateDocument Read(JsonElement root)

@@ -8,21 +8,27 @@ namespace Velk.Engine;
 /// <summary>
 /// Converts a JSON value into a member's declared type. What may appear is decided by the
 /// member's type in code, never by the document: numbers, texts, flags, enums, vectors, colours
-/// and other plain structs, arrays and lists of those, references inside the template, and assets.
+/// and other plain structs, entries of plain classes, arrays and lists of those, references inside
+/// the template, and assets.
 /// </summary>
 internal sealed class TemplateValueReader
 {
-    private readonly List<AssetReference> assetReferences;
+    // Lists of entries holding lists of entries (skins of layouts of objects) nest a few levels.
+    private const int MaxDepth = 6;
 
-    public TemplateValueReader(List<AssetReference> assetReferences)
+    private readonly List<AssetReference> assetReferences;
+    private readonly List<string> warnings;
+
+    public TemplateValueReader(List<AssetReference> assetReferences, List<string> warnings)
     {
         this.assetReferences = assetReferences;
+        this.warnings = warnings;
     }
 
     /// <summary>Whether a member of this type can be written in a template.</summary>
     public static bool IsSupported(Type type, int depth = 0)
     {
-        if (depth > 2)
+        if (depth > MaxDepth)
             return false;
         if (type.IsPrimitive || type == typeof(string) || type == typeof(decimal) || type.IsEnum)
             return true;
@@ -34,7 +40,7 @@ internal sealed class TemplateValueReader
             return IsSupported(type.GetGenericArguments()[0], depth + 1);
         if (type.IsValueType && !type.IsGenericType && !type.IsPointer && !type.IsByRefLike)
             return StructMembers(type).Count > 0 || FloatConstructor(type) is not null;
-        return false;
+        return TemplateEntries.IsEntryClass(type) && TemplateEntries.Members(type, depth + 1).Count > 0;
     }
 
     /// <summary>
@@ -92,7 +98,27 @@ internal sealed class TemplateValueReader
             return ReadReference(json, type, where, allowLate);
         if (type.IsArray || IsList(type))
             return ReadCollection(json, type, where);
+        if (TemplateEntries.IsEntryClass(type))
+            return ReadEntry(json, type, where);
         return new ConstantValue(ReadPlain(json, type, where));
+    }
+
+    private EntryValue ReadEntry(JsonElement json, Type type, string where)
+    {
+        if (json.ValueKind != JsonValueKind.Object)
+            throw new TemplateException($"{where}: an object is expected for {type.Name}");
+        var members = new List<(MemberInfo, TemplateValue)>();
+        foreach (JsonProperty p in json.EnumerateObject())
+        {
+            MemberInfo? member = TemplateEntries.Find(type, p.Name);
+            if (member is null)
+            {
+                warnings.Add($"{where}: {type.FullName} has no settable member '{p.Name}'; skipped");
+                continue;
+            }
+            members.Add((member, Read(p.Value, MemberType(member), $"{where}.{member.Name}", allowLate: false)));
+        }
+        return new EntryValue(type, members);
     }
 
     private TemplateValue ReadReference(JsonElement json, Type type, string where, bool allowLate)

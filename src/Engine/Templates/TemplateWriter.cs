@@ -179,6 +179,17 @@ public sealed class TemplateWriter
             json.WriteEndObject();
             return;
         }
+        if (TemplateEntries.IsEntryClass(type))
+        {
+            json.WriteStartObject();
+            foreach (MemberInfo m in TemplateEntries.Members(type, 1))
+            {
+                json.WritePropertyName(m.Name);
+                WriteValue(json, TemplateEntries.Get(m, value), TemplateMembers.TypeOf(m), $"{where}.{m.Name}");
+            }
+            json.WriteEndObject();
+            return;
+        }
         warnings.Add($"{where}: a {type.Name} cannot be written; left null");
         json.WriteNullValue();
     }

@@ -166,6 +166,13 @@ public abstract class Tween
             if (Duration <= 0)
                 break;
             OnLoopStarted();
+            if (!IsPlaying)
+            {
+                // Paused by a loop callback (a walker idling at the end of its path): the next
+                // loop starts from its beginning when the tween plays again.
+                elapsed = 0;
+                return;
+            }
         }
         float t = Duration <= 0 ? 1f : elapsed / Duration;
         ApplyProgress(IsBackwards ? 1f - t : t);

@@ -22,6 +22,9 @@ public class Main : Behaviour
 
     public bool isStart;
 
+    /// <summary>The step of the start routine that runs now.</summary>
+    public EStartStep startStep;
+
     protected override void Awake()
     {
         I = this;
@@ -54,18 +57,49 @@ public class Main : Behaviour
         SDKManager.Initilize();
         Mgr.Initialize();
         Mgr.UI.Initialize();
-        StartTask().Run();
+        Mgr.Task.Run(StartTask(), OnStartStopped);
     }
 
     public async CTask StartTask()
     {
+        startStep = EStartStep.VersionCheck;
         await Mgr.VersionCheck.Check();
+        startStep = EStartStep.Bundles;
         await Mgr.Assetbundle.Initialize();
+        startStep = EStartStep.UIRoot;
         await Mgr.UI.InitializeUIRoot();
+        startStep = EStartStep.HotFix;
         await Mgr.ILR.Initialize();
         Mgr.ILR.StartMain();
         isStart = true;
     }
+
+    /// <summary>
+    /// The start routine's stop handler. A failure is written to the exception log as the default
+    /// handler does, and also shown in the update screen's dialog, whose confirm quits: a player
+    /// is never left on a frozen screen without a word.
+    /// </summary>
+    public void OnStartStopped(Exception? exception)
+    {
+        if (exception is null)
+            return;
+        EngineLog.Exception(exception);
+        string text = StartFailureText(startStep);
+        CLog.Error("启动失败:" + text);
+        VersionCheckUI? ui = Mgr.VersionCheck != null ? Mgr.VersionCheck.checkUI : null;
+        if (ui != null)
+            ui.Confirm(Application.Quit, null, text, VerCheckLang.ErrorTitle, true);
+    }
+
+    private static string StartFailureText(EStartStep step) => step switch
+    {
+        // The check ends with the configuration database once the update is done.
+        EStartStep.VersionCheck when Mgr.VersionCheck != null && Mgr.VersionCheck.isUpdateCheckComplete => VerCheckLang.ConfigInit_Error,
+        EStartStep.VersionCheck => VerCheckLang.Start_Error,
+        EStartStep.Bundles => VerCheckLang.Start_Bundle_Error,
+        EStartStep.UIRoot => VerCheckLang.Start_UIRoot_Error,
+        _ => VerCheckLang.Start_HotFix_Error,
+    };
 
     public void RunGameLogic()
     {

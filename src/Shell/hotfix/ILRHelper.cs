@@ -29,7 +29,7 @@ public static class ILRHelper
         Void(8, typeof(int)),
         Void(9, typeof(bool)),
         Void(10, typeof(Vector2)),
-        Pending(11, "Void vec2i (the engine's two-component integer vector)"),
+        Void(11, typeof(Vector2Int)),
         Func(12, typeof(Vector2), typeof(float)),
         Void(13, typeof(float)),
         Func(14, typeof(object), typeof(int)),
@@ -57,8 +57,8 @@ public static class ILRHelper
         SameType(36, "UI action of int", typeof(Action<int>)),
         SameType(37, "UI action of bool", typeof(Action<bool>)),
         SameType(38, "UI action of UI event data", typeof(Action<BaseEventData>)),
-        Pending(39, "Convert EventListener.PointerDataDelegate from Action<UI pointer event data>"),
-        Pending(40, "Convert EventListener.AxisDataDelegate from Action<UI axis event data>"),
+        Convert<EventListener.PointerDataDelegate, Action<PointerEventData>>(39, f => new EventListener.PointerDataDelegate(e => f(e))),
+        Convert<EventListener.AxisDataDelegate, Action<AxisEventData>>(40, f => new EventListener.AxisDataDelegate(e => f(e))),
         SameType(41, "tween callback", typeof(Action)),
         Convert<Predicate<object>, Func<object, bool>>(42, f => new Predicate<object>(o => f(o))),
         SameType(43, "UI action of vec2", typeof(Action<Vector2>)),
@@ -73,7 +73,7 @@ public static class ILRHelper
         Convert<TrackEntryDelegate, Action<TrackEntry>>(52, f => new TrackEntryDelegate(t => f(t))),
         Convert<TrackEntryEventDelegate, Action<TrackEntry, AnimEvent>>(53, f => new TrackEntryEventDelegate((t, e) => f(t, e))),
         Void(54, typeof(Vector3)),
-        Pending(55, "Convert MapScrollRect.ZoomDelegate from Action<Vector3>"),
+        Convert<MapScrollRect.ZoomDelegate, Action<Vector3>>(55, f => new MapScrollRect.ZoomDelegate(s => f(s))),
         Void(56, typeof(object), typeof(SocketAsyncEventArgs)),
         Convert<EventHandler<SocketAsyncEventArgs>, Action<object, SocketAsyncEventArgs>>(57, f => new EventHandler<SocketAsyncEventArgs>((s, e) => f(s!, e))),
         Void(58, typeof(IAsyncResult)),
@@ -184,6 +184,4 @@ public static class ILRHelper
     /// <summary>A row whose named callback type is the generic form itself (the engine's UI actions and tween accessors are): nothing to convert.</summary>
     private static CallbackRegistration SameType(int number, string name, Type type) =>
         new(number, $"Same type: {name} is {type.Name}", null);
-
-    private static CallbackRegistration Pending(int number, string description) => new(number, description, null) { IsPending = true };
 }

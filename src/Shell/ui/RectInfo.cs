@@ -15,6 +15,11 @@ public class RectInfo
     /// <summary>For the skin's user: whether the object is shown in this skin.</summary>
     public bool IsShow;
 
+    /// <summary>An empty snapshot, filled from a template.</summary>
+    public RectInfo()
+    {
+    }
+
     public RectInfo(SceneObject? gameObject)
     {
         this.gameObject = gameObject;

@@ -73,6 +73,12 @@ public static class VerCheckLang
     public static string ConfigInit => GetLang("Config_Init", "初始化配置文件");
     public static string ConfigInit_Error => GetLang("Config_Error", "初始化配置文件失败,可能文件已损坏,请重新安装应用!");
 
+    // What failed when the start fails after the update; the dialog's confirm quits.
+    public static string Start_Error => GetLang("Start_Error", "启动失败,请重新启动应用!点击确定退出。");
+    public static string Start_Bundle_Error => GetLang("Start_Bundle_Error", "加载资源失败,可能文件已损坏,请重新安装应用!点击确定退出。");
+    public static string Start_UIRoot_Error => GetLang("Start_UIRoot_Error", "加载界面失败,可能文件已损坏,请重新安装应用!点击确定退出。");
+    public static string Start_HotFix_Error => GetLang("Start_HotFix_Error", "加载游戏失败,游戏文件未通过校验或已损坏,请重新安装应用!点击确定退出。");
+
     /// <summary>Forgets the loaded table and the language type (tests, a fresh boot).</summary>
     internal static void ResetForTests()
     {

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Spectre.Console;
 
 namespace Velk.Tools.Build;
@@ -55,7 +54,13 @@ public static class BuildCommand
         }
 
         foreach (string dll in assemblies)
-            Assembly.LoadFrom(Path.GetFullPath(dll)); // read for its types only; nothing in it is run
+        {
+            if (!ContentTypes.Load(dll))
+            {
+                console.MarkupLineInterpolated($"[red]{dll} is not a .NET assembly.[/]");
+                return 1;
+            }
+        }
         var builder = new BundleBuilder(content, output) { CheckTypes = assemblies.Count > 0 };
         builder.ExtraFiles.AddRange(extraFiles);
         try

@@ -9,12 +9,18 @@ public static class TemplateReferences
     /// <summary>
     /// The bundles a document's <c>"$asset"</c> references name. With <paramref name="checkTypes"/>
     /// the document is also parsed as the engine will (every component type must be loaded in this
-    /// process); otherwise only its form is checked.
+    /// process), and a member the code does not have fails it; otherwise only its form is checked.
     /// </summary>
     public static IReadOnlyList<string> Check(byte[] json, bool checkTypes)
     {
         if (checkTypes)
-            return TemplateDocument.Parse(json).AssetReferences.Where(r => !r.IsPackaged).Select(r => r.Bundle!).Distinct().ToList();
+        {
+            TemplateDocument parsed = TemplateDocument.Parse(json);
+            // A member the code does not have is a mistake in the content (a misspelling, a renamed field): the engine would skip it.
+            if (parsed.Warnings.Count > 0)
+                throw new TemplateException(string.Join("; ", parsed.Warnings.Select(w => w.Replace("; skipped", ""))));
+            return parsed.AssetReferences.Where(r => !r.IsPackaged).Select(r => r.Bundle!).Distinct().ToList();
+        }
         JsonDocument doc;
         try
         {

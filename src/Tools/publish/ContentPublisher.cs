@@ -80,7 +80,10 @@ public sealed class ContentPublisher
             File.WriteAllBytes(signatureFile, signature.Signature);
 
             Step("Bundles");
-            var remoteBuilder = new BundleBuilder(content, Path.Combine(work, "remote-bundles"));
+            // Templates are checked against the types the game will run with: a misspelled type or member fails here.
+            if (!ContentTypes.Load(inputs.AssemblyPath))
+                warnings.Add($"{inputs.AssemblyPath} is not a .NET assembly: templates are checked against the shell's component types only");
+            var remoteBuilder = new BundleBuilder(content, Path.Combine(work, "remote-bundles")) { CheckTypes = true };
             remoteBuilder.ExtraFiles.AddRange(HotFixBundles.Files(Path.GetFullPath(inputs.AssemblyPath), Path.GetFullPath(inputs.SymbolsPath), signatureFile));
             IReadOnlyList<ContentBundle> remotePlan = remoteBuilder.Plan();
             IReadOnlyList<BuiltBundle> remoteBuilt = remoteBuilder.Build(remotePlan);
@@ -232,7 +235,7 @@ public sealed class ContentPublisher
         string overlayBundles = Path.Combine(overlayRoot, ContentLayout.BundlesFolder);
         if (!Directory.Exists(overlayBundles))
             throw new PublishException($"{overlayBundles}: the packaged overlay named in {ReleaseSettings.FileName} has no '{ContentLayout.BundlesFolder}' folder.");
-        var builder = new BundleBuilder(overlayRoot, outputFolder);
+        var builder = new BundleBuilder(overlayRoot, outputFolder) { CheckTypes = true };
         foreach (ContentBundle bundle in ContentLayout.Scan(overlayRoot))
         {
             ContentBundle? original = remotePlan.FirstOrDefault(b => b.Name == bundle.Name);

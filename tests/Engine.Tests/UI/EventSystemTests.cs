@@ -201,4 +201,49 @@ public class EventSystemTests
         ui.Mouse(500, 600, false);
         Assert.Equal(1, clicks);
     }
+
+    /// <summary>Counts clicks and keeps the click count of the last one.</summary>
+    private sealed class ClickCounter : Behaviour, IPointerClickHandler
+    {
+        public List<int> ClickCounts { get; } = new();
+
+        public void OnPointerClick(PointerEventData d) => ClickCounts.Add(d.ClickCount);
+    }
+
+    public static TheoryData<string, bool[], int[]> EdgesWithinOneFrame => new()
+    {
+        // A touchpad tap or xdotool click: press and release between two frames.
+        { "reported", [true, false], [1] },
+        { "state", [true, false], [1] },
+        // A double click within one frame: two clicks, the second counted as such.
+        { "reported", [true, false, true, false], [1, 2] },
+        // Released and pressed again between frames: the click ends, a new press is held.
+        { "reported", [true, false, true], [1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EdgesWithinOneFrame))]
+    public void PressesAndReleasesBetweenTwoFramesAreEachHandled(string form, bool[] edges, int[] clickCounts)
+    {
+        using var ui = new UIFixture();
+        ClickCounter counter = ui.Add<Image>("button", new Vector2(100, 100)).SceneObject.AddComponent<ClickCounter>();
+        ui.Mouse(500, 400, false);
+
+        foreach (bool down in edges)
+        {
+            if (form == "state")
+                Input.SetMouse(new Vector2(500, 400), down);
+            else
+                Input.ReportMouseButton(0, down);
+        }
+        ui.Host.Step();
+
+        Assert.Equal(clickCounts, counter.ClickCounts);
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.Equal(edges[^1], Input.GetMouseButton(0));
+        ui.Host.Step();
+        Assert.False(Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0));
+        Assert.Equal(clickCounts, counter.ClickCounts);
+    }
 }

@@ -27,6 +27,10 @@ public class VerCheckLangTests
         { nameof(VerCheckLang.Version_Update_Confirm_Content), "Version_Update_Confirm_Content", "有资源需要下载,大小{0},\n现在是否开始下载？" },
         { nameof(VerCheckLang.ConfigInit), "Config_Init", "初始化配置文件" },
         { nameof(VerCheckLang.ConfigInit_Error), "Config_Error", "初始化配置文件失败,可能文件已损坏,请重新安装应用!" },
+        { nameof(VerCheckLang.Start_Error), "Start_Error", "启动失败,请重新启动应用!点击确定退出。" },
+        { nameof(VerCheckLang.Start_Bundle_Error), "Start_Bundle_Error", "加载资源失败,可能文件已损坏,请重新安装应用!点击确定退出。" },
+        { nameof(VerCheckLang.Start_UIRoot_Error), "Start_UIRoot_Error", "加载界面失败,可能文件已损坏,请重新安装应用!点击确定退出。" },
+        { nameof(VerCheckLang.Start_HotFix_Error), "Start_HotFix_Error", "加载游戏失败,游戏文件未通过校验或已损坏,请重新安装应用!点击确定退出。" },
     };
 
     private static string Read(string property) =>

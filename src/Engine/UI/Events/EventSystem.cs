@@ -74,13 +74,20 @@ public sealed class EventSystem
             ExecuteEvents.Execute(CurrentSelected, baseData, ExecuteEvents.UpdateSelected);
         }
         ProcessNavigation();
-        ProcessMouse();
+        ProcessMouse(firstStep: true);
         for (int i = 0; i < Input.TouchCount; i++)
         {
             Touch t = Input.GetTouch(i);
             if (t.FingerId > 0 && t.FingerId < MaxPointers)
                 ProcessTouch(t);
         }
+    }
+
+    /// <summary>A further step of the frame's mouse buttons: a press and release that came within one frame are handled one after the other.</summary>
+    internal void ProcessMouseStep()
+    {
+        if (Enabled)
+            ProcessMouse(firstStep: false);
     }
 
     private void ProcessNavigation()
@@ -109,10 +116,10 @@ public sealed class EventSystem
         return p;
     }
 
-    private void ProcessMouse()
+    private void ProcessMouse(bool firstStep)
     {
-        bool pressed = Input.GetMouseButtonDown(0);
-        bool released = Input.GetMouseButtonUp(0);
+        bool pressed = Input.PressedThisStep(0);
+        bool released = Input.ReleasedThisStep(0);
         bool present = Input.MousePresent || Input.GetMouseButton(0) || released;
         PointerEventData? existing = pointers[0];
         if (!present && existing is null)
@@ -122,7 +129,7 @@ public sealed class EventSystem
         Vector2 position = Input.MousePosition;
         data.Delta = existing is null ? Vector2.Zero : position - data.Position;
         data.Position = position;
-        data.ScrollDelta = Input.MouseScrollDelta;
+        data.ScrollDelta = firstStep ? Input.MouseScrollDelta : Vector2.Zero;
         data.PointerCurrentRaycast = present ? Raycast(position) : default;
 
         ProcessPress(data, pressed, released);
