@@ -109,14 +109,20 @@ public sealed class DesktopHost
             GameStartWatch.Attach(loop, world, options.QuitAfterStart);
             // The options refuse screenshots without a window.
             ScreenshotSchedule? screenshots = window is null ? null : new ScreenshotSchedule(loop, window.Renderer, options.Screenshots);
+            InputScriptPlayer? player = null;
+            if (options.InputScript is not null)
+            {
+                player = new InputScriptPlayer(InputScript.Parse(File.ReadAllText(options.InputScript), options.InputScript), world, window is null ? null : window.Renderer.RequestScreenshot);
+                world.AddSystem(player);
+            }
             EngineLog.Info($"Morvel starting ({(window is null ? "headless" : "window")}, {Application.Platform}, data in {options.DataDir})");
             loop.Run();
             screenshots?.ReportMissed();
             StoredSettings.Save();
             EngineLog.Info($"Morvel stopped after {world.Time.FrameCount} frames; longest frame {loop.LongestFrame * 1000:0.0} ms");
-            return 0;
+            return player is { Failed: true } ? 3 : 0;
         }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException or InvalidOperationException)
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException or InvalidOperationException or ArgumentException)
         {
             EngineLog.Error(ex.Message);
             return 1;

@@ -195,15 +195,15 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
             File.ReadAllBytes(Path.Combine(content, "packaged", "VersionCheck", "VerCheckLang.json")),
             File.ReadAllBytes(Path.Combine(demo.Result.PackagedFolder, "VersionCheck", "VerCheckLang.json")));
 
-        string overlay = Path.Combine(content, demo.Release.PackagedOverlay!, "bundles", "UI", "Welcome.prefab", "Greeting.txt");
-        string original = Path.Combine(content, "bundles", "UI", "Welcome.prefab", "Greeting.txt");
-        string welcome = "ui/welcome.prefab.unity3d";
-        Assert.Equal(File.ReadAllBytes(overlay), ReadTextAsset(Path.Combine(demo.Packaged("Android"), welcome), "Greeting"));
-        Assert.Equal(File.ReadAllBytes(original), ReadTextAsset(Path.Combine(demo.Remote("Android"), welcome), "Greeting"));
+        string overlay = Path.Combine(content, demo.Release.PackagedOverlay!, "bundles", "UI", "MainMenu.prefab", "News.txt");
+        string original = Path.Combine(content, "bundles", "UI", "MainMenu.prefab", "News.txt");
+        string welcome = "ui/mainmenu.prefab.unity3d";
+        Assert.Equal(File.ReadAllBytes(overlay), ReadTextAsset(Path.Combine(demo.Packaged("Android"), welcome), "News"));
+        Assert.Equal(File.ReadAllBytes(original), ReadTextAsset(Path.Combine(demo.Remote("Android"), welcome), "News"));
         // The files the overlay does not replace come along unchanged.
         Assert.Equal(
-            ReadTextAsset(Path.Combine(demo.Remote("Android"), welcome), "Banner"),
-            ReadTextAsset(Path.Combine(demo.Packaged("Android"), welcome), "Banner"));
+            ReadTextAsset(Path.Combine(demo.Remote("Android"), welcome), "MainMenu"),
+            ReadTextAsset(Path.Combine(demo.Packaged("Android"), welcome), "MainMenu"));
     }
 
     [Fact]
