@@ -13,18 +13,24 @@ public sealed class QuitSignals : IDisposable
     public const string QuittingLine = "Quitting on ";
 
     private readonly World world;
-    private readonly PosixSignalRegistration[] registrations;
+    private readonly List<PosixSignalRegistration> registrations = new();
     private int received;
 
     public QuitSignals(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         this.world = world;
-        registrations =
-        [
-            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
-            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
-        ];
+        foreach (PosixSignal signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // That signal keeps its default on this system.
+            }
+        }
     }
 
     private void OnSignal(PosixSignalContext context)

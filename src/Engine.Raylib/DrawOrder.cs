@@ -7,7 +7,8 @@ namespace Velk.Engine.Raylib;
 /// overlap. Each batch gets a depth: the highest depth among the earlier batches it overlaps, plus
 /// one where such a batch has another texture. Sorting by depth, then texture, then list order keeps
 /// every overlapping pair in list order and puts the others together. Earlier batches are looked up
-/// in a coarse screen grid, so a frame costs about one pass over the list.
+/// in a coarse screen grid, so a frame costs about one pass over the list. Batches may be split
+/// into segments (scene renderers draw between them): no batch moves out of its segment.
 /// </summary>
 internal sealed class DrawOrder
 {
@@ -33,18 +34,27 @@ internal sealed class DrawOrder
     private int[] entryNext = new int[256];
     private int[] entryCommand = new int[256];
     private int planned = -1;
+    private int[] segment = Array.Empty<int>();
+    private int[] plannedSegments = Array.Empty<int>();
     private int plannedVersion;
     private DrawList? plannedList;
 
     /// <summary>
     /// Command indices of <paramref name="list"/> in draw order. Kept while the list is unchanged, and
     /// while a changed list has the same batches, each inside the box it was ordered with: fewer
-    /// overlaps never break an order (a text patched to a shorter value, say).
+    /// overlaps never break an order (a text patched to a shorter value, say). <paramref name="segments"/>
+    /// gives each batch its segment, non-decreasing in list order (empty: one segment); the plan
+    /// draws the segments one after the other.
     /// </summary>
-    public ReadOnlySpan<int> Plan(DrawList list)
+    public ReadOnlySpan<int> Plan(DrawList list, ReadOnlySpan<int> segments = default)
     {
         int n = list.CommandCount;
-        bool sameList = ReferenceEquals(list, plannedList) && planned == n;
+        Grow(ref segment, n);
+        if (segments.IsEmpty)
+            Array.Clear(segment, 0, n);
+        else
+            segments[..n].CopyTo(segment);
+        bool sameList = ReferenceEquals(list, plannedList) && planned == n && segment.AsSpan(0, n).SequenceEqual(plannedSegments.AsSpan(0, n));
         if (sameList && list.Version == plannedVersion)
             return order.AsSpan(0, n);
         plannedVersion = list.Version;
@@ -78,6 +88,8 @@ internal sealed class DrawOrder
         planned = n;
         Grow(ref plannedCommands, n);
         commands.CopyTo(plannedCommands);
+        Grow(ref plannedSegments, n);
+        segment.AsSpan(0, n).CopyTo(plannedSegments);
         return order.AsSpan(0, n);
     }
 
@@ -209,9 +221,12 @@ internal sealed class DrawOrder
         Array.Fill(cellHead, -1, 0, columns * rows);
         int entries = 0;
 
-        int maxDepth = 0;
+        int maxDepth = 0, floor = 0;
         for (int c = 0; c < n; c++)
         {
+            // A new segment starts above everything before it, so nothing of it moves earlier.
+            if (c > 0 && segment[c] != segment[c - 1])
+                floor = maxDepth + 1;
             ref readonly DrawCommand cmd = ref commands[c];
             var k = new BatchKey(cmd.Kind, cmd.Kind == DrawCommandKind.Glyphs ? cmd.Font : cmd.Texture, cmd.HasClip, cmd.Clip);
             if (!keyIds.TryGetValue(k, out int id))
@@ -226,7 +241,7 @@ internal sealed class DrawOrder
             }
             key[c] = id;
             Rect b = bounds[c];
-            int d = 0;
+            int d = floor;
             if (b.Width > 0 && b.Height > 0)
             {
                 int x0 = Cell(b.XMin, area.XMin, cellW, columns), x1 = Cell(b.XMax, area.XMin, cellW, columns);

@@ -6,10 +6,13 @@ using static Raylib_cs.Raylib;
 namespace Velk.Engine.Raylib;
 
 /// <summary>
-/// Draws the UI's draw list into the window in the draw phase, after the UI's layout: textures are uploaded on first use and
-/// again when their version changes; each batch is drawn with its texture (or glyph atlas) and
-/// clip rectangle, batches of one texture together where they do not overlap (<see cref="DrawOrder"/>); glyphs missing from an atlas are added after the frame. Screenshots are read
-/// back after the frame is shown.
+/// Draws the UI's draw list and the scene renderers' list (sprites, effects) into the window in the
+/// draw phase, after both are built, in one order by sort key: a scene batch draws after the
+/// canvases whose key is at most its own and before the rest. Textures are uploaded on first use
+/// and again when their version changes; each UI batch is drawn with its texture (or glyph atlas)
+/// and clip rectangle, batches of one texture together where they do not overlap
+/// (<see cref="DrawOrder"/>); glyphs missing from an atlas are added after the frame. Screenshots
+/// are read back after the frame is shown.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 {
@@ -19,12 +22,15 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private readonly GlyphAtlas defaultAtlas;
     private readonly List<(Velk.Engine.Texture2D Texture, uint Id)> uploaded = new();
     private readonly DrawOrder drawOrder = new();
+    private readonly SceneRenderSystem scene;
+    private int[] segments = new int[64];
     private string? screenshotPath;
 
     public RaylibRenderer(World world, byte[]? defaultFontBytes)
     {
         this.world = world;
         ui = UISystem.Install(world);
+        scene = SceneRenderSystem.Install(world);
         defaultAtlas = new GlyphAtlas(defaultFontBytes);
         world.FontMetrics.Current = new RaylibGlyphMetrics(this);
     }
@@ -50,7 +56,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Color32 clear = ClearColor;
         ClearBackground(new Raylib_cs.Color(clear.R, clear.G, clear.B, clear.A));
         Rlgl.DisableBackfaceCulling();
-        DrawUI(ui.DrawList);
+        Draw(ui.DrawList, scene.DrawList);
         if (NotchHeight > 0)
             DrawRectangle(0, 0, GetScreenWidth(), NotchHeight, new Raylib_cs.Color(12, 12, 14, 255));
         // Batches draw when flushed: flush while culling is still off (the flip to top-left origin reverses winding).
@@ -93,7 +99,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             world.FontMetrics.NotifyChanged();
     }
 
-    private void DrawUI(DrawList list)
+    private void Draw(DrawList list, SceneDrawList sceneList)
     {
         ReadOnlySpan<UIVertex> vertices = list.Vertices;
         ReadOnlySpan<int> indices = list.Indices;
@@ -101,9 +107,20 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         bool scissor = false;
         Velk.Engine.Rect currentClip = default;
         ReadOnlySpan<DrawCommand> commands = list.Commands;
-        foreach (int c in drawOrder.Plan(list))
+        ReadOnlySpan<SceneBatch> sceneBatches = sceneList.Batches;
+        ReadOnlySpan<int> plan = sceneBatches.IsEmpty ? drawOrder.Plan(list) : drawOrder.Plan(list, Segments(commands, sceneBatches));
+        int nextScene = 0;
+        foreach (int c in plan)
         {
             ref readonly DrawCommand cmd = ref commands[c];
+            if (!sceneBatches.IsEmpty && nextScene < segments[c])
+            {
+                if (scissor)
+                    EndScissorMode();
+                scissor = false;
+                while (nextScene < segments[c])
+                    DrawScene(sceneBatches[nextScene++], sceneList.Vertices, height);
+            }
             if (cmd.HasClip != scissor || (cmd.HasClip && cmd.Clip != currentClip))
             {
                 if (scissor)
@@ -124,6 +141,43 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
         if (scissor)
             EndScissorMode();
+        while (nextScene < sceneBatches.Length)
+            DrawScene(sceneBatches[nextScene++], sceneList.Vertices, height);
+    }
+
+    /// <summary>
+    /// For each UI batch, how many scene batches draw before it: those of a lower key. Both lists
+    /// are in key order; at equal keys the canvas draws first, so an effect given its canvas's order shows above it.
+    /// </summary>
+    private ReadOnlySpan<int> Segments(ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<SceneBatch> sceneBatches)
+    {
+        if (segments.Length < commands.Length)
+            Array.Resize(ref segments, Math.Max(commands.Length, segments.Length * 2));
+        int b = 0;
+        for (int c = 0; c < commands.Length; c++)
+        {
+            while (b < sceneBatches.Length && sceneBatches[b].SortKey < commands[c].SortKey)
+                b++;
+            segments[c] = b;
+        }
+        return segments.AsSpan(0, commands.Length);
+    }
+
+    private void DrawScene(in SceneBatch batch, ReadOnlySpan<UIVertex> vertices, float height)
+    {
+        uint texture = batch.Texture is null ? Rlgl.GetTextureIdDefault() : Upload(batch.Texture);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        var corners = new QuadWriter(height);
+        int end = batch.VertexStart + batch.QuadCount * 4;
+        for (int v = batch.VertexStart; v < end; v += 4)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
+                corners.Corner(vertices[v + k], vertices[v + k].Uv0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     // Everything goes out in the batcher's quad mode, the one in which a texture set before Begin survives

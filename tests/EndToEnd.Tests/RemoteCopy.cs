@@ -26,7 +26,10 @@ internal sealed class RemoteCopy : IDisposable
 
     public string ListPath => Path.Combine(Resources, "ABFiles.txt");
 
-    /// <summary>Replaces one listed file and makes its list entry match the new bytes (MD5 and size).</summary>
+    /// <summary>
+    /// Replaces one listed file and makes its list entry match the new bytes (MD5 and size), the
+    /// list signed again with the development key, as a publish of those bytes would.
+    /// </summary>
     public void Replace(string name, byte[] bytes)
     {
         File.WriteAllBytes(Path.Combine(Resources, name), bytes);
@@ -39,6 +42,9 @@ internal sealed class RemoteCopy : IDisposable
         entry.Size = (ulong)bytes.Length;
         lines[at] = entry.GetFileString();
         File.WriteAllText(ListPath, string.Join('\n', lines));
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(RepositoryPaths.Of("keys", "private-dev.pem")));
+        File.WriteAllBytes(Path.Combine(Resources, SignedList.SignatureFileName), HotFixSignature.Sign(File.ReadAllBytes(ListPath), key));
     }
 
     public void Dispose() => folder.Dispose();

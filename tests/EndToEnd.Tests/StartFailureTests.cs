@@ -8,14 +8,16 @@ namespace Velk.EndToEnd.Tests;
 [Trait("Tier", "Loopback")]
 public sealed class StartFailureTests
 {
-    private const string UIRootBundle = "ui/uiroot.prefab.unity3d";
     private const string TemplateEntry = "assets/0.json";
 
-    [Fact]
-    public async Task AUIRootTemplateNamingAMissingComponentTypeShowsTheDialog()
+    /// <summary>The shell's UI root, and the game's first window (loaded after the start routine, once the game has closed the update screen).</summary>
+    [Theory]
+    [InlineData("ui/uiroot.prefab.unity3d", "UIRoot", false)]
+    [InlineData("ui/mainwindow.prefab.unity3d", "MainWindow", true)]
+    public async Task ATemplateNamingAMissingComponentTypeShowsTheDialog(string bundle, string template, bool gameStarted)
     {
         using var remote = new RemoteCopy();
-        remote.Replace(UIRootBundle, WithAMissingComponentType(File.ReadAllBytes(Path.Combine(remote.Resources, UIRootBundle))));
+        remote.Replace(bundle, WithAMissingComponentType(File.ReadAllBytes(Path.Combine(remote.Resources, bundle)), template));
 
         await using DevResourceServer server = await DevResourceServer.StartAsync(new DevServerOptions { Root = remote.Root, Port = 0 });
         using var data = new DataFolder();
@@ -25,26 +27,26 @@ public sealed class StartFailureTests
 
         Assert.Equal(1, run.Count("unknown component type 'Velk.Engine.NoSuchComponent'"));
         Assert.Equal(1, run.Count(LogLines.StartFailed + VerCheckLang.Start_UIRoot_Error));
-        Assert.Equal(0, run.Count(LogLines.StartFrame));
+        Assert.Equal(gameStarted ? 1 : 0, run.Count(LogLines.StartFrame));
     }
 
-    /// <summary>The UI root template with one component of a type no assembly has.</summary>
-    private static byte[] WithAMissingComponentType(byte[] bundle)
+    /// <summary>The bundle's template with one component of a type no assembly has on its root.</summary>
+    private static byte[] WithAMissingComponentType(byte[] bundle, string template)
     {
         using var stream = new MemoryStream();
         stream.Write(bundle);
         using (var zip = new ZipArchive(stream, ZipArchiveMode.Update, leaveOpen: true))
         {
-            ZipArchiveEntry entry = zip.GetEntry(TemplateEntry) ?? throw new InvalidOperationException("No template in the UI root bundle.");
-            string template;
+            ZipArchiveEntry entry = zip.GetEntry(TemplateEntry) ?? throw new InvalidOperationException("No template in " + template + "'s bundle.");
+            string json;
             using (var reader = new StreamReader(entry.Open()))
-                template = reader.ReadToEnd();
-            const string root = "\"name\": \"UIRoot\",";
-            Assert.Contains(root, template);
-            template = template.Replace(root, root + " \"components\": [ { \"id\": 99, \"type\": \"Velk.Engine.NoSuchComponent\", \"members\": {} } ],");
+                json = reader.ReadToEnd();
+            string root = "\"name\": \"" + template + "\",";
+            Assert.Contains(root, json);
+            json = json.Replace(root, root + " \"components\": [ { \"id\": 99, \"type\": \"Velk.Engine.NoSuchComponent\", \"members\": {} } ],");
             entry.Delete();
             using Stream write = zip.CreateEntry(TemplateEntry, CompressionLevel.Optimal).Open();
-            write.Write(Encoding.UTF8.GetBytes(template));
+            write.Write(Encoding.UTF8.GetBytes(json));
         }
         return stream.ToArray();
     }

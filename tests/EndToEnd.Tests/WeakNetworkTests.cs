@@ -8,7 +8,7 @@ public sealed class WeakNetworkTests
     private const int FrameLimit = 3600;
 
     [Fact]
-    public async Task A_full_update_of_the_demo_content_completes_on_a_weak_network()
+    public async Task AFullUpdateOfTheDemoContentCompletesOnAWeakNetwork()
     {
         var options = new DevServerOptions { Root = Desktop.RemoteFolder, Port = 0 };
         NetworkProfile.Apply("weak", options, SeedSparingTheVersionCheck());

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Velk.Engine;
-using Velk.TestSupport;
 
 namespace Velk.Bench.HotFix;
 
@@ -13,6 +12,7 @@ public class HotFixUpdateBench
 {
     private const int Calls = 1000;
     private HeadlessHost host = null!;
+    private SignedGame game = null!;
     private ILRMgr mgr = null!;
     private Action<float> direct = null!;
     private long framesBefore;
@@ -23,8 +23,8 @@ public class HotFixUpdateBench
         ShellTestState.Reset();
         EngineLog.ConsoleEnabled = false;
         host = new HeadlessHost();
-        mgr = ILRMgr.Create();
-        mgr.loadHotFixAssembly(BuiltAssemblies.Game, null, null);
+        game = new SignedGame(host);
+        mgr = game.Host;
         direct = mgr.HotFixMainUpdate!.CreateDelegate<Action<float>>();
         mgr.StartMain();
         framesBefore = FrameCount();
@@ -34,7 +34,7 @@ public class HotFixUpdateBench
     public void Cleanup()
     {
         long frames = FrameCount() - framesBefore;
-        mgr.appdomain?.Dispose();
+        game.Dispose();
         host.Dispose();
         ShellTestState.Reset();
         if (frames <= 0 || frames % Calls != 0)

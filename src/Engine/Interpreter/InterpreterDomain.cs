@@ -80,6 +80,9 @@ public sealed class InterpreterDomain : IDisposable
         }
     }
 
+    /// <summary>Whether code of this domain has been loaded into the runtime: from then on no redirection or binding can be added.</summary>
+    public bool IsCodeLoaded => entries.Any(e => e.Assembly is not null);
+
     /// <summary>The simple names of the assemblies handed to <see cref="LoadAssembly"/>.</summary>
     public IReadOnlyList<string> AssemblyNames => entries.Select(e => e.Name).ToArray();
 
@@ -383,7 +386,7 @@ public sealed class InterpreterDomain : IDisposable
 
     private void ThrowIfMaterialized(string what)
     {
-        if (entries.Any(e => e.Assembly is not null))
+        if (IsCodeLoaded)
             throw new InterpreterException($"The hot-fix code is already loaded; {what} must be registered before its first use.");
     }
 

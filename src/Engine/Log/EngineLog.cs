@@ -88,11 +88,7 @@ public static class EngineLog
                 // Nothing was buffered; a failing close loses nothing.
             }
             file = stream;
-            fileSink = stream is null ? null : new LogSink(name ?? "the log file", static line =>
-            {
-                byte[] bytes = FileEncoding.GetBytes(line + "\n");
-                file!.Write(bytes);
-            });
+            fileSink = stream is null ? null : new LogSink(name ?? "the log file", line => stream.Write(FileEncoding.GetBytes(line + "\n")));
         }
     }
 
@@ -135,10 +131,23 @@ public static class EngineLog
         {
             return string.Format(CultureInfo.InvariantCulture, format, args);
         }
-        catch (FormatException)
+        catch (Exception ex)
         {
-            // A broken format string is the caller's fault; the line is kept as it came.
-            return format + " [" + string.Join(", ", args) + "]";
+            // A broken format string or an argument that cannot be written is the caller's
+            // fault; the line is kept with what can be said of its arguments.
+            return format + " [" + string.Join(", ", args.Select(TextOf)) + "]" + (ex is FormatException ? "" : " (" + ex.Message + ")");
+        }
+    }
+
+    private static string TextOf(object? value)
+    {
+        try
+        {
+            return Convert.ToString(value, CultureInfo.InvariantCulture) ?? "null";
+        }
+        catch (Exception ex)
+        {
+            return value!.GetType().Name + " (" + ex.Message + ")";
         }
     }
 

@@ -79,16 +79,28 @@ public class Main : Behaviour
     /// handler does, and also shown in the update screen's dialog, whose confirm quits: a player
     /// is never left on a frozen screen without a word.
     /// </summary>
-    public void OnStartStopped(Exception? exception)
+    public void OnStartStopped(Exception? exception) => ShowStartFailure(exception, StartFailureText(startStep));
+
+    /// <summary>
+    /// For the game's own start (its first window, run after the start routine): a failure gets
+    /// the same dialog, saying the interface could not be loaded.
+    /// </summary>
+    public void OnGameStartStopped(Exception? exception) => ShowStartFailure(exception, VerCheckLang.Start_UIRoot_Error);
+
+    private static void ShowStartFailure(Exception? exception, string text)
     {
         if (exception is null)
             return;
         EngineLog.Exception(exception);
-        string text = StartFailureText(startStep);
         CLog.Error("启动失败:" + text);
-        VersionCheckUI? ui = Mgr.VersionCheck != null ? Mgr.VersionCheck.checkUI : null;
-        if (ui != null)
-            ui.Confirm(Application.Quit, null, text, VerCheckLang.ErrorTitle, true);
+        VersionCheckMgr? check = Mgr.VersionCheck;
+        if (check == null)
+            return;
+        // The game closes the update screen when it takes over; the dialog puts it up again.
+        VersionCheckUI? ui = check.checkUI;
+        if (ui == null && Mgr.UI != null && Mgr.UI.canvas != null)
+            ui = check.BuildScreen();
+        ui?.Confirm(Application.Quit, null, text, VerCheckLang.ErrorTitle, true);
     }
 
     private static string StartFailureText(EStartStep step) => step switch
@@ -132,15 +144,18 @@ public class Main : Behaviour
             Mgr.ILR.CallHotFixMainUpdate(Time.DeltaTime);
     }
 
+    // Before the game is loaded (during the update, say) there is nobody to tell: skip quietly.
+    private static bool HasGame => Mgr.ILR != null && Mgr.ILR.appdomain is not null;
+
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (hasFocus && Mgr.ILR != null)
+        if (hasFocus && HasGame)
             Mgr.ILR.Invoke(Mgr.ILR.HotFixClass, "OnFocus", Array.Empty<object?>());
     }
 
     protected override void OnApplicationQuit()
     {
-        if (Mgr.ILR != null)
+        if (HasGame)
             Mgr.ILR.Invoke(Mgr.ILR.HotFixClass, "OnApplicationQuit", Array.Empty<object?>());
     }
 

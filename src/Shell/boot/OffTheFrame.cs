@@ -8,18 +8,30 @@ namespace Velk;
 public static class OffTheFrame
 {
     /// <summary>
-    /// Runs <paramref name="work"/> on a background thread and gives its result in a later frame;
-    /// what it threw fails the awaiting routine. Without a running engine world it runs at once.
-    /// The work must not touch engine or shell state: capture its inputs up front.
+    /// Runs <paramref name="work"/> on a background thread of the running engine world and gives
+    /// its result in a later frame; what it threw fails the awaiting routine. Without a running
+    /// world it throws: there is no frame to hand the result to. The work must not touch engine
+    /// or shell state: capture its inputs up front.
     /// </summary>
     public static async CTask<T> Run<T>(Func<T> work)
     {
         if (World.Current is null)
-            return work();
+            throw new InvalidOperationException("Background work needs a running engine world (a HeadlessHost in tests); none is current.");
         BackgroundOperation<T> operation = BackgroundOperation<T>.Start(work);
         await operation;
         if (operation.Failure is not null)
             ExceptionDispatchInfo.Throw(operation.Failure);
         return operation.Result!;
+    }
+
+    /// <summary>The same for work without a result.</summary>
+    public static async CTask Run(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        await Run(() =>
+        {
+            work();
+            return true;
+        });
     }
 }

@@ -27,9 +27,9 @@ internal static class ShellTestState
         MD5Utils.DesKeyOffset = MD5Utils.DefaultDesKeyOffset;
         MD5Utils.rgbKey = MD5Utils.DefaultDesIV();
         ABDownLoad.BeforeVerifyAndWriteForTests = null;
+        FreeDiskSpace.ResetForTests();
         // hotfix
         HotFixSignature.ResetForTests();
-        ILRMgr.BundleBytesLoader = null;
         // config
         ConfigUtils.ResetForTests();
         ConfigRowFactory.ResetForTests();

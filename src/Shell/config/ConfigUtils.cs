@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Velk.Engine;
 
 namespace Velk;
 
@@ -21,8 +22,8 @@ public static class ConfigUtils
 
     /// <summary>
     /// Creates an interpreted object by the type's full name in a domain, with constructor
-    /// arguments. The hot-fix host sets this when it registers the domain; the fallback finds the
-    /// type among the loaded assemblies.
+    /// arguments: an interpreter domain creates its own type; for any other domain object the
+    /// type is looked for among the loaded assemblies.
     /// </summary>
     public static Func<object, string, object?[], object?> CreateInDomain { get; set; } = CreateLoadedType;
 
@@ -32,8 +33,22 @@ public static class ConfigUtils
 
     public static T ToObjectWithEditor<T>(string[] args) => (T)ReadValue(typeof(T), args, null, true);
 
-    /// <summary>Stores the domain. The hot-fix host redirects the generic <c>ToObject</c> in that domain to <see cref="ReadValue"/>.</summary>
-    public static void RegisterInterpreterRedirections(object domain) => appDomain = domain;
+    /// <summary>
+    /// Stores the domain and, in an interpreter domain whose code is not loaded yet, redirects
+    /// the game's calls of the generic <c>ToObject</c> to <see cref="ConfigUtilsHotFixForms.ToObject{T}"/>,
+    /// which reads the row with that domain (the hot-fix host registers it with the others).
+    /// </summary>
+    public static void RegisterInterpreterRedirections(object domain)
+    {
+        ArgumentNullException.ThrowIfNull(domain);
+        appDomain = domain;
+        if (domain is InterpreterDomain { IsCodeLoaded: false } interpreter)
+        {
+            MethodInfo source = typeof(ConfigUtils).GetMethod(nameof(ToObject), 1, new[] { typeof(string[]) })!;
+            MethodInfo target = typeof(ConfigUtilsHotFixForms).GetMethod(nameof(ConfigUtilsHotFixForms.ToObject))!;
+            interpreter.RegisterCLRMethodRedirection(source, target);
+        }
+    }
 
     public static object ReadValue(Type type, string[] args, object? domain, bool isEditor)
     {
@@ -161,6 +176,8 @@ public static class ConfigUtils
 
     private static object? CreateLoadedType(object domain, string fullName, object?[] args)
     {
+        if (domain is InterpreterDomain interpreter)
+            return interpreter.Instantiate(fullName, args) ?? throw new TypeLoadException("No type named " + fullName + " in the hot-fix domain.");
         foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (assembly.GetType(fullName) is Type type)

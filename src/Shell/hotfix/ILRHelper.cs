@@ -155,15 +155,21 @@ public static class ILRHelper
     }
 
     /// <summary>
-    /// Writes a failure of hot-fix code with its hot-fix stack, while the debug service runs;
-    /// failures of the domain itself are its own report.
+    /// Writes a failure of hot-fix code with the interpreter's stack at the failure, while the
+    /// debug service runs; failures of the domain itself are its own report. Hot-fix code runs on
+    /// the runtime's own threads, so the interpreter is the thread the code failed on: its stack
+    /// is the hot-fix frames the exception passed through or, for an exception never thrown, the
+    /// thread's current hot-fix frames when it is the calling thread.
     /// </summary>
-    public static void MethodException(Exception ex, InterpreterDomain? appdomain)
+    public static void MethodException(Thread? intepreter, Exception ex, InterpreterDomain? appdomain)
     {
         ArgumentNullException.ThrowIfNull(ex);
         if (ex is InterpreterException || appdomain?.DebugService is null)
             return;
-        CLog.Error("[ILR Error]:" + ex.Message + "\t\t" + InterpreterStackTrace.Of(ex) + "\n");
+        string stack = InterpreterStackTrace.Of(ex);
+        if (stack.Length == 0 && ReferenceEquals(intepreter, Thread.CurrentThread))
+            stack = InterpreterStackTrace.Current();
+        CLog.Error("[ILR Error]:" + ex.Message + "\t\t" + stack + "\n");
     }
 
     private static CallbackRegistration Void(int number, params Type[] types) =>

@@ -1,13 +1,12 @@
-using System.Net.Sockets;
 using System.Reflection;
 using Velk.Engine;
 
 namespace Velk;
 
 /// <summary>
-/// Owns the interpreter domain of the game assembly: loads it (checking its signature unless it
-/// is the developer's own local build), prepares the domain, calls the game's entry and frame
-/// tick, and calls static methods of the game by name without ever throwing.
+/// Owns the interpreter domain of the game assembly: loads it (<see cref="loadHotFixAssembly"/>),
+/// calls the game's entry and frame tick, and calls static methods of the game by name without
+/// ever throwing.
 /// </summary>
 public partial class ILRMgr : BaseMgr<ILRMgr>
 {
@@ -21,7 +20,6 @@ public partial class ILRMgr : BaseMgr<ILRMgr>
     private MethodInfo? getLangMethod;
     private MethodInfo? mHotFixMainUpdate;
     private Action<float>? hotFixMainUpdateInvoker;
-    private bool domainOpened;
 
     public ILRMgr()
     {
@@ -30,105 +28,14 @@ public partial class ILRMgr : BaseMgr<ILRMgr>
         getLangparam = new object?[2];
     }
 
-    /// <summary>The domain holding the game assembly; null until a load creates it.</summary>
+    /// <summary>The domain holding the game assembly; null until a load has made it ready.</summary>
     public InterpreterDomain? appdomain { get; private set; }
 
     /// <summary>The game's "Update" with one parameter, found once after loading.</summary>
     public MethodInfo? HotFixMainUpdate => mHotFixMainUpdate;
 
-    /// <summary>The development runs load the developer's own local build, unchecked.</summary>
-    public static bool IsDevelopmentSource => !AppSetting.IsRelease || AppSetting.ILRNotABTest;
-
     /// <summary>Off unless the host switched debugging on (<see cref="AppSetting.HotFixDebug"/>).</summary>
     public bool getIsDebug() => AppSetting.HotFixDebug;
-
-    /// <summary>The path of the local build of the game assembly (or its symbol file).</summary>
-    public static string CodeDirPath(bool isPdb) => AppSetting.ILRCodeDir + AppSetting.HotFixName + (isPdb ? ".pdb" : ".dll");
-
-    /// <summary>
-    /// The development source: the local build's bytes. A read failure writes the error, " URL:"
-    /// and the path as one engine error line and gives what was read (nothing).
-    /// </summary>
-    public byte[] loadILRFileFromCodeDir(bool isPdb)
-    {
-        string path = CodeDirPath(isPdb);
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error(ex.Message + " URL:" + path);
-            return Array.Empty<byte>();
-        }
-    }
-
-    /// <summary>Loads the developer's local build from <see cref="AppSetting.ILRCodeDir"/> without a signature check.</summary>
-    public void loadHotFixAssemblyFromCodeDir()
-    {
-        bool isDebug = getIsDebug();
-        byte[] assembly = loadILRFileFromCodeDir(false);
-        byte[]? symbols = isDebug ? loadILRFileFromCodeDir(true) : null;
-        LoadVerified(assembly, symbols, isDebug);
-    }
-
-    /// <summary>
-    /// Loads the game assembly from bytes. Outside the development source the bytes must carry a
-    /// valid signature under <see cref="HotFixSignature.PublicKeyPem"/>; otherwise the load fails
-    /// with one error line and none of the assembly runs.
-    /// </summary>
-    public void loadHotFixAssembly(byte[] assembly, byte[]? symbols, byte[]? signature)
-    {
-        ArgumentNullException.ThrowIfNull(assembly);
-        CheckSignature(assembly, signature);
-        LoadVerified(assembly, symbols, getIsDebug());
-    }
-
-    private static void CheckSignature(byte[] assembly, byte[]? signature)
-    {
-        if (IsDevelopmentSource || HotFixSignature.Verify(assembly, signature, HotFixSignature.PublicKeyPem))
-            return;
-        RefuseSignature(signature);
-    }
-
-    /// <summary>The one error line of a refused assembly, and the failure of the load.</summary>
-    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
-    private static void RefuseSignature(byte[]? signature)
-    {
-        string line = signature is null || signature.Length == 0
-            ? AppSetting.HotFixName + " was not loaded: it has no signature."
-            : AppSetting.HotFixName + " was not loaded: its signature does not verify against the shell's public key.";
-        CLog.Error(line);
-        throw new InterpreterException(line);
-    }
-
-    /// <summary>Prepares the fresh domain: unbound calls, optional debug service, registrations, debug switch.</summary>
-    public void InitializeInterpreter(bool isDebug)
-    {
-        InterpreterDomain domain = appdomain ?? throw new InvalidOperationException("The hot-fix domain is not loaded.");
-        PrepareInterpreter(domain, isDebug);
-        SetIsDebug(isDebug);
-    }
-
-    /// <summary>What <see cref="InitializeInterpreter"/> does before its first call into the game.</summary>
-    private static void PrepareInterpreter(InterpreterDomain domain, bool isDebug)
-    {
-        domain.AllowUnboundCLRMethod = AppSetting.HotFixUnbound;
-        if (isDebug)
-        {
-            try
-            {
-                InterpreterDebugService service = domain.StartDebugService(AppSetting.HotFixDebugPort);
-                EngineLog.Info("The hot-fix debug service listens on " + service.EndPoint);
-            }
-            catch (SocketException ex)
-            {
-                // Debugging is an aid: a taken port must not stop the game from starting.
-                CLog.Error("The hot-fix debug service could not listen on port " + AppSetting.HotFixDebugPort + ": " + ex.Message);
-            }
-        }
-        ILRHelper.InitInterpreter(domain);
-    }
 
     /// <summary>Sets the game's and the shell's logging switch and the log viewer's stored setting.</summary>
     public void SetIsDebug(bool isDebug)
@@ -180,44 +87,5 @@ public partial class ILRMgr : BaseMgr<ILRMgr>
             getLangMethod = domain.GetMethod(hotFixType, "GetLang", 2) ?? throw new InvalidOperationException(HotFixClass + ".GetLang is missing.");
         }
         return domain.Invoke(getLangMethod, null, getLangparam)?.ToString() ?? string.Empty;
-    }
-
-    private void LoadVerified(byte[] assembly, byte[]? symbols, bool isDebug)
-    {
-        ThrowIfLoaded();
-        appdomain = NewDomain(assembly, symbols);
-        InitializeInterpreter(isDebug);
-        BindMainUpdate();
-    }
-
-    /// <summary>The shell owns one domain for the life of the process: a second load is refused.</summary>
-    private void ThrowIfLoaded()
-    {
-        if (appdomain is not null || domainOpened)
-            throw new InterpreterException(AppSetting.HotFixName + " is already loaded; a second load is never made.");
-    }
-
-    /// <summary>A new domain holding the assembly; it becomes <see cref="appdomain"/> once it is prepared. Touches no engine state.</summary>
-    private static InterpreterDomain NewDomain(byte[] assembly, byte[]? symbols)
-    {
-        var domain = new InterpreterDomain();
-        try
-        {
-            domain.LoadAssembly(assembly, symbols);
-        }
-        catch
-        {
-            domain.Dispose();
-            throw;
-        }
-        return domain;
-    }
-
-    private void BindMainUpdate()
-    {
-        InterpreterDomain domain = appdomain!;
-        Type? main = domain.GetType(HotFixMainClass);
-        mHotFixMainUpdate = main is null ? null : domain.GetMethod(main, "Update", 1);
-        hotFixMainUpdateInvoker = mHotFixMainUpdate is null ? null : domain.CreateFloatInvoker(mHotFixMainUpdate);
     }
 }

@@ -93,8 +93,7 @@ public partial class VersionCheckMgr
         else
         {
             string address = GetVersionUrl();
-            WebRequest request = WebRequest.Get(address).Send();
-            await request;
+            WebRequest request = await SmallRequest(address);
             string body = request.Error is null ? request.Text : string.Empty;
             if (!string.IsNullOrEmpty(request.Error) || body == VersionReply.ErrorBody)
             {
@@ -151,21 +150,18 @@ public partial class VersionCheckMgr
     {
         string address = AppSetting.StreamingAssetsURL + AppSetting.ABFiles;
         CLog.Log(address);
-        WebRequest request = WebRequest.Get(address).Send();
-        await request;
+        WebRequest request = await SmallRequest(address);
         if (!string.IsNullOrEmpty(request.Error))
         {
             CLog.Error("Load StreamingAssets Error:" + request.Error);
             return;
         }
-        try
-        {
-            streamingABRes = new ABResInfo(request.Text, true);
-        }
-        catch (FormatException ex)
-        {
-            CLog.Error("Load StreamingAssets Error:" + ex.Message);
-        }
+        byte[] body = request.Data;
+        ListReading read = await OffTheFrame.Run(() => ListReading.Parse(body, true));
+        if (read.List is not null)
+            streamingABRes = read.List;
+        else
+            CLog.Error("Load StreamingAssets Error:" + read.Error);
     }
 
     /// <summary>Chooses the local list: the built-in one when it is current, else the persistent one, else the built-in one.</summary>
@@ -178,42 +174,51 @@ public partial class VersionCheckMgr
             persistentABRes = streamingABRes;
             return;
         }
-        WebRequest request = WebRequest.Get(AppSetting.PersistentDataURL + AppSetting.ABFiles).Send();
-        await request;
+        WebRequest request = await SmallRequest(AppSetting.PersistentDataURL + AppSetting.ABFiles);
         if (string.IsNullOrEmpty(request.Error))
         {
-            try
+            byte[] body = request.Data;
+            ListReading read = await OffTheFrame.Run(() => ListReading.Parse(body, false));
+            // A damaged local list counts as an unreadable one: the built-in list is the fallback.
+            if (read.List is not null)
             {
-                persistentABRes = new ABResInfo(request.Text, false);
+                persistentABRes = read.List;
                 return;
-            }
-            catch (FormatException)
-            {
-                // A damaged local list counts as an unreadable one: the built-in list is the fallback.
             }
         }
         await loadStreamingABFiles();
         persistentABRes = streamingABRes;
     }
 
-    /// <summary>Fetches and compares the remote list, then asks on carrier data or starts the downloads.</summary>
+    /// <summary>
+    /// Fetches the remote list and its signature, checks and parses them off the frame, compares,
+    /// then asks on carrier data or starts the downloads.
+    /// </summary>
     public async CTask loadRemoteABFiles()
     {
         string address = remoteVersion.ResURL + AppSetting.ABFiles;
-        WebRequest request = WebRequest.Get(address).Send();
-        await request;
+        WebRequest request = await SmallRequest(address);
         string? error = request.Error;
+        byte[]? signature = null;
+        bool signed = SignedList.IsRequired;
+        if (string.IsNullOrEmpty(error) && signed)
+        {
+            WebRequest signatureRequest = await SmallRequest(remoteVersion.ResURL + SignedList.SignatureFileName);
+            if (string.IsNullOrEmpty(signatureRequest.Error))
+                signature = signatureRequest.Data;
+            else
+                error = "The resource list is not signed (" + signatureRequest.Error + ")";
+        }
         if (string.IsNullOrEmpty(error))
         {
-            try
-            {
-                remoteABRes = new ABResInfo(request.Text, false);
-            }
-            catch (FormatException ex)
-            {
-                // An invalid list (a malformed line, a repeated or unsafe name) is retried like a failed request.
-                error = ex.Message;
-            }
+            byte[] body = request.Data;
+            string? publicKey = signed ? HotFixSignature.PublicKeyPem : null;
+            int floor = LocalVersionFloor();
+            // An invalid list (unsigned, older than the local one, a malformed line, a repeated or
+            // unsafe name) is retried like a failed request.
+            ListReading read = await OffTheFrame.Run(() => SignedList.Read(body, signature, signed, publicKey, floor));
+            remoteABRes = read.List ?? remoteABRes;
+            error = read.Error;
         }
         if (!string.IsNullOrEmpty(error))
         {
@@ -255,6 +260,9 @@ public partial class VersionCheckMgr
         CLog.Log("开始热更");
         SetTitle(string.Format(VerCheckLang.Version_Update, getSizeString(downSizeVer), getSizeString(totalSizeVer), "0K"));
         SetValue(Fraction(downSizeVer), true);
+
+        // Nothing is written while the files do not fit.
+        await WaitForRoom(BytesToFetch());
 
         downList = new List<ABDownLoad>();
         int slots = Math.Min(MaxDownloadSlots, needUpdateList.Count);
@@ -333,6 +341,7 @@ public partial class VersionCheckMgr
         // is shown and tried again like a file that could not be saved.
         while (!TrySaveABFileInfo(true))
             await RoutineBase.WaitForSeconds(ABDownLoad.SaveRetrySeconds);
+        await RemoveUnlistedFiles(remoteABRes!);
         isAllLoadComplate = true;
         sw.Stop();
         SetTitle(VerCheckLang.Version_Update_Complate);
@@ -340,6 +349,15 @@ public partial class VersionCheckMgr
         await RoutineBase.WaitForSeconds(0.5f);
         SetComplate(remoteABRes!);
         CLog.Log("热更完成");
+    }
+
+    /// <summary>A version reply, list or signature: held in memory, bounded by <see cref="UpdateLimits.SmallReplyMaxBytes"/>.</summary>
+    private static async CTask<WebRequest> SmallRequest(string address)
+    {
+        WebRequest request = WebRequest.Get(address);
+        request.MaxBodyBytes = UpdateLimits.SmallReplyMaxBytes;
+        await request.Send();
+        return request;
     }
 
     /// <summary>Saves the local list; a failure is logged and shown instead of ending the loop.</summary>
@@ -364,8 +382,7 @@ public partial class VersionCheckMgr
     /// <summary>For the hot-fix code: whether the service now offers newer resources as a forced update.</summary>
     public async CTask<bool> CheckRemoteUpdate()
     {
-        WebRequest request = WebRequest.Get(GetVersionUrl()).Send();
-        await request;
+        WebRequest request = await SmallRequest(GetVersionUrl());
         if (!string.IsNullOrEmpty(request.Error) || request.Text == VersionReply.ErrorBody)
             return false;
         VersionInfo? record = VersionReply.FindPlatform(VersionReply.ReadRecords(request.Text), AppSetting.PlatformName);

@@ -55,6 +55,22 @@ public partial class VersionCheckMgr : BaseMgr<VersionCheckMgr>
     }
 
     /// <summary>
+    /// The lowest version a remote list may have: the built-in list's, the local list's, and the
+    /// versions its entries were downloaded at (a list saved during an update has header 0 but
+    /// keeps them), whichever is highest.
+    /// </summary>
+    public int LocalVersionFloor()
+    {
+        int floor = Math.Max(streamingABRes?.Version ?? 0, persistentABRes?.Version ?? 0);
+        if (persistentABRes is not null)
+        {
+            foreach (ABResFile entry in persistentABRes.dicFileInfo.Values)
+                floor = Math.Max(floor, entry.Version);
+        }
+        return floor;
+    }
+
+    /// <summary>
     /// Writes the remote list as the local list. Mid-update saves carry header 0 so that an
     /// interrupted update starts over. Written through a temporary file and a rename, so a
     /// crash leaves the old or the new list, never a cut one.

@@ -117,6 +117,7 @@ public sealed class ContentPublisher
                 WritePlatformFolders(packagedStage, release.Platforms, packaged, packagedVersion, isStreaming: true);
                 string remoteStage = Stage(output, RemoteFolderName, stages);
                 WritePlatformFolders(remoteStage, release.Platforms, remote, remoteVersion, isStreaming: false);
+                SignRemoteLists(remoteStage, remoteTarget, release.Platforms, inputs.KeysFolder);
                 WriteVersionRecords(remoteStage, release, remoteVersion, inputs.ResUrl);
                 Swap(packagedStage, packagedTarget);
                 Swap(remoteStage, remoteTarget);
@@ -321,6 +322,17 @@ public sealed class ContentPublisher
                     File.WriteAllBytes(path, bytes);
             }
             first ??= folder;
+        }
+    }
+
+    /// <summary>Each remote list gets its signature beside it; the shell refuses a list without one.</summary>
+    private static void SignRemoteLists(string stage, string target, IReadOnlyList<string> platforms, string keysFolder)
+    {
+        foreach (string platform in platforms)
+        {
+            byte[] list = File.ReadAllBytes(Path.Combine(stage, platform, AppSetting.ABFiles));
+            byte[] signature = ListSignature.For(list, keysFolder, Path.Combine(target, platform, SignedList.SignatureFileName));
+            File.WriteAllBytes(Path.Combine(stage, platform, SignedList.SignatureFileName), signature);
         }
     }
 

@@ -12,12 +12,15 @@ public static class SignCommand
 
     public const string Usage = """
         velk-res sign [--assembly <HotFix_Morvel.dll>] [--keys <folder>] [--public-key-out <file>]
+        velk-res sign --list <ABFiles.txt> [--keys <folder>]
 
           --assembly        the built game assembly (default: src/Game/bin/Release, else Debug)
+          --list            a remote resource list to sign instead (publish signs its own lists)
           --keys            where the development key pair lives (default: keys/ at the repository root)
           --public-key-out  where the shell's public key goes (default: HotFix_Morvel.pub.pem beside the assembly)
 
-        Writes <assembly>.sig (ECDSA P-256, SHA-256) and the public key the shell verifies with.
+        Writes <assembly>.sig (ECDSA P-256, SHA-256) and the public key the shell verifies with;
+        with --list, ABFiles.txt.sig beside the list, which the shell needs to use it.
         """;
 
     public sealed record Result(string SignaturePath, string PublicKeyPath, bool CreatedKeyPair);
@@ -27,6 +30,7 @@ public static class SignCommand
         string? assembly = null;
         string? keys = null;
         string? publicOut = null;
+        string? list = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -35,6 +39,7 @@ public static class SignCommand
                 case "--assembly": assembly = Next(); break;
                 case "--keys": keys = Next(); break;
                 case "--public-key-out": publicOut = Next(); break;
+                case "--list": list = Next(); break;
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
                     return 0;
@@ -44,6 +49,8 @@ public static class SignCommand
             }
         }
         string? root = RepositoryLayout.FindRoot(Directory.GetCurrentDirectory());
+        if (list is not null)
+            return SignListFile(list, keys ?? (root is null ? null : RepositoryLayout.KeysFolder(root)));
         assembly ??= root is null ? null : DefaultAssembly(root);
         keys ??= root is null ? null : RepositoryLayout.KeysFolder(root);
         if (assembly is null || !File.Exists(assembly) || keys is null)
@@ -57,6 +64,27 @@ public static class SignCommand
         Console.WriteLine($"Signed {assembly} -> {result.SignaturePath}");
         Console.WriteLine($"Public key -> {result.PublicKeyPath}");
         return 0;
+    }
+
+    private static int SignListFile(string list, string? keys)
+    {
+        if (!File.Exists(list) || keys is null || !File.Exists(Path.Combine(keys, PrivateKeyFileName)))
+        {
+            Console.Error.WriteLine("The list or the development key is missing; pass --list <ABFiles.txt> and --keys <folder> with " + PrivateKeyFileName + ".");
+            return 1;
+        }
+        string signaturePath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(list))!, SignedList.SignatureFileName);
+        File.WriteAllBytes(signaturePath, SignList(File.ReadAllBytes(list), keys));
+        Console.WriteLine($"Signed {list} -> {signaturePath}");
+        return 0;
+    }
+
+    /// <summary>A resource list's signature under the development key of <paramref name="keysDir"/>.</summary>
+    public static byte[] SignList(byte[] list, string keysDir)
+    {
+        (ECDsa key, _) = LoadOrCreateKey(keysDir);
+        using (key)
+            return HotFixSignature.Sign(list, key);
     }
 
     public static Result SignAssembly(string assemblyPath, string keysDir, string? publicKeyOut)

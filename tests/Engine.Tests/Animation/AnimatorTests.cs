@@ -11,7 +11,7 @@ public sealed class AnimatorTests : IDisposable
         Enumerable.Range(0, count).Select(i => new Sprite(prefix + i, texture, new ScreenRect(i, 0, 1, 1), new(0.5f, 0.5f))).ToArray();
 
     [Fact]
-    public void An_integer_parameter_picks_the_clip_and_frames_follow_game_time()
+    public void AnIntegerParameterPicksTheClipAndFramesFollowGameTime()
     {
         var so = new SceneObject("walker");
         SpriteRenderer sprite = so.AddComponent<SpriteRenderer>();

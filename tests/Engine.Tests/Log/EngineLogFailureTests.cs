@@ -115,6 +115,11 @@ public sealed class EngineLogFailureTests : IDisposable
         }
     }
 
+    private sealed class Unwritable
+    {
+        public override string ToString() => throw new InvalidOperationException("no text");
+    }
+
     [Fact]
     public void ABrokenFormatAFailingListenerAndANullExceptionDoNotThrow()
     {
@@ -124,12 +129,13 @@ public sealed class EngineLogFailureTests : IDisposable
         try
         {
             EngineLog.InfoFormat("{x} and {0}", 7);
+            EngineLog.InfoFormat("{0}", new Unwritable());
             EngineLog.Exception(null);
         }
         finally
         {
             EngineLog.Logged -= Throwing;
         }
-        Assert.Equal(["{x} and {0} [7]", "Null"], EngineLog.Recent()[^2..].Select(e => e.Message));
+        Assert.Equal(["{x} and {0} [7]", "{0} [Unwritable (no text)] (no text)", "Null"], EngineLog.Recent()[^3..].Select(e => e.Message));
     }
 }

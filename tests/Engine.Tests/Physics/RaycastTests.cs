@@ -35,7 +35,7 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
-    public void Points_project_by_distance_and_come_back()
+    public void PointsProjectByDistanceAndComeBack()
     {
         Vector3 screen = camera.WorldToScreenPoint(new Vector3(1, 0.5f, 0));
 
@@ -44,7 +44,7 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
-    public void A_ray_from_the_camera_hits_the_nearest_shape_it_meets()
+    public void ARayFromTheCameraHitsTheNearestShapeItMeets()
     {
         BoxCollider box = Shape<BoxCollider>("box", Vector3.Zero);
         box.Size = new Vector3(2, 2, 2);
@@ -64,7 +64,7 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
-    public void A_turned_box_is_hit_on_its_turned_faces()
+    public void ATurnedBoxIsHitOnItsTurnedFaces()
     {
         BoxCollider box = Shape<BoxCollider>("box", Vector3.Zero);
         box.Size = new Vector3(2, 2, 2);
@@ -76,7 +76,7 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
-    public void LookAt_points_the_forward_axis_at_the_target_and_world_turns_compose()
+    public void LookAtPointsTheForwardAxisAtTheTargetAndWorldTurnsCompose()
     {
         var so = new SceneObject("turret");
         so.Transform.LocalPosition = new Vector3(1, 0, 0);
@@ -97,7 +97,7 @@ public sealed class RaycastTests : IDisposable
     [InlineData(3, 1, true)]
     [InlineData(3, 3, false)] // the notch of the L
     [InlineData(-1, 1, false)]
-    public void A_concave_polygon_contains_only_its_inside(float x, float y, bool inside)
+    public void AConcavePolygonContainsOnlyItsInside(float x, float y, bool inside)
     {
         Vector2[] l = [new(0, 0), new(4, 0), new(4, 2), new(2, 2), new(2, 4), new(0, 4)];
 

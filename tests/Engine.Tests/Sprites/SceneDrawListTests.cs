@@ -40,7 +40,7 @@ public sealed class SceneDrawListTests : IDisposable
     }
 
     [Fact]
-    public void A_sprite_is_its_pixel_size_at_its_position_and_flips_about_its_pivot()
+    public void ASpriteIsItsPixelSizeAtItsPositionAndFlipsAboutItsPivot()
     {
         SpriteRenderer r = Sprite("hero", new Vector3(1, 0, 0));
         r.Color = new Color(1, 0, 0, 0.5f);
@@ -63,7 +63,7 @@ public sealed class SceneDrawListTests : IDisposable
     }
 
     [Fact]
-    public void Renderers_draw_by_layer_then_order_and_equal_keys_keep_their_enable_order()
+    public void RenderersDrawByLayerThenOrderAndEqualKeysKeepTheirEnableOrder()
     {
         SortingLayer.Define("Ground", "Units");
         SpriteRenderer a = Sprite("a", Vector3.Zero), b = Sprite("b", new Vector3(0.25f, 0, 0)), c = Sprite("c", new Vector3(0.5f, 0, 0));
@@ -84,7 +84,7 @@ public sealed class SceneDrawListTests : IDisposable
     }
 
     [Fact]
-    public void Sprites_off_the_screen_and_renderers_without_a_sprite_draw_nothing()
+    public void SpritesOffTheScreenAndRenderersWithoutASpriteDrawNothing()
     {
         Sprite("away", new Vector3(20, 0, 0));
         Sprite("none", Vector3.Zero).Sprite = null;
@@ -95,7 +95,7 @@ public sealed class SceneDrawListTests : IDisposable
     }
 
     [Fact]
-    public void Particles_emit_fade_and_end_without_growing_their_store()
+    public void ParticlesEmitFadeAndEndWithoutGrowingTheirStore()
     {
         var so = new SceneObject("sparks");
         ParticleRenderer p = so.AddComponent<ParticleRenderer>();

@@ -45,7 +45,7 @@ public sealed class EntryTemplateTests : IDisposable
         """));
 
     [Fact]
-    public void Lists_of_entries_are_filled_with_references_into_each_copy()
+    public void ListsOfEntriesAreFilledWithReferencesIntoEachCopy()
     {
         TemplateDocument doc = Parse("""
             { "Entries": [
@@ -69,7 +69,7 @@ public sealed class EntryTemplateTests : IDisposable
     }
 
     [Fact]
-    public void A_misspelled_entry_member_is_reported_with_its_place()
+    public void AMisspelledEntryMemberIsReportedWithItsPlace()
     {
         TemplateDocument doc = Parse("""{ "Entries": [ { "Nmae": "ok" } ], "Ignored": { "Value": 1 } }""");
 
@@ -79,7 +79,7 @@ public sealed class EntryTemplateTests : IDisposable
     }
 
     [Fact]
-    public void Entries_survive_a_write_and_a_live_copy()
+    public void EntriesSurviveAWriteAndALiveCopy()
     {
         var window = new SceneObject("Window");
         var button = new SceneObject("Button");

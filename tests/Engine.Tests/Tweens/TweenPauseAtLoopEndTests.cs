@@ -9,7 +9,7 @@ public sealed class TweenPauseAtLoopEndTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void A_tween_paused_by_its_loop_callback_waits_at_the_end_and_plays_the_next_loop_whole()
+    public void ATweenPausedByItsLoopCallbackWaitsAtTheEndAndPlaysTheNextLoopWhole()
     {
         var so = new SceneObject("walker");
         PathTween path = so.Transform.TweenLocalPath([Vector3.Zero, new Vector3(10, 0, 0)], 1f);

@@ -197,7 +197,7 @@ public class DrawListTests
         // Building assigns the same slots the UI's list gave these graphics when it is right.
         var built = new DrawList();
         foreach (Graphic g in ui.Order)
-            built.Add(g);
+            built.Add(g, g.Canvas!.SortKey);
         DrawList list = ui.DrawList;
         Assert.Equal(built.Graphics.ToArray(), list.Graphics.ToArray());
         Assert.Equal(built.Commands.ToArray(), list.Commands.ToArray());

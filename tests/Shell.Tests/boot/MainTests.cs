@@ -62,9 +62,9 @@ public class MainTests : IDisposable
     [Fact]
     public void FocusGainAndQuitReachTheGameOnceTheHostExistsAndTheTickOnlyAfterStart()
     {
+        host.LoadGame();
         Main main = AddMain(editor: true);
         Mgr.ILR = host.Mgr;
-        host.Mgr.loadHotFixAssembly(BuiltAssemblies.Game, BuiltAssemblies.GameSymbols, null);
 
         host.Engine.World.SendFocus(false);
         Assert.Equal(0, host.GameValue("HotFix_Morvel.ILRMainCall", "FocusCount"));
@@ -81,12 +81,23 @@ public class MainTests : IDisposable
         Assert.Equal(true, host.GameValue("HotFix_Morvel.ILRMainCall", "HasQuit"));
     }
 
-    [Fact]
-    public void WithoutTheHotFixHostFocusAndQuitDoNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BeforeTheGameIsLoadedFocusAndQuitAreSkippedQuietly(bool duringTheUpdate)
     {
         AddMain(editor: true);
+        if (duringTheUpdate)
+        {
+            // The first frame creates the managers and starts the update: the host exists, the game does not yet.
+            host.Engine.Step();
+            Assert.NotNull(Mgr.ILR);
+            Assert.Null(Mgr.ILR.appdomain);
+        }
+
         host.Engine.World.SendFocus(true);
         host.Engine.World.Quit();
+
         Assert.DoesNotContain(host.Lines, l => l.Message.StartsWith("ILRInvokeError:"));
     }
 }

@@ -47,16 +47,29 @@ public sealed class StartFailureDialogTests : IDisposable
     }
 
     [Fact]
-    public void AStartThatEndsWellOrStopsWithoutAScreenShowsNothing()
+    public void AStartThatEndsWellShowsNothing()
     {
         main.OnStartStopped(null);
+        main.OnGameStartStopped(null);
         Assert.False(rig.UI.IsConfirmOpen);
         Assert.Empty(rig.Log);
+    }
 
+    [Fact]
+    public void TheGamesFirstWindowFailingAfterTheScreenClosedPutsTheScreenUpAgainForTheDialog()
+    {
         Mgr.VersionCheck.Dispose();
-        main.startStep = EStartStep.Bundles;
-        main.OnStartStopped(new InvalidOperationException("no screen"));
-        Assert.Equal(1, rig.Count("启动失败:" + VerCheckLang.Start_Bundle_Error));
-        Assert.False(rig.Host.Actions.QuitCalled);
+        rig.Host.Step();
+        Assert.Null(Mgr.VersionCheck.checkUI);
+
+        main.OnGameStartStopped(new InvalidOperationException("no window"));
+
+        VersionCheckUI ui = Mgr.VersionCheck.checkUI!;
+        Assert.True(ui.IsConfirmOpen);
+        Assert.Equal(VerCheckLang.Start_UIRoot_Error, ui.txtConfirmContent!.Value);
+        Assert.Equal(1, rig.Count("启动失败:" + VerCheckLang.Start_UIRoot_Error));
+        rig.Host.StepSeconds(1);
+        ui.btnConfirm!.OnClick.Invoke();
+        Assert.True(rig.Host.StepUntil(() => rig.Host.Actions.QuitCalled, 120));
     }
 }

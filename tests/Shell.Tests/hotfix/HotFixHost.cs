@@ -3,8 +3,10 @@ using Velk.Engine;
 namespace Velk.Shell.Tests.HotFix;
 
 /// <summary>
-/// A headless engine with the manager object, stored settings in a temporary folder and the
-/// engine log recorded; puts the shell's process-wide state back when disposed.
+/// A headless engine with the manager object (routine, asset bundle and hot-fix managers),
+/// stored settings in a temporary folder and the engine log recorded. The game is loaded the way
+/// a player's start loads it: the load routine, its background steps driven by the host. Puts
+/// the shell's process-wide state back when disposed.
 /// </summary>
 public sealed class HotFixHost : IDisposable
 {
@@ -17,7 +19,9 @@ public sealed class HotFixHost : IDisposable
         ShellTestState.Reset();
         EngineLog.ConsoleEnabled = false;
         StoredSettings.Load(System.IO.Path.Combine(folder, "settings.json"));
-        EngineLog.Logged += lines.Add;
+        EngineLog.Logged += Record;
+        Velk.Mgr.Task = CTaskMgr.Create();
+        Velk.Mgr.Assetbundle = AssetbundleMgr.Create();
         Mgr = ILRMgr.Create();
     }
 
@@ -27,9 +31,67 @@ public sealed class HotFixHost : IDisposable
 
     public string Folder => folder;
 
-    public IReadOnlyList<LogEntry> Lines => lines;
+    public IReadOnlyList<LogEntry> Lines
+    {
+        get
+        {
+            lock (lines)
+                return lines.ToArray();
+        }
+    }
 
-    public IEnumerable<LogEntry> Errors => lines.Where(l => l.Level == LogLevel.Error);
+    public IEnumerable<LogEntry> Errors => Lines.Where(l => l.Level == LogLevel.Error);
+
+    /// <summary>
+    /// Loads the built game, signed, from its bundles as a release start does, and fails the test
+    /// when the load fails. With <paramref name="debug"/> the host's debug switch is on: symbols
+    /// are loaded and the debug service listens on a free loopback port.
+    /// </summary>
+    public void LoadGame(bool debug = false)
+    {
+        GameBundles.PutGame(folder);
+        if (debug)
+        {
+            AppSetting.HotFixDebug = true;
+            AppSetting.HotFixDebugPort = 0;
+        }
+        Assert.Null(RunLoad());
+    }
+
+    /// <summary>Runs the load routine as a root until it ends; what stopped it, or null when it completed.</summary>
+    public Exception? RunLoad()
+    {
+        bool ended = false;
+        Exception? failure = null;
+        Velk.Mgr.Task.Run(Mgr.Initialize(), ex => (ended, failure) = (true, ex));
+        Assert.True(host.RunUntil(() => ended), "the load routine did not end");
+        return failure;
+    }
+
+    /// <summary>
+    /// Runs the load routine from a working folder whose "../Product/ILR/" holds the built game
+    /// (or nothing, without <paramref name="withBuild"/>), as a development run finds its local
+    /// build. The working folder is the process's only for the load.
+    /// </summary>
+    public Exception? RunLoadFromLocalBuild(bool withBuild = true)
+    {
+        string work = Directory.CreateDirectory(System.IO.Path.Combine(folder, "work")).FullName;
+        if (withBuild)
+        {
+            string ilr = Directory.CreateDirectory(System.IO.Path.Combine(folder, "Product", "ILR")).FullName;
+            File.Copy(RepositoryPaths.GameAssembly, System.IO.Path.Combine(ilr, "HotFix_Morvel.dll"), overwrite: true);
+        }
+        string cwd = Directory.GetCurrentDirectory();
+        try
+        {
+            Directory.SetCurrentDirectory(work);
+            return RunLoad();
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(cwd);
+        }
+    }
 
     /// <summary>The game's static property <paramref name="name"/> of type <paramref name="typeName"/>.</summary>
     public object? GameValue(string typeName, string name) =>
@@ -37,12 +99,19 @@ public sealed class HotFixHost : IDisposable
 
     public void Dispose()
     {
-        EngineLog.Logged -= lines.Add;
+        EngineLog.Logged -= Record;
         EngineLog.ConsoleEnabled = true;
         Mgr.appdomain?.Dispose();
+        BundleLoader.Main.UnloadAll(force: false);
         host.Dispose();
         StoredSettings.Load(null);
         ShellTestState.Reset();
         Directory.Delete(folder, recursive: true);
+    }
+
+    private void Record(LogEntry entry)
+    {
+        lock (lines)
+            lines.Add(entry);
     }
 }

@@ -5,26 +5,16 @@ namespace Velk.Shell.Tests.HotFix;
 public sealed class HotFixSignatureTests : IDisposable
 {
     private readonly HotFixHost host = new();
-    private readonly ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private readonly byte[] game = BuiltAssemblies.Game;
 
-    public HotFixSignatureTests()
-    {
-        AppSetting.IsRelease = true;
-        HotFixSignature.PublicKeyPem = key.ExportSubjectPublicKeyInfoPem();
-    }
-
-    public void Dispose()
-    {
-        key.Dispose();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void ASignedReleaseAssemblyLoadsAndRuns()
     {
-        host.Mgr.loadHotFixAssembly(game, null, HotFixSignature.Sign(game, key));
+        GameBundles.Put(host.Folder, game, GameBundles.Sign(game));
 
+        Assert.Null(host.RunLoad());
         Assert.Equal("确定", host.Mgr.CallHotFixGetLang("ok", -1));
     }
 
@@ -46,7 +36,8 @@ public sealed class HotFixSignatureTests : IDisposable
     public void AMissingOrWrongSignatureFailsTheLoadWithOneLineAndRunsNothing(Tamper tamper, string reason)
     {
         byte[] assembly = (byte[])game.Clone();
-        byte[]? signature = HotFixSignature.Sign(game, key);
+        byte[]? signature = GameBundles.Sign(game);
+        Action? keyChange = null;
         switch (tamper)
         {
             case Tamper.NoSignature:
@@ -59,15 +50,20 @@ public sealed class HotFixSignatureTests : IDisposable
                 signature[5] ^= 0x80;
                 break;
             case Tamper.OtherKey:
-                using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+                keyChange = () =>
+                {
+                    using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
                     HotFixSignature.PublicKeyPem = other.ExportSubjectPublicKeyInfoPem();
+                };
                 break;
             case Tamper.NoPublicKey:
-                HotFixSignature.PublicKeyPem = null;
+                keyChange = () => HotFixSignature.PublicKeyPem = null;
                 break;
         }
+        GameBundles.Put(host.Folder, assembly, signature);
+        keyChange?.Invoke();
 
-        var ex = Assert.Throws<Velk.Engine.InterpreterException>(() => host.Mgr.loadHotFixAssembly(assembly, null, signature));
+        var ex = Assert.IsType<Velk.Engine.InterpreterException>(host.RunLoad());
 
         Assert.Contains(reason, ex.Message);
         Assert.Equal(ex.Message, Assert.Single(host.Errors).Message);
@@ -90,7 +86,7 @@ public sealed class HotFixSignatureTests : IDisposable
         AppSetting.IsRelease = true;
         AppSetting.ILRNotABTest = true;
 
-        host.Mgr.loadHotFixAssembly(game, null, null);
+        Assert.Null(host.RunLoadFromLocalBuild());
 
         Assert.NotNull(host.Mgr.appdomain);
     }
@@ -100,7 +96,7 @@ public sealed class HotFixSignatureTests : IDisposable
     {
         HotFixSignature.ResetForTests();
         string path = Path.Combine(AppContext.BaseDirectory, HotFixSignature.PublicKeyFileName);
-        string pem = key.ExportSubjectPublicKeyInfoPem();
+        string pem = GameBundles.Key.ExportSubjectPublicKeyInfoPem();
         File.WriteAllText(path, pem);
         try
         {

@@ -1,7 +1,10 @@
 using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
 using System.Reflection;
 using Google.Protobuf;
 using Velk.Engine;
+using MsgAdaptor = Velk.Adapt_IMessage.Adaptor;
 
 namespace Velk.Shell.Tests.HotFix;
 
@@ -20,6 +23,67 @@ public sealed class ILRHelperTests : IDisposable
 
     private object FixtureObject(string name) => fixture.Instantiate("HotFix_Fixture." + name)!;
 
+    // The callback rows a fresh domain must have, in order, numbered as the game's table numbers
+    // them. Rows 35-38, 41, 43, 44 and 46-51 name a type that is the generic form itself.
+    private static readonly (int Row, bool Returns, Type[] Types)[] Signatures =
+    {
+        (1, false, [typeof(List<object>)]),
+        (2, false, [typeof(object)]),
+        (3, true, [typeof(MsgAdaptor)]),
+        (4, false, [typeof(MsgAdaptor)]),
+        (5, true, [typeof(MsgAdaptor), typeof(int)]),
+        (6, true, [typeof(MsgAdaptor), typeof(MsgAdaptor), typeof(int)]),
+        (7, true, [typeof(bool)]),
+        (8, false, [typeof(int)]),
+        (9, false, [typeof(bool)]),
+        (10, false, [typeof(Vector2)]),
+        (11, false, [typeof(Vector2Int)]),
+        (12, true, [typeof(Vector2), typeof(float)]),
+        (13, false, [typeof(float)]),
+        (14, true, [typeof(object), typeof(int)]),
+        (15, true, [typeof(object), typeof(float)]),
+        (16, true, [typeof(KeyValuePair<int, int>), typeof(KeyValuePair<int, int>), typeof(int)]),
+        (17, true, [typeof(KeyValuePair<int, object>), typeof(int)]),
+        (18, true, [typeof(KeyValuePair<int, object>), typeof(object)]),
+        (19, true, [typeof(float)]),
+        (20, true, [typeof(int)]),
+        (21, true, [typeof(object), typeof(bool)]),
+        (22, true, [typeof(object), typeof(string)]),
+        (23, false, [typeof(TrackEntry)]),
+        (24, true, [typeof(object), typeof(object), typeof(int)]),
+        (26, true, [typeof(int), typeof(int), typeof(int)]),
+        (29, false, [typeof(BaseEventData)]),
+        (30, false, [typeof(PointerEventData)]),
+        (31, false, [typeof(AxisEventData)]),
+        (32, false, [typeof(string)]),
+        (33, false, [typeof(string), typeof(string)]),
+        (34, false, [typeof(TrackEntry), typeof(AnimEvent)]),
+        (54, false, [typeof(Vector3)]),
+        (56, false, [typeof(object), typeof(SocketAsyncEventArgs)]),
+        (58, false, [typeof(IAsyncResult)]),
+        (61, false, [typeof(byte[])]),
+        (62, false, [typeof(SocketError)]),
+        (63, false, [typeof(Dictionary<string, object>)]),
+        (64, false, [typeof(string), typeof(string), typeof(float)]),
+    };
+
+    private static readonly (int Row, Type Target, Type Source)[] Convertors =
+    {
+        (25, typeof(Comparison<object>), typeof(Func<object, object, int>)),
+        (27, typeof(Comparison<int>), typeof(Func<int, int, int>)),
+        (28, typeof(Comparison<MsgAdaptor>), typeof(Func<MsgAdaptor, MsgAdaptor, int>)),
+        (39, typeof(EventListener.PointerDataDelegate), typeof(Action<PointerEventData>)),
+        (40, typeof(EventListener.AxisDataDelegate), typeof(Action<AxisEventData>)),
+        (42, typeof(Predicate<object>), typeof(Func<object, bool>)),
+        (45, typeof(Comparison<KeyValuePair<int, int>>), typeof(Func<KeyValuePair<int, int>, KeyValuePair<int, int>, int>)),
+        (52, typeof(TrackEntryDelegate), typeof(Action<TrackEntry>)),
+        (53, typeof(TrackEntryEventDelegate), typeof(Action<TrackEntry, AnimEvent>)),
+        (55, typeof(MapScrollRect.ZoomDelegate), typeof(Action<Vector3>)),
+        (57, typeof(EventHandler<SocketAsyncEventArgs>), typeof(Action<object, SocketAsyncEventArgs>)),
+        (59, typeof(AsyncCallback), typeof(Action<IAsyncResult>)),
+        (60, typeof(ThreadStart), typeof(Action)),
+    };
+
     [Fact]
     public void TheRegistrationsAreTheTableInOrder()
     {
@@ -27,17 +91,12 @@ public sealed class ILRHelperTests : IDisposable
         ILRHelper.InitInterpreter(domain);
 
         Assert.Equal(Enumerable.Range(1, 64), ILRHelper.CallbackRegistrations.Select(r => r.Number));
-        string[] expected = ILRHelper.CallbackRegistrations
-            .Where(r => r.Register is not null && !r.Description.StartsWith("Convert"))
-            .Select(r => r.Description)
-            .ToArray();
-        string[] registered = domain.DelegateManager.Signatures
-            .Select(s => (s.ReturnsValue ? "Func " : "Void ") + string.Join(", ", s.Types.Select(t => t.Name)))
-            .ToArray();
-        Assert.Equal(expected, registered);
         Assert.Equal(
-            ILRHelper.CallbackRegistrations.Where(r => r.Register is not null && r.Description.StartsWith("Convert")).Select(r => r.Description),
-            domain.DelegateManager.Convertors.Select(c => $"Convert {c.Target.Name} from {c.Source.Name}"));
+            Signatures.Select(s => (s.Returns, string.Join(", ", s.Types.Select(t => t.FullName)))),
+            domain.DelegateManager.Signatures.Select(s => (s.ReturnsValue, string.Join(", ", s.Types.Select(t => t.FullName)))));
+        Assert.Equal(
+            Convertors.Select(c => (c.Target, c.Source)),
+            domain.DelegateManager.Convertors.Select(c => (c.Target, c.Source)));
         Assert.Equal(
             new[] { typeof(Google.Protobuf.IMessage), typeof(System.Runtime.CompilerServices.IAsyncStateMachine), typeof(IDisposable) }.OrderBy(t => t.FullName),
             domain.Adaptors.Select(a => a.BaseCLRType).OrderBy(t => t.FullName));
@@ -73,8 +132,8 @@ public sealed class ILRHelperTests : IDisposable
     [Fact]
     public void CreateInterpreterInstanceMakesNativeAndGameObjects()
     {
-        host.Mgr.loadHotFixAssembly(BuiltAssemblies.Game, null, null);
-        Type row = host.Mgr.appdomain!.GetType("HotFix_Morvel.Config.LangRow")!;
+        host.LoadGame();
+        Type row = host.Mgr.appdomain!.GetType("HotFix_Morvel.Config.LangTextRow")!;
 
         object native = ILRHelper.CreateInterpreterInstance(typeof(List<int>));
         object game = ILRHelper.CreateInterpreterInstance(row);
@@ -82,7 +141,7 @@ public sealed class ILRHelperTests : IDisposable
         Assert.IsType<List<int>>(native);
         Assert.IsType(row, game);
         Assert.True(host.Mgr.appdomain.IsInterpretedType(game.GetType()));
-        Assert.Equal(string.Empty, row.GetField("Key")!.GetValue(game));
+        Assert.Equal(Array.Empty<int>(), row.GetField("Costs")!.GetValue(game));
     }
 
     [Fact]
@@ -168,16 +227,46 @@ public sealed class ILRHelperTests : IDisposable
     {
         Exception failure = Assert.ThrowsAny<Exception>(() => fixture.Invoke("HotFix_Fixture.Calls", "Fail", null));
 
-        ILRHelper.MethodException(failure, null);
-        ILRHelper.MethodException(failure, fixture);
+        ILRHelper.MethodException(Thread.CurrentThread, failure, null);
+        ILRHelper.MethodException(Thread.CurrentThread, failure, fixture);
         Assert.Empty(host.Errors);
 
         fixture.StartDebugService(IPAddress.Loopback, 0);
-        ILRHelper.MethodException(new InterpreterException("own"), fixture);
-        ILRHelper.MethodException(failure, fixture);
+        ILRHelper.MethodException(Thread.CurrentThread, new InterpreterException("own"), fixture);
+        ILRHelper.MethodException(Thread.CurrentThread, failure, fixture);
 
         LogEntry line = Assert.Single(host.Errors);
         Assert.StartsWith("[ILR Error]:boom from hot-fix\t\tat HotFix_Fixture.Calls.Fail()", line.Message);
         Assert.EndsWith("\n", line.Message);
+    }
+
+    [Trait("Tier", "Loopback")]
+    [Fact]
+    public void AnExceptionNeverThrownGetsTheStackOfTheInterpreterItIsReportedOn()
+    {
+        fixture.StartDebugService(IPAddress.Loopback, 0);
+        var otherThread = new Thread(() => { });
+        // Reported from inside hot-fix code: the game's log call runs this handler on its own stack.
+        void Report(LogEntry entry)
+        {
+            if (entry.Message != "report here")
+                return;
+            ILRHelper.MethodException(Thread.CurrentThread, new InvalidOperationException("on this thread"), fixture);
+            ILRHelper.MethodException(otherThread, new InvalidOperationException("on another thread"), fixture);
+        }
+        EngineLog.Logged += Report;
+        try
+        {
+            fixture.Invoke("HotFix_Fixture.Calls", "Direct", null, "report here");
+        }
+        finally
+        {
+            EngineLog.Logged -= Report;
+        }
+
+        string[] lines = host.Errors.Select(e => e.Message).ToArray();
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("[ILR Error]:on this thread\t\tat HotFix_Fixture.Calls.Direct(String)", lines[0]);
+        Assert.Equal("[ILR Error]:on another thread\t\t\n", lines[1]);
     }
 }

@@ -10,7 +10,7 @@ public sealed class ILRMgrTests : IDisposable
 
     private ILRMgr Mgr => host.Mgr;
 
-    private void LoadGame() => Mgr.loadHotFixAssembly(BuiltAssemblies.Game, BuiltAssemblies.GameSymbols, null);
+    private void LoadGame() => host.LoadGame();
 
     [Fact]
     public void InvokeWithoutADomainLogsOneLineNamingTypeAndMethodAndReturnsNull()
@@ -70,12 +70,14 @@ public sealed class ILRMgrTests : IDisposable
         Assert.True(File.Exists(StoredSettings.FilePath));
     }
 
+    // Debugging loads the symbols (for the stack's lines) and opens the debug service on loopback.
+    [Trait("Tier", "Loopback")]
     [Fact]
     public void AHotfixLogStackTraceWithTheSwitchOffWritesTheMessageAndTheHotfixStack()
     {
-        LoadGame();
-        Assert.False(CLog.isShowLog);
-        Mgr.Invoke("HotFix_Morvel.CLog", "SetIsShowLog", new object?[] { true });
+        host.LoadGame(debug: true);
+        Assert.True(CLog.isShowLog);
+        CLog.isShowLog = false;
 
         Mgr.Invoke("HotFix_Morvel.CLog", "Log", new object?[] { "来自热更" });
 
@@ -151,49 +153,28 @@ public sealed class ILRMgrTests : IDisposable
         LoadGame();
         InterpreterDomain first = Mgr.appdomain!;
 
-        Assert.Throws<InterpreterException>(LoadGame);
+        Assert.IsType<InterpreterException>(host.RunLoad());
         Assert.Same(first, Mgr.appdomain);
     }
 
     [Fact]
-    public void TheDevelopmentSourceLoadsTheLocalBuildFromTheCodeFolder()
+    public void ADevelopmentRunLoadsTheLocalBuildThroughTheUrlLoader()
     {
-        string work = Path.Combine(host.Folder, "work");
-        string ilr = Path.Combine(host.Folder, "Product", "ILR");
-        Directory.CreateDirectory(work);
-        Directory.CreateDirectory(ilr);
-        File.Copy(RepositoryPaths.GameAssembly, Path.Combine(ilr, "HotFix_Morvel.dll"));
-        string cwd = Directory.GetCurrentDirectory();
-        try
-        {
-            Directory.SetCurrentDirectory(work);
-            Mgr.loadHotFixAssemblyFromCodeDir();
-        }
-        finally
-        {
-            Directory.SetCurrentDirectory(cwd);
-        }
+        Assert.Null(host.RunLoadFromLocalBuild());
 
         Assert.Equal("确定", Mgr.CallHotFixGetLang("ok", -1));
+        Assert.Empty(host.Errors);
     }
 
     [Fact]
     public void AMissingLocalBuildWritesThePathAndFailsTheLoad()
     {
-        string cwd = Directory.GetCurrentDirectory();
-        string work = Directory.CreateDirectory(Path.Combine(host.Folder, "empty", "work")).FullName;
-        try
-        {
-            Directory.SetCurrentDirectory(work);
-            Assert.Throws<InterpreterException>(Mgr.loadHotFixAssemblyFromCodeDir);
-        }
-        finally
-        {
-            Directory.SetCurrentDirectory(cwd);
-        }
+        Exception? failure = host.RunLoadFromLocalBuild(withBuild: false);
 
+        Assert.IsType<InterpreterException>(failure);
+        Assert.Null(Mgr.appdomain);
         LogEntry line = Assert.Single(host.Errors);
-        string expected = Path.GetFullPath(Path.Combine(work, "../Product/ILR/")) + "HotFix_Morvel.dll";
+        string expected = Path.GetFullPath(Path.Combine(host.Folder, "Product", "ILR")) + "/HotFix_Morvel.dll";
         Assert.EndsWith(" URL:" + expected, line.Message);
     }
 }

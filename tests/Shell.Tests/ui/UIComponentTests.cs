@@ -164,7 +164,8 @@ public sealed class UIComponentTests : IDisposable
     public void UILangTextReadsItsKeyFromTheHotFixLanguageTableAndAgainAfterALanguageChange()
     {
         Mgr.ILR = ILRMgr.Create();
-        Mgr.ILR.loadHotFixAssembly(BuiltAssemblies.Game, BuiltAssemblies.GameSymbols, null);
+        GameBundles.PutGame(world.Folder);
+        Assert.Null(world.RunToEnd(Mgr.ILR.Initialize()));
         try
         {
             SceneObject label = Rect("Label").SceneObject;

@@ -38,6 +38,9 @@ public sealed class UITestWorld : IDisposable
 
     public HeadlessHost Host { get; }
 
+    /// <summary>The temp folder this world's bundles are written to.</summary>
+    public string Folder => folder;
+
     public LogCapture Log { get; }
 
     public UIMgr UI { get; }

@@ -32,7 +32,7 @@ public sealed class InputTriggerTests : IDisposable
     }
 
     [Fact]
-    public void A_long_press_fires_once_and_a_tap_never_becomes_one()
+    public void ALongPressFiresOnceAndATapNeverBecomesOne()
     {
         LongPressEventTrigger trigger = On<LongPressEventTrigger>();
         trigger.onLongPress.AddListener(() => events.Add("long after " + (world.Host.World.Time.Time - trigger.timePressStarted).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)));
@@ -49,7 +49,7 @@ public sealed class InputTriggerTests : IDisposable
     [InlineData(0.1, "up click")]
     [InlineData(0.3, "down up click")]
     [InlineData(1.0, "down long up")]
-    public void A_press_is_a_tap_a_held_tap_or_a_long_press_by_its_length(double seconds, string expected)
+    public void APressIsATapAHeldTapOrALongPressByItsLength(double seconds, string expected)
     {
         LongPressOrClickEventTrigger trigger = On<LongPressOrClickEventTrigger>();
         trigger.onDown.AddListener(() => events.Add("down"));
@@ -68,7 +68,7 @@ public sealed class InputTriggerTests : IDisposable
     [InlineData(-20f, 0f, "(-1, 0)")]
     [InlineData(20f, 5f, "(1, 0)")]
     [InlineData(3f, -20f, "(0, 1)")]
-    public void A_swipe_reports_one_of_four_steps_and_no_click(float dx, float dy, string expected)
+    public void ASwipeReportsOneOfFourStepsAndNoClick(float dx, float dy, string expected)
     {
         DragDirEventTrigger trigger = On<DragDirEventTrigger>();
         trigger.onDrag = v => events.Add(v.ToString());
@@ -80,7 +80,7 @@ public sealed class InputTriggerTests : IDisposable
     }
 
     [Fact]
-    public void Moving_on_in_the_same_press_reports_nothing_more()
+    public void MovingOnInTheSamePressReportsNothingMore()
     {
         DragDirEventTrigger trigger = On<DragDirEventTrigger>();
         trigger.onDrag = v => events.Add(v.ToString());
@@ -92,7 +92,7 @@ public sealed class InputTriggerTests : IDisposable
     }
 
     [Fact]
-    public void A_press_without_a_swipe_is_a_click()
+    public void APressWithoutASwipeIsAClick()
     {
         DragDirEventTrigger trigger = On<DragDirEventTrigger>();
         trigger.onClick = () => events.Add("click");
@@ -103,7 +103,7 @@ public sealed class InputTriggerTests : IDisposable
     }
 
     [Fact]
-    public void The_click_of_a_press_that_dragged_is_swallowed_and_the_next_click_is_not()
+    public void TheClickOfAPressThatDraggedIsSwallowedAndTheNextClickIsNot()
     {
         DragEventListener listener = DragEventListener.Get(On<Image>().SceneObject, "card 7");
         listener.onBeginDrag = _ => events.Add("begin");
@@ -121,7 +121,7 @@ public sealed class InputTriggerTests : IDisposable
     }
 
     [Fact]
-    public void EventListener_is_added_once_and_forwards_what_is_installed()
+    public void EventListenerIsAddedOnceAndForwardsWhatIsInstalled()
     {
         Image image = On<Image>();
         EventListener listener = EventListener.Get(image);

@@ -36,7 +36,7 @@ public sealed class MapScrollRectTests : IDisposable
     [Theory]
     [InlineData(2.1f, new[] { 2.075f, 2.05f, 2.025f, 2f })]
     [InlineData(0.93f, new[] { 0.955f, 0.98f, 1f })]
-    public void A_scale_out_of_range_springs_back_a_step_a_frame_and_lands_on_the_limit(float start, float[] expected)
+    public void AScaleOutOfRangeSpringsBackAStepAFrameAndLandsOnTheLimit(float start, float[] expected)
     {
         (MapScrollRect map, RectTransform content) = Map();
         var steps = new List<Vector3>();
@@ -57,7 +57,7 @@ public sealed class MapScrollRectTests : IDisposable
     }
 
     [Fact]
-    public void A_pinch_back_into_range_ends_the_spring_so_the_map_drags_again()
+    public void APinchBackIntoRangeEndsTheSpringSoTheMapDragsAgain()
     {
         (MapScrollRect map, RectTransform content) = Map();
         map.GetTargetPos(new Vector2(700, 500), new Vector2(500, 500));
@@ -78,7 +78,7 @@ public sealed class MapScrollRectTests : IDisposable
     [InlineData(-200f, 0f)]     // well inside the visible area
     [InlineData(250.5f, -0.5f)] // sticking out 0.5 to the right
     [InlineData(-301f, 1f)]     // sticking out 1 to the left
-    public void A_target_moves_just_into_the_visible_area(float x, float expectedShift)
+    public void ATargetMovesJustIntoTheVisibleArea(float x, float expectedShift)
     {
         (MapScrollRect map, RectTransform content) = Map();
         RectTransform target = Target(content, new Vector2(x, 0), Vector2.Zero);
@@ -99,7 +99,7 @@ public sealed class MapScrollRectTests : IDisposable
     }
 
     [Fact]
-    public void Without_an_anchor_child_the_view_logs_and_turns_itself_off()
+    public void WithoutAnAnchorChildTheViewLogsAndTurnsItselfOff()
     {
         (MapScrollRect map, _) = Map(withAnchor: false);
 
@@ -108,7 +108,7 @@ public sealed class MapScrollRectTests : IDisposable
     }
 
     [Fact]
-    public void A_look_at_zooms_the_target_to_the_middle_and_ignores_drags_until_it_is_undone()
+    public void ALookAtZoomsTheTargetToTheMiddleAndIgnoresDragsUntilItIsUndone()
     {
         (MapScrollRect map, RectTransform content) = Map();
         RectTransform target = Target(content, new Vector2(300, 200), new Vector2(0.5f, 0.5f));
@@ -134,7 +134,7 @@ public sealed class MapScrollRectTests : IDisposable
     }
 
     [Fact]
-    public void The_wheel_zooms_around_the_pointer_up_to_the_tolerance_and_springs_back()
+    public void TheWheelZoomsAroundThePointerUpToTheToleranceAndSpringsBack()
     {
         (MapScrollRect map, RectTransform content) = Map();
         map.SceneObject.AddComponent<MapPinchZoom>();
@@ -162,7 +162,7 @@ public sealed class MapScrollRectTests : IDisposable
     }
 
     [Fact]
-    public void Two_fingers_pinch_the_scale_without_scrolling()
+    public void TwoFingersPinchTheScaleWithoutScrolling()
     {
         (MapScrollRect map, RectTransform content) = Map();
         map.SceneObject.AddComponent<MapPinchZoom>();

@@ -65,7 +65,7 @@ public sealed class PathGimTests : IDisposable
     }
 
     [Fact]
-    public void Back_walks_each_segment_its_way_and_turns_at_the_ends_forever()
+    public void BackWalksEachSegmentItsWayAndTurnsAtTheEndsForever()
     {
         Start(MoveType.Back);
 
@@ -88,7 +88,7 @@ public sealed class PathGimTests : IDisposable
     [InlineData(1)]
     [InlineData(7)]
     [InlineData(12345)]
-    public void Wait_idles_at_each_end_for_a_drawn_three_or_four_seconds(int seed)
+    public void WaitIdlesAtEachEndForADrawnThreeOrFourSeconds(int seed)
     {
         RandomSource.InitState(seed);
         int first = RandomSource.Range(3, 5), second = RandomSource.Range(3, 5);
@@ -108,7 +108,7 @@ public sealed class PathGimTests : IDisposable
     }
 
     [Fact]
-    public void The_walker_holds_at_its_end_while_idling()
+    public void TheWalkerHoldsAtItsEndWhileIdling()
     {
         RandomSource.InitState(3);
         Start(MoveType.Wait);
@@ -120,7 +120,7 @@ public sealed class PathGimTests : IDisposable
     }
 
     [Fact]
-    public void Pause_0_stops_until_Resume_and_a_timed_pause_walks_on_by_itself()
+    public void Pause0StopsUntilResumeAndATimedPauseWalksOnByItself()
     {
         Start(MoveType.Back);
         host.StepSeconds(0.5);
@@ -144,7 +144,7 @@ public sealed class PathGimTests : IDisposable
     }
 
     [Fact]
-    public void Pause_on_an_inactive_walker_does_nothing()
+    public void PauseOnAnInactiveWalkerDoesNothing()
     {
         Start(MoveType.Back);
         host.StepSeconds(0.5);

@@ -57,7 +57,7 @@ public sealed class TreeMenuTests : IDisposable
     private float Y(int id) => Row(id).rectTransform!.AnchoredPosition.Y;
 
     [Fact]
-    public void Rows_stack_fifty_apart_and_a_collapsed_branch_leaves_the_view()
+    public void RowsStackFiftyApartAndACollapsedBranchLeavesTheView()
     {
         menu.Init(SmallTree(), 0);
 
@@ -76,7 +76,7 @@ public sealed class TreeMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_arrow_of_a_row_collapses_it_under_the_mouse()
+    public void TheArrowOfARowCollapsesItUnderTheMouse()
     {
         menu.Init(SmallTree(), 0);
         world.Host.Step();
@@ -92,7 +92,7 @@ public sealed class TreeMenuTests : IDisposable
     }
 
     [Fact]
-    public void GetChildNode_finds_by_id_or_adds_one_level_deeper()
+    public void GetChildNodeFindsByIdOrAddsOneLevelDeeper()
     {
         var root = new NodeData(1, "root");
         NodeData child = root.GetChildNode(5, "five");
@@ -108,7 +108,7 @@ public sealed class TreeMenuTests : IDisposable
     [InlineData(0, new int[0])]
     [InlineData(12, new int[0])] // depth 2: not selectable
     [InlineData(13, new[] { 13 })]
-    public void Init_selects_only_a_row_three_deep(int currNodeId, int[] expected)
+    public void InitSelectsOnlyARowThreeDeep(int currNodeId, int[] expected)
     {
         menu.Init(DeepTree(), currNodeId);
 
@@ -119,7 +119,7 @@ public sealed class TreeMenuTests : IDisposable
     }
 
     [Fact]
-    public void Clicking_the_selected_row_again_reports_nothing_and_a_new_build_starts_over()
+    public void ClickingTheSelectedRowAgainReportsNothingAndANewBuildStartsOver()
     {
         menu.Init(DeepTree(), 13);
         Row(13).OnClickSelf();

@@ -24,7 +24,7 @@ public sealed class VisualEffectTests : IDisposable
     }
 
     [Fact]
-    public void Tagged_words_take_the_alpha_of_their_text_and_six_digit_tags_stay()
+    public void TaggedWordsTakeTheAlphaOfTheirTextAndSixDigitTagsStay()
     {
         Text text = Label("<color=#FF0000ff>gold</color> and <color=#00ff00>gems</color>", new Color(1, 1, 1, 0.5f));
         text.SceneObject.AddComponent<RichTextAlphaUpdater>();
@@ -41,15 +41,15 @@ public sealed class VisualEffectTests : IDisposable
     [InlineData(1, "a.b")]
     [InlineData(5, "a.b")]
     [InlineData(-1, "a.b.c")]
-    public void SubstringIndexOf_cuts_before_the_numbered_dot(int index, string expected) =>
+    public void SubstringIndexOfCutsBeforeTheNumberedDot(int index, string expected) =>
         Assert.Equal(expected, StringUtil.SubstringIndexOf("a.b.c", '.', index));
 
     [Fact]
-    public void SubstringIndexOf_without_the_character_is_the_whole_text() =>
+    public void SubstringIndexOfWithoutTheCharacterIsTheWholeText() =>
         Assert.Equal("abc", StringUtil.SubstringIndexOf("abc", '.', 0));
 
     [Fact]
-    public void SetVisible_activates_a_hidden_object_and_shows_or_hides_it_by_scale()
+    public void SetVisibleActivatesAHiddenObjectAndShowsOrHidesItByScale()
     {
         var box = new SceneObject("Box");
         box.SetActive(false);
@@ -71,7 +71,7 @@ public sealed class VisualEffectTests : IDisposable
     [InlineData(10f, true)]
     [InlineData(20f, false)]
     [InlineData(-10f, true)]
-    public void A_globe_marker_shows_only_near_the_camera_side(float degrees, bool shown)
+    public void AGlobeMarkerShowsOnlyNearTheCameraSide(float degrees, bool shown)
     {
         var globe = new SceneObject("Globe");
         globe.SetActive(false);
@@ -94,7 +94,7 @@ public sealed class VisualEffectTests : IDisposable
     }
 
     [Fact]
-    public void SetIndex_leaves_an_image_without_that_sprite_as_it_is()
+    public void SetIndexLeavesAnImageWithoutThatSpriteAsItIs()
     {
         var sheet = new Texture2D("sheet", 4, 1);
         Sprite S(int i) => new("s" + i, sheet, new ScreenRect(i, 0, 1, 1), new Vector2(0.5f, 0.5f));
@@ -111,7 +111,7 @@ public sealed class VisualEffectTests : IDisposable
     }
 
     [Fact]
-    public void A_polygon_click_area_on_a_camera_canvas_takes_the_pointer_only_inside_its_outline()
+    public void APolygonClickAreaOnACameraCanvasTakesThePointerOnlyInsideItsOutline()
     {
         var cameraObject = new SceneObject("UICamera");
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -100);
@@ -141,7 +141,7 @@ public sealed class VisualEffectTests : IDisposable
     }
 
     [Fact]
-    public void Gradients_colour_glyph_edges_and_a_third_colour_splits_each_glyph()
+    public void GradientsColourGlyphEdgesAndAThirdColourSplitsEachGlyph()
     {
         Text two = Label("HI", Color.White);
         TextVerticalGradientTwoColor g2 = two.SceneObject.AddComponent<TextVerticalGradientTwoColor>();
@@ -169,7 +169,7 @@ public sealed class VisualEffectTests : IDisposable
     }
 
     [Fact]
-    public void A_whole_mesh_gradient_runs_from_the_lowest_to_the_highest_vertex()
+    public void AWholeMeshGradientRunsFromTheLowestToTheHighestVertex()
     {
         Image image = world.Rect("Bar", new Vector2(100, 40)).SceneObject.AddComponent<Image>();
         image.SceneObject.AddComponent<GradientText>();
@@ -181,7 +181,7 @@ public sealed class VisualEffectTests : IDisposable
     }
 
     [Fact]
-    public void Baked_lighting_goes_back_onto_the_scene_and_its_renderers_when_they_are_created()
+    public void BakedLightingGoesBackOntoTheSceneAndItsRenderersWhenTheyAreCreated()
     {
         var far = new Texture2D("far0", 1, 1);
         var near = new Texture2D("near0", 1, 1);
@@ -213,7 +213,7 @@ public sealed class VisualEffectTests : IDisposable
     }
 
     [Fact]
-    public void A_model_turns_with_one_finger_pressed_on_it_and_not_with_a_press_elsewhere()
+    public void AModelTurnsWithOneFingerPressedOnItAndNotWithAPressElsewhere()
     {
         var cameraObject = new SceneObject("Camera") { Tag = "MainCamera" };
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
@@ -236,7 +236,7 @@ public sealed class VisualEffectTests : IDisposable
     }
 
     [Fact]
-    public void Spinning_facing_and_scrolling_follow_game_time_and_drags()
+    public void SpinningFacingAndScrollingFollowGameTimeAndDrags()
     {
         var spinner = new SceneObject("Spinner");
         spinner.Transform.EulerAngles = new Vector3(0, 10, 0);

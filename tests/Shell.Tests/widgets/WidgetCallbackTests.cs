@@ -7,7 +7,7 @@ namespace Velk.Shell.Tests.Widgets;
 public sealed class WidgetCallbackTests
 {
     [Fact]
-    public void The_widget_convertors_wrap_hot_fix_callbacks_and_the_swipe_signature_is_registered()
+    public void TheWidgetConvertorsWrapHotFixCallbacksAndTheSwipeSignatureIsRegistered()
     {
         var domain = new InterpreterDomain(isCollectible: true);
         ILRHelper.InitInterpreter(domain);

@@ -13,6 +13,7 @@ public sealed class WidgetWorld : IDisposable
     {
         Screen.Width = 1000;
         Screen.Height = 800;
+        ShellTestState.Reset();
         Input.Reset();
         EngineLog.ConsoleEnabled = false;
         Host = new HeadlessHost(frameSeconds);
@@ -80,6 +81,7 @@ public sealed class WidgetWorld : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
+        ShellTestState.Reset();
         Input.Reset();
         EngineLog.ConsoleEnabled = true;
         Screen.Width = 1080;

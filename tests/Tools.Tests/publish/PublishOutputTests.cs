@@ -49,7 +49,7 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
             }
             var onDisk = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(folder, f).Replace(Path.DirectorySeparatorChar, '/'))
-                .Where(f => f != AppSetting.ABFiles)
+                .Where(f => f != AppSetting.ABFiles && f != SignedList.SignatureFileName)
                 .Order(StringComparer.Ordinal);
             Assert.Equal(list.dicFileInfo.Keys.Order(StringComparer.Ordinal), onDisk);
         }
@@ -148,6 +148,20 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
         Assert.True(HotFixSignature.Verify(assembly, signature, developmentPublicKey));
         Assert.False(HotFixSignature.Verify(changed, signature, developmentPublicKey));
         Assert.False(HotFixSignature.Verify(assembly, signature, other.ExportSubjectPublicKeyInfoPem()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Platforms))]
+    public void EachRemoteListIsSignedForTheShellAndThePackagedListIsNot(string platform)
+    {
+        byte[] list = File.ReadAllBytes(Path.Combine(demo.Remote(platform), AppSetting.ABFiles));
+        byte[] signature = File.ReadAllBytes(Path.Combine(demo.Remote(platform), SignedList.SignatureFileName));
+        string publicKey = File.ReadAllText(demo.Result.PublicKeyPath);
+
+        ListReading read = SignedList.Read(list, signature, signatureRequired: true, publicKey, versionFloor: demo.Result.RemoteResVersion);
+        Assert.Null(read.Error);
+        Assert.Equal(demo.Result.RemoteResVersion, read.List!.Version);
+        Assert.False(File.Exists(Path.Combine(demo.Packaged(platform), SignedList.SignatureFileName)));
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class TemplateTableTests : IDisposable
     private string Content => Path.Combine(folder.Path, "content");
 
     [Fact]
-    public void Outlet_and_skin_tables_come_out_of_the_built_bundle_filled()
+    public void OutletAndSkinTablesComeOutOfTheBuiltBundleFilled()
     {
         ContentTypes.Load(typeof(UIOutlet).Assembly.Location);
         var builder = new BundleBuilder(Content, Path.Combine(folder.Path, "out")) { CheckTypes = true };
@@ -67,7 +67,7 @@ public sealed class TemplateTableTests : IDisposable
     [InlineData("\"Name\": \"btnBuy\"", "\"Nmae\": \"btnBuy\"", "OutletInfos[0]", "'Nmae'")]
     [InlineData("\"currSkinId\": 2", "\"currSkinID\": 2, \"curSkin\": 1", "component 1", "'curSkin'")]
     [InlineData("\"type\": \"UISkin\"", "\"type\": \"UISkins\"", "component 1", "'UISkins'")]
-    public void A_misspelled_member_or_type_stops_the_publish_at_its_place(string from, string to, string place, string named)
+    public void AMisspelledMemberOrTypeStopsThePublishAtItsPlace(string from, string to, string place, string named)
     {
         folder.File("content/bundles/UI/Shop.prefab/ShopWindow.template.json", Window.Replace(from, to));
         var inputs = new PublishInputs(Content, Path.Combine(folder.Path, "game/HotFix_Morvel.dll"), Path.Combine(folder.Path, "game/HotFix_Morvel.pdb"),

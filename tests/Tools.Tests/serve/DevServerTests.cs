@@ -87,7 +87,7 @@ public sealed class DevServerTests : IDisposable
     [Theory]
     [InlineData(null, HttpStatusCode.BadRequest, null)]
     [InlineData("Android", HttpStatusCode.OK, 3)]
-    public async Task An_empty_platform_is_answered_only_by_a_server_for_editor_runs(string? emptyPlatformAs, HttpStatusCode status, int? resVersion)
+    public async Task AnEmptyPlatformIsAnsweredOnlyByAServerForEditorRuns(string? emptyPlatformAs, HttpStatusCode status, int? resVersion)
     {
         await using DevResourceServer server = await DevResourceServer.StartAsync(new DevServerOptions
         {

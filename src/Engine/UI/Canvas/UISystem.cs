@@ -21,6 +21,7 @@ public sealed class UISystem : IFrameSystem
     private int seenFontVersion = -1;
     private int seenLayersVersion = -1;
     private bool orderKept;
+    private readonly List<long> unitKeys = new();
     private int drawn;
 
     private UISystem(World world)
@@ -131,7 +132,7 @@ public sealed class UISystem : IFrameSystem
             g.DrawIndex = -1;
         // The order is written over the last one in place, noting whether it stayed the same.
         int lastCount = order.Count;
-        orderKept = true;
+        orderKept = SameUnitKeys();
         drawn = 0;
         orderUnit.Clear();
         unitRaycast.Clear();
@@ -148,6 +149,31 @@ public sealed class UISystem : IFrameSystem
             if (drawn < lastCount)
                 order.RemoveRange(drawn, lastCount - drawn);
         }
+    }
+
+    /// <summary>
+    /// Whether the sort units have the keys the draw list was built with, noting the new ones. A
+    /// canvas given another sorting order keeps its graphics' order, but its batches' keys change.
+    /// </summary>
+    private bool SameUnitKeys()
+    {
+        bool same = unitKeys.Count == units.Count;
+        for (int u = 0; u < units.Count; u++)
+        {
+            long key = units[u].SortKey;
+            if (u < unitKeys.Count)
+            {
+                same &= unitKeys[u] == key;
+                unitKeys[u] = key;
+            }
+            else
+            {
+                unitKeys.Add(key);
+            }
+        }
+        if (unitKeys.Count > units.Count)
+            unitKeys.RemoveRange(units.Count, unitKeys.Count - units.Count);
+        return same;
     }
 
     private void WalkNode(Transform t, int unitIndex, Canvas unit, Canvas root, Canvas canvas, Rect clip, bool hasClip)
@@ -225,8 +251,8 @@ public sealed class UISystem : IFrameSystem
         if (!TryPatchDrawList())
         {
             DrawList.Clear();
-            foreach (Graphic g in order)
-                DrawList.Add(g);
+            for (int i = 0; i < order.Count; i++)
+                DrawList.Add(order[i], unitKeys[orderUnit[i]]);
         }
         touched.Clear();
     }

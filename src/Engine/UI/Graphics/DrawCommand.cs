@@ -1,6 +1,9 @@
 namespace Velk.Engine;
 
-/// <summary>One batch of the draw list: consecutive triangles that share a texture (or font) and clip rectangle.</summary>
+/// <summary>
+/// One batch of the draw list: consecutive triangles of one canvas sort unit that share a texture
+/// (or font) and clip rectangle.
+/// </summary>
 public struct DrawCommand
 {
     public DrawCommandKind Kind;
@@ -13,4 +16,10 @@ public struct DrawCommand
 
     public int IndexStart;
     public int IndexCount;
+
+    /// <summary>
+    /// The sort key of the canvas the batch draws for (<see cref="Canvas.SortKey"/>). Batches of two
+    /// canvases never merge, so scene renderers can draw between them by key.
+    /// </summary>
+    public long SortKey;
 }

@@ -78,7 +78,8 @@ public sealed class DrawList
         Version++;
     }
 
-    internal void Add(Graphic g)
+    /// <summary>Appends a graphic of the canvas sort unit whose key is <paramref name="sortKey"/>.</summary>
+    internal void Add(Graphic g, long sortKey)
     {
         ReadOnlySpan<UIVertex> v = g.ScreenVertices;
         ReadOnlySpan<int> idx = g.MeshIndices;
@@ -100,7 +101,7 @@ public sealed class DrawList
         {
             ref DrawCommand last = ref commands[CommandCount - 1];
             merge = last.Kind == kind && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Font, font)
-                && last.HasClip == g.HasClip && (!g.HasClip || last.Clip == g.ClipRect);
+                && last.HasClip == g.HasClip && (!g.HasClip || last.Clip == g.ClipRect) && last.SortKey == sortKey;
         }
         if (!merge)
         {
@@ -114,6 +115,7 @@ public sealed class DrawList
                 HasClip = g.HasClip,
                 Clip = g.ClipRect,
                 IndexStart = IndexCount,
+                SortKey = sortKey,
             };
         }
 
