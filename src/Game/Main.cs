@@ -40,12 +40,8 @@ public static class Main
             return;
         }
         EngineLog.Info("HotFix_Morvel started");
-<<<<<<< HEAD
-        StartGame().Run();
-=======
-        // A first window that cannot load gets the shell's start-failure dialog, not a black screen.
-        Mgr.Task.Run(OpenFirstWindow(), Velk.Main.I is { } boot ? boot.OnGameStartStopped : null);
->>>>>>> main
+        // A game start that fails (tables, first window) gets the shell's start-failure dialog, not a black screen.
+        Mgr.Task.Run(StartGame(), Velk.Main.I is { } boot ? boot.OnGameStartStopped : null);
     }
 
     public static void Update(float deltaTime)
