@@ -85,6 +85,6 @@ public static class Main
         // The update screen stays up through the start; the game takes the screen over from it.
         if (Mgr.VersionCheck != null)
             await Mgr.VersionCheck.Close();
-        Screens.Show(new MainMenuScreen());
+        await Screens.ShowAsync(new MainMenuScreen());
     }
 }

@@ -29,6 +29,13 @@ public static class Screens
 
     public static void Tick(float deltaTime) => Current?.Tick(deltaTime);
 
+    /// <summary>Changes the screen and completes when the next one is shown; a failure reaches the caller.</summary>
+    public static async CTask ShowAsync(GameScreen next)
+    {
+        if (!IsChanging)
+            await Change(next);
+    }
+
     private static async CTask Change(GameScreen next)
     {
         IsChanging = true;
