@@ -129,8 +129,7 @@ public partial class SqliteMgr : BaseMgr<SqliteMgr>
     {
         base.Awake();
         // Long before the start-up routine opens the configuration: see ConfigConnection.WarmUp.
-        if (World.Current is not null)
-            BackgroundOperation<bool>.Start(ConfigConnection.WarmUp);
+        BackgroundOperation<bool>.Start(ConfigConnection.WarmUp);
     }
 
     public override void Dispose()

@@ -34,7 +34,7 @@ public partial class VersionCheckMgr : BaseMgr<VersionCheckMgr>
             (int)AppSetting.PlatformType);
         if (!AppSetting.IsCDN)
         {
-            IWallClock clock = World.Current?.WallClock ?? new SystemWallClock();
+            IWallClock clock = RunningWorld.Require("The version request's time stamp").WallClock;
             address += "&t=" + clock.Now.ToString("yyyy'-'MM'-'dd HH':'mm':'ss'Z'", CultureInfo.InvariantCulture);
         }
         CLog.Log("获取到的VersionUrl" + address);

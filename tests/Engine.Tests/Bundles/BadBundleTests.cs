@@ -43,7 +43,7 @@ public class BadBundleTests : BundleTestBase
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task BadInputGivesNullAndOneErrorLineAndTheFramesGoOn(string what, byte[] file, string expected)
+    public void BadInputGivesNullAndOneErrorLineAndTheFramesGoOn(string what, byte[] file, string expected)
     {
         _ = what;
         NotAComponent.Created = 0;
@@ -64,7 +64,7 @@ public class BadBundleTests : BundleTestBase
     }
 
     [Fact]
-    public async Task AnUnreadableAddressGivesTheRequestsErrorText()
+    public void AnUnreadableAddressGivesTheRequestsErrorText()
     {
         Loader.SetLocation(Bundle, Path.Combine(Folder, "not-there.unity3d"));
         AssetLoadOperation op = Loader.LoadAssetAsync<Texture2D>(Bundle, "x")!;
@@ -79,16 +79,16 @@ public class BadBundleTests : BundleTestBase
     }
 
     [Fact]
-    public async Task TheErrorsOnlyLevelStillWritesBadInputButNotMissingAssets()
+    public void TheErrorsOnlyLevelStillWritesBadInputButNotMissingAssets()
     {
         Loader.LogLevel = LogLevel.Error;
         var w = new BundleWriter("fine.unity3d");
         w.AddText("a", Utf8("x"));
         Save(w);
-        Assert.Null(await LoadAsset<TextAsset>("fine.unity3d", "b"));
+        Assert.Null(LoadAsset<TextAsset>("fine.unity3d", "b"));
         Assert.Empty(Log);
         SaveRaw(Bundle, Utf8("not a zip"));
-        Assert.Null(await LoadAsset<TextAsset>(Bundle, "a"));
+        Assert.Null(LoadAsset<TextAsset>(Bundle, "a"));
         Assert.Single(Errors);
     }
 

@@ -20,12 +20,12 @@ public class BundleLoaderTests : BundleTestBase
     }
 
     [Fact]
-    public async Task AssetsOfEachKindLoadAndEveryLoadTakesAReference()
+    public void AssetsOfEachKindLoadAndEveryLoadTakesAReference()
     {
         Save(UiBundle());
-        Texture2D? icon = await LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon");
-        TextAsset? notes = await LoadAsset<TextAsset>("ui/card.prefab.unity3d", "notes");
-        ObjectTemplate? card = await LoadAsset<ObjectTemplate>("ui/card.prefab.unity3d", "Card");
+        Texture2D? icon = LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon");
+        TextAsset? notes = LoadAsset<TextAsset>("ui/card.prefab.unity3d", "notes");
+        ObjectTemplate? card = LoadAsset<ObjectTemplate>("ui/card.prefab.unity3d", "Card");
 
         Assert.Equal((8, 4), (icon!.Width, icon.Height));
         Assert.Equal(200, icon.Pixels[0]);
@@ -33,14 +33,14 @@ public class BundleLoaderTests : BundleTestBase
         Sample copy = card!.Instantiate().GetComponent<Sample>()!;
         Assert.Same(icon, copy.Icon);
         Assert.Equal(3, Loader.GetReferenceCount("ui/card.prefab.unity3d"));
-        Assert.Same(icon, await LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon"));
-        Assert.Equal("icon", (await LoadAsset<Sprite>("ui/card.prefab.unity3d", "icon"))!.Name);
+        Assert.Same(icon, LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon"));
+        Assert.Equal("icon", (LoadAsset<Sprite>("ui/card.prefab.unity3d", "icon"))!.Name);
         Assert.Empty(Errors);
     }
 
     [Trait("Tier", "Loopback")]
     [Fact]
-    public async Task BundlesLoadOverHttpFromTheBaseAddress()
+    public void BundlesLoadOverHttpFromTheBaseAddress()
     {
         byte[] bundle = UiBundle().ToBytes();
         var asked = new List<string>();
@@ -53,16 +53,16 @@ public class BundleLoaderTests : BundleTestBase
                 : Web.LoopbackHttpServer.Respond(stream, 404, "Not Found", []);
         });
         Loader.BaseAddress = server.Url("/res/");
-        Assert.Equal("hello bundle", (await LoadAsset<TextAsset>("ui/card.prefab.unity3d", "Notes"))!.Text);
+        Assert.Equal("hello bundle", (LoadAsset<TextAsset>("ui/card.prefab.unity3d", "Notes"))!.Text);
         Assert.Equal(["/res/ui/card.prefab.unity3d"], asked);
     }
 
     [Fact]
-    public async Task MissingAssetsAndWrongTypesGiveNullAndTheBundleStays()
+    public void MissingAssetsAndWrongTypesGiveNullAndTheBundleStays()
     {
         Save(UiBundle());
-        Assert.Null(await LoadAsset<Texture2D>("ui/card.prefab.unity3d", "nothing"));
-        Assert.Null(await LoadAsset<Font>("ui/card.prefab.unity3d", "icon"));
+        Assert.Null(LoadAsset<Texture2D>("ui/card.prefab.unity3d", "nothing"));
+        Assert.Null(LoadAsset<Font>("ui/card.prefab.unity3d", "icon"));
         Assert.True(Loader.IsLoaded("ui/card.prefab.unity3d"));
         Assert.Empty(Errors);
     }
@@ -78,7 +78,7 @@ public class BundleLoaderTests : BundleTestBase
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task DependenciesLoadFirstAndAreReleasedWithTheirBundle(bool fromManifest)
+    public void DependenciesLoadFirstAndAreReleasedWithTheirBundle(bool fromManifest)
     {
         var atlas = new BundleWriter("textures/shared.unity3d");
         atlas.AddTexture("icon", Png(2, 2, 50));
@@ -115,22 +115,22 @@ public class BundleLoaderTests : BundleTestBase
     }
 
     [Fact]
-    public async Task ForcedUnloadDestroysLoadedAssetsAndDropReferenceLowersTheCount()
+    public void ForcedUnloadDestroysLoadedAssetsAndDropReferenceLowersTheCount()
     {
         Save(UiBundle());
-        Texture2D icon = (await LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon"))!;
-        await LoadAsset<TextAsset>("ui/card.prefab.unity3d", "Notes");
+        Texture2D icon = (LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon"))!;
+        LoadAsset<TextAsset>("ui/card.prefab.unity3d", "Notes");
         Loader.DropReference("ui/card.prefab.unity3d");
         Assert.Equal(1, Loader.GetReferenceCount("ui/card.prefab.unity3d"));
         Loader.Unload("ui/card.prefab.unity3d", force: true);
         Assert.False(Loader.IsLoaded("ui/card.prefab.unity3d"));
         Assert.True(icon == null);
         // Loaded again from its file on the next request.
-        Assert.NotNull(await LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon"));
+        Assert.NotNull(LoadAsset<Texture2D>("ui/card.prefab.unity3d", "icon"));
     }
 
     [Fact]
-    public async Task UnloadWhileLoadingEndsTheLoadWithNull()
+    public void UnloadWhileLoadingEndsTheLoadWithNull()
     {
         Save(UiBundle());
         AssetLoadOperation op = Loader.LoadAssetAsync<Texture2D>("ui/card.prefab.unity3d", "icon")!;
@@ -141,7 +141,7 @@ public class BundleLoaderTests : BundleTestBase
     }
 
     [Fact]
-    public async Task ScenesLoadSingleOrAdditiveWithProgressToOne()
+    public void ScenesLoadSingleOrAdditiveWithProgressToOne()
     {
         var w = new BundleWriter("scene/maps/level1.unity.unity3d");
         w.AddScene("Level1", Utf8("""

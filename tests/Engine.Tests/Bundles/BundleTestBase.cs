@@ -57,7 +57,7 @@ public abstract class BundleTestBase : IDisposable
 
     protected static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
-    protected async Task<T?> LoadAsset<T>(string bundle, string asset) where T : EngineObject
+    protected T? LoadAsset<T>(string bundle, string asset) where T : EngineObject
     {
         AssetLoadOperation op = Loader.LoadAssetAsync<T>(bundle, asset) ?? throw new InvalidOperationException("no operation");
         Assert.True(Host.RunUntil(() => op.IsDone));

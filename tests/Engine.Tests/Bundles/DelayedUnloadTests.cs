@@ -13,10 +13,10 @@ public class DelayedUnloadTests : BundleTestBase
         Save(w);
     }
 
-    private async Task Load(int times)
+    private void Load(int times)
     {
         for (int i = 0; i < times; i++)
-            Assert.NotNull(await LoadAsset<Texture2D>(Bundle, "icons"));
+            Assert.NotNull(LoadAsset<Texture2D>(Bundle, "icons"));
     }
 
     /// <summary>Frames (seconds) until the bundle is unloaded, or -1 when it still is loaded after 200.</summary>
@@ -39,11 +39,11 @@ public class DelayedUnloadTests : BundleTestBase
     [InlineData(2, 15, 1, true, 20, 60)]   // one reference left: past -20 at 40 s it loses it and waits 20 s more
     [InlineData(2, 15, 1, false, 20, -1)]  // without fault subtraction it stops waiting and stays
     [InlineData(3, 15, 3, true, 600, 20)]
-    public async Task PendingBundlesUnloadOnTheCheckInterval(int loads, float delay, int count, bool faultSub, float faultTime, int expected)
+    public void PendingBundlesUnloadOnTheCheckInterval(int loads, float delay, int count, bool faultSub, float faultTime, int expected)
     {
         Loader.UnloadFaultSub = faultSub;
         Loader.UnloadFaultTime = faultTime;
-        await Load(loads);
+        Load(loads);
         Loader.UnloadCheckInterval = 10; // a fresh interval: the loads above took a few frames
         Loader.UnloadDelayed(Bundle, delay, count);
         Assert.True(Loader.IsPendingUnload(Bundle));
@@ -51,15 +51,38 @@ public class DelayedUnloadTests : BundleTestBase
     }
 
     [Fact]
-    public async Task ALoadCancellingThePendingUnloadKeepsTheBundleAndTheDroppedReferencesStayDropped()
+    public void ALoadCancellingThePendingUnloadKeepsTheBundleAndTheDroppedReferencesStayDropped()
     {
-        await Load(1);
+        Load(1);
         Loader.UnloadCheckInterval = 10;
         Loader.UnloadDelayed(Bundle, 15, 1);
         Host.StepFrames(12);
         Loader.CancelDelayedUnload(Bundle);
-        await Load(1);
+        Load(1);
         Assert.Equal(1, Loader.GetReferenceCount(Bundle)); // 0 became 1, nothing given back
+        Assert.Equal(-1, SecondsUntilUnloaded());
+    }
+
+    [Theory]
+    [InlineData("delayed unload")]
+    [InlineData("dropped reference")]
+    [InlineData("cancel")]
+    public void OnABundleThatIsStillLoadingNothingHappens(string call)
+    {
+        AssetLoadOperation op = Loader.LoadAssetAsync<Texture2D>(Bundle, "icons")!;
+        Assert.True(Loader.IsKnown(Bundle) && !Loader.IsLoaded(Bundle));
+        switch (call)
+        {
+            case "delayed unload": Loader.UnloadDelayed(Bundle, 0.5f, 1); break;
+            case "dropped reference": Loader.DropReference(Bundle); break;
+            default: Loader.CancelDelayedUnload(Bundle); break;
+        }
+        Assert.False(Loader.IsPendingUnload(Bundle));
+        Assert.Equal(1, Loader.GetReferenceCount(Bundle));
+
+        Assert.True(Host.RunUntil(() => op.IsDone));
+        Assert.NotNull(op.Asset);
+        Assert.Equal(1, Loader.GetReferenceCount(Bundle));
         Assert.Equal(-1, SecondsUntilUnloaded());
     }
 
@@ -72,9 +95,9 @@ public class DelayedUnloadTests : BundleTestBase
     }
 
     [Fact]
-    public async Task DroppedReferencesAloneDoNotUnload()
+    public void DroppedReferencesAloneDoNotUnload()
     {
-        await Load(1);
+        Load(1);
         Loader.DropReference(Bundle);
         Assert.Equal(0, Loader.GetReferenceCount(Bundle));
         Assert.Equal(-1, SecondsUntilUnloaded());

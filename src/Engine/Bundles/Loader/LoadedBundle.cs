@@ -21,7 +21,12 @@ internal sealed class LoadedBundle
     /// <summary>Unloaded, or failed to load: nothing more comes of it.</summary>
     public bool IsGone { get; set; }
 
-    public int References { get; set; }
+    public int References { get; private set; }
+
+    /// <summary>One more reference: a count at or below 0 becomes 1 (what was dropped before stays dropped).</summary>
+    public void TakeReference() => References = References <= 0 ? 1 : References + 1;
+
+    public void DropReferences(int count) => References -= count;
 
     public bool Pending { get; set; }
 
