@@ -24,9 +24,9 @@ public static class VersionRecords
         VersionInfo? found = VersionReply.FindPlatform(records, platform);
         if (found is null)
             return null;
-        string? resUrl = found.ResURL;
-        if (resUrl is not null && !resUrl.Contains("://", StringComparison.Ordinal))
-            resUrl = new Uri(requestBase, resUrl.TrimStart('/')).ToString();
+        string? Resolve(string? address) =>
+            address is not null && !address.Contains("://", StringComparison.Ordinal) ? new Uri(requestBase, address.TrimStart('/')).ToString() : address;
+        string? resUrl = Resolve(found.ResURL);
         return new VersionInfo
         {
             Platform = found.Platform,
@@ -39,6 +39,7 @@ public static class VersionRecords
             AppDownloadURL = found.AppDownloadURL,
             ServState = found.ServState,
             LoginUrl = found.LoginUrl,
+            FallbackResURLs = found.FallbackResURLs?.Select(Resolve).OfType<string>().ToArray(),
         };
     }
 }

@@ -35,6 +35,10 @@ public partial class ABDownLoad
             return;
         }
         request = WebRequest.Download(address, Path.Combine(resourceFolder, ResourceFolder.TemporaryFolderName));
+        // A body cut off on the way is kept and continued by the next attempt where the server can.
+        request.KeepPartial = true;
+        if (TakePartial(file) is { } partial)
+            request.ResumeFrom(partial.Path, partial.Tag);
         // A server may send no more than the list says, and no slower than the deadline allows.
         request.MaxBodyBytes = (long)Math.Min(file.Size, long.MaxValue);
         request.Deadline = UpdateLimits.DeadlineFor(file.Size);
@@ -52,7 +56,9 @@ public partial class ABDownLoad
         }
         if (!string.IsNullOrEmpty(request.Error))
         {
+            KeepPartialOf(file, request.PartialFile, request.EntityTag);
             bool dialog = CountRequestFailure(address, request.Error);
+            NextHost();
             await RoutineBase.WaitForSeconds(RequestRetrySeconds);
             DownloadAsync(file, true).Run();
             if (dialog)
@@ -81,6 +87,7 @@ public partial class ABDownLoad
 
     private async CTask RetryAfterMismatch(ABResFile file, string actualMd5)
     {
+        NextHost();
         if (CountMd5Mismatch(file, actualMd5))
             Mgr.VersionCheck.ShowError(string.Format(VerCheckLang.Version_Update_MD5Error, file.File));
         await RoutineBase.WaitForSeconds(Md5RetrySeconds);
