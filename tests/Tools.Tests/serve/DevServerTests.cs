@@ -209,8 +209,10 @@ public sealed class DevServerTests : IDisposable
         await using DevResourceServer server = await Start(faults, stallSeconds: 0.2);
         using HttpClient client = Client(server);
 
-        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync("Android/ui/main.unity3d"));
+        // A connection dropped while it is being set up may surface as the socket's own error.
+        Exception ex = await Assert.ThrowsAnyAsync<Exception>(() => client.GetAsync("Android/ui/main.unity3d"));
 
+        Assert.True(ex is HttpRequestException or System.Net.Sockets.SocketException, ex.ToString());
         Assert.Contains(served, r => r.Fault == kind);
     }
 
