@@ -30,12 +30,15 @@ internal sealed class BodySink
     /// already there, a planted link included, and the random name cannot be guessed ahead.
     /// </summary>
     /// <exception cref="WebRequestFileException">The folder or the file could not be created.</exception>
-    public static BodySink NewFile(string folder)
+    /// <param name="name">The file's name, for a download a later run may continue; it too is created exclusively. Null: a random one.</param>
+    public static BodySink NewFile(string folder, string? name = null)
     {
         try
         {
             Directory.CreateDirectory(folder);
-            string name = DownloadFilePrefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + ".part";
+            if (name is not null && (!name.StartsWith(DownloadFilePrefix, StringComparison.Ordinal) || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal)))
+                throw new ArgumentException("not a download file name: " + name);
+            name ??= DownloadFilePrefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + ".part";
             var stream = new FileStream(Path.Combine(folder, name), FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true);
             return new BodySink(null, stream);
         }

@@ -112,6 +112,12 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// </summary>
     public bool KeepPartial { get; set; }
 
+    /// <summary>
+    /// For a download: the name its file gets in the download folder (it must start with ".dl-"),
+    /// so a run that was killed can find it again; created exclusively all the same. Null: a random name.
+    /// </summary>
+    public string? FileName { get; set; }
+
     /// <summary>The file of a cut-off download kept for <see cref="KeepPartial"/>; it then belongs to the caller. Null otherwise.</summary>
     public string? PartialFile { get; private set; }
 
@@ -302,7 +308,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 }
                 BodySink sink;
                 if (continued is null)
-                    sink = downloadFolder is not null ? BodySink.NewFile(downloadFolder) : BodySink.InMemory();
+                    sink = downloadFolder is not null ? BodySink.NewFile(downloadFolder, FileName) : BodySink.InMemory();
                 else
                 {
                     sink = continued;
@@ -354,7 +360,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 }
                 else
                 {
-                    sink = downloadFolder is not null ? BodySink.NewFile(downloadFolder) : BodySink.InMemory();
+                    sink = downloadFolder is not null ? BodySink.NewFile(downloadFolder, FileName) : BodySink.InMemory();
                 }
                 BodyRead read = await ReadBodyAsync(file, file.Length, limits, sink, 0).ConfigureAwait(false);
                 return read.ToOutcome(200);

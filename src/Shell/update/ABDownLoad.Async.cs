@@ -37,8 +37,15 @@ public partial class ABDownLoad
         request = WebRequest.Download(address, Path.Combine(resourceFolder, ResourceFolder.TemporaryFolderName));
         // A body cut off on the way is kept and continued by the next attempt where the server can.
         request.KeepPartial = true;
+        string ownFile = Path.Combine(resourceFolder, ResourceFolder.TemporaryFolderName, DownloadFileNameOf(file));
+        if (new FileInfo(ownFile).LinkTarget is not null)
+            ResourceFolder.TryDelete(ownFile); // a link planted under the name goes, as a link
         if (TakePartial(file) is { } partial)
             request.ResumeFrom(partial.Path, partial.Tag);
+        else if (File.Exists(ownFile))
+            request.ResumeFrom(ownFile, null); // left by a killed run: no tag known, the MD5 decides
+        else
+            request.FileName = DownloadFileNameOf(file);
         // A server may send no more than the list says, and no slower than the deadline allows.
         request.MaxBodyBytes = (long)Math.Min(file.Size, long.MaxValue);
         request.Deadline = UpdateLimits.DeadlineFor(file.Size);
@@ -51,6 +58,8 @@ public partial class ABDownLoad
         }
         if (request.Result == WebRequestResult.FileError)
         {
+            // A download file that cannot be continued is started over next time.
+            ResourceFolder.TryDelete(ownFile);
             await RetryAfterSaveFailure(file, new IOException(request.Error));
             return;
         }

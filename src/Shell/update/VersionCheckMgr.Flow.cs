@@ -300,7 +300,9 @@ public partial class VersionCheckMgr
         newDownloadSuccFile = 0;
         // No download of this folder runs yet: what a killed run left in the temporary folder goes.
         string resourceFolder = AppSetting.PersistentDataPath;
-        await OffTheFrame.Run(() => ResourceFolder.ClearStaleTemporaries(resourceFolder));
+        // Cut-off downloads of the queued files stay, for their slots to continue.
+        var continuable = new HashSet<string>(needUpdateList.Select(ABDownLoad.DownloadFileNameOf), StringComparer.Ordinal);
+        await OffTheFrame.Run(() => ResourceFolder.ClearStaleTemporaries(resourceFolder, continuable));
         sw.Restart();
 
         while (downList.Count > 0)

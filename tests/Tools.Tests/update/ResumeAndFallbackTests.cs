@@ -44,12 +44,40 @@ public sealed class ResumeAndFallbackTests
             // again: the parts start further and further on, and the last one brings the rest.
             Assert.True(served.Count >= 2);
             Assert.Equal(0L, served[0].RangeStart);
+            // (A cut-off answer's last bytes may be lost on the way, so a part may start where the one before did.)
             for (int i = 1; i < served.Count; i++)
-                Assert.True(served[i].Status == 206 && served[i].RangeStart > served[i - 1].RangeStart, string.Join("\n", served));
+                Assert.True(served[i].Status == 206 && served[i].RangeStart >= served[i - 1].RangeStart, string.Join("\n", served));
             Assert.Equal(BigSize - last.RangeStart, last.BodyBytes);
             Assert.True(last.RangeStart > BigSize / 10);
         }
         Assert.DoesNotContain(rig.Messages, m => m.StartsWith("文件MD5值错误", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_download_a_stopped_run_left_is_continued_by_the_next_start()
+    {
+        await using var rig = new UpdateFlowRig();
+        byte[] big = UpdateFlowRig.Bytes(BigSize, 9);
+        rig.Publish(2, new Dictionary<string, byte[]> { [Big] = big });
+        var entry = new ABResFile { File = Big, MD5 = MD5Utils.MD5ByteFile(big) };
+        string partial = rig.DataFile(ResourceFolder.TemporaryFolderName + "/" + ABDownLoad.DownloadFileNameOf(entry));
+        // The first answer for the file is cut off, and the app is killed in the pause before its retry.
+        await rig.StartServer("truncate=0.5", seed: SeedCuttingTheFirstDownload());
+        Assert.True(await rig.Start(until: () => rig.Messages.Any(m => m.StartsWith("DownLoad Error:", StringComparison.Ordinal))));
+        rig.EndStart();
+        long kept = new FileInfo(partial).Length;
+        Assert.InRange(kept, 1, BigSize - 1);
+
+        await rig.StartServer();
+        Assert.True(await rig.Start(until: () => Mgr.VersionCheck.isUpdateCheckComplete));
+
+        Assert.Equal(MD5Utils.MD5ByteFile(big), MD5Utils.MD5File(rig.DataFile(Big)));
+        ServedRequest resumed;
+        lock (rig.Served)
+            resumed = rig.Served.Where(IsBig).Last();
+        Assert.Equal((206, kept, BigSize - kept), (resumed.Status, resumed.RangeStart, resumed.BodyBytes));
+        Assert.Equal(1, rig.ServedCount(r => IsBig(r) && r.RangeStart == kept));
+        Assert.False(File.Exists(partial));
     }
 
     /// <summary>
