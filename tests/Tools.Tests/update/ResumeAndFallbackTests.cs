@@ -15,7 +15,7 @@ public sealed class ResumeAndFallbackTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task A_body_cut_off_midway_continues_from_its_bytes_where_the_server_supports_ranges(bool serverIgnoresRanges)
+    public async Task ABodyCutOffMidwayContinuesFromItsBytesWhereTheServerSupportsRanges(bool serverIgnoresRanges)
     {
         await using var rig = new UpdateFlowRig();
         byte[] big = UpdateFlowRig.Bytes(BigSize, 9);
@@ -98,7 +98,7 @@ public sealed class ResumeAndFallbackTests
     [Theory]
     [InlineData("record")]
     [InlineData("setting")]
-    public async Task When_the_first_resource_host_refuses_the_next_one_serves_the_update_before_any_dialog(string namedBy)
+    public async Task WhenTheFirstResourceHostRefusesTheNextOneServesTheUpdateBeforeAnyDialog(string namedBy)
     {
         await using var rig = new UpdateFlowRig();
         var files = new Dictionary<string, byte[]> { ["Config"] = UpdateFlowRig.ConfigEntry(), [Big] = UpdateFlowRig.Bytes(50_000, 3) };
@@ -130,7 +130,7 @@ public sealed class ResumeAndFallbackTests
     }
 
     [Fact]
-    public void A_version_record_without_fallbacks_reads_as_before_and_one_with_them_keeps_them()
+    public void AVersionRecordWithoutFallbacksReadsAsBeforeAndOneWithThemKeepsThem()
     {
         VersionInfo old = VersionReply.ReadRecord("""{"Platform":"Android","ResVersion":2,"ResURL":"http://a/"}""")!;
         VersionInfo @new = VersionReply.ReadRecord("""{"Platform":"Android","ResVersion":2,"ResURL":"http://a/","FallbackResURLs":["http://b/res","Android/"]}""")!;
