@@ -9,9 +9,7 @@ public abstract class Tween
 {
     private Action? onComplete;
     private Action? onStepComplete;
-    private Action? onUpdate;
     private float elapsed;
-    private float delayLeft;
 
     protected Tween(object? target, float duration)
     {
@@ -20,7 +18,7 @@ public abstract class Tween
         IsPlaying = true;
     }
 
-    public object? Target { get; private set; }
+    public object? Target { get; }
 
     public float Duration { get; }
 
@@ -61,21 +59,9 @@ public abstract class Tween
         return this;
     }
 
-    public Tween SetDelay(float seconds)
-    {
-        delayLeft = Math.Max(0f, seconds);
-        return this;
-    }
-
     public Tween SetUnscaledTime(bool unscaled = true)
     {
         UsesUnscaledTime = unscaled;
-        return this;
-    }
-
-    public Tween SetTarget(object? target)
-    {
-        Target = target;
         return this;
     }
 
@@ -97,12 +83,6 @@ public abstract class Tween
     public Tween OnStepComplete(Action callback)
     {
         onStepComplete += callback;
-        return this;
-    }
-
-    public Tween OnUpdate(Action callback)
-    {
-        onUpdate += callback;
         return this;
     }
 
@@ -140,16 +120,7 @@ public abstract class Tween
             Kill();
             return;
         }
-        float dt = UsesUnscaledTime ? unscaledDelta : scaledDelta;
-        if (delayLeft > 0)
-        {
-            delayLeft -= dt;
-            if (delayLeft > 0)
-                return;
-            dt = -delayLeft;
-            delayLeft = 0;
-        }
-        elapsed += dt;
+        elapsed += UsesUnscaledTime ? unscaledDelta : scaledDelta;
         while (elapsed >= Duration)
         {
             ApplyProgress(IsBackwards ? 0f : 1f);
@@ -176,7 +147,6 @@ public abstract class Tween
         }
         float t = Duration <= 0 ? 1f : elapsed / Duration;
         ApplyProgress(IsBackwards ? 1f - t : t);
-        Call(onUpdate);
     }
 
     private void Finish()
