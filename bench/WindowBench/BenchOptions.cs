@@ -19,6 +19,9 @@ public sealed class BenchOptions
 
     public string? Screenshot { get; private set; }
 
+    /// <summary>The cases a full run measures.</summary>
+    public string[] Cases { get; private set; } = ["steady", "text", "walkers"];
+
     public static BenchOptions Parse(string[] args)
     {
         var o = new BenchOptions();
@@ -35,11 +38,12 @@ public sealed class BenchOptions
                 case "--repeat": o.Repeat = Number(); break;
                 case "--elements": o.Elements = Number(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
+                case "--cases": o.Cases = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 default: throw new ArgumentException("Unknown option " + args[i]);
             }
         }
-        if (o.Case is not ("steady" or "text"))
-            throw new ArgumentException("--case takes steady or text");
+        if (o.Cases.Append(o.Case).Any(c => c is not ("steady" or "text" or "walkers")))
+            throw new ArgumentException("cases are steady, text and walkers");
         if (o.Frames < 1 || o.Warmup < 0 || o.Repeat < 1 || o.Elements < 2)
             throw new ArgumentException("Frames, repeat and elements must be positive.");
         return o;

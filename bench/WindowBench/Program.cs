@@ -5,7 +5,7 @@ using Velk.WindowBench;
 // Result line: RESULT mean-ms p95-ms allocated-bytes-per-frame gen0-collections.
 // Each case runs in its own process (Raylib allows one window per process, and no run warms the next):
 //   WindowBench [--warmup N] [--frames M] [--repeat R] [--elements E]   all cases, then the table
-//   WindowBench --run engine|plain|plain-grouped --case steady|text [...]            one case, one result line
+//   WindowBench --run engine|plain|plain-grouped --case steady|text|walkers [...]    one case, one result line
 var options = BenchOptions.Parse(args);
 if (options.Run is null)
     return Table.RunAll(options);
@@ -13,11 +13,13 @@ if (options.Run is null)
 var scene = new BenchScene(options.Elements);
 string fontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "wqy-microhei.ttf");
 bool changeText = options.Case == "text";
-IFrameRunner runner = options.Run switch
+IFrameRunner runner = (options.Run, options.Case) switch
 {
-    "engine" => new EngineRunner(scene, File.ReadAllBytes(fontPath)),
-    "plain" => new PlainRunner(scene, fontPath, grouped: false),
-    "plain-grouped" => new PlainRunner(scene, fontPath, grouped: true),
+    ("engine", "walkers") => new EngineWalkerRunner(),
+    ("plain" or "plain-grouped", "walkers") => new PlainWalkerRunner(),
+    ("engine", _) => new EngineRunner(scene, File.ReadAllBytes(fontPath)),
+    ("plain", _) => new PlainRunner(scene, fontPath, grouped: false),
+    ("plain-grouped", _) => new PlainRunner(scene, fontPath, grouped: true),
     _ => throw new ArgumentException("--run takes engine, plain or plain-grouped"),
 };
 using (runner)
@@ -26,6 +28,7 @@ using (runner)
     for (int i = 0; i < options.Warmup; i++)
         runner.Frame(frame++, changeText);
     (runner as EngineRunner)?.CheckDrawn(scene.Elements);
+    (runner as EngineWalkerRunner)?.CheckDrawn();
     int walksBefore = (runner as EngineRunner)?.UI.WalkCount ?? 0;
 
     var ticks = new long[options.Frames];
@@ -46,6 +49,7 @@ using (runner)
             throw new InvalidOperationException($"The UI walked {walks} times in {options.Frames} {options.Case} frames.");
         engine.CheckDrawn(scene.Elements);
     }
+    (runner as EngineWalkerRunner)?.CheckDrawn();
     if (options.Screenshot is not null)
         runner.Screenshot(options.Screenshot);
     var stats = new FrameStats(ticks);

@@ -1,26 +1,27 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
+using Velk.Bench.Widgets;
 
 namespace Velk.WindowBench;
 
 /// <summary>Runs every case in a child process, the programs taking turns, and prints the medians.</summary>
 public static class Table
 {
-    private static readonly string[] Cases = { "steady", "text" };
-    private static readonly string[] Runs = { "engine", "plain", "plain-grouped" };
+    private static readonly string[] UIRuns = { "engine", "plain", "plain-grouped" };
+    private static readonly string[] WalkerRuns = { "engine", "plain" };
 
     public static int RunAll(BenchOptions options)
     {
         var results = new Dictionary<(string Run, string Case), List<(double Mean, double P95, double Bytes)>>();
         for (int r = 0; r < options.Repeat; r++)
         {
-            foreach (string benchCase in Cases)
+            foreach (string benchCase in options.Cases)
             {
-                foreach (string run in Runs)
+                foreach (string run in RunsOf(benchCase))
                 {
                     (double mean, double p95, double bytes) = RunChild(options.ForCase(run, benchCase));
-                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{run,-13} {benchCase,-6} pass {r + 1}: mean {mean:F3} ms, p95 {p95:F3} ms"));
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{run,-13} {benchCase,-7} pass {r + 1}: mean {mean:F3} ms, p95 {p95:F3} ms"));
                     if (!results.TryGetValue((run, benchCase), out var list))
                         results[(run, benchCase)] = list = new();
                     list.Add((mean, p95, bytes));
@@ -28,23 +29,42 @@ public static class Table
             }
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{options.Elements} elements, {BenchScene.WindowWidth}x{BenchScene.WindowHeight}, {options.Warmup} warm-up + {options.Frames} measured frames; medians of {options.Repeat} runs, ms/frame mean / p95"));
-        Console.WriteLine();
-        Console.WriteLine("| case | engine | plain, cell order | plain, grouped by texture | engine / plain | engine / grouped | engine B/frame |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
-        foreach (string benchCase in Cases)
+        string[] uiCases = options.Cases.Where(c => c != "walkers").ToArray();
+        if (uiCases.Length > 0)
         {
-            var engine = results[("engine", benchCase)];
-            var plain = results[("plain", benchCase)];
-            var grouped = results[("plain-grouped", benchCase)];
-            // Ratios pair the runs of one pass, which ran back to back under the same machine load.
-            string name = benchCase == "steady" ? "steady" : "one text changing";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {name} | {Cell(engine)} | {Cell(plain)} | {Cell(grouped)} | {Ratios(engine, plain)} | {Ratios(engine, grouped)} | {Median(engine.Select(x => x.Bytes)):F0} |"));
+                $"{options.Elements} elements, {BenchScene.WindowWidth}x{BenchScene.WindowHeight}, {options.Warmup} warm-up + {options.Frames} measured frames; medians of {options.Repeat} runs, ms/frame mean / p95"));
+            Console.WriteLine();
+            Console.WriteLine("| case | engine | plain, cell order | plain, grouped by texture | engine / plain | engine / grouped | engine B/frame |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+            foreach (string benchCase in uiCases)
+            {
+                var engine = results[("engine", benchCase)];
+                var plain = results[("plain", benchCase)];
+                var grouped = results[("plain-grouped", benchCase)];
+                // Ratios pair the runs of one pass, which ran back to back under the same machine load.
+                string name = benchCase == "steady" ? "steady" : "one text changing";
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {name} | {Cell(engine)} | {Cell(plain)} | {Cell(grouped)} | {Ratios(engine, plain)} | {Ratios(engine, grouped)} | {Median(engine.Select(x => x.Bytes)):F0} |"));
+            }
+        }
+        if (options.Cases.Contains("walkers"))
+        {
+            var engine = results[("engine", "walkers")];
+            var plain = results[("plain", "walkers")];
+            Console.WriteLine();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Walker map: {WalkerMap.Walkers} path walkers on a {WalkerMap.MapSize} x {WalkerMap.MapSize} map, {WalkerMap.Walkers + WalkerMap.TreesOnScreen} sprites on screen, {WalkerMap.WindowWidth}x{WalkerMap.WindowHeight}; {options.Warmup} warm-up + {options.Frames} measured frames; medians of {options.Repeat} runs, ms/frame mean / p95"));
+            Console.WriteLine();
+            Console.WriteLine("| case | engine | plain Raylib | engine / plain | engine B/frame |");
+            Console.WriteLine("|---|---:|---:|---:|---:|");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| walkers | {Cell(engine)} | {Cell(plain)} | {Ratios(engine, plain)} | {Median(engine.Select(x => x.Bytes)):F0} |"));
         }
         return 0;
     }
+
+    private static string[] RunsOf(string benchCase) => benchCase == "walkers" ? WalkerRuns : UIRuns;
 
     private static string Cell(List<(double Mean, double P95, double Bytes)> runs) =>
         string.Create(CultureInfo.InvariantCulture, $"{Median(runs.Select(x => x.Mean)):F2} / {Median(runs.Select(x => x.P95)):F2}");

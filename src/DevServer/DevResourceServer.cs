@@ -123,10 +123,43 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
                 return;
         }
 
-        (int status, string type, byte[] body) = request.Path.Equals("/Version", StringComparison.Ordinal)
-            ? VersionReplyFor(request)
-            : FileFor(request.Path.Value ?? "/");
-        await WriteAsync(context, status, type, body, status == 200 ? fault : FaultKind.None);
+        bool isVersion = request.Path.Equals("/Version", StringComparison.Ordinal);
+        (int status, string type, byte[] body) = isVersion ? VersionReplyFor(request) : FileFor(request.Path.Value ?? "/");
+        if (!isVersion && status == 200)
+            (status, body) = RangeOf(context, body);
+        await WriteAsync(context, status, type, body, status is 200 or 206 ? fault : FaultKind.None);
+    }
+
+    /// <summary>
+    /// A file's entity tag (its MD5, so every host of the same file gives the same tag) and, for
+    /// a "Range: bytes=N-" or "bytes=N-M" whose "If-Range" still matches, the part asked for as a
+    /// 206 answer. Other range forms, or <see cref="DevServerOptions.IgnoreRanges"/>, get the whole file.
+    /// </summary>
+    private (int Status, byte[] Body) RangeOf(HttpContext context, byte[] body)
+    {
+        string tag = "\"" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body)) + "\"";
+        context.Response.Headers.ETag = tag;
+        if (options.IgnoreRanges)
+            return (200, body);
+        context.Response.Headers.AcceptRanges = "bytes";
+        string range = context.Request.Headers.Range.ToString();
+        string ifRange = context.Request.Headers.IfRange.ToString();
+        if (!range.StartsWith("bytes=", StringComparison.Ordinal) || range.Contains(',') || (ifRange.Length > 0 && ifRange != tag))
+            return (200, body);
+        string[] bounds = range["bytes=".Length..].Split('-');
+        if (bounds.Length != 2 || !long.TryParse(bounds[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long first))
+            return (200, body);
+        long last = body.Length - 1;
+        if (bounds[1].Length > 0 && (!long.TryParse(bounds[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out last) || last < first))
+            return (200, body);
+        if (first >= body.Length)
+        {
+            context.Response.Headers.ContentRange = "bytes */" + body.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return (416, []);
+        }
+        last = Math.Min(last, body.Length - 1);
+        context.Response.Headers.ContentRange = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bytes {first}-{last}/{body.Length}");
+        return (206, body[(int)first..(int)(last + 1)]);
     }
 
     /// <summary>The link's latency for one answer: <see cref="DevServerOptions.Latency"/> give or take up to the jitter.</summary>
@@ -191,7 +224,11 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
         response.ContentLength = body.Length;
         byte[] sent = fault == FaultKind.Corrupt ? options.Faults.Corrupt(body) : body;
         int length = fault == FaultKind.Truncate ? options.Faults.TruncatedLength(body.Length) : body.Length;
-        Report(new ServedRequest(context.Request.Method, context.Request.Path + context.Request.QueryString, status, fault, length));
+        long rangeStart = 0;
+        string contentRange = response.Headers.ContentRange.ToString();
+        if (status == 206 && contentRange.StartsWith("bytes ", StringComparison.Ordinal))
+            long.TryParse(contentRange["bytes ".Length..contentRange.IndexOf('-')], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out rangeStart);
+        Report(new ServedRequest(context.Request.Method, context.Request.Path + context.Request.QueryString, status, fault, length, rangeStart));
         if (HttpMethods.IsHead(context.Request.Method))
             return;
         try

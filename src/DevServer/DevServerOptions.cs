@@ -23,6 +23,9 @@ public sealed class DevServerOptions
     /// <summary>Link speed for every body in bytes per second; 0 is unlimited.</summary>
     public int BytesPerSecond { get; set; }
 
+    /// <summary>Answers every range request with the whole file, as a server without range support does.</summary>
+    public bool IgnoreRanges { get; set; }
+
     /// <summary>How long every answer waits before it starts, on average.</summary>
     public TimeSpan Latency { get; set; }
 

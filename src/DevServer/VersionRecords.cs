@@ -23,9 +23,9 @@ public static class VersionRecords
         VersionInfo? found = VersionReply.FindPlatform(records, platform);
         if (found is null)
             return null;
-        string? resUrl = found.ResURL;
-        if (resUrl is not null && !resUrl.Contains("://", StringComparison.Ordinal))
-            resUrl = new Uri(requestBase, resUrl.TrimStart('/')).ToString();
+        string? Resolve(string? address) =>
+            address is not null && !address.Contains("://", StringComparison.Ordinal) ? new Uri(requestBase, address.TrimStart('/')).ToString() : address;
+        string? resUrl = Resolve(found.ResURL);
         return new VersionInfo
         {
             Platform = found.Platform,
@@ -38,6 +38,7 @@ public static class VersionRecords
             AppDownloadURL = found.AppDownloadURL,
             ServState = found.ServState,
             LoginUrl = found.LoginUrl,
+            FallbackResURLs = found.FallbackResURLs?.Select(Resolve).OfType<string>().ToArray(),
         };
     }
 }

@@ -8,7 +8,7 @@ namespace Velk.Window.Tests;
 public class DrawOrderSegmentTests
 {
     [Fact]
-    public void Batches_group_by_texture_inside_their_segment_only()
+    public void BatchesGroupByTextureInsideTheirSegmentOnly()
     {
         Screen.Width = 1000;
         Screen.Height = 800;

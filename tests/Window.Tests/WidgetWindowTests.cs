@@ -74,7 +74,7 @@ public sealed class WidgetWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_sprite_in_front_of_a_window_goes_behind_it_when_the_window_takes_its_layer()
+    public void ASpriteInFrontOfAWindowGoesBehindItWhenTheWindowTakesItsLayer()
     {
         SortingLayer.Define("UIMain", "UIWindow");
         SceneObject panel = TestWindow.Child(window.Root, "Window", new Vector2(200, 200), Vector2.Zero);
@@ -111,7 +111,7 @@ public sealed class WidgetWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_walker_moves_along_its_path_and_its_sprite_flips_at_the_turn()
+    public void AWalkerMovesAlongItsPathAndItsSpriteFlipsAtTheTurn()
     {
         var soldier = new SceneObject("Soldier");
         SpriteRenderer sprite = soldier.AddComponent<SpriteRenderer>();
@@ -170,7 +170,7 @@ public sealed class WidgetWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_map_scrolls_with_a_drag()
+    public void TheMapScrollsWithADrag()
     {
         Map();
         (float X, int Count) start = YellowColumns(Shot("map-start"));
@@ -186,7 +186,7 @@ public sealed class WidgetWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_map_zooms_with_the_wheel_around_the_pointer()
+    public void TheMapZoomsWithTheWheelAroundThePointer()
     {
         (MapScrollRect map, RectTransform content) = Map();
         (float X, int Count) start = YellowColumns(Shot("zoom-start"));
@@ -203,7 +203,7 @@ public sealed class WidgetWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_tree_menu_collapses_a_branch_and_the_rows_below_move_up()
+    public void TheTreeMenuCollapsesABranchAndTheRowsBelowMoveUp()
     {
         RectTransform list = (RectTransform)TestWindow.Child(window.Root, "List", Vector2.Zero, Vector2.Zero).Transform;
         (list.AnchorMin, list.AnchorMax) = (Vector2.Zero, Vector2.One);

@@ -3,7 +3,11 @@ using System.Reflection;
 
 namespace Velk.Engine;
 
-/// <summary>Delivers string messages to named methods; method lookups are cached per type and name.</summary>
+/// <summary>
+/// Delivers string messages to named methods; method lookups are cached per type and name. A
+/// message comes from outside the game (the SDK's Java side), so only public methods it declares
+/// below <see cref="Behaviour"/> are reachable: never a lifecycle callback or a private helper.
+/// </summary>
 internal static class MessageDispatcher
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
@@ -27,16 +31,18 @@ internal static class MessageDispatcher
 
     private static MethodInfo? Lookup(Type type, string name)
     {
-        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
         for (Type? t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
-            MethodInfo? withString = t.GetMethod(name, Flags | BindingFlags.DeclaredOnly, null, [typeof(string)], null);
-            if (withString is not null)
-                return withString;
-            MethodInfo? bare = t.GetMethod(name, Flags | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
-            if (bare is not null)
-                return bare;
+            MethodInfo? found = Callable(t.GetMethod(name, Flags, null, [typeof(string)], null))
+                ?? Callable(t.GetMethod(name, Flags, null, Type.EmptyTypes, null));
+            if (found is not null)
+                return found;
         }
         return null;
     }
+
+    // Property and event accessors are public methods too ("set_Text"), but no message is meant for them.
+    private static MethodInfo? Callable(MethodInfo? method) =>
+        method is { IsSpecialName: false, ContainsGenericParameters: false } ? method : null;
 }

@@ -54,16 +54,17 @@ public static class JavaBridge
     public static void SendMessage(string objectName, string methodName, string? message)
     {
         World world = World.Current ?? throw new InvalidOperationException("No engine world is running.");
+        // Weighed by length: a flood of messages, or a huge one, is spread over frames.
         world.MainThread.Post(() =>
         {
             SceneObject? target = world.Find(objectName);
             if (target is null)
             {
-                EngineLog.Warning("SendMessage: object " + objectName + " not found!");
+                EngineLog.Warning("SendMessage: object " + MessageText.ForLog(objectName) + " not found!");
                 return;
             }
             target.SendMessage(methodName, message);
-        });
+        }, MessageText.WorkOf(message));
     }
 
     internal static void CheckArguments(ReadOnlySpan<object?> args)

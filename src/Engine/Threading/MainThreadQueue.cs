@@ -4,29 +4,52 @@ namespace Velk.Engine;
 
 /// <summary>
 /// Hands work from background threads to the frame: actions posted from any thread run on the
-/// main thread in the main-thread-queue phase of the next frame, in arrival order. An action
-/// posted while the queue drains waits for the next frame, so a drain always ends.
+/// main thread in the main-thread-queue phase of a later frame, in arrival order. A frame runs
+/// at most <see cref="WorkPerFrame"/> units of them (always at least one action); the rest wait
+/// for the next frames, in order, none dropped. An action posted while the queue drains waits
+/// for the next frame, so a drain always ends.
 /// </summary>
 public sealed class MainThreadQueue
 {
-    private readonly ConcurrentQueue<Action> queue = new();
+    /// <summary>Default of <see cref="WorkPerFrame"/>: a thousand completions, or a few hundred SDK messages.</summary>
+    public const int DefaultWorkPerFrame = 1024;
+
+    private readonly ConcurrentQueue<(Action Action, int Weight)> queue = new();
+    private int workPerFrame = DefaultWorkPerFrame;
 
     public int Pending => queue.Count;
 
-    public void Post(Action action)
+    /// <summary>How many units of posted work one frame runs at most; a flood of posts is spread over frames.</summary>
+    public int WorkPerFrame
+    {
+        get => workPerFrame;
+        set => workPerFrame = Math.Max(1, value);
+    }
+
+    /// <summary>Posts an action of one unit of work (a completion handing over a result).</summary>
+    public void Post(Action action) => Post(action, 1);
+
+    /// <summary>Posts an action that weighs <paramref name="weight"/> units (a message with a long text).</summary>
+    public void Post(Action action, int weight)
     {
         ArgumentNullException.ThrowIfNull(action);
-        queue.Enqueue(action);
+        queue.Enqueue((action, Math.Max(1, weight)));
     }
 
     internal void Drain()
     {
         int count = queue.Count;
-        for (int i = 0; i < count && queue.TryDequeue(out Action? action); i++)
+        int spent = 0;
+        // Only the main thread takes from the queue, so what it peeks at is what it then takes.
+        for (int i = 0; i < count && queue.TryPeek(out (Action Action, int Weight) next); i++)
         {
+            if (spent > 0 && spent + next.Weight > workPerFrame)
+                break;
+            queue.TryDequeue(out _);
+            spent += next.Weight;
             try
             {
-                action();
+                next.Action();
             }
             catch (Exception ex)
             {

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
@@ -26,6 +28,11 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     private readonly CancellationTokenSource abort = new();
     private readonly string? downloadFolder;
+    private string? resumeFile;
+    private string? resumeTag;
+    private string? keptPartial;
+    private string? seenTag;
+    private long resumedFrom;
     private long received;
     private long contentLength = -1;
     private IReadOnlyDictionary<string, string> headers = NoHeaders;
@@ -99,6 +106,27 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// <summary>For a download to a file: the file holding the whole body once it succeeded; null otherwise.</summary>
     public string? DownloadedFile { get; private set; }
 
+    /// <summary>
+    /// For a download: a transfer cut off after some bytes keeps its file as <see cref="PartialFile"/>
+    /// instead of deleting it, so a later request can go on from there (<see cref="ResumeFrom"/>).
+    /// </summary>
+    public bool KeepPartial { get; set; }
+
+    /// <summary>
+    /// For a download: the name its file gets in the download folder (it must start with ".dl-"),
+    /// so a run that was killed can find it again; created exclusively all the same. Null: a random name.
+    /// </summary>
+    public string? FileName { get; set; }
+
+    /// <summary>The file of a cut-off download kept for <see cref="KeepPartial"/>; it then belongs to the caller. Null otherwise.</summary>
+    public string? PartialFile { get; private set; }
+
+    /// <summary>The entity tag the server gave the body ("ETag"), to ask for the rest of the same body later; null when it gave none.</summary>
+    public string? EntityTag { get; private set; }
+
+    /// <summary>Bytes of a continued file the server agreed to go on from (it answered 206); 0 for a body sent whole.</summary>
+    public long ResumedBytes { get; private set; }
+
     /// <summary>MD5 of the body bytes received, as 32 lower-case hexadecimal digits; null before the end.</summary>
     public string? BodyMd5 { get; private set; }
 
@@ -138,6 +166,20 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         if (address.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
             return Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) && uri.IsFile ? uri.LocalPath : null;
         return address.Contains("://", StringComparison.Ordinal) ? null : address;
+    }
+
+    /// <summary>
+    /// For a download over HTTP: goes on with <paramref name="partialFile"/> (the <see cref="PartialFile"/>
+    /// of an earlier request to the same folder) by asking for the bytes after it, on condition that
+    /// the body still has <paramref name="entityTag"/> when one is known. A server that answers with
+    /// the whole body instead starts the file over; the hash always covers the whole file. Before <see cref="Send"/>.
+    /// </summary>
+    public void ResumeFrom(string partialFile, string? entityTag)
+    {
+        if (downloadFolder is null)
+            throw new InvalidOperationException("Only a download to a file can be resumed.");
+        resumeFile = partialFile ?? throw new ArgumentNullException(nameof(partialFile));
+        resumeTag = entityTag;
     }
 
     /// <summary>Starts the transfer (once) and returns this request to wait on.</summary>
@@ -190,6 +232,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         Result = outcome.Result;
         DownloadedFile = outcome.File;
         BodyMd5 = outcome.Md5;
+        PartialFile = keptPartial;
+        EntityTag = seenTag;
+        ResumedBytes = resumedFrom;
         if (outcome.Status != 0)
             ResponseCode = outcome.Status;
         Complete();
@@ -216,26 +261,65 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, Address);
-            using HttpResponseMessage response = await WebTransport.Client
-                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limits.Token).ConfigureAwait(false);
-            limits.Received();
-            ResponseCode = (long)response.StatusCode;
-            PublishHeaders(response);
-            long? announced = response.Content.Headers.ContentLength;
-            if (announced is long length)
-                Interlocked.Exchange(ref contentLength, length);
-
-            await using Stream body = await response.Content.ReadAsStreamAsync(limits.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
+            // A continued download opens its file before asking, so the range starts where the file ends.
+            BodySink? continued = resumeFile is not null ? BodySink.Continue(downloadFolder!, resumeFile) : null;
+            long offset = continued?.Length ?? 0;
+            if (offset > 0)
             {
-                // An error page is read into memory (bounded like any body), never into the download file.
-                string error = string.Create(CultureInfo.InvariantCulture,
-                    $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}");
-                BodyRead page = await ReadBodyAsync(body, announced, limits, toFile: false).ConfigureAwait(false);
-                return new Outcome(WebRequestResult.ProtocolError, page.Memory ?? [], error, (long)response.StatusCode, null, page.Md5);
+                message.Headers.Range = new RangeHeaderValue(offset, null);
+                if (resumeTag is not null && EntityTagHeaderValue.TryParse(resumeTag, out EntityTagHeaderValue? tag) && !tag.IsWeak)
+                    message.Headers.IfRange = new RangeConditionHeaderValue(tag);
             }
-            BodyRead read = await ReadBodyAsync(body, announced, limits, toFile: downloadFolder is not null).ConfigureAwait(false);
-            return read.ToOutcome((long)response.StatusCode);
+            HttpResponseMessage response;
+            try
+            {
+                response = await WebTransport.Client
+                    .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limits.Token).ConfigureAwait(false);
+            }
+            catch
+            {
+                KeepOrDiscard(continued);
+                throw;
+            }
+            using (response)
+            {
+                limits.Received();
+                ResponseCode = (long)response.StatusCode;
+                PublishHeaders(response);
+                seenTag = response.Headers.ETag?.ToString() ?? resumeTag;
+                long? announced = response.Content.Headers.ContentLength;
+                if (announced is long length)
+                    Interlocked.Exchange(ref contentLength, length);
+
+                await using Stream body = await response.Content.ReadAsStreamAsync(limits.Token).ConfigureAwait(false);
+                bool goesOn = offset > 0 && response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From == offset;
+                if (!response.IsSuccessStatusCode || (response.StatusCode == HttpStatusCode.PartialContent && !goesOn))
+                {
+                    // The rest of a body that is no longer there (416) or a range not asked for: the file starts over next time.
+                    if (response.StatusCode is HttpStatusCode.RequestedRangeNotSatisfiable or HttpStatusCode.PartialContent)
+                        continued?.Discard();
+                    else
+                        KeepOrDiscard(continued);
+                    // An error page is read into memory (bounded like any body), never into the download file.
+                    string error = string.Create(CultureInfo.InvariantCulture,
+                        $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}");
+                    BodyRead page = await ReadBodyAsync(body, announced, limits, BodySink.InMemory(), 0).ConfigureAwait(false);
+                    return new Outcome(WebRequestResult.ProtocolError, page.Memory ?? [], error, (long)response.StatusCode, null, page.Md5);
+                }
+                BodySink sink;
+                if (continued is null)
+                    sink = downloadFolder is not null ? BodySink.NewFile(downloadFolder, FileName) : BodySink.InMemory();
+                else
+                {
+                    sink = continued;
+                    if (goesOn)
+                        resumedFrom = offset;
+                    else
+                        sink.Restart();
+                }
+                BodyRead read = await ReadBodyAsync(body, announced, limits, sink, resumedFrom).ConfigureAwait(false);
+                return read.ToOutcome((long)response.StatusCode);
+            }
         }
         catch (HttpRequestException ex) when (ex.InnerException is SocketException && !limits.Token.IsCancellationRequested)
         {
@@ -267,7 +351,18 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             try
             {
                 Interlocked.Exchange(ref contentLength, file.Length);
-                BodyRead read = await ReadBodyAsync(file, file.Length, limits, toFile: downloadFolder is not null).ConfigureAwait(false);
+                // A plain file is always read whole; a continued download file starts over.
+                BodySink sink;
+                if (resumeFile is not null)
+                {
+                    sink = BodySink.Continue(downloadFolder!, resumeFile);
+                    sink.Restart();
+                }
+                else
+                {
+                    sink = downloadFolder is not null ? BodySink.NewFile(downloadFolder, FileName) : BodySink.InMemory();
+                }
+                BodyRead read = await ReadBodyAsync(file, file.Length, limits, sink, 0).ConfigureAwait(false);
                 return read.ToOutcome(200);
             }
             catch (IOException ex) when (ex is not WebRequestFileException && !limits.Token.IsCancellationRequested)
@@ -279,22 +374,29 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     /// <summary>
     /// Reads the body chunk by chunk into memory or into the download's own file, hashing it on
-    /// the way, and stops at <see cref="MaxBodyBytes"/>. A failed download deletes its file.
+    /// the way, and stops at <see cref="MaxBodyBytes"/>. A failed download deletes its file, or
+    /// keeps it for <see cref="KeepPartial"/>. With <paramref name="prefix"/> bytes already in a
+    /// continued file, those are hashed first and count towards the limit, not towards
+    /// <see cref="DownloadedBytes"/>, which counts what came over the wire.
     /// </summary>
-    private async Task<BodyRead> ReadBodyAsync(Stream body, long? announced, TransferLimits limits, bool toFile)
+    private async Task<BodyRead> ReadBodyAsync(Stream body, long? announced, TransferLimits limits, BodySink sink, long prefix)
     {
         long max = MaxBodyBytes;
-        if (max >= 0 && announced > max)
-            return BodyRead.TooLong(TooLongText(announced.Value, max), null);
+        if (max >= 0 && announced is long length && prefix + length > max)
+        {
+            sink.Discard();
+            return BodyRead.TooLong(TooLongText(prefix + length, max), null);
+        }
 
         // The progress base: the announced length, else the longest body accepted.
-        long expected = announced > 0 ? announced.Value : max > 0 ? max : 0;
+        long expected = announced > 0 ? prefix + announced.Value : max > 0 ? max : 0;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        BodySink sink = toFile ? BodySink.NewFile(downloadFolder!) : BodySink.InMemory();
         try
         {
+            if (prefix > 0)
+                await sink.HashExistingAsync(hash, limits.Token).ConfigureAwait(false);
             byte[] chunk = new byte[ChunkSize];
-            long total = 0;
+            long total = prefix;
             while (true)
             {
                 int n = await body.ReadAsync(chunk, limits.Token).ConfigureAwait(false);
@@ -312,7 +414,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 }
                 await sink.WriteAsync(chunk.AsMemory(0, n), limits.Token).ConfigureAwait(false);
                 hash.AppendData(chunk, 0, n);
-                total = Interlocked.Add(ref received, n);
+                total = prefix + Interlocked.Add(ref received, n);
                 if (expected > 0)
                     Progress = (float)Math.Min(1.0, (double)total / expected);
             }
@@ -321,9 +423,20 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
         catch
         {
-            sink.Discard();
+            KeepOrDiscard(sink);
             throw;
         }
+    }
+
+    /// <summary>A download file cut off on the way: kept for a later request when asked to, else deleted.</summary>
+    private void KeepOrDiscard(BodySink? sink)
+    {
+        if (sink is null)
+            return;
+        if (KeepPartial && downloadFolder is not null)
+            keptPartial = sink.Keep();
+        else
+            sink.Discard();
     }
 
     private static string TooLongText(long length, long max) => string.Create(CultureInfo.InvariantCulture,

@@ -140,7 +140,7 @@ public sealed partial class TimeModule : Behaviour
     }
 
     private static DateTime WallNow() =>
-        (World.Current ?? throw new InvalidOperationException("No engine world is running.")).WallClock.Now;
+        Velk.RunningWorld.Require("The time module's wall clock").WallClock.Now;
 
     internal static void ResetForTests()
     {

@@ -41,6 +41,12 @@ public static class AppSetting
         }
     }
 
+    /// <summary>
+    /// Further resource addresses tried in turn after the version reply's own (and its fallbacks)
+    /// when they fail; a deployment value, empty unless the host sets it.
+    /// </summary>
+    public static IReadOnlyList<string> FallbackResURLs { get; set; } = [];
+
     /// <summary>The development server's base URL (nothing in the shell selects it).</summary>
     public static string TestServerURL { get; set; } = "http://127.0.0.1:5081/";
 
@@ -119,6 +125,7 @@ public static class AppSetting
     internal static void ResetForTests()
     {
         releaseServerURL = DefaultReleaseServerURL;
+        FallbackResURLs = [];
         IsRelease = false;
         IsVersionCheck = true;
         IsLocalResServer = false;

@@ -15,8 +15,7 @@ public static class OffTheFrame
     /// </summary>
     public static async CTask<T> Run<T>(Func<T> work)
     {
-        if (World.Current is null)
-            throw new InvalidOperationException("Background work needs a running engine world (a HeadlessHost in tests); none is current.");
+        RunningWorld.Require("Background work");
         BackgroundOperation<T> operation = BackgroundOperation<T>.Start(work);
         await operation;
         if (operation.Failure is not null)

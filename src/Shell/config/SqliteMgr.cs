@@ -45,20 +45,24 @@ public partial class SqliteMgr : BaseMgr<SqliteMgr>
     }
 
     /// <param name="sourceCheck">The source check's answer, or null when none was needed.</param>
-    public ConfigFileAction ChooseFileAction(bool? sourceCheck)
+    public ConfigFileAction ChooseFileAction(bool? sourceCheck) => ChooseFileAction(NeedsSourceCheck, sourceCheck, DBPath, ConfigMD5);
+
+    /// <summary>The choice of <see cref="ChooseFileAction(bool?)"/> from its inputs; hashes the file, so it runs off the frame.</summary>
+    public static ConfigFileAction ChooseFileAction(bool needsSourceCheck, bool? sourceCheck, string dbPath, string configMd5)
     {
-        if (!NeedsSourceCheck || sourceCheck is null)
+        if (!needsSourceCheck || sourceCheck is null)
             return ConfigFileAction.Rebuild;
-        if (!File.Exists(DBPath))
+        if (!File.Exists(dbPath))
             return ConfigFileAction.Rebuild;
-        if (sourceCheck == false || ConfigMD5 != MD5Utils.MD5File(DBPath))
+        if (sourceCheck == false || configMd5 != MD5Utils.MD5File(dbPath))
             return ConfigFileAction.DeleteAndRebuild;
         return ConfigFileAction.Open;
     }
 
     /// <summary>
     /// Builds the database file from the fetched entry and stores both hashes. False (stored keys
-    /// unchanged) when the fetch failed; a corrupt entry throws.
+    /// unchanged) when the fetch failed; a corrupt entry, one that inflates past
+    /// <see cref="UpdateLimits.ConfigMaxBytes"/>, or a failed write throws.
     /// </summary>
     public bool RebuildFrom(ConfigFetchResult fetched)
     {
@@ -67,38 +71,92 @@ public partial class SqliteMgr : BaseMgr<SqliteMgr>
             EngineLog.Error(fetched.Error + " URL:" + SourcesPathURL);
             return false;
         }
-        byte[] source = fetched.Data!;
-        StoredSettings.SetString(CONFIG_SOURCES_MD5, MD5Utils.MD5ByteFile(source));
-        byte[] database = ZipUtils.Decompress(source);
-        // Through a temporary file and a rename: a crash never leaves half a database under the
-        // name whose hash is about to be stored.
-        AtomicFile.WriteAllBytes(DBPath, database);
-        StoredSettings.SetString(CONFIG_MD5, MD5Utils.MD5ByteFile(database));
-        StoredSettings.Save();
+        StoreBuild(BuildDatabaseFile(fetched.Data!, DBPath, UpdateLimits.ConfigMaxBytes));
         return true;
     }
 
-    /// <summary>Opens the file read-only and checks it has a schema; null on success, else the error text.</summary>
-    public string? OpenAndCheck()
+    /// <summary>
+    /// Inflates the entry into the database file, chunk by chunk, hashing what is written, and
+    /// stops past <paramref name="maxBytes"/>. Through a temporary file and a rename: a crash or
+    /// a refused entry never leaves half a database under the name whose hash is then stored.
+    /// Touches no shell state, so it runs off the frame.
+    /// </summary>
+    public static ConfigBuild BuildDatabaseFile(byte[] source, string dbPath, long maxBytes)
     {
-        Connection?.Dispose();
-        Connection = null;
+        string full = Path.GetFullPath(dbPath);
+        string folder = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(folder);
+        string temporary = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
-            Connection = new ConfigConnection(DBPath);
-            long tables = Connection.ExecuteScalar<long>("select count(*) from sqlite_master");
+            string fileMd5;
+            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var md5 = System.Security.Cryptography.MD5.Create())
+            {
+                using (var hashing = new System.Security.Cryptography.CryptoStream(file, md5, System.Security.Cryptography.CryptoStreamMode.Write, leaveOpen: true))
+                    ZipUtils.DecompressTo(source, 0, source.Length, hashing, maxBytes);
+                file.Flush(flushToDisk: true);
+                fileMd5 = Convert.ToHexStringLower(md5.Hash!);
+            }
+            File.Move(temporary, full, overwrite: true);
+            return new ConfigBuild(MD5Utils.MD5ByteFile(source), fileMd5);
+        }
+        catch
+        {
+            ResourceFolder.TryDelete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>Records a built file: the entry's hash and the file's, saved.</summary>
+    public void StoreBuild(ConfigBuild build)
+    {
+        StoredSettings.SetString(CONFIG_SOURCES_MD5, build.SourceMd5);
+        StoredSettings.SetString(CONFIG_MD5, build.FileMd5);
+        StoredSettings.Save();
+    }
+
+    /// <summary>Opens the file read-only and checks it has a schema; null on success, else the error text.</summary>
+    public string? OpenAndCheck() => TakeCheck(OpenAndCheckFile(DBPath));
+
+    /// <summary>
+    /// Opens <paramref name="dbPath"/> read-only and counts its schema rows: the first statement,
+    /// which reads the whole schema, however large. Touches no shell state, so it runs off the frame.
+    /// </summary>
+    public static ConfigCheck OpenAndCheckFile(string dbPath)
+    {
+        BeforeSchemaCheckForTests?.Invoke();
+        ConfigConnection? connection = null;
+        try
+        {
+            connection = new ConfigConnection(dbPath);
+            long tables = connection.ExecuteScalar<long>("select count(*) from sqlite_master");
             if (tables == 0)
             {
-                ConfigHaveUpdate();
-                return VerCheckLang.ConfigInit_Error;
+                connection.Dispose();
+                return new ConfigCheck(null, Empty: true, null);
             }
-            return null;
+            return new ConfigCheck(connection, Empty: false, null);
         }
         catch (Microsoft.Data.Sqlite.SqliteException ex)
         {
-            ConfigHaveUpdate();
-            return VerCheckLang.ConfigInit_Error + "\n" + ex.Message;
+            connection?.Dispose();
+            return new ConfigCheck(null, Empty: false, ex.Message);
         }
+    }
+
+    /// <summary>Runs on the thread that opens and checks the file, before it starts; lets a test hold it there.</summary>
+    internal static Action? BeforeSchemaCheckForTests;
+
+    /// <summary>Takes a check's connection into use, or forgets the file's hash and gives the error text.</summary>
+    public string? TakeCheck(ConfigCheck check)
+    {
+        Connection?.Dispose();
+        Connection = check.Connection;
+        if (check.Connection is not null)
+            return null;
+        ConfigHaveUpdate();
+        return check.Failure is null ? VerCheckLang.ConfigInit_Error : VerCheckLang.ConfigInit_Error + "\n" + check.Failure;
     }
 
     /// <summary>
@@ -129,8 +187,7 @@ public partial class SqliteMgr : BaseMgr<SqliteMgr>
     {
         base.Awake();
         // Long before the start-up routine opens the configuration: see ConfigConnection.WarmUp.
-        if (World.Current is not null)
-            BackgroundOperation<bool>.Start(ConfigConnection.WarmUp);
+        BackgroundOperation<bool>.Start(ConfigConnection.WarmUp);
     }
 
     public override void Dispose()

@@ -15,7 +15,7 @@ public static class Util
     /// </summary>
     public static Dictionary<string, object?>? DataParse(string? data)
     {
-        EngineLog.Info("get callback data: " + data);
+        EngineLog.Info("get callback data: " + MessageText.ForLog(data));
         Dictionary<string, object?>? result = null;
         if (data is not null)
         {
@@ -34,8 +34,23 @@ public static class Util
         return result;
     }
 
-    /// <summary>The text of a callback dictionary for log lines: the JSON it came from.</summary>
-    public static string CallbackText(Dictionary<string, object?> dic) => JsonSerializer.Serialize(dic);
+    /// <summary>
+    /// The text of a callback dictionary for log lines: the JSON it came from, cut after
+    /// <see cref="MessageText.MaxLoggedChars"/> bytes, so a huge message is never serialised whole.
+    /// </summary>
+    public static string CallbackText(Dictionary<string, object?> dic)
+    {
+        var text = new CappedTextStream(MessageText.MaxLoggedChars);
+        try
+        {
+            JsonSerializer.Serialize(text, dic);
+        }
+        catch (CappedTextStream.FullException)
+        {
+        }
+        string written = Encoding.UTF8.GetString(text.Written);
+        return text.IsFull ? written + "…" : written;
+    }
 
     private static Dictionary<string, object?> ReadObject(JsonElement element)
     {

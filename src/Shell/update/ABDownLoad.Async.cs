@@ -35,6 +35,17 @@ public partial class ABDownLoad
             return;
         }
         request = WebRequest.Download(address, Path.Combine(resourceFolder, ResourceFolder.TemporaryFolderName));
+        // A body cut off on the way is kept and continued by the next attempt where the server can.
+        request.KeepPartial = true;
+        string ownFile = Path.Combine(resourceFolder, ResourceFolder.TemporaryFolderName, DownloadFileNameOf(file));
+        if (new FileInfo(ownFile).LinkTarget is not null)
+            ResourceFolder.TryDelete(ownFile); // a link planted under the name goes, as a link
+        if (TakePartial(file) is { } partial)
+            request.ResumeFrom(partial.Path, partial.Tag);
+        else if (File.Exists(ownFile))
+            request.ResumeFrom(ownFile, null); // left by a killed run: no tag known, the MD5 decides
+        else
+            request.FileName = DownloadFileNameOf(file);
         // A server may send no more than the list says, and no slower than the deadline allows.
         request.MaxBodyBytes = (long)Math.Min(file.Size, long.MaxValue);
         request.Deadline = UpdateLimits.DeadlineFor(file.Size);
@@ -47,12 +58,16 @@ public partial class ABDownLoad
         }
         if (request.Result == WebRequestResult.FileError)
         {
+            // A download file that cannot be continued is started over next time.
+            ResourceFolder.TryDelete(ownFile);
             await RetryAfterSaveFailure(file, new IOException(request.Error));
             return;
         }
         if (!string.IsNullOrEmpty(request.Error))
         {
+            KeepPartialOf(file, request.PartialFile, request.EntityTag);
             bool dialog = CountRequestFailure(address, request.Error);
+            NextHost();
             await RoutineBase.WaitForSeconds(RequestRetrySeconds);
             DownloadAsync(file, true).Run();
             if (dialog)
@@ -81,6 +96,7 @@ public partial class ABDownLoad
 
     private async CTask RetryAfterMismatch(ABResFile file, string actualMd5)
     {
+        NextHost();
         if (CountMd5Mismatch(file, actualMd5))
             Mgr.VersionCheck.ShowError(string.Format(VerCheckLang.Version_Update_MD5Error, file.File));
         await RoutineBase.WaitForSeconds(Md5RetrySeconds);

@@ -34,5 +34,5 @@ public sealed class FrameStopwatch
 
     public void Stop() => running = false;
 
-    private static double Now => World.Current?.Time.RealTimeSinceStart ?? 0;
+    private static double Now => RunningWorld.Require("A frame stopwatch").Time.RealTimeSinceStart;
 }

@@ -31,7 +31,10 @@ public static class ResourceFolder
     /// Deletes temporary files a killed run left behind. Only call it while no download of this
     /// folder runs. Links are deleted, never followed. Never throws.
     /// </summary>
-    public static int ClearStaleTemporaries(string root)
+    public static int ClearStaleTemporaries(string root) => ClearStaleTemporaries(root, new HashSet<string>());
+
+    /// <summary>The same, sparing the plain files named in <paramref name="keep"/>: downloads a killed run may continue.</summary>
+    public static int ClearStaleTemporaries(string root, IReadOnlySet<string> keep)
     {
         string folder = Path.Combine(root, TemporaryFolderName);
         int deleted = 0;
@@ -49,6 +52,8 @@ public static class ResourceFolder
             foreach (FileSystemInfo entry in info.EnumerateFileSystemInfos(TemporaryFilePrefix + "*"))
             {
                 if (entry is DirectoryInfo && entry.LinkTarget is null)
+                    continue;
+                if (entry is FileInfo && entry.LinkTarget is null && keep.Contains(entry.Name))
                     continue;
                 try
                 {

@@ -185,20 +185,16 @@ public partial class VersionCheckMgr
         persistentABRes = streamingABRes;
     }
 
-    /// <summary>
-    /// Fetches the remote list and its signature, checks and parses them off the frame, compares,
-    /// then asks on carrier data or starts the downloads.
-    /// </summary>
-    public async CTask loadRemoteABFiles()
+    /// <summary>Reads and checks the remote list of one resource host into <see cref="remoteABRes"/>; the error text, or null.</summary>
+    private async CTask<string?> FetchRemoteList(string host)
     {
-        string address = remoteVersion.ResURL + AppSetting.ABFiles;
-        WebRequest request = await SmallRequest(address);
+        WebRequest request = await SmallRequest(host + AppSetting.ABFiles);
         string? error = request.Error;
         byte[]? signature = null;
         bool signed = SignedList.IsRequired;
         if (string.IsNullOrEmpty(error) && signed)
         {
-            WebRequest signatureRequest = await SmallRequest(remoteVersion.ResURL + SignedList.SignatureFileName);
+            WebRequest signatureRequest = await SmallRequest(host + SignedList.SignatureFileName);
             if (string.IsNullOrEmpty(signatureRequest.Error))
                 signature = signatureRequest.Data;
             else
@@ -215,9 +211,33 @@ public partial class VersionCheckMgr
             remoteABRes = read.List ?? remoteABRes;
             error = read.Error;
         }
+        return string.IsNullOrEmpty(error) ? null : error;
+    }
+
+    /// <summary>
+    /// Fetches the remote list and its signature, checks and parses them off the frame, compares,
+    /// then asks on carrier data or starts the downloads.
+    /// </summary>
+    public async CTask loadRemoteABFiles()
+    {
+        // Each resource host in turn; the dialog comes only when every one of them failed.
+        IReadOnlyList<string> hosts = ResourceHosts();
+        string? error = null;
+        for (int i = 0; i < hosts.Count; i++)
+        {
+            string address = hosts[i] + AppSetting.ABFiles;
+            error = await FetchRemoteList(hosts[i]);
+            if (string.IsNullOrEmpty(error))
+            {
+                resourceHosts = hosts.Skip(i).Concat(hosts.Take(i)).ToList();
+                if (hosts.Count > 1)
+                    CLog.Log("Resource host: " + hosts[i]);
+                break;
+            }
+            CLog.Error("URL Error[" + address + "]:" + error + " ");
+        }
         if (!string.IsNullOrEmpty(error))
         {
-            CLog.Error("URL Error[" + address + "]:" + error + " ");
             isUpdateCheckComplete = false;
             ShowRetry(VerCheckLang.Request_Version_Error, () => loadRemoteABFiles().Run());
             return;
@@ -261,8 +281,9 @@ public partial class VersionCheckMgr
 
         downList = new List<ABDownLoad>();
         int slots = Math.Min(MaxDownloadSlots, needUpdateList.Count);
+        IReadOnlyList<string> hosts = resourceHosts.Count > 0 ? resourceHosts : ResourceHosts();
         for (int i = 0; i < slots; i++)
-            downList.Add(new ABDownLoad(remoteVersion.ResURL!));
+            downList.Add(new ABDownLoad(hosts[0]) { FallbackRoots = hosts.Skip(1).ToList() });
         loadCompleteSize = 0;
         loadingSize = 0;
         isAllLoadComplate = false;
@@ -274,7 +295,9 @@ public partial class VersionCheckMgr
         newDownloadSuccFile = 0;
         // No download of this folder runs yet: what a killed run left in the temporary folder goes.
         string resourceFolder = AppSetting.PersistentDataPath;
-        await OffTheFrame.Run(() => ResourceFolder.ClearStaleTemporaries(resourceFolder));
+        // Cut-off downloads of the queued files stay, for their slots to continue.
+        var continuable = new HashSet<string>(needUpdateList.Select(ABDownLoad.DownloadFileNameOf), StringComparer.Ordinal);
+        await OffTheFrame.Run(() => ResourceFolder.ClearStaleTemporaries(resourceFolder, continuable));
         sw.Restart();
 
         while (downList.Count > 0)

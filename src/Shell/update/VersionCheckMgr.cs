@@ -18,6 +18,9 @@ public partial class VersionCheckMgr : BaseMgr<VersionCheckMgr>
     public ulong downSizeVer;
     public int ResVersion;
     public bool IsUseStreamingConfig;
+
+    /// <summary>The listed size of the "Config" entry of the list in use (0 before one is): the configuration reads no more.</summary>
+    public ulong ConfigSize;
     public bool isUpdateCheckComplete;
     public string url = string.Empty;
     public string installPath = string.Empty;
@@ -34,7 +37,7 @@ public partial class VersionCheckMgr : BaseMgr<VersionCheckMgr>
             (int)AppSetting.PlatformType);
         if (!AppSetting.IsCDN)
         {
-            IWallClock clock = World.Current?.WallClock ?? new SystemWallClock();
+            IWallClock clock = RunningWorld.Require("The version request's time stamp").WallClock;
             address += "&t=" + clock.Now.ToString("yyyy'-'MM'-'dd HH':'mm':'ss'Z'", CultureInfo.InvariantCulture);
         }
         CLog.Log("获取到的VersionUrl" + address);
@@ -93,7 +96,10 @@ public partial class VersionCheckMgr : BaseMgr<VersionCheckMgr>
         foreach (ABResFile entry in abRes.dicFileInfo.Values)
         {
             if (entry.File == AppSetting.ConfigName)
+            {
                 IsUseStreamingConfig = entry.isStreaming;
+                ConfigSize = entry.Size;
+            }
             string root = entry.isStreaming ? AppSetting.StreamingAssetsURL : AppSetting.PersistentDataURL;
             // Lists refuse such names when they are read; a bundle is never read back from outside its folder.
             if (!ResourceName.ReadsBackInside(root, entry.File))

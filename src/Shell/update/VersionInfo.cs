@@ -22,4 +22,7 @@ public class VersionInfo
     public int ServState { get; set; }
 
     public string? LoginUrl { get; set; }
+
+    /// <summary>Further addresses of the same resources, tried in turn when <see cref="ResURL"/> fails; services that do not know it leave it out.</summary>
+    public string[]? FallbackResURLs { get; set; }
 }

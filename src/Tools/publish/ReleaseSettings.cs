@@ -44,6 +44,13 @@ public sealed class ReleaseSettings
     /// </summary>
     public string? PackagedOverlay { get; set; }
 
+    /// <summary>
+    /// Further addresses that serve the same remote/ folder (a second CDN, a mirror), written into
+    /// every version record as "FallbackResURLs": the shell turns to them, in order, when the
+    /// first host fails. Each is the folder's address, as for --res-url.
+    /// </summary>
+    public List<string> FallbackResUrls { get; set; } = new();
+
     [JsonIgnore]
     public int EffectiveRemoteResVersion => RemoteResVersion == 0 ? PackagedResVersion + 1 : RemoteResVersion;
 
@@ -86,5 +93,10 @@ public sealed class ReleaseSettings
         }
         if (Platforms.Distinct(StringComparer.Ordinal).Count() != Platforms.Count)
             throw new PublishException($"{path}: a platform is listed twice.");
+        foreach (string address in FallbackResUrls)
+        {
+            if (!Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+                throw new PublishException($"{path}: \"fallbackResUrls\" holds '{address}', which is not the http:// or https:// address of a copy of remote/.");
+        }
     }
 }

@@ -14,7 +14,7 @@ public static class VersionRecordsWriter
     /// <summary>The folder of remote/ holding the static replies, "&lt;Platform&gt;.json" each.</summary>
     public const string RepliesFolderName = "versions";
 
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
 
     public static string Write(ReleaseSettings release, int resVersion, string? resUrl = null) =>
         Json(release.Platforms.Select(platform => Record(release, platform, resVersion, resUrl)).ToList());
@@ -38,6 +38,8 @@ public static class VersionRecordsWriter
         AppDownloadURL = string.Empty,
         ServState = 0,
         LoginUrl = string.Empty,
+        // Left out when there are none, so the records read as they always did.
+        FallbackResURLs = release.FallbackResUrls.Count == 0 ? null : release.FallbackResUrls.Select(a => a.TrimEnd('/') + "/" + platform + "/").ToArray(),
     };
 
     private static string Json<T>(T value) => JsonSerializer.Serialize(value, Options).ReplaceLineEndings("\n") + "\n";

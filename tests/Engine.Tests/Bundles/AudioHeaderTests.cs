@@ -5,26 +5,6 @@ namespace Velk.Engine.Tests.Bundles;
 
 public class AudioHeaderTests
 {
-    internal static byte[] Wav(int channels, int rate, int frames)
-    {
-        int blockAlign = channels * 2;
-        int dataSize = frames * blockAlign;
-        byte[] b = new byte[44 + dataSize];
-        Encoding.ASCII.GetBytes("RIFF").CopyTo(b, 0);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 36 + dataSize);
-        Encoding.ASCII.GetBytes("WAVEfmt ").CopyTo(b, 8);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), (short)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), rate * blockAlign);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), (short)blockAlign);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);
-        Encoding.ASCII.GetBytes("data").CopyTo(b, 36);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), dataSize);
-        return b;
-    }
-
     private static byte[] OggPage(long granule, byte[] packet)
     {
         byte[] page = new byte[27 + 1 + packet.Length];
@@ -49,7 +29,7 @@ public class AudioHeaderTests
     [Fact]
     public void WavHeaderGivesChannelsRateAndLength()
     {
-        AudioClip clip = AudioHeaders.Read("click", Wav(2, 22050, 11025));
+        AudioClip clip = AudioHeaders.Read("click", SampleFiles.Wav(2, 22050, 11025));
         Assert.Equal((2, 22050, 11025), (clip.Channels, clip.Frequency, clip.Samples));
         Assert.Equal(0.5f, clip.Length);
     }

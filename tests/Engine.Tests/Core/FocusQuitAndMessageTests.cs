@@ -14,7 +14,7 @@ public class FocusQuitAndMessageTests : IDisposable
 
         protected override void OnApplicationFocus(bool hasFocus) => Seen.Add("focus:" + hasFocus);
         protected override void OnApplicationQuit() => Seen.Add("quit");
-        private void OnSdkMessage(string text) => Seen.Add("msg:" + text);
+        public void OnSdkMessage(string text) => Seen.Add("msg:" + text);
         public void Ping() => Seen.Add("ping");
     }
 

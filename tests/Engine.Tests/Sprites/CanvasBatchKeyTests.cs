@@ -7,7 +7,7 @@ namespace Velk.Engine.Tests.Sprites;
 public sealed class CanvasBatchKeyTests
 {
     [Fact]
-    public void Batches_of_two_canvases_never_merge_and_follow_a_changed_sorting_order()
+    public void BatchesOfTwoCanvasesNeverMergeAndFollowAChangedSortingOrder()
     {
         using var ui = new UIFixture();
         var texture = new Texture2D("t", 2, 2);

@@ -4,11 +4,11 @@ namespace Velk.Shell.Tests.Boot;
 
 public class AppSettingTests : IDisposable
 {
-    public AppSettingTests() => AppSetting.ResetForTests();
+    public AppSettingTests() => ShellTestState.Reset();
 
     public void Dispose()
     {
-        AppSetting.ResetForTests();
+        ShellTestState.Reset();
         Application.Configure(new ApplicationFacts());
     }
 

@@ -42,6 +42,43 @@ public class ZipUtilsTests
         Assert.Empty(ZipUtils.Decompress(ZipUtils.Compress(empty)));
     }
 
+    [Fact]
+    public void NoBytesCompressToAZlibStreamOfNothing()
+    {
+        byte[] packed = ZipUtils.Compress(Array.Empty<byte>());
+
+        Assert.NotEmpty(packed);
+        Assert.Equal(0, ((packed[0] << 8) | packed[1]) % 31);
+        using var zlib = new System.IO.Compression.ZLibStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress);
+        Assert.Equal(-1, zlib.ReadByte());
+        Assert.Empty(ZipUtils.Decompress(packed, 0, packed.Length));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4096)]
+    public void BytesAfterAValidStreamAreIgnored(int extra)
+    {
+        byte[] packed = ZipUtils.Compress(Sample());
+        byte[] padded = [.. packed, .. Enumerable.Repeat((byte)0xAB, extra)];
+
+        Assert.Equal(Sample(), ZipUtils.Decompress(padded));
+    }
+
+    [Fact]
+    public void AStreamThatInflatesPastTheLimitStopsThere()
+    {
+        // About 64 KB that would inflate to 64 MB.
+        byte[] bomb = ZipUtils.Compress(new byte[64 * 1024 * 1024]);
+        var output = new MemoryStream();
+
+        var refused = Assert.Throws<InvalidDataException>(() => ZipUtils.DecompressTo(bomb, 0, bomb.Length, output, 1024 * 1024));
+
+        Assert.Equal("zlib stream inflates to more than 1048576 bytes.", refused.Message);
+        Assert.InRange(output.Length, 0, 1024 * 1024);
+        Assert.Equal(64 * 1024 * 1024, ZipUtils.Decompress(bomb, 0, bomb.Length, 64 * 1024 * 1024).Length);
+    }
+
     [Theory]
     [InlineData(1)]   // only the checksum's last byte missing
     [InlineData(4)]   // the whole checksum

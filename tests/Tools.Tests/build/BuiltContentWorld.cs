@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 using Velk.Engine;
 
@@ -68,27 +67,6 @@ public sealed class BuiltContentWorld : IDisposable
     }
 
     public static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
-
-    /// <summary>A 16-bit PCM WAV file of silence.</summary>
-    public static byte[] Wav(int channels, int rate, int frames)
-    {
-        int blockAlign = channels * 2;
-        int dataSize = frames * blockAlign;
-        byte[] b = new byte[44 + dataSize];
-        Encoding.ASCII.GetBytes("RIFF").CopyTo(b, 0);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 36 + dataSize);
-        Encoding.ASCII.GetBytes("WAVEfmt ").CopyTo(b, 8);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), (short)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), rate * blockAlign);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), (short)blockAlign);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);
-        Encoding.ASCII.GetBytes("data").CopyTo(b, 36);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), dataSize);
-        return b;
-    }
 
     public void Dispose()
     {

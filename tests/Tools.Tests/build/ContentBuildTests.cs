@@ -87,7 +87,7 @@ public sealed class ContentBuildTests : IDisposable
             { "shader": "UI/Glow", "mainTexture": "GlowTex", "floats": { "_Strength": 0.5 }, "colors": { "_Color": [1, 0, 0, 1] } }
             """));
         Source("Fonts/Main.ttf/Main.ttf", [0, 1, 0, 0, 0, 9, 0, 0]);
-        Source("Audio/Click.wav/Click.wav", Wav(1, 8000, 800));
+        Source("Audio/Click.wav/Click.wav", SampleFiles.Wav(1, 8000, 800));
         string dll = Path.Combine(Folder, "HotFix_Morvel.dll");
         File.WriteAllBytes(dll, [0x4D, 0x5A, 1, 2, 3]);
         var builder = new BundleBuilder(Content, Output);

@@ -44,6 +44,7 @@ public sealed class PublishErrorTests : IDisposable
         { "no release settings", "content/release.json", "", "content/release.json" },
         { "unknown platform", "content/release.json", """{ "platforms": [ "Linux" ] }""", "content/release.json" },
         { "unknown key", "content/release.json", """{ "resVersion": 2 }""", "content/release.json" },
+        { "fallback host that is no web address", "content/release.json", """{ "fallbackResUrls": [ "ftp://mirror.example.com/" ] }""", "content/release.json" },
         { "remote version below packaged", "content/release.json", """{ "packagedResVersion": 3, "remoteResVersion": 2 }""", "content/release.json" },
         { "remote-only name not produced", "content/release.json", """{ "remoteOnly": [ "nope.unity3d" ] }""", "nope.unity3d" },
         { "overlay without bundles", "content/release.json", """{ "packagedOverlay": "old" }""", "old" },

@@ -222,6 +222,22 @@ public sealed class PublishGuardTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Fallback_hosts_of_release_json_go_into_every_record_and_are_left_out_when_there_are_none()
+    {
+        string remote = Path.Combine(folder.Path, "out", "remote");
+        Publish();
+        Assert.DoesNotContain("FallbackResURLs", File.ReadAllText(VersionRecordsWriter.ReplyPath(remote, "Android")));
+        Assert.DoesNotContain("FallbackResURLs", File.ReadAllText(Path.Combine(remote, "versions.json")));
+
+        folder.File("content/release.json", Release.Replace("\"platforms\"", "\"fallbackResUrls\": [ \"https://mirror.example.com/morvel\" ],\n  \"platforms\""));
+        Publish();
+
+        VersionInfo reply = VersionReply.ReadRecord(File.ReadAllText(VersionRecordsWriter.ReplyPath(remote, "iOS")))!;
+        Assert.Equal(["https://mirror.example.com/morvel/iOS/"], reply.FallbackResURLs!);
+        Assert.All(VersionReply.ReadRecords(File.ReadAllText(Path.Combine(remote, "versions.json"))), r => Assert.Single(r.FallbackResURLs!));
+    }
+
     [Theory]
     [InlineData("ftp://cdn.example.com/")]
     [InlineData("cdn.example.com/morvel")]

@@ -95,17 +95,19 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     public void WriteRecords(params VersionInfo[] records) =>
         Folder.File("www/" + VersionRecords.FileName, JsonSerializer.Serialize(records));
 
-    public async Task StartServer(string faults = "", int seed = 7)
+    public async Task StartServer(string faults = "", int seed = 7, Action<DevServerOptions>? configure = null)
     {
         if (Server is not null)
             await Server.DisposeAsync();
-        Server = await DevResourceServer.StartAsync(new DevServerOptions
+        var options = new DevServerOptions
         {
             Root = Www,
             Port = 0,
             Faults = faults.Length == 0 ? FaultPlan.None : FaultPlan.Parse(faults, seed),
             StallTime = TimeSpan.FromMilliseconds(300),
-        });
+        };
+        configure?.Invoke(options);
+        Server = await DevResourceServer.StartAsync(options);
         Server.Served += r =>
         {
             lock (Served)

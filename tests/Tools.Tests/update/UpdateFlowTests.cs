@@ -201,12 +201,19 @@ public sealed class UpdateFlowTests
     [Theory]
     [InlineData("not zlib")]
     [InlineData("zlib of a non-database")]
+    [InlineData("zlib bomb")]
     public async Task ACorruptConfigurationEntryShowsTheConfigDialogAndConfirmQuits(string kind)
     {
         await using var rig = new UpdateFlowRig();
         Dictionary<string, byte[]> files = Files(1, 1000);
         byte[] garbage = UpdateFlowRig.Bytes(4096, 9);
-        files["Config"] = kind == "not zlib" ? garbage : ZipUtils.Compress(garbage);
+        UpdateLimits.ConfigMaxBytes = 4 * 1024 * 1024;
+        files["Config"] = kind switch
+        {
+            "not zlib" => garbage,
+            "zlib bomb" => ZipUtils.Compress(new byte[64 * 1024 * 1024]),
+            _ => ZipUtils.Compress(garbage),
+        };
         rig.Publish(3, files);
         await rig.StartServer();
 

@@ -10,7 +10,7 @@ public sealed class UpdateHousekeepingTests
     private static bool IsFile(ServedRequest r) => !r.PathAndQuery.Contains("Version?", StringComparison.Ordinal) && !r.PathAndQuery.EndsWith("ABFiles.txt", StringComparison.Ordinal);
 
     [Fact]
-    public async Task A_data_folder_without_room_shows_the_save_dialog_before_anything_is_written_and_goes_on_once_there_is_room()
+    public async Task ADataFolderWithoutRoomShowsTheSaveDialogBeforeAnythingIsWrittenAndGoesOnOnceThereIsRoom()
     {
         await using var rig = new UpdateFlowRig();
         var files = new Dictionary<string, byte[]> { ["Config"] = UpdateFlowRig.ConfigEntry(), ["ui/big.unity3d"] = UpdateFlowRig.Bytes(300_000, 1) };
@@ -54,7 +54,7 @@ public sealed class UpdateHousekeepingTests
     }
 
     [Fact]
-    public void The_disk_is_measured_at_the_nearest_folder_that_exists()
+    public void TheDiskIsMeasuredAtTheNearestFolderThatExists()
     {
         using var folder = new TempFolder();
 
@@ -67,7 +67,7 @@ public sealed class UpdateHousekeepingTests
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public async Task A_complete_update_removes_the_files_no_list_names_and_only_those()
+    public async Task ACompleteUpdateRemovesTheFilesNoListNamesAndOnlyThose()
     {
         await using var rig = new UpdateFlowRig();
         var first = new Dictionary<string, byte[]>
