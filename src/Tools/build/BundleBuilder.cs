@@ -8,6 +8,8 @@ namespace Velk.Tools.Build;
 /// </summary>
 public sealed class BundleBuilder
 {
+    private static readonly Texture2D MaterialTextureStandIn = new("stand-in", 1, 1);
+
     private readonly List<string> warnings = new();
 
     public BundleBuilder(string contentRoot, string outputFolder)
@@ -78,6 +80,20 @@ public sealed class BundleBuilder
                 }
                 if (CheckTypes)
                     AssetDecoder.Decode(asset.Name, asset.Kind, BundleAssetKinds.NativeType(asset.Kind), bytes, data, null);
+            }
+            else if (asset.Kind == BundleAssetKind.Material)
+            {
+                // The engine would leave a material without its texture when the name matches none of the bundle's.
+                string? missing = null;
+                AssetDecoder.Decode(asset.Name, asset.Kind, typeof(Material), bytes, data, name =>
+                {
+                    if (bundle.Assets.Any(a => a.Kind == BundleAssetKind.Texture && string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase)))
+                        return MaterialTextureStandIn;
+                    missing = name;
+                    return null;
+                });
+                if (missing is not null)
+                    throw new BundleFormatException($"material '{asset.Name}': mainTexture '{missing}' is not a texture of this bundle");
             }
             else if (asset.Kind != BundleAssetKind.Text)
             {

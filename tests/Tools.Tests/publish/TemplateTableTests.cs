@@ -17,7 +17,8 @@ public sealed class TemplateTableTests : IDisposable
             { "id": 3, "type": "UISkin", "members": { "currSkinId": 2, "dicSkinInfo": [
                 { "id": 1, "skinName": 10, "objRectInfo": [] },
                 { "id": 2, "skinName": 20, "objRectInfo": [
-                    { "gameObject": { "$ref": 5 }, "anchoredPosition": [0, -40, 0], "sizeDelta": [300, 90], "pivot": [0.5, 0.5], "IsShow": true } ] } ] } } ],
+                    { "gameObject": { "$ref": 5 }, "anchoredPosition": [0, -40, 0], "sizeDelta": [300, 90], "pivot": [0.5, 0.5], "IsShow": true } ] } ] } },
+            { "id": 8, "type": "ModelOutlet", "members": { "OutletInfos": [ { "NodeName": "buy", "transform": { "$ref": 5 } } ] } } ],
           "children": [
             { "id": 5, "name": "Buy", "transform": { "type": "Velk.Engine.RectTransform" }, "components": [ { "id": 4, "type": "Velk.Engine.Button" } ] },
             { "id": 7, "name": "Title", "transform": { "type": "Velk.Engine.RectTransform" }, "components": [ { "id": 6, "type": "Velk.Engine.Text" } ] } ] } ] }
@@ -55,6 +56,7 @@ public sealed class TemplateTableTests : IDisposable
         Assert.Equal(["btnBuy", "title"], outlet.OutletInfos.Select(o => o.Name));
         Assert.Same(window.Transform.Find("Buy")!.SceneObject.GetComponent<Button>(), outlet.OutletInfos[0].Object);
         Assert.Equal("Velk.Engine.Text", outlet.OutletInfos[1].ComponentType);
+        Assert.Same(window.Transform.Find("Buy")!.SceneObject.GetComponent<Button>(), window.GetComponent<ModelOutlet>()!.GetComponent<Button>("buy"));
         UISkin skin = window.GetComponent<UISkin>()!;
         Assert.Equal(20, skin.CurrSkin!.skinName);
         RectInfo layout = Assert.Single(skin.CurrSkin.objRectInfo);
