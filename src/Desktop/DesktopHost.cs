@@ -104,13 +104,16 @@ public sealed class DesktopHost
 
             loop.MaxFrames = options.Frames;
             GameStartWatch.Attach(loop, world, options.QuitAfterStart);
+            UpdateWatch.Attach(loop, world);
+            var frameRate = new FrameRateWatch(loop, world);
             // The options refuse screenshots without a window.
             ScreenshotSchedule? screenshots = window is null ? null : new ScreenshotSchedule(loop, window.Renderer, options.Screenshots);
             EngineLog.Info($"Morvel starting ({(window is null ? "headless" : "window")}, {Application.Platform}, data in {options.DataDir})");
             loop.Run();
             screenshots?.ReportMissed();
             StoredSettings.Save();
-            EngineLog.Info($"Morvel stopped after {world.Time.FrameCount} frames; longest frame {loop.LongestFrame * 1000:0.0} ms");
+            string? rate = frameRate.Summary();
+            EngineLog.Info($"Morvel stopped after {world.Time.FrameCount} frames; longest frame {loop.LongestFrame * 1000:0.0} ms" + (rate is null ? "" : "; " + rate));
             return 0;
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException or InvalidOperationException)
