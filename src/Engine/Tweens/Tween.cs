@@ -10,6 +10,7 @@ public abstract class Tween
     private Action? onComplete;
     private Action? onStepComplete;
     private float elapsed;
+    private float delayLeft;
 
     protected Tween(object? target, float duration)
     {
@@ -56,6 +57,13 @@ public abstract class Tween
     {
         Loops = loops < 0 ? -1 : Math.Max(1, loops);
         LoopType = type;
+        return this;
+    }
+
+    /// <summary>Waits this many seconds before the tween starts moving.</summary>
+    public Tween SetDelay(float seconds)
+    {
+        delayLeft = Math.Max(0f, seconds);
         return this;
     }
 
@@ -120,7 +128,16 @@ public abstract class Tween
             Kill();
             return;
         }
-        elapsed += UsesUnscaledTime ? unscaledDelta : scaledDelta;
+        float dt = UsesUnscaledTime ? unscaledDelta : scaledDelta;
+        if (delayLeft > 0)
+        {
+            delayLeft -= dt;
+            if (delayLeft > 0)
+                return;
+            dt = -delayLeft;
+            delayLeft = 0;
+        }
+        elapsed += dt;
         while (elapsed >= Duration)
         {
             ApplyProgress(IsBackwards ? 0f : 1f);

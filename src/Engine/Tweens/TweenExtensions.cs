@@ -33,4 +33,11 @@ public static class TweenExtensions
 
     public static PathTween TweenLocalPath(this Transform transform, Vector3[] points, float duration) =>
         new(transform, points, duration);
+
+    /// <summary>Kills the tweens of this target (a graphic, transform, image...); returns how many.</summary>
+    public static int KillTweens(this object target, bool complete = false)
+    {
+        World? world = (target as Component)?.SceneObject.World ?? World.Current;
+        return world?.FindSystem<TweenSystem>()?.KillOf(target, complete) ?? 0;
+    }
 }

@@ -46,4 +46,22 @@ public sealed class TweenSystem : IFrameSystem
             tweens[i].Advance(dt, udt);
         tweens.RemoveAll(static t => !t.IsActive);
     }
+
+    /// <summary>Kills every tween of a target; returns how many.</summary>
+    public int KillOf(object target, bool complete = false)
+    {
+        int n = 0;
+        foreach (List<Tween> list in new[] { tweens, added })
+        {
+            foreach (Tween t in list.ToArray())
+            {
+                if (t.IsActive && ReferenceEquals(t.Target, target))
+                {
+                    t.Kill(complete);
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
 }
