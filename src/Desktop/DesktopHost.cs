@@ -57,6 +57,7 @@ public sealed class DesktopHost
 
         DevResourceServer? server = null;
         RaylibWindow? window = null;
+        RaylibAudio? audio = null;
         World? world = null;
         QuitSignals? signals = null;
         try
@@ -89,6 +90,8 @@ public sealed class DesktopHost
                 window = new RaylibWindow(world, options.Width, options.Height, "Morvel", ReadFont());
                 cutout = FitToMonitor(window, cutout);
                 window.Renderer.NotchHeight = cutout;
+                // Headless, or without a device, the sources play silent on the same clock.
+                audio = RaylibAudio.TryOpen(world);
                 // The loop keeps the frame rate itself: vsync does not hold everywhere (Xvfb, some drivers).
             }
             SimulateCutout(cutout);
@@ -111,15 +114,21 @@ public sealed class DesktopHost
             var frameRate = new FrameRateWatch(loop, world);
             // The options refuse screenshots without a window.
             ScreenshotSchedule? screenshots = window is null ? null : new ScreenshotSchedule(loop, window.Renderer, options.Screenshots);
+            InputScriptPlayer? player = null;
+            if (options.InputScript is not null)
+            {
+                player = new InputScriptPlayer(InputScript.Parse(File.ReadAllText(options.InputScript), options.InputScript), world, window is null ? null : window.Renderer.RequestScreenshot);
+                world.AddSystem(player);
+            }
             EngineLog.Info($"Morvel starting ({(window is null ? "headless" : "window")}, {Application.Platform}, data in {options.DataDir})");
             loop.Run();
             screenshots?.ReportMissed();
             StoredSettings.Save();
             string? rate = frameRate.Summary();
             EngineLog.Info($"Morvel stopped after {world.Time.FrameCount} frames ({loop.EarlyFrames} started early by loading work); longest frame {loop.LongestFrame * 1000:0.0} ms" + (rate is null ? "" : "; " + rate));
-            return 0;
+            return player is { Failed: true } ? 3 : 0;
         }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException or InvalidOperationException)
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException or InvalidOperationException or ArgumentException)
         {
             EngineLog.Error(ex.Message);
             return 1;
@@ -128,6 +137,7 @@ public sealed class DesktopHost
         {
             signals?.Dispose();
             world?.Shutdown();
+            audio?.Dispose();
             window?.Dispose();
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             EngineLog.OpenFile(null);

@@ -21,6 +21,7 @@ public sealed class DesktopOptions
     public bool ShowHelp { get; private set; }
     public bool QuitAfterStart { get; private set; }
     public bool PacedLoading { get; private set; }
+    public string? InputScript { get; private set; }
 
     private readonly List<ScreenshotRequest> screenshots = new();
 
@@ -47,6 +48,9 @@ public sealed class DesktopOptions
           --debug-port N      the debug service's port (default 56000, 0: a free one); implies --debug
           --screenshot P@N    save the window's pixels as PNG file P at the end of frame N
                               (repeatable; needs the window)
+          --input-script F    play the steps of file F as mouse input (see InputScript.cs:
+                              wait, wait-log, click, hunt, frames, screenshot, log, quit);
+                              a step that does not come true ends the run with exit code 3
           --sdk MODE          the SDK stand-in: normal, no-videos (none loads),
                               no-answer (results never come) or late (results 5 s late)
           --help              show this text
@@ -72,6 +76,7 @@ public sealed class DesktopOptions
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--frames": o.Frames = ParseInt(a, Next(args, ref i, a)); break;
                 case "--data-dir": o.DataDir = ParsePath(a, Next(args, ref i, a)); break;
+                case "--input-script": o.InputScript = ParsePath(a, Next(args, ref i, a)); break;
                 case "--server": o.Server = ParseUrl(Next(args, ref i, a)); break;
                 case "--cutout": o.Cutout = ParseInt(a, Next(args, ref i, a)); break;
                 case "--platform": o.Platform = ParsePlatform(Next(args, ref i, a)); break;

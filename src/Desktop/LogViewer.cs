@@ -9,6 +9,7 @@ namespace Velk.Desktop;
 /// writes it from its debug switch: --debug), F1 shows the engine log's recent lines over the game; 1 shows every level, 2 warnings and worse, 3 errors and
 /// exceptions, 4 exceptions only. The text is rebuilt only when it is shown and the log moved on.
 /// </summary>
+[NotContentComponent]
 public sealed class LogViewer : Behaviour
 {
     public const string SettingKey = "Reporter_msglog";

@@ -200,20 +200,33 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
         {
             return (500, "text/plain", Encoding.UTF8.GetBytes(VersionReply.ErrorBody));
         }
-        var requestBase = new Uri($"{request.Scheme}://{request.Host}/");
-        VersionInfo? reply = VersionRecords.Reply(records, platform, requestBase);
+        VersionInfo? reply = VersionRecords.Reply(records, platform, options.PublicAddress ?? BaseAddress);
         return (200, "application/json", JsonSerializer.SerializeToUtf8Bytes(reply));
     }
 
     private (int Status, string Type, byte[] Body) FileFor(string path)
     {
-        // The provider refuses paths that leave the root, absolute paths and dot files.
+        // The provider refuses paths that leave the root, absolute paths and dot files, but
+        // follows links: a file is served only when it really lies under the root.
         IFileInfo file = files.GetFileInfo(Uri.UnescapeDataString(path));
-        if (!file.Exists || file.IsDirectory || file.PhysicalPath is null)
+        if (!file.Exists || file.IsDirectory || file.PhysicalPath is null || !IsUnderRoot(file.PhysicalPath))
             return (404, "text/plain", Encoding.UTF8.GetBytes("not found"));
         if (!contentTypes.TryGetContentType(file.Name, out string? type))
             type = "application/octet-stream";
         return (200, type, File.ReadAllBytes(file.PhysicalPath));
+    }
+
+    private bool IsUnderRoot(string physicalPath)
+    {
+        try
+        {
+            string root = Path.TrimEndingDirectorySeparator(RealPath.Of(Root)) + Path.DirectorySeparatorChar;
+            return RealPath.Of(physicalPath).StartsWith(root, StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     private async Task WriteAsync(HttpContext context, int status, string contentType, byte[] body, FaultKind fault)

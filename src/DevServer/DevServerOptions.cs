@@ -9,6 +9,13 @@ public sealed class DevServerOptions
     /// <summary>The port on 127.0.0.1; 0 picks a free one.</summary>
     public int Port { get; set; } = 5080;
 
+    /// <summary>
+    /// The address clients reach the server at, which relative "ResURL"s of the records are resolved
+    /// against (a proxy in front, say); null: the server's own loopback address. Never the Host a
+    /// request names, which any client can set.
+    /// </summary>
+    public Uri? PublicAddress { get; set; }
+
     public FaultPlan Faults { get; set; } = FaultPlan.None;
 
     /// <summary>

@@ -5,7 +5,8 @@ namespace Velk.DevServer;
 /// <summary>
 /// The version-records file of a served folder ("versions.json"): a JSON array of version
 /// records with the reply's keys, one per platform. A relative "ResURL" is resolved against the
-/// address the request came to, so one file serves on any port.
+/// server's own address (or the public address it is configured with), so one file serves on any
+/// port.
 /// </summary>
 public static class VersionRecords
 {

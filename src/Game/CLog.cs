@@ -17,4 +17,7 @@ public static class CLog
     }
 
     public static void Error(string msg) => Velk.CLog.ErrorStackTrace(msg);
+
+    /// <summary>What the player did and what came of it (a level won, a video's reward): always in the engine log, for support and scripted runs.</summary>
+    public static void Event(string msg) => Velk.Engine.EngineLog.Info(msg);
 }

@@ -5,17 +5,6 @@ namespace HotFix_Morvel;
 /// <summary>The calls the shell makes into the game by name: language texts, focus, quit and advertising events.</summary>
 public static class ILRMainCall
 {
-    private static readonly Dictionary<string, string> Texts = new()
-    {
-        ["ok"] = "确定",
-        ["cancel"] = "取消",
-        ["loading"] = "加载中",
-        ["retry"] = "重试",
-        ["main_title"] = "Morvel",
-        ["coins"] = "金币：{0}",
-        ["watch_video"] = "看视频领金币",
-    };
-
     public static int FocusCount { get; private set; }
 
     public static bool HasQuit { get; private set; }
@@ -25,14 +14,15 @@ public static class ILRMainCall
 
     public static string? LastAdDetail { get; private set; }
 
-    /// <summary>The text for <paramref name="key"/>; an unknown key shows as itself so a missing text is visible.</summary>
-    public static string GetLang(string key, int type) => Texts.TryGetValue(key, out string? text) ? text : key;
+    /// <summary>The text for <paramref name="key"/> in the current language; an unknown key shows as itself.</summary>
+    public static string GetLang(string key, int type) => Lang.Language.Text(key);
 
     public static void OnFocus() => FocusCount++;
 
     public static void OnApplicationQuit()
     {
         HasQuit = true;
+        Main.Quit();
         Velk.Engine.EngineLog.Info("HotFix_Morvel quit at frame " + Velk.Engine.Time.FrameCount + " after " + Main.FrameCount + " updates");
     }
 
@@ -40,7 +30,7 @@ public static class ILRMainCall
     {
         Record(e, null);
         if (e == "OnError")
-            MainWindow.VideoEnded(e);
+            ShopScreen.OnVideoEnded(e);
     }
 
     public static void AdPlayCallBack(string e)
@@ -49,11 +39,11 @@ public static class ILRMainCall
         switch (e)
         {
             case "OnRewardVerifyTrue":
-                MainWindow.GrantVideoReward();
+                ShopScreen.OnRewardVerified();
                 break;
             // A refused reward comes without "OnAdClose": it ends the video as well.
             case "OnAdClose" or "OnRewardVerifyFail" or "OnRewardVerifyFalse":
-                MainWindow.VideoEnded(e);
+                ShopScreen.OnVideoEnded(e);
                 break;
         }
     }
@@ -61,7 +51,7 @@ public static class ILRMainCall
     public static void AdPlayCallBack(string e, int code, string message)
     {
         Record(e, code + ":" + message);
-        MainWindow.VideoEnded(e);
+        ShopScreen.OnVideoEnded(e);
     }
 
     public static void AdPlayCallBack(string e, string ecpm, string ritID, string adnType) =>

@@ -1,3 +1,5 @@
+using Velk.DevServer;
+
 namespace Velk.EndToEnd.Tests;
 
 /// <summary>A private copy of the published remote folder, to serve changed content with a dev server of the test's own.</summary>
@@ -7,7 +9,10 @@ internal sealed class RemoteCopy : IDisposable
 
     public RemoteCopy()
     {
-        foreach (string path in Directory.EnumerateFiles(Desktop.RemoteFolder, "*", SearchOption.AllDirectories))
+        // The version records and the one platform the tests play: the other platforms' folders
+        // hold the same content again.
+        File.Copy(Path.Combine(Desktop.RemoteFolder, VersionRecords.FileName), Path.Combine(Root, VersionRecords.FileName));
+        foreach (string path in Directory.EnumerateFiles(Desktop.RemoteResources, "*", SearchOption.AllDirectories))
         {
             string target = Path.Combine(Root, Path.GetRelativePath(Desktop.RemoteFolder, path));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);

@@ -13,7 +13,7 @@ public sealed class StartFailureTests
     /// <summary>The shell's UI root, and the game's first window (loaded after the start routine, once the game has closed the update screen).</summary>
     [Theory]
     [InlineData("ui/uiroot.prefab.unity3d", "UIRoot", false)]
-    [InlineData("ui/mainwindow.prefab.unity3d", "MainWindow", true)]
+    [InlineData("ui/mainmenu.prefab.unity3d", "MainMenu", true)]
     public async Task ATemplateNamingAMissingComponentTypeShowsTheDialog(string bundle, string template, bool gameStarted)
     {
         using var remote = new RemoteCopy();

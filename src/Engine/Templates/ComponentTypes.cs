@@ -5,8 +5,9 @@ namespace Velk.Engine;
 
 /// <summary>
 /// Finds the component types that templates name by full name. Only concrete classes derived
-/// from <see cref="Component"/> are ever returned, so a document cannot make the engine create
-/// any other type.
+/// from <see cref="Component"/> that are content components (not marked
+/// <see cref="NotContentComponentAttribute"/>) are ever returned, so a document cannot make the
+/// engine create any other type.
 /// </summary>
 public static class ComponentTypes
 {
@@ -22,6 +23,8 @@ public static class ComponentTypes
             throw new TemplateException($"'{fullName}' is not a component type");
         if (type.IsAbstract || type.ContainsGenericParameters)
             throw new TemplateException($"'{fullName}' is an abstract or open generic type");
+        if (type.IsDefined(typeof(NotContentComponentAttribute), inherit: true))
+            throw new TemplateException($"'{fullName}' is not a content component: templates and scenes may not create it");
         bool isTransform = typeof(Transform).IsAssignableFrom(type);
         if (transform && !isTransform)
             throw new TemplateException($"'{fullName}' is not a transform type");

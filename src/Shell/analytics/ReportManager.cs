@@ -8,6 +8,7 @@ namespace ZELSDK;
 /// (event records as JSON), with the game and mode names, level numbers, durations from the time
 /// module and the counters of the cached SDK data added, and level events checked for order.
 /// </summary>
+[NotContentComponent]
 public sealed partial class ReportManager : Behaviour
 {
     public const string NoModes = "None";

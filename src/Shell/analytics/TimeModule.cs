@@ -8,6 +8,7 @@ namespace ZELSDK;
 /// counter. Time values are milliseconds since <see cref="startTime"/>, shifted by the server
 /// offset once <see cref="SetServerTime"/> has been called.
 /// </summary>
+[NotContentComponent]
 public sealed partial class TimeModule : Behaviour
 {
     public const string ObjectName = "TimeModule";

@@ -3,6 +3,7 @@ using Velk.Engine;
 namespace Velk;
 
 /// <summary>Base of every manager: a singleton component on the scene object "__Manager__".</summary>
+[NotContentComponent]
 public abstract class BaseMgr<T> : Behaviour where T : BaseMgr<T>, new()
 {
     public const string ManagerObjectName = "__Manager__";

@@ -9,6 +9,7 @@ namespace Velk;
 /// The boot component: fixes the settings, creates the managers on "__Manager__", runs the start
 /// routine, and then forwards the frame tick, focus and quit to the game assembly.
 /// </summary>
+[NotContentComponent]
 public class Main : Behaviour
 {
     public bool ReleaseTest;

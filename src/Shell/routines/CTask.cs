@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Velk.Engine;
 using Velk.Tasks.Internal;
 
 namespace Velk.Tasks;
@@ -13,6 +14,11 @@ public sealed class CTask : RoutineBase
 {
     private static TypedPool<RoutineBase>.ClassSlot poolSlot;
 
+    // A timed or conditional wait: the seconds to wait (the end time once it has started), and the
+    // condition or the custom yield instruction.
+    internal float waitTime;
+    internal object? waitTarget;
+
     // Builder protocol.
 
     public static CTask Create() => Rent(false);
@@ -24,8 +30,36 @@ public sealed class CTask : RoutineBase
     internal static CTask RentUnder(RoutineBase? parent, bool yield)
     {
         CTask routine = pool.Get<CTask>(ref poolSlot);
-        routine.Setup(yield, parent);
+        routine.SetupRented(yield, parent);
         return routine;
+    }
+
+    /// <summary>
+    /// A wait object for the routine stepping now (running: it counts as started): one of that
+    /// routine's own when it runs a method and has one free, a pooled child otherwise.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static CTask RentWait(RoutineBase? current, bool running)
+    {
+        CTask? wait = current is not null && current.RunsStateMachine ? current.TakeOwnWait() : null;
+        if (wait is null)
+            return RentUnder(current, running);
+        wait.state = running ? State.Running : State.NotStarted;
+        return wait;
+    }
+
+    /// <summary>A running wait object under the current routine (what a resumer's await waits on).</summary>
+    internal static CTask RentWait() => RentWait(ParentOfNewRoutine(), running: true);
+
+    /// <summary>An object to become a routine's own wait object: out of the pool, but not counted as handed out.</summary>
+    internal static CTask RentForOwner()
+    {
+        CTask wait = pool.Get<CTask>(ref poolSlot);
+        // A wait object never runs a method: a box or own wait objects it kept from such a use go.
+        wait.DropKeptBox();
+        wait.DropOwnWaits();
+        pool.CountIn();
+        return wait;
     }
 
     public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine =>
@@ -93,8 +127,87 @@ public sealed class CTask : RoutineBase
 
     private protected override void StepAllCheck() => StepAll();
 
+    /// <summary>
+    /// The step of a timed or conditional wait, as the step of the asynchronous method that loops on
+    /// <see cref="RoutineBase.WaitForNextFrame"/> would run it: the condition is tested with this
+    /// wait as the current routine (a failure in it stops the tree), then the wait either finishes
+    /// or asks to be stepped again in the next frame.
+    /// </summary>
+    internal void StepCondition()
+    {
+        bool first = state == State.NotStarted;
+        state = State.Running;
+        if (HasChildren)
+            StopChildren();
+        ulong stepId = id;
+        bool holds = false;
+        SteppingStack.Entry below = SteppingStack.Push(this, stepId);
+        try
+        {
+            if (first && waitKind == WaitKind.Seconds)
+                waitTime = Time.TimeSinceStart + waitTime;
+            holds = waitKind switch
+            {
+                WaitKind.Seconds => !(Time.TimeSinceStart < waitTime),
+                WaitKind.Until => Unsafe.As<Func<bool>>(waitTarget)!(),
+                _ => !Unsafe.As<CustomYieldInstruction>(waitTarget)!.KeepWaiting,
+            };
+        }
+        catch (Exception e)
+        {
+            // As the method's builder would: a step that outlived its use drops the failure.
+            if (id == stepId)
+                OnException(e);
+        }
+        finally
+        {
+            SteppingStack.Pop(below);
+        }
+        if (id != stepId)
+            return;
+        if (HasChildren)
+            ReleaseDeadChildren();
+        if (holds)
+        {
+            state = State.Finished;
+            Finish();
+            return;
+        }
+        RoutineManager? owner = manager;
+        if (owner is null)
+        {
+            OnException(new InvalidOperationException(NoManagerForNextFrame));
+            return;
+        }
+        ulong stamp = NewWakeStamp();
+        wakeStamp = stamp;
+        owner.AddWake(this, stamp);
+    }
+
+    /// <summary>
+    /// A dead own wait object becomes free, as a dead child is released: it keeps no children, no
+    /// continuation and nothing of its condition. (Its id is 0; the rest is set again when it is
+    /// handed out.)
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Free()
+    {
+        if (HasChildren || IsAwaited)
+            Kill(null);
+        waitKind = WaitKind.Plain;
+        if (waitTarget is not null)
+            waitTarget = null;
+    }
+
+    public override void Reset()
+    {
+        waitTarget = null;
+        base.Reset();
+    }
+
     private protected override void Recycle()
     {
+        LeaveOwnerForPool();
         Reset();
         pool.Release(this, ref poolSlot);
     }

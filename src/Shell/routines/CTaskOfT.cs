@@ -20,7 +20,7 @@ public sealed class CTask<T> : RoutineBase
     {
         RoutineBase? parent = ParentOfNewRoutine();
         CTask<T> routine = pool.Get<CTask<T>>(ref poolSlot);
-        routine.Setup(yield, parent);
+        routine.SetupRented(yield, parent);
         return routine;
     }
 
@@ -115,6 +115,7 @@ public sealed class CTask<T> : RoutineBase
 
     private protected override void Recycle()
     {
+        // Never an own wait object: those are untyped.
         Reset();
         pool.Release(this, ref poolSlot);
     }

@@ -12,6 +12,10 @@ public struct LightResumer : IResumer
         this.id = id;
     }
 
+    internal readonly CTask? Routine => routine;
+
+    internal readonly ulong RoutineId => id;
+
     /// <summary>Steps the wait object if it is still the use that asked.</summary>
     public readonly void Resume()
     {

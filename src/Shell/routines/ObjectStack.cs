@@ -14,6 +14,9 @@ public sealed class ObjectStack<T> where T : class
 
     public int Count => count;
 
+    /// <summary>The item at <paramref name="index"/> from the bottom.</summary>
+    internal T this[int index] => (uint)index < (uint)count ? items[index].Value! : throw new ArgumentOutOfRangeException(nameof(index));
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Push(T item)
     {

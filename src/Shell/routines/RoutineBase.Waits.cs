@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velk.Engine;
 using Velk.Tasks.Internal;
 
@@ -5,42 +6,68 @@ namespace Velk.Tasks;
 
 public abstract partial class RoutineBase
 {
+    internal const string NoManagerForNextFrame =
+        "WaitForNextFrame needs the stepping routine to belong to a RoutineManager: run its root with RoutineManager.Run.";
+
     /// <summary>A wait object that the routine manager steps in its next per-frame update.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static CTask WaitForNextFrame()
     {
-        RoutineBase? current = steppingStack.Top;
-        if (current is null)
-            throw new InvalidOperationException(
-                "WaitForNextFrame needs a routine that is stepping: await it inside an async CTask method run by a RoutineManager.");
-        if (steppingStack.TopIsDead)
-            throw new InvalidOperationException("Routine is dead!");
-        RoutineManager manager = current.manager
-            ?? throw new InvalidOperationException(
-                "WaitForNextFrame needs the stepping routine to belong to a RoutineManager: run its root with RoutineManager.Run.");
-        CTask wait = CTask.RentUnder(current, true);
-        manager.AddNextFrameResumer(new LightResumer(wait, wait.id));
+        RoutineBase? current = SteppingStack.Top;
+        RoutineManager? manager = current?.manager;
+        if (manager is null || SteppingStack.TopIsDead)
+            return WaitForNextFrameFails(current);
+        CTask wait = CTask.RentWait(current!, running: true);
+        ulong stamp = wait.id;
+        wait.wakeStamp = stamp;
+        manager.AddWake(wait, stamp);
         return wait;
     }
 
-    /// <summary>Completes in the first per-frame update at which the scaled frame time reaches start + seconds.</summary>
-    public static async CTask WaitForSeconds(float seconds)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static CTask WaitForNextFrameFails(RoutineBase? current)
     {
-        float end = Time.TimeSinceStart + seconds;
-        while (Time.TimeSinceStart < end)
-            await WaitForNextFrame();
+        if (current is null)
+            throw new InvalidOperationException(
+                "WaitForNextFrame needs a routine that is stepping: await it inside an async CTask method run by a RoutineManager.");
+        if (SteppingStack.TopIsDead)
+            ThrowDead();
+        throw new InvalidOperationException(NoManagerForNextFrame);
+    }
+
+    // The timed and conditional waits below are wait objects that test their condition in their
+    // first step (when awaited) and then in each per-frame update, exactly as an asynchronous method
+    // looping on WaitForNextFrame would, without that method's routine, box and per-frame wait object.
+
+    /// <summary>Completes in the first per-frame update at which the scaled frame time reaches start + seconds.</summary>
+    public static CTask WaitForSeconds(float seconds)
+    {
+        CTask wait = NewConditionWait(WaitKind.Seconds);
+        wait.waitTime = seconds;
+        return wait;
     }
 
     /// <summary>Completes as soon as <paramref name="condition"/> holds; tested at once, then once per frame.</summary>
-    public static async CTask WaitUntil(Func<bool> condition)
+    public static CTask WaitUntil(Func<bool> condition)
     {
-        while (!condition())
-            await WaitForNextFrame();
+        CTask wait = NewConditionWait(WaitKind.Until);
+        wait.waitTarget = condition;
+        return wait;
     }
 
-    public static async CTask WaitForCustomYieldInstruction(CustomYieldInstruction customYieldInstruction)
+    public static CTask WaitForCustomYieldInstruction(CustomYieldInstruction customYieldInstruction)
     {
-        while (customYieldInstruction.KeepWaiting)
-            await WaitForNextFrame();
+        CTask wait = NewConditionWait(WaitKind.Instruction);
+        wait.waitTarget = customYieldInstruction;
+        return wait;
+    }
+
+    /// <summary>A cold wait (not started) under the current routine, as an asynchronous method's task would be.</summary>
+    private static CTask NewConditionWait(WaitKind kind)
+    {
+        CTask wait = CTask.RentWait(ParentOfNewRoutine(), running: false);
+        wait.waitKind = kind;
+        return wait;
     }
 
     public static async CTask WaitForAsyncOperation(AsyncOperation asyncOperation)
@@ -109,18 +136,37 @@ public abstract partial class RoutineBase
     {
         ulong waitId = wait.id;
         bool allDone = true;
+        // An array (every params call) is walked by index: no enumerator to allocate.
+        if (routines is RoutineBase[] array)
+        {
+            foreach (RoutineBase routine in array)
+            {
+                if (!StartOneOfAll(wait, waitId, routine, ref allDone))
+                    return false;
+            }
+            return allDone;
+        }
         foreach (RoutineBase routine in routines)
         {
-            routine.SetParent(wait);
-            routine.Start();
-            if (wait.id != waitId)
+            if (!StartOneOfAll(wait, waitId, routine, ref allDone))
                 return false;
-            if (routine.state == State.Finished)
-                continue;
+        }
+        return allDone;
+    }
+
+    /// <summary>False when starting <paramref name="routine"/> ended the wait object's use.</summary>
+    private static bool StartOneOfAll(RoutineBase wait, ulong waitId, RoutineBase routine, ref bool allDone)
+    {
+        routine.SetParent(wait);
+        routine.Start();
+        if (wait.id != waitId)
+            return false;
+        if (routine.state != State.Finished)
+        {
             routine.ContinueWith(wait, waitId, Continuation.StepAll);
             allDone = false;
         }
-        return allDone;
+        return true;
     }
 
     /// <summary>
@@ -132,20 +178,39 @@ public abstract partial class RoutineBase
     {
         ulong waitId = wait.id;
         bool oneDone = false;
-        foreach (RoutineBase routine in routines)
+        if (routines is RoutineBase[] array)
         {
-            routine.SetParent(wait);
-            if (oneDone)
-                continue;
-            routine.Start();
-            if (wait.id != waitId)
-                return false;
-            if (routine.state == State.Finished)
-                oneDone = true;
-            else
-                routine.ContinueWith(wait, waitId, kind);
+            foreach (RoutineBase routine in array)
+            {
+                if (!StartOneOfAny(wait, waitId, routine, kind, ref oneDone))
+                    return false;
+            }
+        }
+        else
+        {
+            foreach (RoutineBase routine in routines)
+            {
+                if (!StartOneOfAny(wait, waitId, routine, kind, ref oneDone))
+                    return false;
+            }
         }
         return oneDone || wait.children.Count == 0;
+    }
+
+    /// <summary>Adopts <paramref name="routine"/> and, while none has finished, starts it; false when that ended the wait object's use.</summary>
+    private static bool StartOneOfAny(RoutineBase wait, ulong waitId, RoutineBase routine, Continuation kind, ref bool oneDone)
+    {
+        routine.SetParent(wait);
+        if (oneDone)
+            return true;
+        routine.Start();
+        if (wait.id != waitId)
+            return false;
+        if (routine.state == State.Finished)
+            oneDone = true;
+        else
+            routine.ContinueWith(wait, waitId, kind);
+        return true;
     }
 
     /// <summary>A task that is already finished: awaiting it goes straight on.</summary>

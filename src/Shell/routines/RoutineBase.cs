@@ -21,29 +21,26 @@ public abstract partial class RoutineBase : INotifyCompletion
 
     internal ulong id;
     internal State state;
-    internal StateMachineRefBase? stateMachine;
     internal RoutineManager? manager;
     internal RoutineBase? parent;
     internal RoutineList children;
-    internal Action? onFinish;
     internal Action<Exception?>? onStop;
 
     // What runs when this routine finishes. A routine awaiting it (or a wait-all/any check) is kept
     // as the routine and the id of its use at that moment, not as a delegate: an await costs no
     // allocation, and a finish that comes after that routine was stopped (or reused) steps nothing.
-    // onFinish holds only continuations handed in from outside through OnCompleted.
-    private RoutineBase? onFinishOwner;
-    private ulong onFinishOwnerId;
-    private Continuation onFinishKind;
+    // Only continuations handed in from outside through OnCompleted are actions.
+    private object? continuation;
+    private ulong continuationId;
+    private Continuation continuationKind;
 
     // The manager whose roots list holds this object, set by Run: a root that stops tells it, so the
     // per-frame root scan can be skipped in frames in which no root ended.
     internal RoutineManager? rootOf;
 
-    internal static readonly TypedPool<StateMachineRefBase> stateMachinePool = new();
-    internal static readonly TypedPool<RoutineBase> pool = new();
+    internal static readonly TypedPool<StateMachineRefBase> stateMachinePool = new() { idleOutside = BoxesKeptByIdleRoutines };
+    internal static readonly TypedPool<RoutineBase> pool = new() { liveOutside = () => liveOwnWaits, idleOutside = () => allOwnWaits - liveOwnWaits };
     internal static readonly TypedPool<IResumerBase> resumerPool = new();
-    private static readonly SteppingStack steppingStack = new();
     private static ulong nextId = 1;
 
     /// <summary>Read by nothing; kept for callers that switch it.</summary>
@@ -56,14 +53,14 @@ public abstract partial class RoutineBase : INotifyCompletion
     public bool IsCompleted => state == State.Finished;
 
     /// <summary>The routine whose step is running (innermost), or null outside any step.</summary>
-    public static RoutineBase? Current => steppingStack.Top;
+    public static RoutineBase? Current => SteppingStack.Top;
 
     /// <summary>Takes a routine from the pool and sets it up under the current routine.</summary>
     public static T Get<T>(bool yield) where T : RoutineBase, new()
     {
         RoutineBase? parent = ParentOfNewRoutine();
         T routine = pool.Get<T>();
-        routine.Setup(yield, parent);
+        routine.SetupRented(yield, parent);
         return routine;
     }
 
@@ -71,9 +68,9 @@ public abstract partial class RoutineBase : INotifyCompletion
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected static RoutineBase? ParentOfNewRoutine()
     {
-        RoutineBase? parent = steppingStack.Top;
-        if (parent is not null && steppingStack.TopIsDead)
-            throw new InvalidOperationException("Routine is dead!");
+        RoutineBase? parent = SteppingStack.Top;
+        if (parent is not null && SteppingStack.TopIsDead)
+            ThrowDead();
         return parent;
     }
 
@@ -83,6 +80,29 @@ public abstract partial class RoutineBase : INotifyCompletion
         // Stop) clears them before an object goes back to the pool.
         id = nextId++;
         SetParent(parent);
+        if (parent is null)
+            manager = null;
+        state = yield ? State.Running : State.NotStarted;
+    }
+
+    /// <summary>
+    /// <see cref="Setup"/> of an object just taken from the pool (no parent, in no list, no own
+    /// wait object of anyone). It keeps the manager of its last use when it is the same again.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void SetupRented(bool yield, RoutineBase? parent)
+    {
+        id = nextId++;
+        RoutineManager? newManager = null;
+        if (parent is not null)
+        {
+            this.parent = parent;
+            newManager = parent.manager;
+            parent.children.Add(this);
+        }
+        // Pooled objects mostly come back under the same manager: no store, no write barrier.
+        if (!ReferenceEquals(manager, newManager))
+            manager = newManager;
         state = yield ? State.Running : State.NotStarted;
     }
 
@@ -90,11 +110,16 @@ public abstract partial class RoutineBase : INotifyCompletion
     {
         if (ReferenceEquals(newParent, parent))
             return;
+        if (ownSlot != 0)
+            LeaveOwner(counted: true);
         parent?.children.Remove(this);
         parent = newParent;
         if (newParent is not null)
         {
-            manager = newParent.manager;
+            RoutineManager? newManager = newParent.manager;
+            // Pooled objects mostly come back under the same manager: no store, no write barrier.
+            if (!ReferenceEquals(manager, newManager))
+                manager = newManager;
             newParent.children.Add(this);
         }
         else
@@ -112,41 +137,34 @@ public abstract partial class RoutineBase : INotifyCompletion
             return;
         // A step that goes on after its routine was stopped must not start anything: the task it
         // holds may already serve someone else.
-        if (steppingStack.TopIsDead)
-            throw new InvalidOperationException("Routine is dead!");
+        if (SteppingStack.TopIsDead)
+            ThrowDead();
         Step();
     }
 
     /// <summary>
-    /// Runs one step: a wait object finishes at once; an asynchronous method runs from where it
-    /// stopped to its next await on something unfinished, or to its end.
+    /// Runs one step: a wait object finishes at once (a timed or conditional one when its condition
+    /// holds); an asynchronous method runs from where it stopped to its next await on something
+    /// unfinished, or to its end.
     /// </summary>
     public void Step()
     {
         if (id == 0)
             return;
+        if (!boxInUse)
+        {
+            StepWait();
+            return;
+        }
         if (state == State.NotStarted)
             state = State.Running;
 
-        StateMachineRefBase? box = stateMachine;
-        if (box is null)
-        {
-            ReleaseChildren();
-            state = State.Finished;
-            Finish();
-            return;
-        }
+        if (HasChildren)
+            StopChildren();
 
-        ref RoutineList list = ref children;
-        for (int i = 0; i < list.Count; i++)
-        {
-            RoutineBase child = list[i];
-            if (!child.IsFullyStopped)
-                child.Stop(null);
-        }
-
+        StateMachineRefBase box = this.box!;
         ulong stepId = id;
-        SteppingStack.Entry below = steppingStack.Push(this, stepId);
+        SteppingStack.Entry below = SteppingStack.Push(this, stepId);
         box.runDepth++;
         try
         {
@@ -154,57 +172,97 @@ public abstract partial class RoutineBase : INotifyCompletion
         }
         finally
         {
-            steppingStack.Pop(below);
+            SteppingStack.Pop(below);
             // A box reset away during its own step goes back to the pool only now that the step
             // has returned: the state machine was still writing into it.
             if (--box.runDepth == 0 && box.releasePending)
             {
                 box.releasePending = false;
-                box.ReturnToPool();
+                box.ReturnToPool(counted: true);
             }
         }
 
         if (id != stepId)
             return;
 
-        list.ReleaseDead();
+        if (HasChildren)
+            ReleaseDeadChildren();
 
         if (state != State.Finished)
             return;
         Finish();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Finish()
+    /// <summary>Children in the list, or own wait objects handed out (RoutineBase.OwnWaits).</summary>
+    private protected bool HasChildren
     {
-        Continuation kind = onFinishKind;
-        Action? action = onFinish;
-        RoutineBase? owner = onFinishOwner;
-        ulong ownerId = onFinishOwnerId;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => (children.Count | ownWaits) != 0;
+    }
+
+    /// <summary>The first half of an asynchronous method's step: every child is stopped, none released yet.</summary>
+    private protected void StopChildren()
+    {
+        if (ownWaits != 0)
+            FreeClosingOwnWaits();
+        StopListedChildren();
+        if ((ownWaits & HandedOut) != 0)
+            KillHandedOutOwnWaits();
+    }
+
+    private void StopListedChildren()
+    {
+        ref RoutineList list = ref children;
+        for (int i = 0; i < list.Count; i++)
+            list[i].Stop(null);
+    }
+
+    /// <summary>After a step: the dead children go back to the pool, the live ones keep their order.</summary>
+    private protected void ReleaseDeadChildren()
+    {
+        if (children.Count != 0)
+            children.ReleaseDead();
+        if ((ownWaits & HandedOut) != 0)
+            FreeDeadOwnWaits();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected void Finish()
+    {
+        Continuation kind = continuationKind;
+        object? next = continuation;
+        ulong nextId = continuationId;
         Stop(null);
         switch (kind)
         {
+            case Continuation.Owner:
+                // An own wait object: its owner's use outlives it (the owner's step or stop kills it).
+                parent!.Step();
+                break;
             case Continuation.Action:
-                action!();
+                Unsafe.As<Action>(next!)();
                 break;
-            case Continuation.Step when owner!.id == ownerId:
-                owner.Step();
+            case Continuation.Step when Unsafe.As<RoutineBase>(next!).id == nextId:
+                Unsafe.As<RoutineBase>(next!).Step();
                 break;
-            case Continuation.StepAll when owner!.id == ownerId:
-                owner.StepAllCheck();
+            case Continuation.StepAll when Unsafe.As<RoutineBase>(next!).id == nextId:
+                Unsafe.As<RoutineBase>(next!).StepAllCheck();
                 break;
-            case Continuation.StepAny when owner!.id == ownerId:
-                owner.StepAnyCheck();
+            case Continuation.StepAny when Unsafe.As<RoutineBase>(next!).id == nextId:
+                Unsafe.As<RoutineBase>(next!).StepAnyCheck();
                 break;
         }
     }
 
     public void Stop() => Stop(null);
 
+    /// <summary>Someone waits for this routine to finish.</summary>
+    private protected bool IsAwaited => continuationKind != Continuation.None;
+
     private bool IsFullyStopped
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => id == 0 && children.Count == 0 && onFinishKind == Continuation.None && onStop is null;
+        get => id == 0 && !HasChildren && continuationKind == Continuation.None && onStop is null;
     }
 
     /// <summary>Kills this routine and its subtree; the stop handler learns of it, an awaiter does not.</summary>
@@ -218,37 +276,46 @@ public abstract partial class RoutineBase : INotifyCompletion
             Kill(exception);
     }
 
-    private void Kill(Exception? exception)
+    private protected void Kill(Exception? exception)
     {
         id = 0;
+        wakeStamp = 0;
         rootOf?.RootStopped();
-        ReleaseChildren();
-        onFinish = null;
-        onFinishOwner = null;
-        onFinishKind = Continuation.None;
+        if (HasChildren)
+            ReleaseEveryChild();
+        continuation = null;
+        continuationKind = Continuation.None;
         Action<Exception?>? handler = onStop;
-        if (handler is not null)
+        if (handler is null)
+            return;
+        // Cleared first, so a handler that stops this routine again is not called twice.
+        onStop = null;
+        // The default handler does nothing for a plain stop or a normal end.
+        if (exception is null && ReferenceEquals(handler, RoutineManager.DefaultOnStopAction))
+            return;
+        // The handler runs outside any step: a failure stops the tree from inside the failing
+        // routine's own (now dead) step, and a handler that starts new routines (a retry, say)
+        // must not make them children of that dead step.
+        SteppingStack.Entry below = SteppingStack.PushNone();
+        try
         {
-            // Cleared first, so a handler that stops this routine again is not called twice.
-            onStop = null;
-            // The handler runs outside any step: a failure stops the tree from inside the failing
-            // routine's own (now dead) step, and a handler that starts new routines (a retry, say)
-            // must not make them children of that dead step.
-            SteppingStack.Entry below = steppingStack.PushNone();
-            try
-            {
-                handler(exception);
-            }
-            finally
-            {
-                steppingStack.Pop(below);
-            }
+            handler(exception);
+        }
+        finally
+        {
+            SteppingStack.Pop(below);
         }
     }
 
     /// <summary>Stops the root of this routine's tree with <paramref name="exception"/>.</summary>
     public void OnException(Exception exception)
     {
+        // An own wait object that its owner no longer holds belongs to no tree, like a released one.
+        if (ownSlot != 0 && !IsHeldByOwner)
+        {
+            Stop(exception);
+            return;
+        }
         RoutineBase top = this;
         while (top.parent is not null)
             top = top.parent;
@@ -257,19 +324,17 @@ public abstract partial class RoutineBase : INotifyCompletion
 
     public virtual void OnCompleted(Action continuation)
     {
-        onFinish = continuation;
-        onFinishOwner = null;
-        onFinishKind = Continuation.Action;
+        this.continuation = continuation;
+        continuationKind = Continuation.Action;
     }
 
     /// <summary>When this routine finishes, <paramref name="kind"/> runs on <paramref name="owner"/> if that use is still current.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void ContinueWith(RoutineBase owner, ulong ownerId, Continuation kind)
     {
-        onFinish = null;
-        onFinishOwner = owner;
-        onFinishOwnerId = ownerId;
-        onFinishKind = kind;
+        continuation = owner;
+        continuationId = ownerId;
+        continuationKind = kind;
     }
 
     /// <summary>The wait-all check of a wait object (<c>StepAll</c>); only wait objects override it.</summary>
@@ -281,25 +346,22 @@ public abstract partial class RoutineBase : INotifyCompletion
     /// <summary>Makes the object ready for the pool.</summary>
     public virtual void Reset()
     {
+        // Reset by hand, an own wait object leaves its owner (Recycle has already moved it out).
+        if (ownSlot != 0)
+            LeaveOwner(counted: false);
         Stop(null);
         state = State.NotStarted;
-        StateMachineRefBase? box = stateMachine;
-        if (box is not null)
-        {
-            stateMachine = null;
-            if (box.runDepth > 0)
-                box.releasePending = true;
-            else
-                box.ReturnToPool();
-        }
-        manager = null;
+        if (boxInUse)
+            PutStateMachineAway();
+        waitKind = WaitKind.Plain;
+        // The manager stays for the next use to compare with (SetupRented); nothing reads it meanwhile.
         parent = null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void ReleaseChildren()
     {
-        if (children.Count != 0)
+        if (HasChildren)
             ReleaseEveryChild();
     }
 
@@ -309,6 +371,8 @@ public abstract partial class RoutineBase : INotifyCompletion
         for (int i = 0; i < list.Count; i++)
             Release(list[i]);
         list.Clear();
+        if (ownWaits != 0)
+            ReleaseOwnWaits();
     }
 
     public static void Release(RoutineBase routine) => routine.Recycle();
@@ -319,16 +383,23 @@ public abstract partial class RoutineBase : INotifyCompletion
     /// </summary>
     private protected virtual void Recycle()
     {
+        LeaveOwnerForPool();
         Reset();
         pool.Release(this);
     }
 
     public static void ClearPools()
     {
+        // The own wait objects (and boxes) kept by idle routines go with them.
+        foreach (RoutineBase idle in pool.IdleObjects())
+            allOwnWaits -= idle.OwnWaitCount;
         stateMachinePool.Clear();
         pool.Clear();
         resumerPool.Clear();
     }
+
+    /// <summary>Boxes kept by routines idle in the pool count as idle boxes.</summary>
+    private static int BoxesKeptByIdleRoutines() => pool.IdleObjects().Count(r => r.box is not null);
 
     /// <summary>Writes the pool statistics to the engine log.</summary>
     public static void Report()
@@ -342,24 +413,23 @@ public abstract partial class RoutineBase : INotifyCompletion
     {
     }
 
-    /// <summary>Boxes an asynchronous method's state machine; the method runs when the routine starts.</summary>
-    private protected void AttachStateMachine<TStateMachine>(ref TStateMachine stateMachine)
-        where TStateMachine : IAsyncStateMachine
-    {
-        StateMachineRef<TStateMachine> box = stateMachinePool.Get<StateMachineRef<TStateMachine>>(ref StateMachineRef<TStateMachine>.poolSlot);
-        box.value = stateMachine;
-        this.stateMachine = box;
-    }
-
     /// <summary>The builder's await: hands <paramref name="awaiter"/> the continuation of this routine.</summary>
     private protected void AwaitContinuation<TAwaiter>(ref TAwaiter awaiter) where TAwaiter : INotifyCompletion
     {
-        if (steppingStack.IsStaleStepOf(this))
+        if (SteppingStack.IsStaleStepOf(this))
             return;
         if (default(TAwaiter) == null && awaiter is RoutineBase routine)
         {
-            // The awaited routine steps this one when it finishes: no delegate, no allocation.
-            routine.ContinueWith(this, id, Continuation.Step);
+            if (routine.ownSlot != 0 && ReferenceEquals(routine.parent, this))
+            {
+                // This routine's own wait object: its finish steps this routine, no id to keep.
+                routine.continuationKind = Continuation.Owner;
+            }
+            else
+            {
+                // The awaited routine steps this one when it finishes: no delegate, no allocation.
+                routine.ContinueWith(this, id, Continuation.Step);
+            }
             return;
         }
         // Not a routine: nothing stops the awaiter's callback when this routine stops, so the
@@ -368,7 +438,7 @@ public abstract partial class RoutineBase : INotifyCompletion
     }
 
     /// <summary>True when a builder call comes from a step that outlived its routine's use.</summary>
-    private protected bool IsStaleBuilderCall => steppingStack.IsStaleStepOf(this);
+    private protected bool IsStaleBuilderCall => SteppingStack.IsStaleStepOf(this);
 
     /// <summary>Marks the routine finished without the builder's stale-step check.</summary>
     internal void MarkFinished() => state = State.Finished;
@@ -376,12 +446,17 @@ public abstract partial class RoutineBase : INotifyCompletion
     /// <summary>Fresh pools (counts too) and no stepping routine: for tests and benchmarks.</summary>
     internal static void ResetForTests()
     {
-        steppingStack.Clear();
+        SteppingStack.Clear();
         stateMachinePool.ResetForTests();
         pool.ResetForTests();
         resumerPool.ResetForTests();
+        liveOwnWaits = 0;
+        allOwnWaits = 0;
         TracingEnabled = false;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private protected static void ThrowDead() => throw new InvalidOperationException("Routine is dead!");
 
     /// <summary>What a finishing routine does for the one that waits on it.</summary>
     internal enum Continuation : byte
@@ -391,6 +466,9 @@ public abstract partial class RoutineBase : INotifyCompletion
         Step,
         StepAll,
         StepAny,
+
+        /// <summary>Step the owner of this own wait object (its parent).</summary>
+        Owner,
     }
 
     private sealed class GuardedStep(RoutineBase routine, ulong id)

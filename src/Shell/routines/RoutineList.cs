@@ -82,6 +82,18 @@ internal struct RoutineList
     /// <summary>Releases the dead routines (id 0) in order and drops them; the live ones keep their order.</summary>
     public void ReleaseDead()
     {
+        // The common case: the one child a step awaited, finished and dead.
+        if (count == 1)
+        {
+            RoutineBase only = item0!;
+            if (only.id == 0)
+            {
+                item0 = null;
+                count = 0;
+                RoutineBase.Release(only);
+            }
+            return;
+        }
         int n = count;
         int kept = 0;
         for (int i = 0; i < n; i++)

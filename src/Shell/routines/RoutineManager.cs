@@ -1,4 +1,5 @@
 using Velk.Engine;
+using Velk.Tasks.Internal;
 
 namespace Velk.Tasks;
 
@@ -8,11 +9,12 @@ namespace Velk.Tasks;
 /// </summary>
 public class RoutineManager
 {
-    private static readonly Action<Exception?> DefaultOnStopAction = DefaultOnStop;
+    internal static readonly Action<Exception?> DefaultOnStopAction = DefaultOnStop;
 
-    private List<LightResumer> nextFrameResumers = new();
-    private List<LightResumer> pendingNextFrameResumers = new();
-    private readonly List<CTask?> roots = new();
+    private WakeList nextFrameResumers = new();
+    private WakeList pendingNextFrameResumers = new();
+    private CTask?[] roots = new CTask?[8];
+    private int rootCount;
     private int maxRoot = -1;
 
     // No slot below this index is free; saves rescanning a long run of live roots on every Run.
@@ -30,8 +32,8 @@ public class RoutineManager
         task.SetManager(this, onStop);
         task.rootOf = this;
 
-        int slot = -1;
-        for (int i = firstFreeHint; i < roots.Count; i++)
+        int slot = rootCount;
+        for (int i = firstFreeHint; i < rootCount; i++)
         {
             if (roots[i] is null)
             {
@@ -39,18 +41,16 @@ public class RoutineManager
                 break;
             }
         }
-        if (slot >= 0)
+        if (slot == rootCount)
         {
-            maxRoot = Math.Max(maxRoot, slot);
-            roots[slot] = task;
-            firstFreeHint = slot + 1;
+            if (slot == roots.Length)
+                Array.Resize(ref roots, roots.Length * 2);
+            rootCount++;
         }
-        else
-        {
-            maxRoot = roots.Count;
-            roots.Add(task);
-            firstFreeHint = roots.Count;
-        }
+        roots[slot] = task;
+        if (slot > maxRoot)
+            maxRoot = slot;
+        firstFreeHint = slot + 1;
 
         task.Step();
         // A task that was dead before Run never stops again, so it cannot flag itself.
@@ -62,24 +62,25 @@ public class RoutineManager
     /// <summary>Per-frame work: wakes the next-frame waiters, then releases the roots that ended.</summary>
     public void Update()
     {
-        List<LightResumer> due = nextFrameResumers;
-        for (int i = 0; i < due.Count; i++)
-            due[i].Resume();
-        due.Clear();
+        WakeList due = nextFrameResumers;
+        int count = due.Count;
+        if (count != 0)
+            due.RunAndDrop(count);
 
         if (!rootsNeedScan)
             return;
         rootsNeedScan = false;
-        int last = maxRoot;
+        int last = Math.Min(maxRoot, rootCount - 1);
         maxRoot = -1;
-        for (int i = 0; i <= last && i < roots.Count; i++)
+        CTask?[] slots = roots;
+        for (int i = 0; i <= last; i++)
         {
-            CTask? root = roots[i];
+            CTask? root = slots[i];
             if (root is null)
                 continue;
             if (root.IsDead)
             {
-                roots[i] = null;
+                slots[i] = null;
                 FreedSlot(i);
                 root.rootOf = null;
                 RoutineBase.Release(root);
@@ -97,7 +98,7 @@ public class RoutineManager
     /// <summary>Releases every root; the live ones learn of it through their stop handlers (with null).</summary>
     public void StopAll()
     {
-        for (int i = 0; i < roots.Count; i++)
+        for (int i = 0; i < rootCount; i++)
         {
             CTask? root = roots[i];
             if (root is null)
@@ -111,7 +112,15 @@ public class RoutineManager
         rootsNeedScan = true;
     }
 
-    public void AddNextFrameResumer(LightResumer resumer) => pendingNextFrameResumers.Add(resumer);
+    /// <summary>Steps <paramref name="resumer"/>'s routine in the coming update if its id still matches then.</summary>
+    public void AddNextFrameResumer(LightResumer resumer)
+    {
+        if (resumer.Routine is { } routine)
+            pendingNextFrameResumers.Add(routine, resumer.RoutineId | WakeList.ById);
+    }
+
+    /// <summary>A wait object of this manager's routines, registered for the coming update with <paramref name="stamp"/>.</summary>
+    internal void AddWake(CTask wait, ulong stamp) => pendingNextFrameResumers.Add(wait, stamp);
 
     /// <summary>The stop handler of roots run without one: a failure goes to the engine's exception log.</summary>
     public static void DefaultOnStop(Exception? exception)
@@ -120,11 +129,11 @@ public class RoutineManager
             EngineLog.Exception(exception);
     }
 
-    internal int RootSlotCount => roots.Count;
+    internal int RootSlotCount => rootCount;
 
     internal int MaxRoot => maxRoot;
 
-    internal CTask? RootAt(int index) => roots[index];
+    internal CTask? RootAt(int index) => (uint)index < (uint)rootCount ? roots[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>A root of this manager stopped: the next Update releases it.</summary>
     internal void RootStopped() => rootsNeedScan = true;

@@ -3,6 +3,7 @@ using Velk.Engine;
 namespace Velk.Tasks;
 
 /// <summary>Drives its own routine manager from the frame loop.</summary>
+[NotContentComponent]
 public class RoutineManagerBehavior : Behaviour
 {
     private readonly RoutineManager routineManager = new();

@@ -6,16 +6,17 @@ namespace Velk.Tasks.Internal;
 /// The routines whose step is running, innermost on top, each with the id it had when its step began.
 /// The id tells a step that goes on after its routine was stopped (or stopped and reused) from a live
 /// one, even when the same pooled object is on the stack twice.
-/// Only the top is kept here; each step holds the entry below it in a local (<see cref="Push"/> hands
-/// it back, <see cref="Pop"/> puts it back), so the rest of the stack lives on the call stack and a
-/// push is two stores with no array to grow or index.
+/// Only the top is kept here, in two static fields (every routine step reads and writes them, so
+/// they cost no object to reach); each step holds the entry below it in a local (<see cref="Push"/>
+/// hands it back, <see cref="Pop"/> puts it back), so the rest of the stack lives on the call stack
+/// and a push is two stores with no array to grow or index.
 /// </summary>
-internal sealed class SteppingStack
+internal static class SteppingStack
 {
-    private RoutineBase? top;
-    private ulong topId;
+    private static RoutineBase? top;
+    private static ulong topId;
 
-    public RoutineBase? Top
+    public static RoutineBase? Top
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get => top;
@@ -23,7 +24,7 @@ internal sealed class SteppingStack
 
     /// <summary>Makes <paramref name="routine"/> the top; keep the result for <see cref="Pop"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public Entry Push(RoutineBase? routine, ulong id)
+    public static Entry Push(RoutineBase? routine, ulong id)
     {
         Entry below = new(top, topId);
         top = routine;
@@ -33,18 +34,23 @@ internal sealed class SteppingStack
 
     /// <summary>An entry that hides the steps below it: <see cref="Top"/> is null until it is popped.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public Entry PushNone() => Push(null, 0);
+    public static Entry PushNone() => Push(null, 0);
 
     /// <summary>Removes the top, making <paramref name="below"/> (what its push returned) the top again.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Pop(Entry below)
+    public static void Pop(Entry below)
     {
-        top = below.Routine;
+        // Outside any step the top goes back to null: stored as a constant, it needs no write barrier.
+        RoutineBase? routine = below.Routine;
+        if (routine is null)
+            top = null;
+        else
+            top = routine;
         topId = below.Id;
     }
 
     /// <summary>The innermost step belongs to a use of its routine that has ended.</summary>
-    public bool TopIsDead
+    public static bool TopIsDead
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
@@ -59,9 +65,9 @@ internal sealed class SteppingStack
     /// earlier use: a call from that step's body must not touch the object's current use.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool IsStaleStepOf(RoutineBase routine) => ReferenceEquals(top, routine) && topId != routine.id;
+    public static bool IsStaleStepOf(RoutineBase routine) => ReferenceEquals(top, routine) && topId != routine.id;
 
-    public void Clear()
+    public static void Clear()
     {
         top = null;
         topId = 0;

@@ -15,6 +15,12 @@ public class TypedPool<I> where I : class
     // Bumped by Clear so the per-class stack caches below notice the dictionary was emptied.
     private int generation;
 
+    // Objects of this kind that their users keep outside the stacks (boxes kept by idle routines,
+    // routines' own wait objects), reported with the pool's own. They are counted when a report
+    // asks, so keeping them costs nothing per use.
+    internal Func<int>? liveOutside;
+    internal Func<int>? idleOutside;
+
     public T Get<T>() where T : class, I, new()
     {
         liveCount++;
@@ -50,6 +56,22 @@ public class TypedPool<I> where I : class
         stack.Push(obj);
     }
 
+    /// <summary><see cref="Release(I, ref ClassSlot)"/> of an object that was not counted as handed out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Push(I obj, ref ClassSlot slot)
+    {
+        ObjectStack<I> stack = ReferenceEquals(slot.Owner, this) && slot.Generation == generation ? slot.Stack! : Bind(ref slot, obj.GetType());
+        stack.Push(obj);
+    }
+
+    /// <summary>One more object handed out without a <see cref="Get{T}()"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CountOut() => liveCount++;
+
+    /// <summary>One object handed out is back without a <see cref="Release(I)"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CountIn() => liveCount--;
+
     public void Clear()
     {
         pools.Clear();
@@ -66,10 +88,20 @@ public class TypedPool<I> where I : class
     /// <summary>"live/idle", idle counted over every class.</summary>
     public string Report()
     {
-        int idle = 0;
+        int idle = idleOutside?.Invoke() ?? 0;
         foreach (ObjectStack<I> stack in pools.Values)
             idle += stack.Count;
-        return string.Format(CultureInfo.InvariantCulture, "{0}/{1}", liveCount, idle);
+        return string.Format(CultureInfo.InvariantCulture, "{0}/{1}", liveCount + (liveOutside?.Invoke() ?? 0), idle);
+    }
+
+    /// <summary>Every idle object, of every class.</summary>
+    internal IEnumerable<I> IdleObjects()
+    {
+        foreach (ObjectStack<I> stack in pools.Values)
+        {
+            for (int i = 0; i < stack.Count; i++)
+                yield return stack[i];
+        }
     }
 
     public ObjectStack<I> GetPool(Type type)

@@ -7,6 +7,7 @@ namespace ZELSDK;
 /// Advertising facade: starts the SDK's advertising, plays rewarded videos for the hot-fix code,
 /// and turns the SDK's rewarded-video result into calls of the hot-fix assembly.
 /// </summary>
+[NotContentComponent]
 public sealed class AdsManager : Behaviour
 {
     public static AdsManager? Instance;

@@ -6,6 +6,7 @@ namespace ZELSDK;
 /// Facade of the SDK's user and app services and of the raw event calls; receives the login and
 /// account-switch results and hands their text on unchanged.
 /// </summary>
+[NotContentComponent]
 public sealed class AppUserManager : Behaviour
 {
     public static AppUserManager? Instance;

@@ -2,6 +2,7 @@ using Velk.Engine;
 using ZELSDK;
 
 /// <summary>Starts the publisher SDK bridge: its scene objects, its components, then rewarded video.</summary>
+[NotContentComponent]
 public sealed class SDKManager : Behaviour
 {
     public const string ObjectName = "__SDKManager";

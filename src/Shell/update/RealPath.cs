@@ -4,10 +4,11 @@ namespace Velk;
 /// The path a file system path resolves to with every link on the way followed. Hand-written:
 /// the framework resolves one link at a time, not the links among a path's parents.
 /// </summary>
-internal static class RealPath
+public static class RealPath
 {
     private const int MaxLinks = 40;
 
+    /// <exception cref="IOException">The links go round in a circle.</exception>
     public static string Of(string path) => Resolve(Path.GetFullPath(path), 0);
 
     private static string Resolve(string full, int links)

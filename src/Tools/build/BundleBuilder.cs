@@ -32,7 +32,8 @@ public sealed class BundleBuilder
 
     public string ManifestPath => Path.Combine(OutputFolder, BundleManifest.DefaultFileName);
 
-    public IReadOnlyList<ContentBundle> Plan() => ContentLayout.Scan(ContentRoot, ExtraFiles);
+    /// <summary>The bundles to build: content/bundles/, the extra files, and what content/generated.json makes.</summary>
+    public IReadOnlyList<ContentBundle> Plan() => ContentLayout.Scan(ContentRoot, ExtraFiles.Concat(Generate.ContentGenerator.For(ContentRoot)));
 
     /// <summary>Builds every bundle; <paramref name="built"/> hears of each one as it is written.</summary>
     /// <exception cref="InvalidDataException">A source file is not what its name says; the message names it.</exception>

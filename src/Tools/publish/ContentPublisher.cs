@@ -206,12 +206,16 @@ public sealed class ContentPublisher
                 bundlesChanged = true;
             }
         }
-        foreach (string name in release.RemoteOnly)
+        foreach (string pattern in release.RemoteOnly)
         {
-            if (!remote.ContainsKey(name))
-                throw new PublishException($"{Path.Combine(inputs.ContentRoot, ReleaseSettings.FileName)}: \"remoteOnly\" names '{name}', which this publish does not produce; it produces {string.Join(", ", remote.Keys)}.");
-            packaged.Remove(name);
-            bundlesChanged |= dependencies.Remove(name);
+            List<string> names = remote.Keys.Where(n => ReleaseSettings.Matches(pattern, n)).ToList();
+            if (names.Count == 0)
+                throw new PublishException($"{Path.Combine(inputs.ContentRoot, ReleaseSettings.FileName)}: \"remoteOnly\" names '{pattern}', which this publish does not produce; it produces {string.Join(", ", remote.Keys)}.");
+            foreach (string name in names)
+            {
+                packaged.Remove(name);
+                bundlesChanged |= dependencies.Remove(name);
+            }
         }
         if (bundlesChanged && packaged.ContainsKey(BundleManifest.DefaultFileName))
         {
@@ -302,6 +306,7 @@ public sealed class ContentPublisher
     private static void WritePlatformFolders(string stage, IReadOnlyList<string> platforms, SortedDictionary<string, byte[]> files, int version, bool isStreaming)
     {
         string list = ResourceListWriter.Write(version, isStreaming, files);
+        string? first = null;
         foreach (string platform in platforms)
         {
             string folder = Path.Combine(stage, platform);
@@ -309,10 +314,14 @@ public sealed class ContentPublisher
             File.WriteAllText(Path.Combine(folder, AppSetting.ABFiles), list, new UTF8Encoding(false));
             foreach ((string name, byte[] bytes) in files)
             {
-                string path = Path.Combine(folder, name.Replace('/', Path.DirectorySeparatorChar));
+                string relative = name.Replace('/', Path.DirectorySeparatorChar);
+                string path = Path.Combine(folder, relative);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.WriteAllBytes(path, bytes);
+                // The platforms carry the same bytes: one file, linked into the other folders.
+                if (first is null || !HardLink.TryCreate(Path.Combine(first, relative), path))
+                    File.WriteAllBytes(path, bytes);
             }
+            first ??= folder;
         }
     }
 

@@ -34,7 +34,10 @@ public sealed class ReleaseSettings
 
     public List<string> Platforms { get; set; } = KnownPlatforms.ToList();
 
-    /// <summary>Resource list names the packaged copy leaves out, so the first start downloads them.</summary>
+    /// <summary>
+    /// Resource list names the packaged copy leaves out, so the first start downloads them; "*"
+    /// and "?" match within a name ("*/chapter8/*" is everything of a chapter's folders).
+    /// </summary>
     public List<string> RemoteOnly { get; set; } = new();
 
     /// <summary>
@@ -50,6 +53,15 @@ public sealed class ReleaseSettings
     /// first host fails. Each is the folder's address, as for --res-url.
     /// </summary>
     public List<string> FallbackResUrls { get; set; } = new();
+
+    /// <summary>Whether <paramref name="pattern"/> of <see cref="RemoteOnly"/> names <paramref name="name"/>.</summary>
+    public static bool Matches(string pattern, string name) =>
+        pattern.AsSpan().IndexOfAny('*', '?') < 0
+            ? string.Equals(pattern, name, StringComparison.Ordinal)
+            : System.IO.Enumeration.FileSystemName.MatchesSimpleExpression(pattern, name, ignoreCase: false);
+
+    /// <summary>Whether the packaged copy leaves <paramref name="name"/> to the download.</summary>
+    public bool IsRemoteOnly(string name) => RemoteOnly.Any(p => Matches(p, name));
 
     [JsonIgnore]
     public int EffectiveRemoteResVersion => RemoteResVersion == 0 ? PackagedResVersion + 1 : RemoteResVersion;

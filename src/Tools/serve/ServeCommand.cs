@@ -9,7 +9,8 @@ public static class ServeCommand
 {
     public const string Usage = """
         velk-res serve [--root <folder>] [--port <n>] [--profile weak] [--faults <kind=rate,...>] [--seed <n>]
-                       [--stall <seconds>] [--slow <bytes per second>] [--latency <ms>] [--jitter <ms>] [--quiet]
+                       [--stall <seconds>] [--slow <bytes per second>] [--latency <ms>] [--jitter <ms>]
+                       [--public-url <url>] [--quiet]
 
           --root    the folder to serve (default: the current folder); its versions.json
                     holds the version records, one per platform
@@ -24,6 +25,9 @@ public static class ServeCommand
           --profile a named link: weak = 200 ms latency, 150 ms jitter, 256 KiB/s, and about
                     one request in six refused, reset, cut off, stalled for 3 s or answered 500;
                     the options above override its parts
+          --public-url  the address clients reach the server at (a proxy in front), which relative
+                    ResURLs are resolved against (default: http://127.0.0.1:<port>/; never the
+                    Host a request names)
           --quiet   no line per request
         """;
 
@@ -71,6 +75,9 @@ public static class ServeCommand
                         break;
                     case "--profile":
                         profile = Next();
+                        break;
+                    case "--public-url":
+                        options.PublicAddress = new Uri(Next(), UriKind.Absolute);
                         break;
                     case "--quiet":
                         quiet = true;

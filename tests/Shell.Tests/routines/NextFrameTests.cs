@@ -79,4 +79,48 @@ public class NextFrameTests : RoutineFixture
         Assert.Contains("belong to a RoutineManager", stopped.Message);
         Assert.True(orphan.IsDead);
     }
+
+    [Fact]
+    public void AResumerAddedByHandStepsItsWaitNextFrameOnlyWhileItsIdMatches()
+    {
+        CTask live = RoutineBase.Get<CTask>(true);
+        CTask stale = RoutineBase.Get<CTask>(true);
+        live.OnCompleted(() => wokeInFrame.Add(1));
+        stale.OnCompleted(() => wokeInFrame.Add(2));
+        Manager.AddNextFrameResumer(new LightResumer(live, live.Id));
+        Manager.AddNextFrameResumer(new LightResumer(stale, stale.Id + 1));
+        Manager.AddNextFrameResumer(default);
+        Manager.Flush();
+        Frames(1);
+        Assert.Equal([1], wokeInFrame);
+    }
+
+    private async CTask FlushesDuringItsWake(List<string> log)
+    {
+        await RoutineBase.WaitForNextFrame();
+        log.Add("flusher woke");
+        Manager.Flush();
+        await RoutineBase.WaitForNextFrame();
+        log.Add("flusher woke again");
+    }
+
+    private async CTask Waits(List<string> log, string name)
+    {
+        await RoutineBase.WaitForNextFrame();
+        log.Add(name + " woke");
+    }
+
+    [Fact]
+    public void AFlushDuringTheUpdateLosesNoWakeUpAndRunsNoneTwice()
+    {
+        var log = new List<string>();
+        Manager.Run(FlushesDuringItsWake(log));
+        Manager.Run(Waits(log, "second"));
+        Manager.Flush();
+        Frames(1);
+        Assert.Equal(["flusher woke", "second woke"], log);
+        // The wake-up registered after that flush runs after the next one, once.
+        Frames(3);
+        Assert.Equal(["flusher woke", "second woke", "flusher woke again"], log);
+    }
 }

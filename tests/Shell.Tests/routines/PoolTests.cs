@@ -46,6 +46,36 @@ public class PoolTests : RoutineFixture
 
     private static async CTask Waits() => await RoutineBase.WaitForNextFrame();
 
+    private static async CTask<int> Sync() => await RoutineBase.Continue(1);
+
+    private static async CTask<int> OneFrame()
+    {
+        await RoutineBase.WaitForNextFrame();
+        return 2;
+    }
+
+    private static async CTask Both() => await RoutineBase.WaitForAll(Sync(), OneFrame());
+
+    [Fact]
+    public void RoutinesReusedForOtherMethodsKeepTheReportsRightUntilThePoolsAreCleared()
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            Manager.Run(Both());
+            // Boxes of the three methods (the finished one is released with the wait-all); routines:
+            // those three, the wait-all and the one-frame method's wait.
+            Assert.Equal("3/", RoutineBaseReport.StateMachines[..2]);
+            Assert.Equal("5/", RoutineBaseReport.Pool[..2]);
+            Manager.Flush();
+            Frames(2);
+            Assert.StartsWith("0/", RoutineBaseReport.StateMachines);
+            Assert.StartsWith("0/", RoutineBaseReport.Pool);
+        }
+        RoutineBase.ClearPools();
+        Assert.Equal("0/0", RoutineBaseReport.StateMachines);
+        Assert.Equal("0/0", RoutineBaseReport.Pool);
+    }
+
     [Fact]
     public void ClearDropsIdleObjectsAndKeepsTheLiveCount()
     {

@@ -85,6 +85,114 @@ public class WaitTests : RoutineFixture
         Assert.Equal(["direct@2"], log);
     }
 
+    private async CTask SeesCurrentInCondition(List<RoutineBase?> seen)
+    {
+        CTask wait = RoutineBase.WaitUntil(() =>
+        {
+            seen.Add(RoutineBase.Current);
+            return seen.Count == 3;
+        });
+        seen.Add(wait);
+        await wait;
+    }
+
+    [Fact]
+    public void TheConditionRunsAsTheStepOfTheWaitItself()
+    {
+        var seen = new List<RoutineBase?>();
+        Manager.Run(SeesCurrentInCondition(seen));
+        Manager.Flush();
+        Frames(1);
+        // The wait itself, then the current routine at its first test (the await) and at the next frame's.
+        Assert.Equal(3, seen.Count);
+        Assert.Same(seen[0], seen[1]);
+        Assert.Same(seen[0], seen[2]);
+    }
+
+    [Fact]
+    public void AFailingConditionStopsTheTreeWithItsException()
+    {
+        var stops = new List<Exception?>();
+        int tests = 0;
+        Manager.Run(Run(() => RoutineBase.WaitUntil(() => ++tests == 2 ? throw new InvalidOperationException("bad condition") : false), "until"), e => stops.Add(e));
+        Manager.Flush();
+        Frames(3);
+        Assert.Equal("bad condition", Assert.Single(stops)!.Message);
+        Assert.Equal(2, tests);
+        Assert.Empty(log);
+    }
+
+    private async CTask StepsItsWaitByHand(Func<bool> condition, List<CTask> waits)
+    {
+        CTask wait = RoutineBase.WaitUntil(condition);
+        waits.Add(wait);
+        await wait;
+        log.Add("until@" + Time.FrameCount);
+    }
+
+    [Fact]
+    public void SteppingAConditionalWaitByHandTestsItOnceMoreAndKeepsOneTestPerFrame()
+    {
+        int tests = 0;
+        var waits = new List<CTask>();
+        Host.Step();
+        Manager.Run(StepsItsWaitByHand(() => ++tests == 5, waits));
+        Manager.Flush();
+        waits[0].Step();
+        Assert.Equal(2, tests);
+        // The extra test asked for the next frame again: frame 2's update has nothing left to test.
+        Frames(2);
+        Assert.Equal(3, tests);
+        Frames(2);
+        Assert.Equal(5, tests);
+        Assert.Equal(["until@5"], log);
+    }
+
+    private async CTask FirstOfTwo()
+    {
+        await RoutineBase.WaitForAny(RoutineBase.WaitForSeconds(1f), RoutineBase.WaitUntil(() => Time.FrameCount == 2));
+        log.Add("any@" + Time.FrameCount);
+    }
+
+    [Fact]
+    public void TimedAndConditionalWaitsWorkInsideWaitForAny()
+    {
+        Host.Step();
+        CTaskHandle handle = Manager.Run(FirstOfTwo());
+        Manager.Flush();
+        Frames(3);
+        Assert.Equal(["any@2"], log);
+        Assert.True(handle.IsDead);
+    }
+
+    [Fact]
+    public void AStoppedRoutineNoLongerTestsItsCondition()
+    {
+        int tests = 0;
+        CTaskHandle handle = Manager.Run(Run(() => RoutineBase.WaitUntil(() => ++tests < 0), "until"));
+        Manager.Flush();
+        Frames(2);
+        handle.Stop();
+        Frames(3);
+        Assert.Equal(3, tests);
+    }
+
+    public static TheoryData<string> WaitKinds() => new() { "seconds", "until", "custom" };
+
+    [Theory]
+    [MemberData(nameof(WaitKinds))]
+    public void AWaitCreatedOutsideAnyRoutineHasNoManagerToBeAwaitedWith(string kind)
+    {
+        CTask wait = kind switch
+        {
+            "seconds" => RoutineBase.WaitForSeconds(1f),
+            "until" => RoutineBase.WaitUntil(() => true),
+            _ => RoutineBase.WaitForCustomYieldInstruction(new FramesLeft(0)),
+        };
+        var e = Assert.Throws<InvalidOperationException>(() => wait.GetAwaiter());
+        Assert.Equal("Routine is not associated with a manager!", e.Message);
+    }
+
     private sealed class Operation : AsyncOperation
     {
         public void Finish() => Complete();

@@ -125,10 +125,11 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(0, exit);
 
         BeginFromOutput();
-        ObjectTemplate welcome = LoadAsset<ObjectTemplate>("ui/welcome.prefab.unity3d", "Welcome")!;
-        Assert.Equal(["Banner", "Greeting", "Hint"], welcome.Instantiate().Transform.Children.Select(t => t.Name));
-        Assert.Equal(128, LoadAsset<Texture2D>("ui/welcome.prefab.unity3d", "Banner")!.Width);
-        Assert.StartsWith("Welcome to Morvel.", LoadAsset<TextAsset>("ui/welcome.prefab.unity3d", "Greeting")!.Text);
+        ObjectTemplate menu = LoadAsset<ObjectTemplate>("ui/mainmenu.prefab.unity3d", "MainMenu")!;
+        Assert.Contains("Play", menu.Instantiate().Transform.Children.Select(t => t.Name));
+        Assert.Contains("Version 2", LoadAsset<TextAsset>("ui/mainmenu.prefab.unity3d", "News")!.Text);
+        // Generated art builds like any other file.
+        Assert.Equal(1024, LoadAsset<Texture2D>("textures/chapter1/map.png.unity3d", "Map")!.Width);
         Assert.Empty(Errors);
     }
 }

@@ -71,7 +71,7 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
             .ToList();
         Assert.NotEmpty(downloaded);
         Assert.Equal(changed, downloaded);
-        Assert.Subset(downloaded.ToHashSet(), demo.Release.RemoteOnly.ToHashSet());
+        Assert.All(remote.dicFileInfo.Keys.Where(demo.Release.IsRemoteOnly), name => Assert.Contains(name, downloaded));
         Assert.True(downloaded.Count < remote.dicFileInfo.Count, "some files should come from the packaged copy");
         Assert.All(remote.dicFileInfo.Values.Where(r => !downloaded.Contains(r.File)), r => Assert.True(r.isStreaming, r.File));
     }
@@ -178,9 +178,13 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
 
         string[] files = Directory.GetFiles(demo.OutputFolder, "*", SearchOption.AllDirectories);
         Assert.NotEmpty(files);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (string file in files)
         {
             byte[] bytes = File.ReadAllBytes(file);
+            // The platform folders hold the same files again: each content is looked through once.
+            if (!seen.Add(MD5Utils.MD5ByteFile(bytes)))
+                continue;
             var contents = new List<byte[]> { bytes };
             if (file.EndsWith(AppSetting.ExtName, StringComparison.Ordinal))
             {
@@ -191,8 +195,8 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
             {
                 Assert.False(content.AsSpan().IndexOf(scalar) >= 0, file + " holds the private scalar");
                 Assert.False(content.AsSpan().IndexOf(pkcs8) >= 0, file + " holds the private key");
-                string text = Encoding.ASCII.GetString(content);
-                Assert.All(pemLines, line => Assert.DoesNotContain(line, text));
+                foreach (string line in pemLines)
+                    Assert.False(content.AsSpan().IndexOf(Encoding.ASCII.GetBytes(line)) >= 0, file + " holds a line of the private key");
             }
         }
     }
@@ -205,15 +209,15 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
             File.ReadAllBytes(Path.Combine(content, "packaged", "VersionCheck", "VerCheckLang.json")),
             File.ReadAllBytes(Path.Combine(demo.Result.PackagedFolder, "VersionCheck", "VerCheckLang.json")));
 
-        string overlay = Path.Combine(content, demo.Release.PackagedOverlay!, "bundles", "UI", "Welcome.prefab", "Greeting.txt");
-        string original = Path.Combine(content, "bundles", "UI", "Welcome.prefab", "Greeting.txt");
-        string welcome = "ui/welcome.prefab.unity3d";
-        Assert.Equal(File.ReadAllBytes(overlay), ReadTextAsset(Path.Combine(demo.Packaged("Android"), welcome), "Greeting"));
-        Assert.Equal(File.ReadAllBytes(original), ReadTextAsset(Path.Combine(demo.Remote("Android"), welcome), "Greeting"));
+        string overlay = Path.Combine(content, demo.Release.PackagedOverlay!, "bundles", "UI", "MainMenu.prefab", "News.txt");
+        string original = Path.Combine(content, "bundles", "UI", "MainMenu.prefab", "News.txt");
+        string welcome = "ui/mainmenu.prefab.unity3d";
+        Assert.Equal(File.ReadAllBytes(overlay), ReadTextAsset(Path.Combine(demo.Packaged("Android"), welcome), "News"));
+        Assert.Equal(File.ReadAllBytes(original), ReadTextAsset(Path.Combine(demo.Remote("Android"), welcome), "News"));
         // The files the overlay does not replace come along unchanged.
         Assert.Equal(
-            ReadTextAsset(Path.Combine(demo.Remote("Android"), welcome), "Banner"),
-            ReadTextAsset(Path.Combine(demo.Packaged("Android"), welcome), "Banner"));
+            ReadTextAsset(Path.Combine(demo.Remote("Android"), welcome), "MainMenu"),
+            ReadTextAsset(Path.Combine(demo.Packaged("Android"), welcome), "MainMenu"));
     }
 
     [Fact]

@@ -146,6 +146,49 @@ public sealed class DevServerTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task LinksLeadingOutOfTheRootAreNotServedAndLinksInsideAre()
+    {
+        string www = Path.Combine(folder.Path, "www");
+        File.CreateSymbolicLink(Path.Combine(www, "Android", "secret.unity3d"), Path.Combine(folder.Path, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(www, "outside"), folder.Path);
+        File.CreateSymbolicLink(Path.Combine(www, "Android", "alias.unity3d"), Path.Combine(www, "Android", "ui", "main.unity3d"));
+        await using DevResourceServer server = await Start();
+        using HttpClient client = Client(server);
+
+        foreach (string path in new[] { "Android/secret.unity3d", "outside/secret.txt" })
+        {
+            using HttpResponseMessage response = await client.GetAsync(path);
+            Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        }
+        Assert.Equal(bundle, await client.GetByteArrayAsync("Android/alias.unity3d"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("https://cdn.example.test/game/")]
+    public async Task TheResourceAddressComesFromTheServersOwnAddressNeverFromTheRequestsHost(string? publicAddress)
+    {
+        DevResourceServer server = await DevResourceServer.StartAsync(new DevServerOptions
+        {
+            Root = Path.Combine(folder.Path, "www"),
+            Port = 0,
+            PublicAddress = publicAddress is null ? null : new Uri(publicAddress),
+        });
+        await using (server)
+        {
+            using HttpClient client = Client(server);
+            using var request = new HttpRequestMessage(HttpMethod.Get, "Version?v=1.0.0&pf=Android&pftype=105");
+            request.Headers.Host = "attacker.example.test";
+
+            using HttpResponseMessage response = await client.SendAsync(request);
+            VersionInfo record = VersionReply.ReadRecord(await response.Content.ReadAsStringAsync())!;
+
+            Assert.Equal((publicAddress ?? server.BaseAddress.ToString()) + "Android/", record.ResURL);
+        }
+    }
+
+    [Fact]
     public async Task Fault500AnswersError()
     {
         await using DevResourceServer server = await Start("500=1");
@@ -166,8 +209,10 @@ public sealed class DevServerTests : IDisposable
         await using DevResourceServer server = await Start(faults, stallSeconds: 0.2);
         using HttpClient client = Client(server);
 
-        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync("Android/ui/main.unity3d"));
+        // A connection dropped while it is being set up may surface as the socket's own error.
+        Exception ex = await Assert.ThrowsAnyAsync<Exception>(() => client.GetAsync("Android/ui/main.unity3d"));
 
+        Assert.True(ex is HttpRequestException or System.Net.Sockets.SocketException, ex.ToString());
         Assert.Contains(served, r => r.Fault == kind);
     }
 

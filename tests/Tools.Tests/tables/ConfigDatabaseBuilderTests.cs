@@ -33,15 +33,16 @@ public class ConfigDatabaseBuilderTests
 
         using var connection = new ConfigConnection(dbPath);
         List<Item> items = connection.Query<Item>("select * from item order by id");
-        string[] levelCells = { "1", "Meadow", "0", "4_50;3_2", "1_3;1_5#2_1" };
+        string[] levelCells = { "80", "Coast", "0", connection.ExecuteScalar<string>("select rewards from level where id = ?", 80), "1_3;1_5#2_1" };
         Level level = ConfigUtils.ToObject<Level>(levelCells);
 
         Assert.Equal(4, items.Count);
         Assert.Equal(("Wooden Sword", 10, 1.5, false, "weapon;starter"), (items[0].name, items[0].price, items[0].weight, items[0].stackable, items[0].tags));
         Assert.True(items[2].stackable);
-        Assert.Equal("Meadow", connection.ExecuteScalar<string>("select title from level where id = ?", 1));
-        Assert.Equal(new[] { new[] { 4, 50 }, new[] { 3, 2 } }, level.rewards);
-        Assert.Equal(2, connection.ExecuteScalar<int>("select count(*) from sqlite_master where type = 'table'"));
+        Assert.Equal(80, connection.ExecuteScalar<int>("select count(*) from level"));
+        Assert.Equal("Coast", connection.ExecuteScalar<string>("select en from text where key = ?", "chapter_8"));
+        Assert.Equal(new[] { new[] { 4, 440 }, new[] { 3, 1 } }, level.rewards);
+        Assert.Equal(4, connection.ExecuteScalar<int>("select count(*) from sqlite_master where type = 'table'"));
     }
 
     [Fact]

@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Numerics;
+using Velk.Engine;
+
+namespace Velk.Desktop;
+
+/// <summary>
+/// Plays an <see cref="InputScript"/> in the input phase, after the window's own events and
+/// before pointer events are dispatched, so a scripted click is an ordinary mouse click to the
+/// game, in a window and headless alike.
+/// </summary>
+public sealed class InputScriptPlayer : IFrameSystem
+{
+    public const string CanvasName = "UICanvas";
+
+    private readonly InputScript script;
+    private readonly World world;
+    private readonly Action<string>? screenshot;
+    private readonly List<string> lines = new();
+    private int index;
+    private int frames;
+    private bool pressed;
+    private Vector2 pointer;
+
+    public InputScriptPlayer(InputScript script, World world, Action<string>? screenshot)
+    {
+        this.script = script;
+        this.world = world;
+        this.screenshot = screenshot;
+        EngineLog.Logged += e => lines.Add(e.Message);
+    }
+
+    /// <summary>A step waited longer than its limit.</summary>
+    public bool Failed { get; private set; }
+
+    public bool Finished => index >= script.Steps.Count;
+
+    FramePhase IFrameSystem.Phase => FramePhase.Input;
+
+    int IFrameSystem.Order => (SystemOrder.WindowEvents + SystemOrder.PointerEvents) / 2;
+
+    public void Tick(World world)
+    {
+        if (pressed)
+        {
+            // The release of last frame's press, at the same place.
+            Input.MoveMouse(pointer);
+            Input.ReportMouseButton(0, false);
+            pressed = false;
+            return;
+        }
+        if (Finished)
+            return;
+        InputScript.Step step = script.Steps[index];
+        frames++;
+        if (Run(step))
+        {
+            // A wait-log step hears what is logged from here on, the effect of this step included.
+            lines.Clear();
+            index++;
+            frames = 0;
+            return;
+        }
+        if (frames > InputScript.StepFrameLimit)
+        {
+            EngineLog.Error($"input script line {step.Line} ({step.Command} {step.Argument} {step.Second}) did not come true within {InputScript.StepFrameLimit} frames");
+            Failed = true;
+            index = script.Steps.Count;
+            world.Quit();
+        }
+    }
+
+    /// <summary>Runs one frame of a step; true when the step is over.</summary>
+    private bool Run(InputScript.Step step)
+    {
+        switch (step.Command)
+        {
+            case "wait":
+                return Find(step.Argument) is not null;
+            case "wait-log":
+                return lines.Exists(l => l.Contains(step.Argument, StringComparison.Ordinal));
+            case "click":
+                if (Find(step.Argument) is not { } target)
+                    return false;
+                Press(target);
+                return true;
+            case "hunt":
+                if (Find(step.Second) is not null)
+                    return true;
+                if (Find(step.Argument) is { } container && container.Transform.Children.FirstOrDefault(c => c.SceneObject.ActiveInHierarchy) is RectTransform prey)
+                    Press(prey);
+                return false;
+            case "frames":
+                return frames >= int.Parse(step.Argument, CultureInfo.InvariantCulture);
+            case "screenshot":
+                if (screenshot is null)
+                    EngineLog.Info("input script: no window, no screenshot " + step.Argument);
+                else
+                {
+                    string file = Path.GetFullPath(step.Argument);
+                    Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                    screenshot(file);
+                }
+                return true;
+            case "log":
+                EngineLog.Info("input script: " + step.Argument);
+                return true;
+            default:
+                world.Quit();
+                return true;
+        }
+    }
+
+    private static RectTransform? Find(string path)
+    {
+        SceneObject? canvas = SceneObject.Find(CanvasName);
+        Transform? found = canvas?.Transform.Find(path);
+        return found is RectTransform rect && rect.SceneObject.ActiveInHierarchy ? rect : null;
+    }
+
+    private void Press(RectTransform target)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        target.GetWorldCorners(corners);
+        Camera? camera = target.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas.EventCamera;
+        pointer = RectTransformUtility.WorldToScreenPoint(camera, (corners[0] + corners[2]) / 2);
+        Input.MoveMouse(pointer);
+        Input.ReportMouseButton(0, true);
+        pressed = true;
+    }
+}

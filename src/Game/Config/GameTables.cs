@@ -1,0 +1,40 @@
+using Velk;
+
+namespace HotFix_Morvel.Config;
+
+/// <summary>
+/// The configuration tables the game reads once at start through the shell's database
+/// (<c>Mgr.Sqlite.Connection</c>): levels (their list cells through <c>ConfigUtils</c>), items and texts.
+/// </summary>
+public static class GameTables
+{
+    public const int CoinItem = 4;
+
+    public static IReadOnlyList<LevelRow> Levels { get; private set; } = [];
+
+    public static IReadOnlyDictionary<int, LevelRules> Rules { get; private set; } = new Dictionary<int, LevelRules>();
+
+    public static IReadOnlyList<ItemRow> Items { get; private set; } = [];
+
+    public static IReadOnlyDictionary<string, TextRow> Texts { get; private set; } = new Dictionary<string, TextRow>();
+
+    public static int Chapters => Levels.Count == 0 ? 0 : Levels.Max(l => l.Chapter);
+
+    public static void Load()
+    {
+        ConfigConnection connection = Mgr.Sqlite.Connection
+            ?? throw new InvalidOperationException("The configuration database is not open.");
+        Levels = connection.Query<LevelRow>(LevelRow.Select);
+        Rules = Levels.ToDictionary(l => l.Id, l => ConfigUtils.ToObject<LevelRules>([l.Rewards, l.Waves]));
+        Items = connection.Query<ItemRow>("select id, name, price from item where id <> ? order by id", CoinItem);
+        Texts = connection.Query<TextRow>("select key, zh, en from text").ToDictionary(t => t.Key, StringComparer.Ordinal);
+        CLog.Event("tables read: " + Levels.Count + " levels in " + Chapters + " chapters, " + Items.Count + " items, " + Texts.Count + " texts");
+    }
+
+    public static LevelRow Level(int id) => Levels.First(l => l.Id == id);
+
+    public static IEnumerable<LevelRow> LevelsOf(int chapter) => Levels.Where(l => l.Chapter == chapter);
+
+    /// <summary>The level after <paramref name="id"/>, or null after the last.</summary>
+    public static LevelRow? Next(int id) => Levels.FirstOrDefault(l => l.Id > id);
+}

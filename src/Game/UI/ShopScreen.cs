@@ -1,0 +1,154 @@
+using System.Numerics;
+using Velk;
+using Velk.Engine;
+using Velk.Tasks;
+using HotFix_Morvel.Config;
+using ZELSDK;
+
+namespace HotFix_Morvel.UI;
+
+/// <summary>
+/// The shop: a rewarded video for coins (placement "ShopGold"), a rewarded video chest that gives
+/// an item (placement "ShopBox"), and the items of the item table for coins. The SDK's answer
+/// comes back through <c>ILRMainCall.AdPlayCallBack</c>, which hands it here.
+/// </summary>
+public sealed class ShopScreen : GameScreen
+{
+    public const int VideoCoins = 100;
+
+    private const string ItemsAtlas = "Items";
+
+    private static ShopScreen? shown;
+    private EAdSource? playing;
+    private bool rewarded;
+    private Text? status;
+
+    public override string UIPath => "Shop";
+
+    /// <summary>The placement whose video plays now, for the SDK's answer; null when none.</summary>
+    public static EAdSource? PlayingVideo => shown?.playing;
+
+    public override async CTask Build()
+    {
+        shown = this;
+        status = Ui.Part<Text>(Window, "Status");
+        Ui.Part<Text>(Window, "Coins").Value = Lang.Language.Format("coins", Main.Progress.Coins);
+        Ui.Part<Text>(Window, "GoldVideo/Label").Value = Lang.Language.Format("watch_video", VideoCoins);
+        Ui.Button(Window, "GoldVideo", () => PlayVideo(EAdSource.ShopGold));
+        Ui.Button(Window, "ChestVideo", () => PlayVideo(EAdSource.ShopBox));
+        Ui.Button(Window, "Back", () => Screens.Show(new MainMenuScreen()));
+        SpriteAtlas? items = await Mgr.Assetbundle.LoadSpriteAtlas(ItemsAtlas);
+        Transform list = Ui.Part<RectTransform>(Window, "Items");
+        int row = 0;
+        foreach (ItemRow item in GameTables.Items)
+        {
+            RectTransform line = Ui.Rect(list, "Item" + item.Id, new Vector2(0.5f, 1), new Vector2(0, -110 - row * 200), new Vector2(900, 180));
+            Ui.Image(line, new Color(1, 1, 1, 0.85f));
+            Ui.Image(Ui.Rect(line, "Icon", new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(140, 140)), Color.White, items?.GetSprite("item" + item.Id));
+            Ui.LangLabel(Ui.Rect(line, "Name", new Vector2(0, 0.5f), new Vector2(380, 25), new Vector2(400, 70)), "item_" + item.Id, 52, Ui.Ink, TextAnchor.MiddleLeft);
+            Ui.Label(Ui.Rect(line, "Owned", new Vector2(0, 0.5f), new Vector2(380, -40), new Vector2(400, 60)), Lang.Language.Format("owned", Main.Progress.Items.GetValueOrDefault(item.Id)), 40, Ui.Ink, TextAnchor.MiddleLeft);
+            ItemRow bought = item;
+            Ui.ButtonOf(Ui.Rect(line, "Buy", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 120)), Ui.Gold, null, null,
+                Lang.Language.Format("buy", item.Price), 44, Ui.Ink, () => Buy(bought));
+            row++;
+        }
+    }
+
+    public override void Release()
+    {
+        if (shown == this)
+            shown = null;
+        Mgr.Assetbundle.UnloadDelay("UIAtlas/" + ItemsAtlas + ".spriteatlas", Screens.UnloadDelaySeconds, 1);
+    }
+
+    private void PlayVideo(EAdSource placement)
+    {
+        AdsManager? ads = AdsManager.Instance;
+        if (ads == null || playing is not null)
+            return;
+        ReportManager.Instance?.NewReportVideoClick(placement.ToString());
+        // The SDK answers only a video that is ready; without one the shell reports video_noAds.
+        bool ready = ads.IsVideoReady();
+        CLog.Event("video clicked: " + placement + (ready ? "" : " (no video ready)"));
+        if (ready)
+        {
+            playing = placement;
+            rewarded = false;
+        }
+        else
+        {
+            Show(Lang.Language.Text("no_video"));
+        }
+        ads.ShowVideoAds((int)placement);
+    }
+
+    /// <summary>The SDK verified the reward of the video that plays.</summary>
+    public static void OnRewardVerified()
+    {
+        if (shown?.playing is not EAdSource placement)
+        {
+            CLog.Event("video reward ignored: no video of the shop was playing");
+            return;
+        }
+        shown.rewarded = true;
+        ReportManager.Instance?.NewReportVideoSuccess(placement.ToString());
+        if (placement == EAdSource.ShopGold)
+        {
+            Main.AddCoins(VideoCoins);
+            Audio.GameAudio.Play("Coin");
+            shown.Show(Lang.Language.Format("video_reward", VideoCoins));
+        }
+        else
+        {
+            ItemRow item = GameTables.Items[Main.Progress.Stars.Count % GameTables.Items.Count];
+            Main.AddItem(item.Id, 1);
+            Audio.GameAudio.Play("Coin");
+            shown.Show(Lang.Language.Format("chest_reward", Lang.Language.Text("item_" + item.Id)));
+        }
+        CLog.Event("video reward: " + placement + ", " + Main.Progress.Coins + " coins");
+        shown.Refresh();
+    }
+
+    /// <summary>The video is over (closed, refused or failed).</summary>
+    public static void OnVideoEnded(string adEvent)
+    {
+        if (shown?.playing is not EAdSource placement)
+            return;
+        if (!shown.rewarded)
+        {
+            ReportManager.Instance?.NewReportVideoFail(placement.ToString());
+            shown.Show(Lang.Language.Text("video_failed"));
+        }
+        shown.playing = null;
+        CLog.Event("video ended (" + adEvent + ")");
+    }
+
+    private void Buy(ItemRow item)
+    {
+        if (Main.Progress.Coins < item.Price)
+        {
+            Show(Lang.Language.Text("not_enough"));
+            return;
+        }
+        Main.AddCoins(-item.Price);
+        Main.AddItem(item.Id, 1);
+        Audio.GameAudio.Play("Coin");
+        CLog.Event("bought item " + item.Id);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (Window == null)
+            return;
+        Ui.Part<Text>(Window, "Coins").Value = Lang.Language.Format("coins", Main.Progress.Coins);
+        foreach (ItemRow item in GameTables.Items)
+            Ui.Part<Text>(Window, "Items/Item" + item.Id + "/Owned").Value = Lang.Language.Format("owned", Main.Progress.Items.GetValueOrDefault(item.Id));
+    }
+
+    private void Show(string message)
+    {
+        if (status != null)
+            status.Value = message;
+    }
+}

@@ -1,0 +1,271 @@
+namespace Velk.Tools.Build.Generate;
+
+/// <summary>
+/// The looks of the generated art. Each style draws from a seeded random source and a palette,
+/// so the same recipe always gives the same pixels.
+/// </summary>
+public static class ArtStyles
+{
+    public static readonly IReadOnlyList<string> ImageStyles = ["landscape", "map", "preview"];
+    public static readonly IReadOnlyList<string> AtlasStyles = ["props", "soldier", "effects", "items", "ui"];
+
+    /// <summary>Where the road of a chapter map passes level <paramref name="index"/> (0-based) of <paramref name="count"/>, as fractions of the map (0,0 top-left).</summary>
+    public static (float U, float V) MapNode(int chapter, int index, int count)
+    {
+        float u = 0.5f + 0.3f * MathF.Sin(index * 1.3f + chapter);
+        float v = 0.9f - 0.8f * index / Math.Max(1, count - 1);
+        return (u, v);
+    }
+
+    public static ArtCanvas Image(string style, SeededRandom rng, int width, int height, Palettes.Palette p, int chapter, int noise) => style switch
+    {
+        "landscape" or "preview" => Landscape(rng, width, height, p, noise),
+        "map" => Map(rng, width, height, p, chapter, noise),
+        _ => throw new InvalidDataException($"unknown image style '{style}'; use {string.Join(", ", ImageStyles)}"),
+    };
+
+    public static (ArtCanvas Page, IReadOnlyList<GeneratedSprite> Sprites) Atlas(string style, SeededRandom rng, Palettes.Palette p, int noise) => style switch
+    {
+        "props" => Props(rng, p, noise),
+        "soldier" => Soldier(rng, p),
+        "effects" => Effects(p),
+        "items" => Items(rng),
+        "ui" => Ui(),
+        _ => throw new InvalidDataException($"unknown atlas style '{style}'; use {string.Join(", ", AtlasStyles)}"),
+    };
+
+    private static ArtCanvas Landscape(SeededRandom rng, int w, int h, Palettes.Palette p, int noise)
+    {
+        var c = new ArtCanvas(w, h);
+        c.VerticalGradient(p.SkyTop, p.SkyBottom);
+        c.Circle(rng.Range(0.15f, 0.85f) * w, rng.Range(0.08f, 0.25f) * h, w * rng.Range(0.06f, 0.1f), p.Accent.WithAlpha(0.9f), w * 0.02f);
+        for (int i = 0; i < 5; i++)
+            c.Circle(rng.Range(0, w), rng.Range(0.05f, 0.3f) * h, w * rng.Range(0.05f, 0.12f), new Rgba(1, 1, 1, 0.35f), w * 0.04f);
+        c.Hills(rng, h * 0.45f, h * 0.05f, p.Far.Shade(0.15f), p.Far);
+        c.Hills(rng, h * 0.6f, h * 0.04f, p.Near.Shade(0.1f), p.Near);
+        c.Hills(rng, h * 0.78f, h * 0.025f, p.Ground.Shade(0.1f), p.Ground.Shade(-0.2f));
+        int trees = rng.Range(6, 14);
+        for (int i = 0; i < trees; i++)
+        {
+            float x = rng.Range(0, w), y = rng.Range(0.55f, 0.95f) * h, s = (y / h) * w * 0.05f;
+            c.RoundedRect(x - s * 0.15f, y, s * 0.3f, s * 1.2f, s * 0.1f, p.Ground.Shade(-0.5f));
+            c.Circle(x, y, s, p.Near.Shade(rng.Range(-0.3f, 0.1f)), 2);
+        }
+        c.Noise(rng, noise);
+        return c;
+    }
+
+    private static ArtCanvas Map(SeededRandom rng, int w, int h, Palettes.Palette p, int chapter, int noise)
+    {
+        var c = new ArtCanvas(w, h);
+        c.VerticalGradient(p.Far.Shade(0.2f), p.Ground.Shade(0.1f));
+        for (int i = 0; i < 40; i++)
+            c.Circle(rng.Range(0, w), rng.Range(0, h), w * rng.Range(0.03f, 0.09f), p.Near.Shade(rng.Range(-0.25f, 0.25f)).WithAlpha(0.6f), w * 0.03f);
+        // A river across the map.
+        float ry = rng.Range(0.3f, 0.7f) * h;
+        for (int x = 0; x < w; x += 4)
+            c.Circle(x, ry + MathF.Sin(x / (float)w * 6.28f + chapter) * h * 0.05f, w * 0.025f, Rgba.Hex("4A90C8").WithAlpha(0.85f), 3);
+        // The road through the level places (the game puts its buttons there).
+        const int Nodes = 10;
+        (float U, float V) previous = MapNode(chapter, 0, Nodes);
+        for (int i = 1; i < Nodes; i++)
+        {
+            (float U, float V) next = MapNode(chapter, i, Nodes);
+            c.Line(previous.U * w, previous.V * h, next.U * w, next.V * h, w * 0.03f, Rgba.Hex("D9C28E"));
+            previous = next;
+        }
+        for (int i = 0; i < 60; i++)
+        {
+            float x = rng.Range(0, w), y = rng.Range(0, h), s = w * rng.Range(0.012f, 0.025f);
+            c.Circle(x, y, s, p.Near.Shade(-0.35f), 2);
+        }
+        c.Noise(rng, noise);
+        return c;
+    }
+
+    private static (ArtCanvas, IReadOnlyList<GeneratedSprite>) Props(SeededRandom rng, Palettes.Palette p, int noise)
+    {
+        const int Cell = 64;
+        var c = new ArtCanvas(Cell * 4, Cell * 2);
+        var sprites = new List<GeneratedSprite>();
+        for (int i = 0; i < 8; i++)
+        {
+            int x = (i % 4) * Cell, y = (i / 4) * Cell;
+            switch (i % 4)
+            {
+                case 0: // rock
+                    c.Circle(x + 32, y + 40, rng.Range(16, 24), p.Far.Shade(-0.4f), 2);
+                    c.Circle(x + 26, y + 34, 8, p.Far.Shade(-0.1f).WithAlpha(0.6f), 4);
+                    break;
+                case 1: // bush
+                    for (int k = 0; k < 4; k++)
+                        c.Circle(x + rng.Range(16, 48), y + rng.Range(28, 44), rng.Range(10, 16), p.Near.Shade(rng.Range(-0.3f, 0.1f)), 2);
+                    break;
+                case 2: // flowers
+                    for (int k = 0; k < 6; k++)
+                        c.Circle(x + rng.Range(10, 54), y + rng.Range(20, 54), 5, p.Accent.Shade(rng.Range(-0.2f, 0.3f)), 1.5f);
+                    break;
+                default: // tree
+                    c.RoundedRect(x + 28, y + 34, 8, 26, 3, p.Ground.Shade(-0.5f));
+                    c.Circle(x + 32, y + 26, 20, p.Near.Shade(-0.15f), 2);
+                    break;
+            }
+            sprites.Add(new GeneratedSprite("prop" + i, x, y, Cell, Cell));
+        }
+        c.Noise(rng, noise / 2);
+        return (c, sprites);
+    }
+
+    private static (ArtCanvas, IReadOnlyList<GeneratedSprite>) Soldier(SeededRandom rng, Palettes.Palette p)
+    {
+        const int Cell = 64;
+        Rgba coat = p.Accent.Shade(rng.Range(-0.4f, 0f)), skin = Rgba.Hex("F1C27D"), boots = Rgba.Hex("3B2A20");
+        var c = new ArtCanvas(Cell * 4, Cell * 3);
+        var sprites = new List<GeneratedSprite>();
+        string[] rows = ["walk_down", "walk_up", "idle"];
+        for (int row = 0; row < rows.Length; row++)
+        {
+            for (int frame = 0; frame < 4; frame++)
+            {
+                int x = frame * Cell, y = row * Cell;
+                float step = row < 2 ? MathF.Sin(frame * MathF.PI / 2) * 6 : 0;
+                float bob = row < 2 ? MathF.Abs(step) / 3 : (frame % 2);
+                c.RoundedRect(x + 22 + step, y + 46, 8, 14, 3, boots);
+                c.RoundedRect(x + 34 - step, y + 46, 8, 14, 3, boots);
+                c.RoundedRect(x + 18, y + 24 - bob, 28, 26, 8, coat);
+                c.Circle(x + 32, y + 16 - bob, 10, row == 1 ? Rgba.Hex("5A3A22") : skin, 1.5f);
+                if (row != 1)
+                {
+                    c.Circle(x + 28, y + 15 - bob, 1.6f, Rgba.Hex("202020"), 1);
+                    c.Circle(x + 36, y + 15 - bob, 1.6f, Rgba.Hex("202020"), 1);
+                }
+                c.RoundedRect(x + 20, y + 4 - bob, 24, 7, 3, coat.Shade(-0.3f));
+                sprites.Add(new GeneratedSprite(rows[row] + "_" + frame, x, y, Cell, Cell));
+            }
+        }
+        return (c, sprites);
+    }
+
+    private static (ArtCanvas, IReadOnlyList<GeneratedSprite>) Effects(Palettes.Palette p)
+    {
+        const int Cell = 96;
+        var c = new ArtCanvas(Cell * 4, Cell * 2);
+        var sprites = new List<GeneratedSprite>();
+        for (int frame = 0; frame < 8; frame++)
+        {
+            int x = (frame % 4) * Cell, y = (frame / 4) * Cell;
+            float t = frame / 7f;
+            float r = 10 + t * 34;
+            c.Circle(x + Cell / 2, y + Cell / 2, r, p.Accent.WithAlpha(1 - t * 0.8f), 6);
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4 + t;
+                c.Circle(x + Cell / 2 + MathF.Cos(a) * (r + 6), y + Cell / 2 + MathF.Sin(a) * (r + 6), 5 * (1 - t) + 1, new Rgba(1, 1, 1, 1 - t), 2);
+            }
+            sprites.Add(new GeneratedSprite("burst" + frame, x, y, Cell, Cell));
+        }
+        return (c, sprites);
+    }
+
+    private static (ArtCanvas, IReadOnlyList<GeneratedSprite>) Items(SeededRandom rng)
+    {
+        const int Cell = 96;
+        var c = new ArtCanvas(Cell * 4, Cell * 4);
+        var sprites = new List<GeneratedSprite>();
+        for (int i = 0; i < 16; i++)
+        {
+            int x = (i % 4) * Cell, y = (i / 4) * Cell;
+            Rgba main = Palettes.At(i).Accent.Shade(rng.Range(-0.2f, 0.2f));
+            c.RoundedRect(x + 6, y + 6, Cell - 12, Cell - 12, 18, Rgba.Hex("2B2F3AE6"));
+            switch (i % 4)
+            {
+                case 0: // gem
+                    c.Polygon([(x + 48f, y + 18f), (x + 74f, y + 42f), (x + 48f, y + 80f), (x + 22f, y + 42f)], main);
+                    break;
+                case 1: // potion
+                    c.Circle(x + 48, y + 56, 22, main, 2);
+                    c.RoundedRect(x + 40, y + 18, 16, 20, 4, Rgba.Hex("D8D8E0"));
+                    break;
+                case 2: // sword
+                    c.Polygon([(x + 44f, y + 14f), (x + 52f, y + 14f), (x + 52f, y + 64f), (x + 44f, y + 64f)], Rgba.Hex("D0D6E0"));
+                    c.RoundedRect(x + 30, y + 62, 36, 8, 3, main);
+                    c.RoundedRect(x + 44, y + 68, 8, 16, 3, Rgba.Hex("6B4226"));
+                    break;
+                default: // shield
+                    c.Circle(x + 48, y + 48, 28, main, 2);
+                    c.Circle(x + 48, y + 48, 12, main.Shade(0.4f), 2);
+                    break;
+            }
+            sprites.Add(new GeneratedSprite("item" + (i + 1), x, y, Cell, Cell));
+        }
+        return (c, sprites);
+    }
+
+    private static (ArtCanvas, IReadOnlyList<GeneratedSprite>) Ui()
+    {
+        var c = new ArtCanvas(512, 256);
+        var sprites = new List<GeneratedSprite>();
+        // Sliced pieces: white, so a graphic's colour tints them.
+        c.RoundedRect(0, 0, 96, 96, 28, new Rgba(1, 1, 1));
+        sprites.Add(new GeneratedSprite("button", 0, 0, 96, 96, 32));
+        c.RoundedRect(100, 0, 96, 96, 16, new Rgba(1, 1, 1, 0.94f));
+        c.RoundedRect(106, 6, 84, 84, 12, new Rgba(0.9f, 0.92f, 0.96f, 0.94f));
+        sprites.Add(new GeneratedSprite("panel", 100, 0, 96, 96, 24));
+        // Icons, 64 x 64 each, from x = 200.
+        void Icon(string name, int slot, Action<float, float> draw)
+        {
+            float x = 200 + (slot % 4) * 76, y = (slot / 4) * 76;
+            draw(x, y);
+            sprites.Add(new GeneratedSprite(name, (int)x, (int)y, 64, 64));
+        }
+        Icon("coin", 0, (x, y) =>
+        {
+            c.Circle(x + 32, y + 32, 28, Rgba.Hex("F2A900"), 2);
+            c.Circle(x + 32, y + 32, 20, Rgba.Hex("FFD75E"), 2);
+        });
+        Icon("star", 1, (x, y) =>
+        {
+            var pts = new (float, float)[10];
+            for (int k = 0; k < 10; k++)
+            {
+                float a = -MathF.PI / 2 + k * MathF.PI / 5, r = k % 2 == 0 ? 30 : 13;
+                pts[k] = (x + 32 + MathF.Cos(a) * r, y + 34 + MathF.Sin(a) * r);
+            }
+            c.Polygon(pts, Rgba.Hex("FFD75E"));
+        });
+        Icon("heart", 2, (x, y) =>
+        {
+            c.Circle(x + 22, y + 24, 14, Rgba.Hex("E94F64"), 2);
+            c.Circle(x + 42, y + 24, 14, Rgba.Hex("E94F64"), 2);
+            c.Polygon([(x + 9f, y + 30f), (x + 55f, y + 30f), (x + 32f, y + 58f)], Rgba.Hex("E94F64"));
+        });
+        Icon("lock", 3, (x, y) =>
+        {
+            c.Circle(x + 32, y + 24, 14, Rgba.Hex("9AA3B5"), 2);
+            c.RoundedRect(x + 14, y + 28, 36, 28, 6, Rgba.Hex("C5CCDA"));
+        });
+        Icon("pause", 4, (x, y) =>
+        {
+            c.RoundedRect(x + 16, y + 12, 12, 40, 4, new Rgba(1, 1, 1));
+            c.RoundedRect(x + 36, y + 12, 12, 40, 4, new Rgba(1, 1, 1));
+        });
+        Icon("play", 5, (x, y) => c.Polygon([(x + 18f, y + 10f), (x + 54f, y + 32f), (x + 18f, y + 54f)], new Rgba(1, 1, 1)));
+        Icon("sound", 6, (x, y) =>
+        {
+            c.Polygon([(x + 8f, y + 24f), (x + 20f, y + 24f), (x + 36f, y + 10f), (x + 36f, y + 54f), (x + 20f, y + 40f), (x + 8f, y + 40f)], new Rgba(1, 1, 1));
+            c.Line(x + 44, y + 20, x + 50, y + 32, 4, new Rgba(1, 1, 1));
+            c.Line(x + 50, y + 32, x + 44, y + 44, 4, new Rgba(1, 1, 1));
+        });
+        Icon("gear", 7, (x, y) =>
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4;
+                c.Circle(x + 32 + MathF.Cos(a) * 22, y + 32 + MathF.Sin(a) * 22, 7, new Rgba(1, 1, 1), 1.5f);
+            }
+            c.Circle(x + 32, y + 32, 20, new Rgba(1, 1, 1), 1.5f);
+            c.Circle(x + 32, y + 32, 8, Rgba.Hex("2B2F3A"), 1.5f);
+        });
+        return (c, sprites);
+    }
+}
