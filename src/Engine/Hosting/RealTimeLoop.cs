@@ -3,7 +3,7 @@ namespace Velk.Engine;
 /// <summary>
 /// Runs the world in real time at a target frame rate until it quits or a frame limit is reached.
 /// The windowed and the headless run use the same loop; a window host adds its own platform
-/// events and draw system to the world and may pace frames itself (vsync).
+/// events and draw system to the world.
 /// <para>
 /// Frames are due at regular deadlines, one frame's time apart. While
 /// <see cref="StartFramesOnPosts"/> says so (a host's loading time), a post to the main-thread
@@ -26,9 +26,6 @@ public sealed class RealTimeLoop
     }
 
     public int TargetFrameRate { get; set; }
-
-    /// <summary>When set, the loop leaves frame pacing to the platform (its draw waits for vsync).</summary>
-    public bool PacedByPlatform { get; set; }
 
     /// <summary>Stop after this many frames; 0 runs until quit.</summary>
     public int MaxFrames { get; set; }
@@ -63,7 +60,7 @@ public sealed class RealTimeLoop
             double end = world.Clock.Now;
             LongestFrame = Math.Max(LongestFrame, end - start);
             // The last frame waits for nothing: the run ends at once.
-            if (PacedByPlatform || budget <= 0 || Done(frames))
+            if (budget <= 0 || Done(frames))
                 continue;
             // An early frame came between two deadlines: the one it came before still holds.
             if (!early)
