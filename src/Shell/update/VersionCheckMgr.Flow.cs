@@ -69,12 +69,7 @@ public partial class VersionCheckMgr
             ?? throw new InvalidOperationException("\"" + VersionCheckUI.TemplatePath + "\" has no VersionCheckUI component.");
         screen.Transform.SetParent(Mgr.UI.canvas.Transform, false);
         if (screen.Transform is RectTransform rect)
-        {
-            rect.AnchorMin = Vector2.Zero;
-            rect.AnchorMax = Vector2.One;
-            rect.OffsetMin = Vector2.Zero;
-            rect.OffsetMax = Vector2.Zero;
-        }
+            rect.StretchToParent();
         screen.Transform.LocalScale = Vector3.One;
         screen.Transform.LocalPosition = Vector3.Zero;
 
@@ -326,6 +321,9 @@ public partial class VersionCheckMgr
                     HandedOutFiles++;
                     handedOutThisPass = true;
                     slot.DownloadAsync(entry, false).Run();
+                    // Another slot is free for the next file: its frame may come at once.
+                    if (needUpdateList.Count > 0 && downList.Exists(static d => d.IsCanDownload))
+                        RunningWorld.Require("The download loop").MainThread.RequestFrame();
                     await RoutineBase.WaitForNextFrame();
                 }
                 else
