@@ -11,12 +11,13 @@ namespace Velk.Tools.Tests.Update;
 /// The update flow against the real dev server on 127.0.0.1: a published folder, a fresh
 /// data folder, and "starts" of the shell, each a new headless world with the managers the
 /// check needs. Dialogs are read and confirmed like a player would, after their open animation.
+/// Transfers keep the engine's stall time-out: the server's own stalls end their connections, and
+/// a shorter one fires on healthy transfers of a loaded machine.
 /// </summary>
 internal sealed class UpdateFlowRig : IAsyncDisposable
 {
     private readonly ApplicationFacts previousFacts = Application.Facts;
     private readonly string previousPackagedRoot = PackagedResources.Root;
-    private readonly TimeSpan previousStall = WebRequest.DefaultStallTimeout;
     private readonly List<LogEntry> log = new();
 
     public UpdateFlowRig(string installedVersion = "1.0.0")
@@ -35,7 +36,6 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         Directory.CreateDirectory(AppSetting.PersistentDataPath);
         PackagedResources.Root = RepositoryPaths.PackagedContent;
         StoredSettings.Load(System.IO.Path.Combine(Folder.Path, "settings.json"));
-        WebRequest.DefaultStallTimeout = TimeSpan.FromSeconds(2);
         EngineLog.Logged += Record;
     }
 
@@ -231,7 +231,6 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         EngineLog.Logged -= Record;
         if (Server is not null)
             await Server.DisposeAsync();
-        WebRequest.DefaultStallTimeout = previousStall;
         PackagedResources.Root = previousPackagedRoot;
         Application.Configure(previousFacts);
         ShellTestState.Reset();
