@@ -55,7 +55,7 @@ public sealed class DesktopHost
         if (options.Editor)
             EngineLog.Info("Development mode: the game assembly comes unsigned from " + AppSetting.ILRCodeDir);
 
-        DevResourceServer? server = null;
+        Task<DevResourceServer>? server = null;
         RaylibWindow? window = null;
         RaylibAudio? audio = null;
         World? world = null;
@@ -69,7 +69,10 @@ public sealed class DesktopHost
             else
             {
                 // The editor has no platform name; the built-in server answers it as --platform.
-                server = EmbeddedContent.StartServer(options.Editor ? options.Platform : null, out string baseUrl);
+                // It starts while the first frames run; the shell's first request waits for it.
+                server = EmbeddedContent.StartServerInBackground(options.Editor ? options.Platform : null, out string baseUrl);
+                server.ContinueWith(static t => EngineLog.Error("The built-in server did not start: " + t.Exception!.GetBaseException().Message),
+                    CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
                 AppSetting.ReleaseServerURL = baseUrl;
                 EngineLog.Info("Serving the demo content at " + baseUrl);
             }
@@ -139,9 +142,18 @@ public sealed class DesktopHost
             world?.Shutdown();
             audio?.Dispose();
             window?.Dispose();
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            StopServer(server);
             EngineLog.OpenFile(null);
         }
+    }
+
+    private static void StopServer(Task<DevResourceServer>? server)
+    {
+        if (server is null)
+            return;
+        // A start that failed was logged when it happened: there is nothing to stop then.
+        DevResourceServer? started = server.ContinueWith(static t => t.IsCompletedSuccessfully ? t.Result : null, TaskScheduler.Default).GetAwaiter().GetResult();
+        started?.Dispose();
     }
 
     /// <summary>
