@@ -76,6 +76,8 @@ public sealed class DesktopHost
                 AppSetting.ReleaseServerURL = baseUrl;
                 EngineLog.Info("Serving the demo content at " + baseUrl);
             }
+            _ = StartWarmup.Start(server, StartWarmup.VersionQuery(Application.Version, AppSetting.PlatformName, (int)AppSetting.PlatformType),
+                AppSetting.PlatformName + "/" + AppSetting.ABFiles);
 
             world = new World(new SystemClock()).MakeCurrent();
             signals = new QuitSignals(world);
