@@ -27,6 +27,26 @@ public sealed class DesktopHost
 
     public int Run()
     {
+        _ = StartWarmup.Begin();
+        // The built-in server takes longest to get going: it starts first, on a background thread,
+        // while the host sets up and the first frames run; the shell's first request waits for it.
+        string? baseUrl = null;
+        if (options.Server is null && EmbeddedContent.IsPublished)
+            server = EmbeddedContent.StartServerInBackground(options.Editor ? options.Platform : null, out baseUrl);
+        try
+        {
+            return RunWith(baseUrl);
+        }
+        finally
+        {
+            StopServer(server);
+        }
+    }
+
+    private Task<DevResourceServer>? server;
+
+    private int RunWith(string? baseUrl)
+    {
         string persistent = Path.Combine(options.DataDir, "persistent");
         string cache = Path.Combine(options.DataDir, "cache");
         string? refused = DataFolderCheck.Prepare(options.DataDir, persistent, cache)
@@ -55,7 +75,6 @@ public sealed class DesktopHost
         if (options.Editor)
             EngineLog.Info("Development mode: the game assembly comes unsigned from " + AppSetting.ILRCodeDir);
 
-        Task<DevResourceServer>? server = null;
         RaylibWindow? window = null;
         RaylibAudio? audio = null;
         World? world = null;
@@ -69,15 +88,15 @@ public sealed class DesktopHost
             else
             {
                 // The editor has no platform name; the built-in server answers it as --platform.
-                // It starts while the first frames run; the shell's first request waits for it.
-                server = EmbeddedContent.StartServerInBackground(options.Editor ? options.Platform : null, out string baseUrl);
+                // Started already, unless there was no content to serve: this says so.
+                server ??= EmbeddedContent.StartServerInBackground(options.Editor ? options.Platform : null, out baseUrl);
                 server.ContinueWith(static t => EngineLog.Error("The built-in server did not start: " + t.Exception!.GetBaseException().Message),
                     CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-                AppSetting.ReleaseServerURL = baseUrl;
+                AppSetting.ReleaseServerURL = baseUrl!;
                 EngineLog.Info("Serving the demo content at " + baseUrl);
+                _ = StartWarmup.AskServer(server, StartWarmup.VersionQuery(Application.Version, AppSetting.PlatformName, (int)AppSetting.PlatformType),
+                    AppSetting.PlatformName + "/" + AppSetting.ABFiles);
             }
-            _ = StartWarmup.Start(server, StartWarmup.VersionQuery(Application.Version, AppSetting.PlatformName, (int)AppSetting.PlatformType),
-                AppSetting.PlatformName + "/" + AppSetting.ABFiles);
 
             world = new World(new SystemClock()).MakeCurrent();
             signals = new QuitSignals(world);
@@ -144,7 +163,6 @@ public sealed class DesktopHost
             world?.Shutdown();
             audio?.Dispose();
             window?.Dispose();
-            StopServer(server);
             EngineLog.OpenFile(null);
         }
     }

@@ -1,28 +1,44 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
+using Mono.Cecil;
 using Velk.DevServer;
 
 namespace Velk.Desktop;
 
 /// <summary>
-/// What the start would otherwise do for the first time on the main thread, done on a
-/// background thread while the first frames run: the JSON readers of the update screen's texts
-/// and of the version reply are built (the first read of a type costs tens of milliseconds), and
-/// the built-in server answers a version request and a file once, so the shell's own first
-/// requests meet a server (and an HTTP stack) that has run them before. Nothing here changes what
-/// the start does; a warm-up that fails only leaves that piece cold.
+/// What the start would otherwise do for the first time on the main thread, or on the critical
+/// path of a background step, done on a background thread while the host sets up and the first
+/// frames run. The first read of a JSON type, the first signature check (the crypto library
+/// loads) and the first assembly read and write of the hot-fix load each cost tens of
+/// milliseconds; so does the built-in server's first answer. Nothing here changes what the start
+/// does or reads: a warm-up that fails only leaves its piece cold.
 /// </summary>
 public static class StartWarmup
 {
-    /// <param name="server">The built-in server starting in the background; null when the start uses another one.</param>
-    /// <param name="versionQuery">The version request's path and query as the shell will send it ("Version?v=...").</param>
-    /// <param name="listPath">The platform's resource list under the server's root ("Android/ABFiles.txt").</param>
-    public static Task Start(Task<DevResourceServer>? server, string versionQuery, string listPath) => Task.Run(async () =>
+    /// <summary>Warms the readers the start uses, on a background thread; returns at once.</summary>
+    public static Task Begin() => Task.Run(static () =>
     {
         Quietly(static () => JsonSerializer.Deserialize<List<VerLangConfig>>("[]"));
         Quietly(static () => VersionReply.ReadRecord("{}"));
-        if (server is null)
-            return;
+        string records = Path.Combine(EmbeddedContent.RemoteFolder, VersionRecords.FileName);
+        if (File.Exists(records))
+            Quietly(() => VersionRecords.Load(records));
+        string key = Path.Combine(AppContext.BaseDirectory, HotFixSignature.PublicKeyFileName);
+        if (File.Exists(key))
+            Quietly(() => HotFixSignature.Verify([0], new byte[64], File.ReadAllText(key)));
+        Quietly(ReadAndWriteAnAssembly);
+    });
+
+    /// <summary>
+    /// Asks the built-in server, once it is up, for a version reply and the resource list, as the
+    /// shell will; returns at once.
+    /// </summary>
+    /// <param name="server">The built-in server starting in the background.</param>
+    /// <param name="versionQuery">The version request's path and query ("Version?v=...").</param>
+    /// <param name="listPath">The platform's resource list under the server's root ("Android/ABFiles.txt").</param>
+    public static Task AskServer(Task<DevResourceServer> server, string versionQuery, string listPath) => Task.Run(async () =>
+    {
         try
         {
             DevResourceServer started = await server.ConfigureAwait(false);
@@ -36,9 +52,25 @@ public static class StartWarmup
         }
     });
 
-    /// <summary>The version request's path and query, as <c>VersionCheckMgr.GetVersionUrl</c> writes it without its base.</summary>
+    /// <summary>The version request's path and query, as the shell writes it after the server's address.</summary>
     public static string VersionQuery(string appVersion, string platformName, int platformType) =>
         string.Format(CultureInfo.InvariantCulture, "Version?v={0}&pf={1}&pftype={2}", appVersion, platformName, platformType);
+
+    /// <summary>The hot-fix load's reading, walking and writing of an assembly, on the executable's own.</summary>
+    private static void ReadAndWriteAnAssembly()
+    {
+        byte[] bytes = File.ReadAllBytes(typeof(StartWarmup).Assembly.Location);
+        using ModuleDefinition module = ModuleDefinition.ReadModule(new MemoryStream(bytes, writable: false), new ReaderParameters(ReadingMode.Deferred) { InMemory = true });
+        foreach (TypeDefinition type in module.GetTypes())
+        {
+            foreach (MethodDefinition method in type.Methods)
+            {
+                if (method.HasBody)
+                    _ = method.Body.Instructions.Count;
+            }
+        }
+        module.Write(new MemoryStream());
+    }
 
     private static void Quietly(Action warm)
     {
@@ -46,9 +78,10 @@ public static class StartWarmup
         {
             warm();
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or IOException
+            or UnauthorizedAccessException or CryptographicException or ArgumentException or BadImageFormatException)
         {
-            // The real read reports what is wrong with the real text.
+            // The real step reports what is wrong with the real input.
         }
     }
 }
