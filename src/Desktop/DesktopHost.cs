@@ -27,12 +27,12 @@ public sealed class DesktopHost
 
     public int Run()
     {
-        _ = StartWarmup.Begin();
         // The built-in server takes longest to get going: it starts first, on a background thread,
         // while the host sets up and the first frames run; the shell's first request waits for it.
         string? baseUrl = null;
         if (options.Server is null && EmbeddedContent.IsPublished)
             server = EmbeddedContent.StartServerInBackground(options.Editor ? options.Platform : null, out baseUrl);
+        _ = StartWarmup.Begin(server);
         try
         {
             return RunWith(baseUrl);

@@ -16,14 +16,20 @@ namespace Velk.Desktop;
 /// </summary>
 public static class StartWarmup
 {
-    /// <summary>Warms the readers the start uses, on a background thread; returns at once.</summary>
-    public static Task Begin() => Task.Run(static () =>
+    /// <summary>
+    /// Warms the readers the start uses, on a background thread; returns at once. What the hot-fix
+    /// load needs waits for <paramref name="server"/> to have started (when given): the runtime
+    /// loads types and assemblies one thread at a time, and the server is needed first.
+    /// </summary>
+    public static Task Begin(Task? server) => Task.Run(async () =>
     {
         Quietly(static () => JsonSerializer.Deserialize<List<VerLangConfig>>("[]"));
         Quietly(static () => VersionReply.ReadRecord("{}"));
         string records = Path.Combine(EmbeddedContent.RemoteFolder, VersionRecords.FileName);
         if (File.Exists(records))
             Quietly(() => VersionRecords.Load(records));
+        if (server is not null)
+            await Task.WhenAny(server).ConfigureAwait(false);
         string key = Path.Combine(AppContext.BaseDirectory, HotFixSignature.PublicKeyFileName);
         if (File.Exists(key))
             Quietly(() => HotFixSignature.Verify([0], new byte[64], File.ReadAllText(key)));
