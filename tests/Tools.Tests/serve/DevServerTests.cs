@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 using Velk.DevServer;
 
@@ -54,6 +55,36 @@ public sealed class DevServerTests : IDisposable
         await using DevResourceServer server = await Start();
 
         Assert.Equal("127.0.0.1", server.BaseAddress.Host);
+    }
+
+    [Fact]
+    public async Task ARequestMadeBeforeTheServerStartedOnItsSocketIsAnsweredAndTheSocketClosesWithTheServer()
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        socket.Listen(16);
+        var address = new Uri($"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/");
+        using var client = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(20) };
+
+        // The connection waits in the socket's backlog until the server takes the socket over.
+        Task<byte[]> early = client.GetByteArrayAsync("Android/ui/main.unity3d");
+        DevResourceServer server = await DevResourceServer.StartAsync(new DevServerOptions { Root = Path.Combine(folder.Path, "www"), ListenSocket = socket });
+
+        Assert.Equal(address, server.BaseAddress);
+        Assert.Equal(bundle, await early);
+        await server.DisposeAsync();
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetByteArrayAsync("Android/ui/main.unity3d"));
+    }
+
+    [Fact]
+    public async Task ASocketOffTheLoopbackAddressIsRefusedAndClosed()
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Any, 0));
+        socket.Listen(16);
+
+        await Assert.ThrowsAsync<ArgumentException>(() => DevResourceServer.StartAsync(new DevServerOptions { Root = Path.Combine(folder.Path, "www"), ListenSocket = socket }));
+        Assert.Throws<ObjectDisposedException>(() => socket.Listen(16));
     }
 
     [Fact]
@@ -209,10 +240,11 @@ public sealed class DevServerTests : IDisposable
         await using DevResourceServer server = await Start(faults, stallSeconds: 0.2);
         using HttpClient client = Client(server);
 
-        // A connection dropped while it is being set up may surface as the socket's own error.
         Exception ex = await Assert.ThrowsAnyAsync<Exception>(() => client.GetAsync("Android/ui/main.unity3d"));
 
-        Assert.True(ex is HttpRequestException or System.Net.Sockets.SocketException, ex.ToString());
+        // The client's connect step reads the peer's address once connected; a connection the
+        // server closed before that read fails there, with the socket's own error unwrapped.
+        Assert.True(ex is HttpRequestException || (kind == FaultKind.Refuse && ex is SocketException { SocketErrorCode: SocketError.NotConnected }), ex.ToString());
         Assert.Contains(served, r => r.Fault == kind);
     }
 
@@ -222,10 +254,16 @@ public sealed class DevServerTests : IDisposable
         await using DevResourceServer server = await Start("truncate=1");
         using HttpClient client = Client(server);
 
-        Exception ex = await Assert.ThrowsAnyAsync<Exception>(() => client.GetByteArrayAsync("Android/ui/main.unity3d"));
+        using HttpResponseMessage response = await client.GetAsync("Android/ui/main.unity3d", HttpCompletionOption.ResponseHeadersRead);
+        using Stream body = await response.Content.ReadAsStreamAsync();
+        var received = new MemoryStream();
+        Exception ex = await Assert.ThrowsAnyAsync<Exception>(() => body.CopyToAsync(received));
 
         Assert.True(ex is HttpRequestException or IOException, ex.ToString());
-        Assert.Contains(served, r => r.Fault == FaultKind.Truncate && r.BodyBytes < bundle.Length);
+        // What the server reports as sent is what arrived, byte for byte: tests count on it.
+        ServedRequest cut = Assert.Single(served, r => r.Fault == FaultKind.Truncate);
+        Assert.InRange(cut.BodyBytes, 0, bundle.Length - 1);
+        Assert.Equal(bundle.AsSpan(0, (int)cut.BodyBytes).ToArray(), received.ToArray());
     }
 
     [Fact]
