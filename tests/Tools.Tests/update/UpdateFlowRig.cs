@@ -18,6 +18,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
 {
     private readonly ApplicationFacts previousFacts = Application.Facts;
     private readonly string previousPackagedRoot = PackagedResources.Root;
+    private readonly int previousReconnects = WebRequest.DefaultReconnects;
     private readonly List<LogEntry> log = new();
 
     public UpdateFlowRig(string installedVersion = "1.0.0")
@@ -231,6 +232,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         EngineLog.Logged -= Record;
         if (Server is not null)
             await Server.DisposeAsync();
+        WebRequest.DefaultReconnects = previousReconnects;
         PackagedResources.Root = previousPackagedRoot;
         Application.Configure(previousFacts);
         ShellTestState.Reset();
