@@ -46,14 +46,14 @@ public sealed class LogViewer : Behaviour
 
         var backRect = (RectTransform)SceneObject.Create<RectTransform>("Back").Transform;
         backRect.SetParent(canvasRect, false);
-        Stretch(backRect);
+        backRect.StretchToParent();
         Image back = backRect.SceneObject.AddComponent<Image>();
         back.Color = new Color(0, 0, 0, 0.78f);
         back.RaycastTarget = false;
 
         var textRect = (RectTransform)SceneObject.Create<RectTransform>("Lines").Transform;
         textRect.SetParent(canvasRect, false);
-        Stretch(textRect);
+        textRect.StretchToParent();
         textRect.OffsetMin = new Vector2(8, 8);
         textRect.OffsetMax = new Vector2(-8, -8);
         text = textRect.SceneObject.AddComponent<Text>();
@@ -62,14 +62,6 @@ public sealed class LogViewer : Behaviour
         text.RaycastTarget = false;
         text.Color = Color.White;
         panel.SetActive(false);
-    }
-
-    private static void Stretch(RectTransform rt)
-    {
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = Vector2.Zero;
-        rt.OffsetMax = Vector2.Zero;
     }
 
     protected override void Update()

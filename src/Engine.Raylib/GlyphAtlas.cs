@@ -14,6 +14,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Code points added per rebuild; larger sets are spread over several frames.</summary>
     public const int BatchSize = 256;
 
+    /// <summary>Pixel size the glyphs are rendered at into the atlas; texts of other sizes scale them.</summary>
+    public const int DefaultBaseSize = 48;
+
     private readonly byte[]? fileBytes;
     private readonly string fileType;
     private readonly SortedSet<int> codePoints = new();
@@ -23,7 +26,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private bool loaded;
 
     /// <param name="fileBytes">TrueType/OpenType bytes; null uses Raylib's built-in font (Latin only).</param>
-    public GlyphAtlas(byte[]? fileBytes, int baseSize = 48, string fileType = ".ttf")
+    public GlyphAtlas(byte[]? fileBytes, int baseSize = DefaultBaseSize, string fileType = ".ttf")
     {
         this.fileBytes = fileBytes;
         this.fileType = fileType;
@@ -35,8 +38,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public int BaseSize { get; }
 
     public int GlyphCount => loaded ? font.GlyphCount : 0;
-
-    public bool HasPending => pending.Count > 0;
 
     public RlTexture2D Texture => font.Texture;
 

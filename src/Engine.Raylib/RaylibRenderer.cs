@@ -37,9 +37,6 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     public Velk.Engine.Color ClearColor { get; set; } = Velk.Engine.Color.Black;
 
-    /// <summary>Frames drawn so far.</summary>
-    public int FramesDrawn { get; private set; }
-
     /// <summary>Height in pixels of a simulated display cut-out, drawn as a dark notch over the top edge.</summary>
     public int NotchHeight { get; set; }
 
@@ -63,7 +60,6 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         EndDrawing();
-        FramesDrawn++;
 
         if (screenshotPath is not null)
         {
@@ -84,7 +80,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             return defaultAtlas;
         if (!atlases.TryGetValue(font, out GlyphAtlas? atlas))
         {
-            atlas = new GlyphAtlas(font.FileBytes, 48, font.Name.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf");
+            atlas = new GlyphAtlas(font.FileBytes, GlyphAtlas.DefaultBaseSize, font.Name.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf");
             atlases[font] = atlas;
         }
         return atlas;

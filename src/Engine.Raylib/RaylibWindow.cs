@@ -5,12 +5,11 @@ namespace Velk.Engine.Raylib;
 
 /// <summary>
 /// The desktop window: opens it, plugs its events and renderer into a world (events in the input
-/// phase, drawing in the draw phase after the UI's layout), and closes it. One per process, as Raylib allows.
+/// phase, drawing in the draw phase after the UI's layout), and closes it. One per process, as
+/// Raylib allows.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
-    private string title;
-
     /// <summary>False on Linux without an X or Wayland display, where no window can open.</summary>
     public static bool DisplayAvailable =>
         !OperatingSystem.IsLinux()
@@ -19,7 +18,6 @@ public sealed class RaylibWindow : IDisposable
 
     public RaylibWindow(World world, int width, int height, string title, byte[]? defaultFontBytes = null, bool vsync = true)
     {
-        this.title = title;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         // Raylib crashes the process inside InitWindow when the platform has no display to open on.
@@ -40,16 +38,6 @@ public sealed class RaylibWindow : IDisposable
     public RaylibPlatform Platform { get; }
 
     public RaylibRenderer Renderer { get; }
-
-    public string Title
-    {
-        get => title;
-        set
-        {
-            title = value;
-            SetWindowTitle(value);
-        }
-    }
 
     public void Resize(int width, int height) => SetWindowSize(width, height);
 

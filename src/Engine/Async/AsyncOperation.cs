@@ -18,9 +18,6 @@ public class AsyncOperation
         protected set => progress = Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>Scheduling hint kept for callers that set it; the engine does not reorder work by it.</summary>
-    public int Priority { get; set; }
-
     public event Action<AsyncOperation> Completed
     {
         add

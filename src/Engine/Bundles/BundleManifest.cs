@@ -14,32 +14,12 @@ public sealed class BundleManifest
 
     private readonly SortedDictionary<string, string[]> bundles = new(StringComparer.Ordinal);
 
-    public IEnumerable<string> AllBundles => bundles.Keys;
-
     public bool Contains(string bundle) => bundles.ContainsKey(bundle);
 
     public void Set(string bundle, IEnumerable<string> dependencies) => bundles[bundle] = dependencies.ToArray();
 
     /// <summary>The direct dependencies; empty for a bundle the manifest does not list.</summary>
     public IReadOnlyList<string> GetDependencies(string bundle) => bundles.TryGetValue(bundle, out string[]? deps) ? deps : [];
-
-    /// <summary>Every bundle <paramref name="bundle"/> needs, directly or not, each once, nearest first.</summary>
-    public IReadOnlyList<string> GetAllDependencies(string bundle)
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal) { bundle };
-        var order = new List<string>();
-        var queue = new Queue<string>(GetDependencies(bundle));
-        while (queue.Count > 0)
-        {
-            string next = queue.Dequeue();
-            if (!seen.Add(next))
-                continue;
-            order.Add(next);
-            foreach (string d in GetDependencies(next))
-                queue.Enqueue(d);
-        }
-        return order;
-    }
 
     public byte[] ToJson()
     {

@@ -82,8 +82,6 @@ public abstract class Behaviour : Component
         return r;
     }
 
-    public void StopRoutine(EngineRoutine? routine) => routine?.Stop();
-
     public void StopAllRoutines()
     {
         if (Routines is null)

@@ -198,22 +198,6 @@ public class Transform : Component
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
-    public void SetSiblingIndex(int index)
-    {
-        List<Transform>? list = parent?.children;
-        if (list is null)
-            return;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
-        MarkChanged();
-    }
-
-    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? 0;
-
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
-
     /// <summary>Finds a descendant by a slash-separated path of names ("a/b/c").</summary>
     public Transform? Find(string path)
     {

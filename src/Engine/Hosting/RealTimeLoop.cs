@@ -3,10 +3,19 @@ namespace Velk.Engine;
 /// <summary>
 /// Runs the world in real time at a target frame rate until it quits or a frame limit is reached.
 /// The windowed and the headless run use the same loop; a window host adds its own platform
-/// events and draw system to the world and may pace frames itself (vsync).
+/// events and draw system to the world.
 /// </summary>
 public sealed class RealTimeLoop
 {
+    /// <summary>A wait longer than this (seconds) sleeps; a shorter one spins, since a sleep may overshoot by a millisecond or more.</summary>
+    private const double SleepAbove = 0.002;
+
+    /// <summary>How early (seconds) a sleep ends, so the rest of the wait spins up to the frame's start.</summary>
+    private const double WakeEarly = 0.001;
+
+    /// <summary>Iterations of one spin between two looks at the clock.</summary>
+    private const int SpinIterations = 50;
+
     private readonly World world;
 
     public RealTimeLoop(World world, int targetFrameRate = 60)
@@ -16,9 +25,6 @@ public sealed class RealTimeLoop
     }
 
     public int TargetFrameRate { get; set; }
-
-    /// <summary>When set, the loop leaves frame pacing to the platform (its draw waits for vsync).</summary>
-    public bool PacedByPlatform { get; set; }
 
     /// <summary>Stop after this many frames; 0 runs until quit.</summary>
     public int MaxFrames { get; set; }
@@ -42,7 +48,7 @@ public sealed class RealTimeLoop
             FrameEnded?.Invoke(frames);
             double end = world.Clock.Now;
             LongestFrame = Math.Max(LongestFrame, end - start);
-            if (PacedByPlatform || budget <= 0)
+            if (budget <= 0)
                 continue;
             next += budget;
             if (next < end - budget)
@@ -61,11 +67,11 @@ public sealed class RealTimeLoop
             if (remaining <= 0)
                 return;
 #pragma warning disable RS0030 // Pacing the frame loop is the one place the main thread sleeps.
-            if (remaining > 0.002)
-                Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
+            if (remaining > SleepAbove)
+                Thread.Sleep(TimeSpan.FromSeconds(remaining - WakeEarly));
 #pragma warning restore RS0030
             else
-                Thread.SpinWait(50);
+                Thread.SpinWait(SpinIterations);
         }
     }
 }

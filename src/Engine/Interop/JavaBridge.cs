@@ -26,12 +26,6 @@ public static class JavaBridge
             return Classes.Remove(className);
     }
 
-    public static bool IsRegistered(string className)
-    {
-        lock (Gate)
-            return Classes.ContainsKey(className);
-    }
-
     /// <summary>The registered class; a missing one throws as a missing Java class would.</summary>
     public static IJavaClass FindClass(string className)
     {

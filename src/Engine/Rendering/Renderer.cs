@@ -29,6 +29,6 @@ public abstract class Renderer : Behaviour
     /// <summary>Scale (x, y) and offset (z, w) of this renderer's part of its lightmap.</summary>
     public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
 
-    /// <summary>One number that orders renderers and canvases alike: layer value, then order.</summary>
-    public long SortKey => ((long)SortingLayer.GetLayerValueFromID(sortingLayerId) << 32) + SortingOrder + (long)int.MaxValue + 1;
+    /// <summary>Where this renderer sorts against other renderers and canvases (<see cref="SortingLayer.SortKey"/>).</summary>
+    public long SortKey => SortingLayer.SortKey(sortingLayerId, SortingOrder);
 }

@@ -57,6 +57,12 @@ public static class SortingLayer
 
     public static bool IsValid(int id) => Layers.Any(l => l.Id == id);
 
+    /// <summary>
+    /// One number that orders canvases and renderers alike: the layer's place in the draw order in
+    /// the high half, the order inside the layer (shifted to be non-negative) in the low half.
+    /// </summary>
+    public static long SortKey(int layerId, int order) => ((long)GetLayerValueFromID(layerId) << 32) + order + (long)int.MaxValue + 1;
+
     /// <summary>The layer's place in the draw order (0 draws first).</summary>
     public static int GetLayerValueFromID(int id)
     {
@@ -64,8 +70,6 @@ public static class SortingLayer
             if (Layers[i].Id == id) return i;
         return GetLayerValueFromID(0);
     }
-
-    public static int GetLayerValueFromName(string name) => GetLayerValueFromID(NameToID(name));
 
     internal static void ResetForTests()
     {

@@ -57,9 +57,6 @@ public static class PackagedResources
     /// <summary>Loads the resource at <paramref name="path"/> as <paramref name="type"/>; null when there is none.</summary>
     public static EngineObject? Load(string path, Type type) => Load(path, type, depth: 0);
 
-    /// <summary>The file that a load of <paramref name="path"/> as <paramref name="type"/> would read; null when none exists.</summary>
-    public static string? FindFile(string path, Type type) => Locate(path, type)?.File;
-
     /// <summary>
     /// Unloads what nothing uses any more: the cache lets go of every loaded resource, so those
     /// no scene object or caller still holds are freed; a later load reads them again.

@@ -78,15 +78,6 @@ public static class StoredSettings
             dirty |= values.Remove(key);
     }
 
-    public static void DeleteAll()
-    {
-        lock (Gate)
-        {
-            dirty |= values.Count > 0;
-            values.Clear();
-        }
-    }
-
     /// <summary>Writes the settings to their file, atomically. Without a file this does nothing.</summary>
     public static void Save()
     {

@@ -11,8 +11,6 @@ public static class Time
 
     public static float TimeSinceStart => Frame.Time;
 
-    public static double TimeSinceStartAsDouble => Frame.TimeAsDouble;
-
     public static float UnscaledTimeSinceStart => Frame.UnscaledTime;
 
     public static float RealTimeSinceStart => Frame.RealTimeSinceStart;

@@ -9,7 +9,6 @@ public abstract class Tween
 {
     private Action? onComplete;
     private Action? onStepComplete;
-    private Action? onUpdate;
     private float elapsed;
     private float delayLeft;
 
@@ -20,7 +19,7 @@ public abstract class Tween
         IsPlaying = true;
     }
 
-    public object? Target { get; private set; }
+    public object? Target { get; }
 
     public float Duration { get; }
 
@@ -61,6 +60,7 @@ public abstract class Tween
         return this;
     }
 
+    /// <summary>Waits this many seconds before the tween starts moving.</summary>
     public Tween SetDelay(float seconds)
     {
         delayLeft = Math.Max(0f, seconds);
@@ -70,12 +70,6 @@ public abstract class Tween
     public Tween SetUnscaledTime(bool unscaled = true)
     {
         UsesUnscaledTime = unscaled;
-        return this;
-    }
-
-    public Tween SetTarget(object? target)
-    {
-        Target = target;
         return this;
     }
 
@@ -97,12 +91,6 @@ public abstract class Tween
     public Tween OnStepComplete(Action callback)
     {
         onStepComplete += callback;
-        return this;
-    }
-
-    public Tween OnUpdate(Action callback)
-    {
-        onUpdate += callback;
         return this;
     }
 
@@ -176,7 +164,6 @@ public abstract class Tween
         }
         float t = Duration <= 0 ? 1f : elapsed / Duration;
         ApplyProgress(IsBackwards ? 1f - t : t);
-        Call(onUpdate);
     }
 
     private void Finish()

@@ -34,10 +34,6 @@ public static class TweenExtensions
     public static PathTween TweenLocalPath(this Transform transform, Vector3[] points, float duration) =>
         new(transform, points, duration);
 
-    /// <summary>Any float reached through accessors.</summary>
-    public static Tween TweenFloat(object? target, Func<float> getter, Action<float> setter, float to, float duration) =>
-        new ValueTween<float>(target, getter, setter, to, duration, LerpFloat);
-
     /// <summary>Kills the tweens of this target (a graphic, transform, image...); returns how many.</summary>
     public static int KillTweens(this object target, bool complete = false)
     {

@@ -64,10 +64,4 @@ public sealed class TweenSystem : IFrameSystem
         }
         return n;
     }
-
-    public void KillAll()
-    {
-        foreach (Tween t in tweens) t.Kill();
-        foreach (Tween t in added) t.Kill();
-    }
 }

@@ -18,10 +18,6 @@ public sealed class ValueTween<T> : Tween
         Start();
     }
 
-    public T StartValue => start;
-
-    public T EndValue => end;
-
     protected override void Apply(float eased, float linear) => setter(lerp(start, end, eased));
 
     protected override void SwapEnds() => (start, end) = (end, start);

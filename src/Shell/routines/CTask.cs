@@ -109,7 +109,8 @@ public sealed class CTask : RoutineBase
     public void SetManager(RoutineManager manager, Action<Exception?>? onStop)
     {
         SetParent(null);
-        this.manager = manager;
+        if (!ReferenceEquals(this.manager, manager))
+            this.manager = manager;
         this.onStop = onStop;
     }
 

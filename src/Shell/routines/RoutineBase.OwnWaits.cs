@@ -51,12 +51,20 @@ public abstract partial class RoutineBase
         int busy = bits | (bits >> 2);
         CTask wait;
         if ((busy & 1) == 0)
+        {
             wait = ownWait1 ?? NewOwnWait(1);
+            bits |= 1;
+        }
         else if ((busy & 2) == 0)
+        {
             wait = ownWait2 ?? NewOwnWait(2);
+            bits |= 2;
+        }
         else
+        {
             return null;
-        ownWaits = (byte)(bits | wait.ownSlot);
+        }
+        ownWaits = (byte)bits;
         RoutineManager? owners = manager;
         if (!ReferenceEquals(wait.manager, owners))
             wait.manager = owners;
@@ -165,6 +173,19 @@ public abstract partial class RoutineBase
         FreeOwnWaits(slots);
     }
 
+    /// <summary>
+    /// Frees the own wait object that closed at the last wake-up. It ended by that wake-up, so it is
+    /// a plain wait holding no condition: only what it may have been given since it died goes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void FreeClosed(int slot)
+    {
+        liveOwnWaits--;
+        CTask closed = slot == 1 ? ownWait1! : ownWait2!;
+        if ((closed.children.Count | (int)closed.continuationKind) != 0)
+            closed.Kill(null);
+    }
+
     private void FreeOwnWaits(int slots)
     {
         if ((slots & 1) != 0)
@@ -232,12 +253,15 @@ public abstract partial class RoutineBase
         int bits = ownWaits;
         int others = bits & HandedOut & ~slot;
         ownWaits = (byte)(others | (slot << 2));
-        if ((bits & ~HandedOut) != 0)
-            FreeOwnWaits(bits >> 2);
-        if (children.Count != 0)
+        int closed = bits >> 2;
+        if (closed != 0)
+            FreeClosed(closed);
+        if ((children.Count | others) != 0)
+        {
             StopListedChildren();
-        if (others != 0)
-            KillHandedOutOwnWaits();
+            if (others != 0)
+                KillHandedOutOwnWaits();
+        }
 
         StateMachineRefBase box = this.box!;
         ulong stepId = id;

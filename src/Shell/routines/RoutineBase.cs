@@ -24,7 +24,37 @@ public abstract partial class RoutineBase : INotifyCompletion
     internal RoutineManager? manager;
     internal RoutineBase? parent;
     internal RoutineList children;
-    internal Action<Exception?>? onStop;
+
+    // The stop handler (onStop) and the manager whose roots list holds this object (rootOf, set by
+    // Run: a root that stops tells it, so the per-frame root scan can be skipped in frames in which
+    // no root ended). Each is kept with a flag that says whether it is set: a root run again with
+    // the same handler by the same manager, as pooled roots mostly are, stores no reference.
+    private Action<Exception?>? stopHandler;
+    private RoutineManager? rootManager;
+    private bool hasStopHandler;
+    private bool isRoot;
+
+    internal Action<Exception?>? onStop
+    {
+        get => hasStopHandler ? stopHandler : null;
+        set
+        {
+            if (!ReferenceEquals(stopHandler, value))
+                stopHandler = value;
+            hasStopHandler = value is not null;
+        }
+    }
+
+    internal RoutineManager? rootOf
+    {
+        get => isRoot ? rootManager : null;
+        set
+        {
+            if (!ReferenceEquals(rootManager, value))
+                rootManager = value;
+            isRoot = value is not null;
+        }
+    }
 
     // What runs when this routine finishes. A routine awaiting it (or a wait-all/any check) is kept
     // as the routine and the id of its use at that moment, not as a delegate: an await costs no
@@ -33,10 +63,6 @@ public abstract partial class RoutineBase : INotifyCompletion
     private object? continuation;
     private ulong continuationId;
     private Continuation continuationKind;
-
-    // The manager whose roots list holds this object, set by Run: a root that stops tells it, so the
-    // per-frame root scan can be skipped in frames in which no root ended.
-    internal RoutineManager? rootOf;
 
     internal static readonly TypedPool<StateMachineRefBase> stateMachinePool = new() { idleOutside = BoxesKeptByIdleRoutines };
     internal static readonly TypedPool<RoutineBase> pool = new() { liveOutside = () => liveOwnWaits, idleOutside = () => allOwnWaits - liveOwnWaits };
@@ -262,7 +288,7 @@ public abstract partial class RoutineBase : INotifyCompletion
     private bool IsFullyStopped
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => id == 0 && !HasChildren && continuationKind == Continuation.None && onStop is null;
+        get => id == 0 && !HasChildren && continuationKind == Continuation.None && !hasStopHandler;
     }
 
     /// <summary>Kills this routine and its subtree; the stop handler learns of it, an awaiter does not.</summary>
@@ -280,18 +306,24 @@ public abstract partial class RoutineBase : INotifyCompletion
     {
         id = 0;
         wakeStamp = 0;
-        rootOf?.RootStopped();
+        if (isRoot)
+            rootManager!.RootStopped();
         if (HasChildren)
             ReleaseEveryChild();
         continuation = null;
         continuationKind = Continuation.None;
-        Action<Exception?>? handler = onStop;
-        if (handler is null)
+        if (!hasStopHandler)
             return;
-        // Cleared first, so a handler that stops this routine again is not called twice.
-        onStop = null;
+        Action<Exception?> handler = stopHandler!;
+        // Cleared first, so a handler that stops this routine again is not called twice. Only the
+        // default handler stays referenced: a caller's handler (and what it holds) must not live
+        // on in the pool.
+        hasStopHandler = false;
+        bool isDefault = ReferenceEquals(handler, RoutineManager.DefaultOnStopAction);
+        if (!isDefault)
+            stopHandler = null;
         // The default handler does nothing for a plain stop or a normal end.
-        if (exception is null && ReferenceEquals(handler, RoutineManager.DefaultOnStopAction))
+        if (exception is null && isDefault)
             return;
         // The handler runs outside any step: a failure stops the tree from inside the failing
         // routine's own (now dead) step, and a handler that starts new routines (a retry, say)

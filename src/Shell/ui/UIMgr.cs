@@ -51,10 +51,7 @@ public class UIMgr : BaseMgr<UIMgr>
         UIRoot = root.Transform as RectTransform
             ?? throw new InvalidOperationException("The UI root template needs a rectangle transform.");
         UIRoot.SetParent(canvas.Transform, false);
-        UIRoot.AnchorMin = Vector2.Zero;
-        UIRoot.AnchorMax = Vector2.One;
-        UIRoot.OffsetMin = Vector2.Zero;
-        UIRoot.OffsetMax = Vector2.Zero;
+        UIRoot.StretchToParent();
         UIRoot.LocalScale = Vector3.One;
         UIRoot.LocalPosition = Vector3.Zero;
 
@@ -79,12 +76,7 @@ public class UIMgr : BaseMgr<UIMgr>
         await RoutineBase.WaitForNextFrame();
         window.Transform.SetParent(_GetUINode(uiNode), false);
         if (window.Transform is RectTransform rect)
-        {
-            rect.AnchorMin = Vector2.Zero;
-            rect.AnchorMax = Vector2.One;
-            rect.OffsetMin = Vector2.Zero;
-            rect.OffsetMax = Vector2.Zero;
-        }
+            rect.StretchToParent();
         return window;
     }
 

@@ -69,12 +69,7 @@ public partial class VersionCheckMgr
             ?? throw new InvalidOperationException("\"" + VersionCheckUI.TemplatePath + "\" has no VersionCheckUI component.");
         screen.Transform.SetParent(Mgr.UI.canvas.Transform, false);
         if (screen.Transform is RectTransform rect)
-        {
-            rect.AnchorMin = Vector2.Zero;
-            rect.AnchorMax = Vector2.One;
-            rect.OffsetMin = Vector2.Zero;
-            rect.OffsetMax = Vector2.Zero;
-        }
+            rect.StretchToParent();
         screen.Transform.LocalScale = Vector3.One;
         screen.Transform.LocalPosition = Vector3.Zero;
 

@@ -165,4 +165,27 @@ public class TweenTests
             Assert.Equal(3, passes);
         }
     }
+
+    [Fact]
+    public void ADelayedTweenWaitsAndKillTweensStopsOnlyItsTargetsTweens()
+    {
+        (HeadlessHost host, Image image) = Setup();
+        using (host)
+        {
+            Image other = SceneObject.Create<RectTransform>("other").AddComponent<Image>();
+            Tween delayed = image.RectTransform.TweenAnchorPos(new Vector2(100, 0), 0.5f).SetEase(Ease.Linear).SetDelay(0.3f);
+            host.StepFrames(3);
+            Assert.Equal(0, image.RectTransform.AnchoredPosition.X, 3);
+            host.StepFrames(3);
+            Assert.Equal(60, image.RectTransform.AnchoredPosition.X, 1);
+            host.StepFrames(3);
+            Assert.True(delayed.IsComplete);
+
+            image.TweenAlpha(0f, 1f);
+            image.Transform.TweenScale(2f, 1f);
+            Tween kept = other.TweenAlpha(0f, 1f);
+            Assert.Equal(2, image.KillTweens() + image.Transform.KillTweens());
+            Assert.True(kept.IsActive);
+        }
+    }
 }

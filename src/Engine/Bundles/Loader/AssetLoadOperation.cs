@@ -3,18 +3,9 @@ namespace Velk.Engine;
 /// <summary>An asynchronous load of one asset of a bundle; <see cref="Asset"/> is null when it is missing or unreadable.</summary>
 public sealed class AssetLoadOperation : AsyncOperation
 {
-    internal AssetLoadOperation(string bundleName, string assetName, Type assetType)
+    internal AssetLoadOperation()
     {
-        BundleName = bundleName;
-        AssetName = assetName;
-        AssetType = assetType;
     }
-
-    public string BundleName { get; }
-
-    public string AssetName { get; }
-
-    public Type AssetType { get; }
 
     public EngineObject? Asset { get; private set; }
 

@@ -120,7 +120,7 @@ public sealed class BundleLoader : IFrameSystem
         LoadedBundle? b = TakeForLoad(bundle, assetName);
         if (b is null)
             return null;
-        var op = new AssetLoadOperation(bundle, assetName, assetType);
+        var op = new AssetLoadOperation();
         LoadWhenUsable(b, assetName, assetType, op.ReportProgress, op.Finish);
         return op;
     }

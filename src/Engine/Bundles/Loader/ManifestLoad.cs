@@ -5,7 +5,7 @@ internal static class ManifestLoad
 {
     public static ManifestLoadOperation Start(World world, BundleLog log, string address, Action<BundleManifest> use)
     {
-        var op = new ManifestLoadOperation(address);
+        var op = new ManifestLoadOperation();
         WebRequest request = WebRequest.Get(address).Send();
         request.Completed += _ =>
         {

@@ -98,8 +98,8 @@ public sealed class Canvas : Behaviour
     /// <summary>The canvas that decides this one's place in the draw order.</summary>
     internal bool IsSortUnit => overrideSorting || IsRootCanvas;
 
-    /// <summary>One number that orders canvases and renderers alike: layer value, then order.</summary>
-    public long SortKey => ((long)SortingLayer.GetLayerValueFromID(sortingLayerId) << 32) + sortingOrder + (long)int.MaxValue + 1;
+    /// <summary>Where this canvas sorts against other canvases and renderers (<see cref="SortingLayer.SortKey"/>).</summary>
+    public long SortKey => SortingLayer.SortKey(sortingLayerId, sortingOrder);
 
     /// <summary>The camera through which this canvas's world space reaches the screen; null means world units are pixels.</summary>
     internal Camera? ScreenCamera => renderMode switch

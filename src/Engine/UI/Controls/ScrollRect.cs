@@ -10,6 +10,9 @@ namespace Velk.Engine;
 /// </summary>
 public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
+    /// <summary>The shortest spring time, so the spring never divides by zero.</summary>
+    private const float MinSmoothTime = 0.0001f;
+
     private Vector2 pointerStartLocal;
     private Vector2 contentStartPosition;
     private Vector2 prevPosition;
@@ -41,8 +44,6 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Canvas units per second.</summary>
     public Vector2 Velocity { get; set; }
 
-    public bool IsDragging => dragging;
-
     public UIEvent<Vector2> OnValueChanged { get; } = new();
 
     protected RectTransform ViewRect => Viewport ?? (RectTransform)Transform;
@@ -61,8 +62,6 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             SetNormalized(value.Y, 1);
         }
     }
-
-    public void StopMovement() => Velocity = Vector2.Zero;
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => Velocity = Vector2.Zero;
 
@@ -220,15 +219,15 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         {
             float min = contentBounds.XMin + delta.X, max = contentBounds.XMax + delta.X;
             float minOffset = viewBounds.XMin - min, maxOffset = viewBounds.XMax - max;
-            if (minOffset < -0.001f) offset.X = minOffset;
-            else if (maxOffset > 0.001f) offset.X = maxOffset;
+            if (minOffset < -UITolerance.Distance) offset.X = minOffset;
+            else if (maxOffset > UITolerance.Distance) offset.X = maxOffset;
         }
         if (Vertical)
         {
             float min = contentBounds.YMin + delta.Y, max = contentBounds.YMax + delta.Y;
             float minOffset = viewBounds.YMin - min, maxOffset = viewBounds.YMax - max;
-            if (maxOffset > 0.001f) offset.Y = maxOffset;
-            else if (minOffset < -0.001f) offset.Y = minOffset;
+            if (maxOffset > UITolerance.Distance) offset.Y = maxOffset;
+            else if (minOffset < -UITolerance.Distance) offset.Y = minOffset;
         }
         return offset;
     }
@@ -255,7 +254,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         float vSize = axis == 0 ? viewBounds.Width : viewBounds.Height;
         float wantedMin = vMin - value * (cSize - vSize);
         float move = wantedMin - cMin;
-        if (Math.Abs(move) <= 0.001f)
+        if (Math.Abs(move) <= UITolerance.Distance)
             return;
         Vector2 p = Content.AnchoredPosition;
         if (axis == 0) p.X += move;
@@ -270,7 +269,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>A critically damped spring towards <paramref name="target"/>.</summary>
     internal static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
     {
-        smoothTime = Math.Max(0.0001f, smoothTime);
+        smoothTime = Math.Max(MinSmoothTime, smoothTime);
         float omega = 2f / smoothTime;
         float x = omega * dt;
         float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);

@@ -66,9 +66,6 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => Value = float.Lerp(minValue, maxValue, Math.Clamp(value, 0f, 1f));
     }
 
-    /// <summary>Sets the value without raising <see cref="OnValueChanged"/>.</summary>
-    public void SetValueWithoutNotify(float v) => Set(v, false);
-
     private void Set(float v, bool notify)
     {
         float lo = Math.Min(minValue, maxValue), hi = Math.Max(minValue, maxValue);

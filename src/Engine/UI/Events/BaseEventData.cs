@@ -1,6 +1,6 @@
 namespace Velk.Engine;
 
-/// <summary>Data of any UI event; a handler may mark it used.</summary>
+/// <summary>Data of any UI event: the event system that sent it.</summary>
 public class BaseEventData
 {
     public BaseEventData(EventSystem eventSystem)
@@ -9,12 +9,4 @@ public class BaseEventData
     }
 
     public EventSystem EventSystem { get; }
-
-    public bool Used { get; private set; }
-
-    public void Use() => Used = true;
-
-    public void Reset() => Used = false;
-
-    public SceneObject? SelectedObject => EventSystem.CurrentSelected;
 }

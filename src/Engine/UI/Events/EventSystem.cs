@@ -43,9 +43,6 @@ public sealed class EventSystem
     public bool IsPointerOverSceneObject(int pointerId = 0) =>
         (uint)pointerId < MaxPointers && pointers[pointerId] is { } p && p.PointerEnter is not null && p.PointerEnter;
 
-    /// <summary>The tracked state of a pointer, or null when it has not been seen.</summary>
-    public PointerEventData? GetPointer(int pointerId) => (uint)pointerId < MaxPointers ? pointers[pointerId] : null;
-
     public void RaycastAll(Vector2 screenPosition, List<RaycastResult> results) => ui.RaycastAll(screenPosition, results);
 
     /// <summary>Selects an object: the old one gets deselect, the new one select.</summary>
@@ -53,11 +50,9 @@ public sealed class EventSystem
     {
         if (selected == CurrentSelected)
             return;
-        baseData.Reset();
         SceneObject? old = CurrentSelected;
         CurrentSelected = selected;
         ExecuteEvents.Execute(old, baseData, ExecuteEvents.Deselect);
-        baseData.Reset();
         ExecuteEvents.Execute(selected, baseData, ExecuteEvents.Select);
     }
 
@@ -70,7 +65,6 @@ public sealed class EventSystem
             CurrentSelected = null;
         if (CurrentSelected is not null)
         {
-            baseData.Reset();
             ExecuteEvents.Execute(CurrentSelected, baseData, ExecuteEvents.UpdateSelected);
         }
         ProcessNavigation();
@@ -97,7 +91,6 @@ public sealed class EventSystem
         lastNavigation = nav;
         if (!fresh || CurrentSelected is null)
             return;
-        axisData.Reset();
         axisData.MoveVector = nav;
         axisData.MoveDir = Math.Abs(nav.X) > Math.Abs(nav.Y)
             ? (nav.X > 0 ? MoveDirection.Right : MoveDirection.Left)
@@ -125,7 +118,6 @@ public sealed class EventSystem
         if (!present && existing is null)
             return;
         PointerEventData data = Pointer(0);
-        data.Reset();
         Vector2 position = Input.MousePosition;
         data.Delta = existing is null ? Vector2.Zero : position - data.Position;
         data.Position = position;
@@ -142,7 +134,6 @@ public sealed class EventSystem
     private void ProcessTouch(Touch touch)
     {
         PointerEventData data = Pointer(touch.FingerId);
-        data.Reset();
         bool pressed = touch.Phase == TouchPhase.Began;
         bool released = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
         data.Delta = pressed ? Vector2.Zero : touch.Position - data.Position;

@@ -57,8 +57,6 @@ public sealed class PointerEventData : BaseEventData
 
     public bool IsPointerMoving => Delta.LengthSquared() > 0;
 
-    public Camera? EnterEventCamera => PointerCurrentRaycast.EventCamera;
-
     public Camera? PressEventCamera => PointerPressRaycast.EventCamera;
 
     public override string ToString() => $"Pointer {PointerId} at {Position} press={PointerPress?.Name} drag={PointerDrag?.Name} dragging={Dragging}";

@@ -7,12 +7,6 @@ public class UIEvent<T>
 
     public void AddListener(Action<T> listener) => listeners.Add(listener);
 
-    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
-
-    public void RemoveAllListeners() => listeners.Clear();
-
-    public int ListenerCount => listeners.Count;
-
     public void Invoke(T value)
     {
         foreach (Action<T> a in listeners.ToArray())

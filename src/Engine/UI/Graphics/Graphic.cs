@@ -110,8 +110,6 @@ public abstract class Graphic : Behaviour
         dirtyVerticesCallback?.Invoke();
     }
 
-    public virtual void SetAllDirty() => SetVerticesDirty();
-
     internal void MarkTransformDirty() => TransformDirty = true;
 
     /// <summary>Colour of the vertices: the graphic's colour times the state tint.</summary>

@@ -67,16 +67,6 @@ public class Image : Graphic
     /// <summary>Sprite pixels per canvas unit.</summary>
     public float PixelsPerUnit => (sprite?.PixelsPerUnit ?? 100f) / (Canvas?.ReferencePixelsPerUnit ?? 100f);
 
-    /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
-    public void SetNativeSize()
-    {
-        if (sprite is null)
-            return;
-        RectTransform rt = RectTransform;
-        rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = new Vector2(sprite.Rect.Width, sprite.Rect.Height) / PixelsPerUnit;
-    }
-
     private Rect SpriteUv()
     {
         if (sprite is null)

@@ -51,16 +51,6 @@ public sealed class VertexHelper
         indices[CurrentIndexCount++] = c;
     }
 
-    /// <summary>Adds a quad given in the order top-left, top-right, bottom-right, bottom-left... or any winding order; triangles (0,1,2) and (2,3,0).</summary>
-    public void AddUIVertexQuad(ReadOnlySpan<UIVertex> quad)
-    {
-        int start = CurrentVertCount;
-        for (int i = 0; i < 4; i++)
-            AddVert(quad[i]);
-        AddTriangle(start, start + 1, start + 2);
-        AddTriangle(start + 2, start + 3, start);
-    }
-
     public void PopulateUIVertex(ref UIVertex vertex, int index) => vertex = vertices[index];
 
     public void SetUIVertex(UIVertex vertex, int index) => vertices[index] = vertex;

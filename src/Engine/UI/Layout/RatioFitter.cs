@@ -7,6 +7,9 @@ namespace Velk.Engine;
 public sealed class RatioFitter : Behaviour
 {
     private RatioFitMode mode;
+    /// <summary>The smallest ratio kept, so that width over ratio stays finite.</summary>
+    private const float MinAspectRatio = 0.001f;
+
     private float aspectRatio = 1f;
 
     public RatioFitMode Mode
@@ -18,7 +21,7 @@ public sealed class RatioFitter : Behaviour
     public float AspectRatio
     {
         get => aspectRatio;
-        set { aspectRatio = Math.Max(0.001f, value); MarkUIChanged(); }
+        set { aspectRatio = Math.Max(MinAspectRatio, value); MarkUIChanged(); }
     }
 
     /// <summary>Resizes the rectangle when it is off the ratio; a no-op otherwise.</summary>
@@ -57,13 +60,13 @@ public sealed class RatioFitter : Behaviour
         if (rt.AnchorMin != System.Numerics.Vector2.Zero) rt.AnchorMin = System.Numerics.Vector2.Zero;
         if (rt.AnchorMax != System.Numerics.Vector2.One) rt.AnchorMax = System.Numerics.Vector2.One;
         if (rt.AnchoredPosition != System.Numerics.Vector2.Zero) rt.AnchoredPosition = System.Numerics.Vector2.Zero;
-        if (Math.Abs(rt.SizeDelta.X - delta.X) > 0.001f || Math.Abs(rt.SizeDelta.Y - delta.Y) > 0.001f)
+        if (Math.Abs(rt.SizeDelta.X - delta.X) > UITolerance.Distance || Math.Abs(rt.SizeDelta.Y - delta.Y) > UITolerance.Distance)
             rt.SizeDelta = delta;
     }
 
     private static void SetSize(RectTransform rt, RectAxis axis, float wanted, float current)
     {
-        if (Math.Abs(wanted - current) > 0.001f)
+        if (Math.Abs(wanted - current) > UITolerance.Distance)
             rt.SetSizeWithCurrentAnchors(axis, wanted);
     }
 

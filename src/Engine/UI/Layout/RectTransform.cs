@@ -92,6 +92,15 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>Covers the parent: anchors at the parent's corners, no offsets.</summary>
+    public void StretchToParent()
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        OffsetMin = Vector2.Zero;
+        OffsetMax = Vector2.Zero;
+    }
+
     /// <summary>Sets the rectangle's size along one axis, keeping the anchors.</summary>
     public void SetSizeWithCurrentAnchors(RectAxis axis, float size)
     {
@@ -118,15 +127,6 @@ public class RectTransform : Transform
     }
 
     public void GetWorldCorners(Vector3[] corners) => GetWorldCorners(corners.AsSpan());
-
-    /// <summary>The four corners in local space, in the order of <see cref="GetWorldCorners(Span{Vector3})"/>.</summary>
-    public void GetLocalCorners(Span<Vector3> corners)
-    {
-        corners[0] = new Vector3(rect.XMin, rect.YMin, 0);
-        corners[1] = new Vector3(rect.XMin, rect.YMax, 0);
-        corners[2] = new Vector3(rect.XMax, rect.YMax, 0);
-        corners[3] = new Vector3(rect.XMax, rect.YMin, 0);
-    }
 
     /// <summary>Local-to-world matrix, cached until this transform or an ancestor changes.</summary>
     public Matrix4x4 WorldMatrix

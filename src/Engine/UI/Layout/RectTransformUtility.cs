@@ -28,9 +28,6 @@ public static class RectTransformUtility
         return true;
     }
 
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera = null) =>
-        ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out Vector2 local) && rect.Rect.Contains(local);
-
     public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 world)
     {
         Vector3 s = camera is null ? world : camera.WorldToScreenPoint(world);

@@ -90,12 +90,6 @@ public class Text : Graphic
         set { if (verticalOverflow != value) { verticalOverflow = value; SetVerticesDirty(); } }
     }
 
-    /// <summary>The coloured runs of the last build (indices into <see cref="VisibleText"/>).</summary>
-    public IReadOnlyList<TextRun> Runs => runs;
-
-    /// <summary>The characters shown, tags removed, as of the last build.</summary>
-    public string VisibleText => new(visible, 0, visibleCount);
-
     /// <summary>Lines of the last build.</summary>
     public int LineCount => lineCount;
 
