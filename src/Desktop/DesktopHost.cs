@@ -48,6 +48,8 @@ public sealed class DesktopHost
         StoredSettings.Load(Path.Combine(persistent, "settings.json"));
         AppSetting.HotFixDebug = options.Debug;
         AppSetting.HotFixDebugPort = options.DebugPort;
+        if (options.PacedLoading)
+            AppSetting.WorkDrivenLoading = false;
         // The host writes the viewer's setting when the game loads; from the first frame on it follows --debug already.
         StoredSettings.SetInt(LogViewer.SettingKey, options.Debug ? 1 : 0);
         if (options.Editor)
@@ -106,6 +108,7 @@ public sealed class DesktopHost
             new SceneObject("LogViewer").AddComponent<LogViewer>();
 
             loop.MaxFrames = options.Frames;
+            LoadingFrames.Attach(loop);
             GameStartWatch.Attach(loop, world, options.QuitAfterStart);
             UpdateWatch.Attach(loop, world);
             var frameRate = new FrameRateWatch(loop, world);
@@ -122,7 +125,7 @@ public sealed class DesktopHost
             screenshots?.ReportMissed();
             StoredSettings.Save();
             string? rate = frameRate.Summary();
-            EngineLog.Info($"Morvel stopped after {world.Time.FrameCount} frames; longest frame {loop.LongestFrame * 1000:0.0} ms" + (rate is null ? "" : "; " + rate));
+            EngineLog.Info($"Morvel stopped after {world.Time.FrameCount} frames ({loop.EarlyFrames} started early by loading work); longest frame {loop.LongestFrame * 1000:0.0} ms" + (rate is null ? "" : "; " + rate));
             return player is { Failed: true } ? 3 : 0;
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException or InvalidOperationException or ArgumentException)

@@ -20,6 +20,7 @@ public sealed class DesktopOptions
     public IReadOnlyList<ScreenshotRequest> Screenshots => screenshots;
     public bool ShowHelp { get; private set; }
     public bool QuitAfterStart { get; private set; }
+    public bool PacedLoading { get; private set; }
     public string? InputScript { get; private set; }
 
     private readonly List<ScreenshotRequest> screenshots = new();
@@ -32,6 +33,8 @@ public sealed class DesktopOptions
           --headless          run the same real-time loop at the same frame rate, without a window
           --frames N          quit after N frames (0: run until the window closes or Ctrl+C)
           --quit-after-start  quit at the end of the frame in which the game's Start ran
+          --paced-loading     frames at the regular rate while loading too (by default a
+                              finished download or read starts the next frame at once)
           --data-dir DIR      folder for the persistent data, cache, settings and log
           --server URL        use an existing version service instead of the built-in one
           --cutout PX         simulate a display cut-out of PX pixels at the top (a dark notch)
@@ -69,6 +72,7 @@ public sealed class DesktopOptions
                 case "--editor": o.Editor = true; break;
                 case "--debug": o.Debug = true; break;
                 case "--quit-after-start": o.QuitAfterStart = true; break;
+                case "--paced-loading": o.PacedLoading = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--frames": o.Frames = ParseInt(a, Next(args, ref i, a)); break;
                 case "--data-dir": o.DataDir = ParsePath(a, Next(args, ref i, a)); break;

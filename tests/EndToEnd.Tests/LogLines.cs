@@ -14,6 +14,8 @@ internal static class LogLines
     public const string StartFrame = "The game started in frame ";
     public const string GameQuit = "HotFix_Morvel quit at frame ";
     public const string HostStopped = "Morvel stopped after ";
+    /// <summary>The host's line at the end of the download loop: files, bytes, frames and loop clock.</summary>
+    public const string UpdateDownloaded = "The update downloaded ";
     public const string RequestFailed = "URL Error[";
     public const string SignatureRefused = "HotFix_Morvel was not loaded: its signature does not verify against the shell's public key.";
 

@@ -130,7 +130,8 @@ public static class ExecutableUpdateBench
                     curl.Seconds.Add(CurlRun.Run(servers[i].BaseAddress.ToString(), remotes[i].Added, output, "--fail"));
                     Directory.Delete(output, recursive: true);
 
-                    (double seconds, int frames) = UpdateOnce(executables[i], warm[i], servers[i], @case, Path.Combine(root, "run" + run + "-" + i));
+                    (double seconds, int frames, string line) = UpdateOnce(executables[i], warm[i], servers[i], @case, Path.Combine(root, "run" + run + "-" + i));
+                    progress($"{executables[i].Name}: {line}");
                     rows[i].Seconds.Add(seconds);
                     rows[i].Frames.Add(frames);
                 }
@@ -146,7 +147,7 @@ public static class ExecutableUpdateBench
     }
 
     /// <summary>Copies the finished install, updates it, and reads the executable's line for the download loop.</summary>
-    private static (double Seconds, int Frames) UpdateOnce(Executable exe, string warm, DevResourceServer server, Case @case, string data)
+    private static (double Seconds, int Frames, string Line) UpdateOnce(Executable exe, string warm, DevResourceServer server, Case @case, string data)
     {
         CopyFolder(warm, data);
         try
@@ -159,7 +160,7 @@ public static class ExecutableUpdateBench
                 throw new InvalidOperationException($"{exe.Name} downloaded {files} files, not {@case.Files}: {done}");
             int first = (int)ExecutableRun.NumberAfter(done, " in frames ");
             int last = (int)ExecutableRun.NumberAfter(done, " to ");
-            return (ExecutableRun.NumberAfter(done, ": ") / 1000, last - first + 1);
+            return (ExecutableRun.NumberAfter(done, ": ") / 1000, last - first + 1, done);
         }
         finally
         {

@@ -4,24 +4,25 @@ namespace Velk.Engine;
 /// Runs the world in real time at a target frame rate until it quits or a frame limit is reached.
 /// The windowed and the headless run use the same loop; a window host adds its own platform
 /// events and draw system to the world.
+/// <para>
+/// Frames are due at regular deadlines, one frame's time apart. While
+/// <see cref="StartFramesOnPosts"/> says so (a host's loading time), a post to the main-thread
+/// queue, which is how every piece of background work hands over its result, starts the next
+/// frame at once: work that waits for a frame gets one as soon as there is something to do. Such
+/// an early frame leaves the deadlines where they were, so the regular frames come as before and
+/// real-time animations look the same. Between frames the loop sleeps and never spins.
+/// </para>
 /// </summary>
 public sealed class RealTimeLoop
 {
-    /// <summary>A wait longer than this (seconds) sleeps; a shorter one spins, since a sleep may overshoot by a millisecond or more.</summary>
-    private const double SleepAbove = 0.002;
-
-    /// <summary>How early (seconds) a sleep ends, so the rest of the wait spins up to the frame's start.</summary>
-    private const double WakeEarly = 0.001;
-
-    /// <summary>Iterations of one spin between two looks at the clock.</summary>
-    private const int SpinIterations = 50;
-
     private readonly World world;
+    private readonly IFrameWait wait;
 
-    public RealTimeLoop(World world, int targetFrameRate = 60)
+    public RealTimeLoop(World world, int targetFrameRate = 60, IFrameWait? wait = null)
     {
-        this.world = world;
+        this.world = world ?? throw new ArgumentNullException(nameof(world));
         TargetFrameRate = targetFrameRate;
+        this.wait = wait ?? new SleepingFrameWait(world.Clock, world.MainThread);
     }
 
     public int TargetFrameRate { get; set; }
@@ -29,18 +30,28 @@ public sealed class RealTimeLoop
     /// <summary>Stop after this many frames; 0 runs until quit.</summary>
     public int MaxFrames { get; set; }
 
+    /// <summary>
+    /// Asked after every frame: while it answers true, a post to the main-thread queue starts the
+    /// next frame at once instead of at its deadline. Null (the default) paces every frame.
+    /// </summary>
+    public Func<bool>? StartFramesOnPosts { get; set; }
+
     /// <summary>Called after every frame with the frame count; for screenshots and probes.</summary>
     public event Action<int>? FrameEnded;
 
     /// <summary>The longest frame so far, in seconds of real time.</summary>
     public double LongestFrame { get; private set; }
 
+    /// <summary>Frames a post started before their deadline.</summary>
+    public int EarlyFrames { get; private set; }
+
     public void Run()
     {
         double budget = TargetFrameRate > 0 ? 1.0 / TargetFrameRate : 0;
         double next = world.Clock.Now;
         int frames = 0;
-        while (!world.QuitRequested && (MaxFrames == 0 || frames < MaxFrames))
+        bool early = false;
+        while (!Done(frames))
         {
             double start = world.Clock.Now;
             world.RunFrame();
@@ -48,30 +59,23 @@ public sealed class RealTimeLoop
             FrameEnded?.Invoke(frames);
             double end = world.Clock.Now;
             LongestFrame = Math.Max(LongestFrame, end - start);
-            if (budget <= 0)
+            // The last frame waits for nothing: the run ends at once.
+            if (budget <= 0 || Done(frames))
                 continue;
-            next += budget;
-            if (next < end - budget)
-                next = end; // fell far behind: do not try to catch up with a burst of frames
-            Wait(next);
+            // An early frame came between two deadlines: the one it came before still holds.
+            if (!early)
+            {
+                next += budget;
+                if (next < end - budget)
+                    next = end; // fell far behind: do not try to catch up with a burst of frames
+            }
+            early = wait.WaitUntil(next, StartFramesOnPosts?.Invoke() == true);
+            if (early)
+                EarlyFrames++;
         }
         if (!world.QuitRequested)
             world.Quit();
     }
 
-    private void Wait(double until)
-    {
-        while (true)
-        {
-            double remaining = until - world.Clock.Now;
-            if (remaining <= 0)
-                return;
-#pragma warning disable RS0030 // Pacing the frame loop is the one place the main thread sleeps.
-            if (remaining > SleepAbove)
-                Thread.Sleep(TimeSpan.FromSeconds(remaining - WakeEarly));
-#pragma warning restore RS0030
-            else
-                Thread.SpinWait(SpinIterations);
-        }
-    }
+    private bool Done(int frames) => world.QuitRequested || (MaxFrames != 0 && frames >= MaxFrames);
 }

@@ -7,7 +7,8 @@ namespace Velk.Engine;
 /// main thread in the main-thread-queue phase of a later frame, in arrival order. A frame runs
 /// at most <see cref="WorkPerFrame"/> units of them (always at least one action); the rest wait
 /// for the next frames, in order, none dropped. An action posted while the queue drains waits
-/// for the next frame, so a drain always ends.
+/// for the next frame, so a drain always ends. Every post, and <see cref="RequestFrame"/>, also
+/// ends the wait of a thread in <see cref="WaitForPost"/> (the frame loop between two frames).
 /// </summary>
 public sealed class MainThreadQueue
 {
@@ -15,7 +16,10 @@ public sealed class MainThreadQueue
     public const int DefaultWorkPerFrame = 1024;
 
     private readonly ConcurrentQueue<(Action Action, int Weight)> queue = new();
+    // No spinning before it blocks: the waiter is the idle frame loop, which must cost nothing.
+    private readonly ManualResetEventSlim posted = new(false, spinCount: 0);
     private int workPerFrame = DefaultWorkPerFrame;
+    private int frameRequested;
 
     public int Pending => queue.Count;
 
@@ -34,7 +38,39 @@ public sealed class MainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(action);
         queue.Enqueue((action, Math.Max(1, weight)));
+        posted.Set();
     }
+
+    /// <summary>
+    /// Asks for the next frame as soon as the frame loop may start one, as a post does, without
+    /// an action: main-thread work that can go on in the next frame (and only then) says so.
+    /// </summary>
+    public void RequestFrame()
+    {
+        Volatile.Write(ref frameRequested, 1);
+        posted.Set();
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until something is posted (or a frame requested) or
+    /// <paramref name="milliseconds"/> have passed; true when it was, at once when that happened
+    /// before the call.
+    /// </summary>
+    public bool WaitForPost(int milliseconds)
+    {
+        if (TakeRequest())
+            return true;
+        posted.Reset();
+        // A post that came between the look and the reset has enqueued (or asked) before it signalled.
+        if (TakeRequest())
+            return true;
+        if (!posted.Wait(milliseconds))
+            return false;
+        TakeRequest();
+        return true;
+    }
+
+    private bool TakeRequest() => Interlocked.Exchange(ref frameRequested, 0) == 1 | !queue.IsEmpty;
 
     internal void Drain()
     {

@@ -122,6 +122,13 @@ public static class AppSetting
     /// <summary>The loopback port of the hot-fix debug service; 0 takes a free one.</summary>
     public static int HotFixDebugPort = ILRMgr.DebugServicePort;
 
+    /// <summary>
+    /// Until the game's Start has run, and while the update screen is up, the host starts the next
+    /// frame as soon as background work hands over a result instead of at the next frame's
+    /// deadline, so loading waits for no frame. False paces those frames like the game's.
+    /// </summary>
+    public static bool WorkDrivenLoading = true;
+
     internal static void ResetForTests()
     {
         releaseServerURL = DefaultReleaseServerURL;
@@ -144,6 +151,7 @@ public static class AppSetting
         HttpServerType = EAppServerType.ReleaseServer;
         HotFixDebug = false;
         HotFixDebugPort = ILRMgr.DebugServicePort;
+        WorkDrivenLoading = true;
         UpdateLimits.ResetForTests();
     }
 }

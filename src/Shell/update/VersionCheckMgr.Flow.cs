@@ -321,6 +321,9 @@ public partial class VersionCheckMgr
                     HandedOutFiles++;
                     handedOutThisPass = true;
                     slot.DownloadAsync(entry, false).Run();
+                    // Another slot is free for the next file: its frame may come at once.
+                    if (needUpdateList.Count > 0 && downList.Exists(static d => d.IsCanDownload))
+                        RunningWorld.Require("The download loop").MainThread.RequestFrame();
                     await RoutineBase.WaitForNextFrame();
                 }
                 else
