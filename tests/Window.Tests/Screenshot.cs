@@ -2,7 +2,11 @@ using StbImageSharp;
 
 namespace Velk.Window.Tests;
 
-/// <summary>A decoded PNG with the few measurements the window tests make; coordinates from the top-left.</summary>
+/// <summary>
+/// A decoded PNG with the measurements the window tests make: the one place to read a pixel,
+/// compare a colour with a tolerance, count or find a colour in a region. Coordinates run from the
+/// top-left, as image files store rows, unless a member says it takes the engine's bottom-left.
+/// </summary>
 internal sealed class Screenshot
 {
     private readonly ImageResult image;
@@ -23,6 +27,35 @@ internal sealed class Screenshot
     {
         int i = (y * image.Width + x) * 4;
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    /// <summary>The pixel at engine coordinates: <paramref name="yFromBottom"/> counts rows up from the bottom edge.</summary>
+    public (int R, int G, int B) PixelFromBottom(int x, int yFromBottom) => Pixel(x, Height - 1 - yFromBottom);
+
+    /// <summary>Whether every channel of <paramref name="p"/> is within <paramref name="tolerance"/> of <paramref name="colour"/>.</summary>
+    public static bool Near((int R, int G, int B) p, (int R, int G, int B) colour, int tolerance = 30) =>
+        Math.Abs(p.R - colour.R) < tolerance && Math.Abs(p.G - colour.G) < tolerance && Math.Abs(p.B - colour.B) < tolerance;
+
+    /// <summary>Where the matching pixels of the whole picture are: their mean position and how many there are ((-1, -1) when none).</summary>
+    public (float X, float Y, int Count) Find(Func<(int R, int G, int B), bool> match) => Find(0, 0, Width, Height, match);
+
+    /// <summary>Where the matching pixels inside the box are (right and bottom edges excluded).</summary>
+    public (float X, float Y, int Count) Find(int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
+    {
+        long sumX = 0, sumY = 0;
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+        {
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+            {
+                if (!match(Pixel(x, y)))
+                    continue;
+                sumX += x;
+                sumY += y;
+                n++;
+            }
+        }
+        return n == 0 ? (-1, -1, 0) : (sumX / (float)n, sumY / (float)n, n);
     }
 
     /// <summary>Distinct colours in the picture, counted on a coarse grid of every fourth pixel.</summary>
@@ -94,5 +127,8 @@ internal sealed class Screenshot
         return boxes;
     }
 
+    /// <summary>Brighter than mid-grey in every channel: text and light graphics on a dark ground.</summary>
     public static bool Bright((int R, int G, int B) p) => p.R > 128 && p.G > 128 && p.B > 128;
+
+    public static bool White((int R, int G, int B) p) => p.R > 220 && p.G > 220 && p.B > 220;
 }

@@ -42,6 +42,21 @@ internal sealed class TestWindow : IDisposable
         return path;
     }
 
+    /// <summary>Draws one more frame and returns its screenshot (the file is kept when VELK_KEEP_SCREENSHOT is set).</summary>
+    public Screenshot Capture(string name)
+    {
+        string path = Screenshot(name);
+        try
+        {
+            return Velk.Window.Tests.Screenshot.Load(path);
+        }
+        finally
+        {
+            if (Environment.GetEnvironmentVariable("VELK_KEEP_SCREENSHOT") is null)
+                File.Delete(path);
+        }
+    }
+
     /// <summary>A child rectangle of <paramref name="size"/> at <paramref name="position"/> from its parent's centre.</summary>
     public static SceneObject Child(RectTransform parent, string name, Vector2 size, Vector2 position)
     {

@@ -23,7 +23,7 @@ public class UpdateScreenWindowTests
         // Nothing gold between the title and the status line.
         Assert.Equal(0, Count(shot, Canvas.Box(-540, 640, 540, 1920 - 480), Gold));
         // Status line: 1000 x 130 centred 400 above the bottom; white.
-        Assert.True(Count(shot, Canvas.Box(-500, 1920 - 465, 500, 1920 - 335), White) > 30, "status text drawn in white");
+        Assert.True(Count(shot, Canvas.Box(-500, 1920 - 465, 500, 1920 - 335), Screenshot.White) > 30, "status text drawn in white");
         // Version: 400 x 50, 30 in from the right and bottom edges; light grey.
         Assert.True(Count(shot, Canvas.Box(540 - 430, 1920 - 80, 540 - 30, 1920 - 30), p => p.R > 140 && Math.Abs(p.R - p.B) < 20) > 10, "version drawn");
     }
@@ -43,11 +43,11 @@ public class UpdateScreenWindowTests
         (int X0, int Y0, int X1, int Y1) panel = Canvas.Box(-430, 680, 430, 1240);
         Assert.Equal((58, 65, 80), shot.Pixel(panel.X0 + 4, (panel.Y0 + panel.Y1) / 2));
         // Title: pale yellow, in its 800 x 70 box 30 below the panel's top.
-        Assert.True(Count(shot, Canvas.Box(-400, 710, 400, 780), p => Near(p, (255, 224, 138))) > 20, "dialog title drawn");
+        Assert.True(Count(shot, Canvas.Box(-400, 710, 400, 780), p => Screenshot.Near(p, (255, 224, 138))) > 20, "dialog title drawn");
         // Message: white in the content box.
-        Assert.True(Count(shot, Canvas.Box(-390, 780, 390, 1040), White) > 60, "dialog message drawn");
+        Assert.True(Count(shot, Canvas.Box(-390, 780, 390, 1040), Screenshot.White) > 60, "dialog message drawn");
         // An alert has no cancel button, and the confirm button (300 x 100, 70 above the panel's bottom) sits in the middle.
-        Assert.True(Count(shot, Canvas.Box(-330, 1120, -160, 1220), p => Near(p, (122, 129, 144), 6)) < 20, "no cancel button");
+        Assert.True(Count(shot, Canvas.Box(-330, 1120, -160, 1220), p => Screenshot.Near(p, (122, 129, 144), 6)) < 20, "no cancel button");
         (int X0, int Y0, int X1, int Y1) button = Canvas.Box(-150, 1120, 150, 1220);
         Assert.Equal(Gold(shot.Pixel(button.X0 + 4, button.Y0 + 4)), Gold(shot.Pixel(button.X1 - 5, button.Y1 - 5)));
         Assert.True(Gold(shot.Pixel(button.X0 + 4, button.Y0 + 4)), "button's left end");
@@ -70,10 +70,5 @@ public class UpdateScreenWindowTests
     private static int Count(Screenshot shot, (int X0, int Y0, int X1, int Y1) box, Func<(int R, int G, int B), bool> match) =>
         shot.Count(box.X0, box.Y0, box.X1, box.Y1, match);
 
-    private static bool Near((int R, int G, int B) p, (int R, int G, int B) c, int tolerance = 30) =>
-        Math.Abs(p.R - c.R) < tolerance && Math.Abs(p.G - c.G) < tolerance && Math.Abs(p.B - c.B) < tolerance;
-
-    private static bool Gold((int R, int G, int B) p) => Near(p, (242, 178, 51));
-
-    private static bool White((int R, int G, int B) p) => p.R > 220 && p.G > 220 && p.B > 220;
+    private static bool Gold((int R, int G, int B) p) => Screenshot.Near(p, (242, 178, 51));
 }

@@ -30,18 +30,7 @@ public sealed class WidgetWindowTests : IDisposable
         Input.Reset();
     }
 
-    private Screenshot Shot(string name)
-    {
-        string path = window.Screenshot("velk-widget-" + name);
-        try
-        {
-            return Screenshot.Load(path);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
+    private Screenshot Shot(string name) => window.Capture("velk-widget-" + name);
 
     private static Texture2D Solid(int w, int h, Func<int, int, Color32> pixel)
     {
@@ -153,20 +142,8 @@ public sealed class WidgetWindowTests : IDisposable
 
     private static (float X, int Count) YellowColumns(Screenshot shot)
     {
-        long sum = 0;
-        int n = 0;
-        for (int y = 0; y < shot.Height; y++)
-        {
-            for (int x = 0; x < shot.Width; x++)
-            {
-                if (shot.Pixel(x, y) == Yellow)
-                {
-                    sum += x;
-                    n++;
-                }
-            }
-        }
-        return (n == 0 ? -1 : sum / (float)n, n);
+        (float x, _, int count) = shot.Find(p => p == Yellow);
+        return (x, count);
     }
 
     [WindowFact]

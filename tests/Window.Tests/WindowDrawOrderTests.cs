@@ -1,5 +1,4 @@
 using System.Numerics;
-using StbImageSharp;
 using Velk.Engine;
 using Velk.Engine.Raylib;
 
@@ -23,16 +22,13 @@ public class WindowDrawOrderTests
         Block(root, "blue", new Vector2(150, -80), new Velk.Engine.Color(0, 0, 1, 1));
 
         window.Host.StepFrames(5);
-        string path = window.Screenshot("velk-window-order");
-
-        ImageResult shot = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-        File.Delete(path);
+        Screenshot shot = window.Capture("velk-window-order");
         // Screen centre is (200, 150); pixels are read from the top-left.
-        Assert.Equal((255, 0, 0), Pixel(shot, 50, 70));
-        Assert.Equal((0, 0, 255), Pixel(shot, 350, 230));
-        Assert.Equal(0, WhitePixels(shot, 150, 50, 250, 90));
-        Assert.Equal((0, 255, 0), Pixel(shot, 200, 70));
-        Assert.True(WhitePixels(shot, 150, 210, 250, 250) > 50, "the uncovered text is drawn");
+        Assert.Equal((255, 0, 0), shot.Pixel(50, 70));
+        Assert.Equal((0, 0, 255), shot.Pixel(350, 230));
+        Assert.Equal(0, shot.Count(150, 50, 250, 90, Screenshot.Bright));
+        Assert.Equal((0, 255, 0), shot.Pixel(200, 70));
+        Assert.True(shot.Count(150, 210, 250, 250, Screenshot.Bright) > 50, "the uncovered text is drawn");
     }
 
     private static RectTransform Child(RectTransform parent, string name, Vector2 position) =>
@@ -47,26 +43,5 @@ public class WindowDrawOrderTests
         t.FontSize = 36;
         t.Alignment = TextAnchor.MiddleCenter;
         t.Value = value;
-    }
-
-    private static (int, int, int) Pixel(ImageResult img, int x, int y)
-    {
-        int i = (y * img.Width + x) * 4;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-    }
-
-    private static int WhitePixels(ImageResult img, int x0, int y0, int x1, int y1)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (img.Data[i] > 128 && img.Data[i + 1] > 128 && img.Data[i + 2] > 128)
-                    n++;
-            }
-        }
-        return n;
     }
 }

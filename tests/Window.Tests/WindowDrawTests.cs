@@ -1,5 +1,4 @@
 using System.Numerics;
-using StbImageSharp;
 using Velk.Engine;
 using Velk.Engine.Raylib;
 
@@ -40,50 +39,22 @@ public class WindowDrawTests
         content.Color = new Velk.Engine.Color(1, 1, 0, 1);
 
         window.Host.StepFrames(5);
-        string path = window.Screenshot("velk-window");
-
-        ImageResult shot = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-        if (Environment.GetEnvironmentVariable("VELK_KEEP_SCREENSHOT") is null)
-            File.Delete(path);
+        Screenshot shot = window.Capture("velk-window");
         Assert.Equal((400, 300), (shot.Width, shot.Height));
-        Assert.Equal((255, 0, 0), Pixel(shot, 70, 150));
-        Assert.Equal((0, 0, 0), Pixel(shot, 10, 150));
+        Assert.Equal((255, 0, 0), shot.PixelFromBottom(70, 150));
+        Assert.Equal((0, 0, 0), shot.PixelFromBottom(10, 150));
         // Both triangles of the quad, sampled well inside each half of the texture.
-        (int r, int g, int b) left = Pixel(shot, 165, 120), right = Pixel(shot, 235, 180);
+        (int r, int g, int b) left = shot.PixelFromBottom(165, 120), right = shot.PixelFromBottom(235, 180);
         Assert.True(left.g > 200 && left.b < 60, $"left half {left}");
         Assert.True(right.b > 200 && right.g < 60, $"right half {right}");
-        Assert.Equal((255, 255, 0), Pixel(shot, 70, 45));
-        Assert.Equal((0, 0, 0), Pixel(shot, 70, 85));
-        Assert.Equal((0, 0, 0), Pixel(shot, 140, 45));
+        Assert.Equal((255, 255, 0), shot.PixelFromBottom(70, 45));
+        Assert.Equal((0, 0, 0), shot.PixelFromBottom(70, 85));
+        Assert.Equal((0, 0, 0), shot.PixelFromBottom(140, 45));
         // Text: bright pixels in the Latin line and in the Chinese line.
-        Assert.True(BrightPixels(shot, 270, 100, 390, 140) > 30, "Latin glyphs drawn");
-        Assert.True(BrightPixels(shot, 270, 140, 390, 200) > 60, "Chinese glyphs drawn");
+        Assert.True(shot.Count(270, 100, 390, 140, Screenshot.Bright) > 30, "Latin glyphs drawn");
+        Assert.True(shot.Count(270, 140, 390, 200, Screenshot.Bright) > 60, "Chinese glyphs drawn");
     }
 
     private static SceneObject Child(RectTransform parent, string name, Vector2 size, Vector2 position) =>
         TestWindow.Child(parent, name, size, position);
-
-    /// <summary>The pixel at (x, y) measured from the top-left, as image files store rows.</summary>
-    private static (int, int, int) Pixel(ImageResult img, int x, int yFromBottom)
-    {
-        int y = img.Height - 1 - yFromBottom;
-        int i = (y * img.Width + x) * 4;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-    }
-
-    /// <summary>Pixels brighter than mid-grey inside a box given from the top-left.</summary>
-    private static int BrightPixels(ImageResult img, int x0, int y0, int x1, int y1)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (img.Data[i] > 128 && img.Data[i + 1] > 128 && img.Data[i + 2] > 128)
-                    n++;
-            }
-        }
-        return n;
-    }
 }

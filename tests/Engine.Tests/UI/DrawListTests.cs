@@ -83,6 +83,32 @@ public class DrawListTests
     }
 
     [Fact]
+    public void UIChangesAndGlyphMetricsOfOneWorldLeaveAnotherWorldsLayoutAlone()
+    {
+        using var first = new UIFixture();
+        Text label = first.Add<Text>("label", new Vector2(200, 40));
+        label.Value = "ab";
+        first.Host.StepFrames(2);
+        int walks = first.UI.WalkCount;
+
+        using var second = new HeadlessHost();
+        SceneObject canvas = SceneObject.Create<RectTransform>("other canvas");
+        canvas.AddComponent<Canvas>();
+        Image image = UIFixture.Rect("other image", canvas.Transform, new Vector2(10, 10)).SceneObject.AddComponent<Image>();
+        second.Step();
+        image.Color = new Color(1, 0, 0, 1);
+        second.World.FontMetrics.NotifyChanged();
+        second.Step();
+
+        first.Host.StepFrames(2);
+        Assert.Equal(walks, first.UI.WalkCount);
+        Assert.False(label.VerticesDirty);
+        first.Host.World.FontMetrics.NotifyChanged();
+        first.Host.Step();
+        Assert.Equal(walks + 1, first.UI.WalkCount);
+    }
+
+    [Fact]
     public void AGraphicThatChangesSizeKeepsTheListInOrder()
     {
         using var ui = new UIFixture();
