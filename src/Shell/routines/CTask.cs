@@ -29,6 +29,12 @@ public sealed class CTask : RoutineBase
     /// <summary><see cref="Rent"/> for a caller that has already checked the current routine.</summary>
     internal static CTask RentUnder(RoutineBase? parent, bool yield)
     {
+        CTask? spare = parent?.TakeSpare<CTask>();
+        if (spare is not null)
+        {
+            spare.SetupSpare(yield);
+            return spare;
+        }
         CTask routine = pool.Get<CTask>(ref poolSlot);
         routine.SetupRented(yield, parent);
         return routine;
@@ -58,6 +64,7 @@ public sealed class CTask : RoutineBase
         // A wait object never runs a method: a box or own wait objects it kept from such a use go.
         wait.DropKeptBox();
         wait.DropOwnWaits();
+        wait.DropSpare();
         pool.CountIn();
         return wait;
     }
@@ -204,6 +211,12 @@ public sealed class CTask : RoutineBase
     {
         waitTarget = null;
         base.Reset();
+    }
+
+    private protected override void ResetAsSpare()
+    {
+        waitTarget = null;
+        ResetKeepingParent();
     }
 
     private protected override void Recycle()

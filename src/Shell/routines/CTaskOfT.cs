@@ -19,6 +19,12 @@ public sealed class CTask<T> : RoutineBase
     internal static CTask<T> Rent(bool yield)
     {
         RoutineBase? parent = ParentOfNewRoutine();
+        CTask<T>? spare = parent?.TakeSpare<CTask<T>>();
+        if (spare is not null)
+        {
+            spare.SetupSpare(yield);
+            return spare;
+        }
         CTask<T> routine = pool.Get<CTask<T>>(ref poolSlot);
         routine.SetupRented(yield, parent);
         return routine;
@@ -109,13 +115,19 @@ public sealed class CTask<T> : RoutineBase
         base.Reset();
     }
 
+    private protected override void ResetAsSpare()
+    {
+        result = default!;
+        ResetKeepingParent();
+    }
+
     private protected override void StepAllCheck() => StepAll();
 
     private protected override void StepAnyCheck() => StepAny();
 
     private protected override void Recycle()
     {
-        // Never an own wait object: those are untyped.
+        LeaveOwnerForPool();
         Reset();
         pool.Release(this, ref poolSlot);
     }

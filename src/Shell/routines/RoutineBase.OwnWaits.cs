@@ -110,12 +110,14 @@ public abstract partial class RoutineBase
             pool.CountOut();
     }
 
-    /// <summary>Released into the pool by hand, an own wait object leaves its owner first.</summary>
+    /// <summary>Released into the pool by hand, an own wait object or a spare leaves its owner first.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected void LeaveOwnerForPool()
     {
         if (ownSlot != 0)
             LeaveOwner(counted: true);
+        if (isSpare)
+            LeaveKeeper(counted: true);
     }
 
     /// <summary>A stamp for a new next-frame registration: unique, like ids.</summary>
@@ -283,7 +285,9 @@ public abstract partial class RoutineBase
 
         if (id != stepId)
             return;
-        if (children.Count != 0)
+        if (children.Count == 1)
+            ReleaseDeadOnlyChild();
+        else if (children.Count != 0)
             children.ReleaseDead();
         if (state == State.Finished)
             Finish();

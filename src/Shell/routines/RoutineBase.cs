@@ -65,7 +65,7 @@ public abstract partial class RoutineBase : INotifyCompletion
     private Continuation continuationKind;
 
     internal static readonly TypedPool<StateMachineRefBase> stateMachinePool = new() { idleOutside = BoxesKeptByIdleRoutines };
-    internal static readonly TypedPool<RoutineBase> pool = new() { liveOutside = () => liveOwnWaits, idleOutside = () => allOwnWaits - liveOwnWaits };
+    internal static readonly TypedPool<RoutineBase> pool = new() { liveOutside = () => liveOwnWaits, idleOutside = () => allOwnWaits - liveOwnWaits + spareCount };
     internal static readonly TypedPool<IResumerBase> resumerPool = new();
     private static ulong nextId = 1;
 
@@ -85,6 +85,12 @@ public abstract partial class RoutineBase : INotifyCompletion
     public static T Get<T>(bool yield) where T : RoutineBase, new()
     {
         RoutineBase? parent = ParentOfNewRoutine();
+        T? spare = parent?.TakeSpare<T>();
+        if (spare is not null)
+        {
+            spare.SetupSpare(yield);
+            return spare;
+        }
         T routine = pool.Get<T>();
         routine.SetupRented(yield, parent);
         return routine;
@@ -134,6 +140,8 @@ public abstract partial class RoutineBase : INotifyCompletion
 
     public void SetParent(RoutineBase? newParent)
     {
+        if (isSpare)
+            LeaveKeeper(counted: true);
         if (ReferenceEquals(newParent, parent))
             return;
         if (ownSlot != 0)
@@ -246,7 +254,9 @@ public abstract partial class RoutineBase : INotifyCompletion
     /// <summary>After a step: the dead children go back to the pool, the live ones keep their order.</summary>
     private protected void ReleaseDeadChildren()
     {
-        if (children.Count != 0)
+        if (children.Count == 1)
+            ReleaseDeadOnlyChild();
+        else if (children.Count != 0)
             children.ReleaseDead();
         if ((ownWaits & HandedOut) != 0)
             FreeDeadOwnWaits();
@@ -342,8 +352,9 @@ public abstract partial class RoutineBase : INotifyCompletion
     /// <summary>Stops the root of this routine's tree with <paramref name="exception"/>.</summary>
     public void OnException(Exception exception)
     {
-        // An own wait object that its owner no longer holds belongs to no tree, like a released one.
-        if (ownSlot != 0 && !IsHeldByOwner)
+        // A spare, or an own wait object that its owner no longer holds, belongs to no tree, like a
+        // released object.
+        if (isSpare || (ownSlot != 0 && !IsHeldByOwner))
         {
             Stop(exception);
             return;
@@ -378,16 +389,24 @@ public abstract partial class RoutineBase : INotifyCompletion
     /// <summary>Makes the object ready for the pool.</summary>
     public virtual void Reset()
     {
-        // Reset by hand, an own wait object leaves its owner (Recycle has already moved it out).
+        ResetKeepingParent();
+        parent = null;
+    }
+
+    /// <summary><see cref="Reset"/> but for the parent link (a spare keeps it with its keeper).</summary>
+    private protected void ResetKeepingParent()
+    {
+        // Reset by hand, an own wait object or a spare leaves its owner (Recycle has already moved it out).
         if (ownSlot != 0)
             LeaveOwner(counted: false);
+        if (isSpare)
+            LeaveKeeper(counted: false);
         Stop(null);
         state = State.NotStarted;
         if (boxInUse)
             PutStateMachineAway();
         waitKind = WaitKind.Plain;
         // The manager stays for the next use to compare with (SetupRented); nothing reads it meanwhile.
-        parent = null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -422,16 +441,19 @@ public abstract partial class RoutineBase : INotifyCompletion
 
     public static void ClearPools()
     {
-        // The own wait objects (and boxes) kept by idle routines go with them.
+        // The own wait objects, spares (and boxes) kept by idle routines go with them.
         foreach (RoutineBase idle in pool.IdleObjects())
+        {
             allOwnWaits -= idle.OwnWaitCount;
+            ForgetSpares(idle);
+        }
         stateMachinePool.Clear();
         pool.Clear();
         resumerPool.Clear();
     }
 
     /// <summary>Boxes kept by routines idle in the pool count as idle boxes.</summary>
-    private static int BoxesKeptByIdleRoutines() => pool.IdleObjects().Count(r => r.box is not null);
+    private static int BoxesKeptByIdleRoutines() => pool.IdleObjects().Count(r => r.box is not null) + sparesWithBox;
 
     /// <summary>Writes the pool statistics to the engine log.</summary>
     public static void Report()
@@ -484,6 +506,8 @@ public abstract partial class RoutineBase : INotifyCompletion
         resumerPool.ResetForTests();
         liveOwnWaits = 0;
         allOwnWaits = 0;
+        spareCount = 0;
+        sparesWithBox = 0;
         TracingEnabled = false;
     }
 

@@ -39,7 +39,9 @@ internal struct RoutineList
         switch (count)
         {
             case 0:
-                item0 = routine;
+                // A routine's spare usually comes back into the slot it left.
+                if (!ReferenceEquals(item0, routine))
+                    item0 = routine;
                 break;
             case 1:
                 item1 = routine;
@@ -78,6 +80,12 @@ internal struct RoutineList
             Set(i, null);
         count = 0;
     }
+
+    /// <summary>The first routine; the list must not be empty.</summary>
+    public readonly RoutineBase First => item0!;
+
+    /// <summary>Empties a list of one; the slot keeps its reference (the object is the owner's spare or pooled).</summary>
+    public void DropOnly() => count = 0;
 
     /// <summary>Releases the dead routines (id 0) in order and drops them; the live ones keep their order.</summary>
     public void ReleaseDead()
@@ -120,7 +128,9 @@ internal struct RoutineList
         switch (index)
         {
             case 0:
-                item0 = routine;
+                // A routine's spare usually comes back into the slot it left.
+                if (!ReferenceEquals(item0, routine))
+                    item0 = routine;
                 break;
             case 1:
                 item1 = routine;
