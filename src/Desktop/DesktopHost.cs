@@ -82,9 +82,9 @@ public sealed class DesktopHost
             Screen.Height = options.Height;
             if (!options.Headless)
             {
-                if (!RaylibWindow.DisplayAvailable)
+                if (RaylibWindow.WhyNoDisplay() is { } why)
                 {
-                    EngineLog.Error("No display to open the window on (DISPLAY is not set): run with --headless, or under xvfb-run.");
+                    EngineLog.Error("No display to open the window on (" + why + "): run with --headless, or under xvfb-run.");
                     return 1;
                 }
                 window = new RaylibWindow(world, options.Width, options.Height, "Morvel", ReadFont());

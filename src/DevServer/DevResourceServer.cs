@@ -249,8 +249,10 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
             await SendAsync(response, sent.AsMemory(0, length), context.RequestAborted);
             if (fault == FaultKind.Truncate)
             {
+                // Ending the answer short of its announced length makes the server close the
+                // connection after the bytes written; an abort would drop those still buffered,
+                // and the client would get fewer than reported.
                 await response.Body.FlushAsync(context.RequestAborted);
-                context.Abort();
             }
         }
         catch (OperationCanceledException)

@@ -17,7 +17,7 @@ public enum FaultKind
     /// <summary>Sends nothing for the stall time, then drops the connection.</summary>
     Stall,
 
-    /// <summary>Announces the whole length but sends only part of the body, then drops the connection.</summary>
+    /// <summary>Announces the whole length but sends only part of the body, every byte of it, then closes the connection.</summary>
     Truncate,
 
     /// <summary>Sends the whole length with some bytes changed.</summary>

@@ -10,19 +10,30 @@ namespace Velk.Engine.Raylib;
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
-    /// <summary>False on Linux without an X or Wayland display, where no window can open.</summary>
-    public static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// Why no window can open here, or null when one can: on Linux, neither DISPLAY nor
+    /// WAYLAND_DISPLAY set, or an X display (without Wayland) that does not answer.
+    /// </summary>
+    public static string? WhyNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (string.IsNullOrEmpty(x))
+            return wayland ? null : "DISPLAY is not set";
+        if (!wayland && X11DisplayProbe.Opens() == false)
+            return "the X display " + x + " cannot be opened";
+        return null;
+    }
 
     public RaylibWindow(World world, int width, int height, string title, byte[]? defaultFontBytes = null, bool vsync = true)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         // Raylib crashes the process inside InitWindow when the platform has no display to open on.
-        if (!DisplayAvailable)
-            throw new InvalidOperationException("No display to open a window on: neither DISPLAY nor WAYLAND_DISPLAY is set.");
+        if (WhyNoDisplay() is { } why)
+            throw new InvalidOperationException("No display to open a window on: " + why + ".");
         InitWindow(width, height, title);
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no display?).");

@@ -25,13 +25,19 @@ internal sealed class DesktopProcess : IDisposable
 
     /// <param name="windowWithoutDisplay">Asks for the window (no --headless) with no display in the environment.</param>
     /// <param name="options">More options, after the others.</param>
-    public static DesktopProcess Start(DataFolder data, int frames, string? server = null, bool quitAfterStart = false, bool windowWithoutDisplay = false, params string[] options)
+    public static DesktopProcess Start(DataFolder data, int frames, string? server = null, bool quitAfterStart = false, bool windowWithoutDisplay = false, params string[] options) =>
+        Start(data, frames, server, quitAfterStart, windowWithoutDisplay, null, options);
+
+    /// <param name="windowOnDisplay">With <paramref name="windowWithoutDisplay"/>: the X display to put in DISPLAY instead of none.</param>
+    public static DesktopProcess Start(DataFolder data, int frames, string? server, bool quitAfterStart, bool windowWithoutDisplay, string? windowOnDisplay, params string[] options)
     {
         ProcessStartInfo info = StartInfo(data.Root);
         if (windowWithoutDisplay)
         {
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
+            if (windowOnDisplay is not null)
+                info.Environment["DISPLAY"] = windowOnDisplay;
         }
         else
         {

@@ -25,7 +25,9 @@ internal static class Display
         string? exe = FindXvfb();
         if (exe is null)
             return null;
-        var psi = new ProcessStartInfo(exe, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+        // -noreset: by default the server resets when its last client leaves, and a window or run
+        // that connects during the reset finds no display (the next test's, after a run ended).
+        var psi = new ProcessStartInfo(exe, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

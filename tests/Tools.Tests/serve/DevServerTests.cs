@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 using Velk.DevServer;
 
@@ -209,10 +210,11 @@ public sealed class DevServerTests : IDisposable
         await using DevResourceServer server = await Start(faults, stallSeconds: 0.2);
         using HttpClient client = Client(server);
 
-        // A connection dropped while it is being set up may surface as the socket's own error.
         Exception ex = await Assert.ThrowsAnyAsync<Exception>(() => client.GetAsync("Android/ui/main.unity3d"));
 
-        Assert.True(ex is HttpRequestException or System.Net.Sockets.SocketException, ex.ToString());
+        // The client's connect step reads the peer's address once connected; a connection the
+        // server closed before that read fails there, with the socket's own error unwrapped.
+        Assert.True(ex is HttpRequestException || (kind == FaultKind.Refuse && ex is SocketException { SocketErrorCode: SocketError.NotConnected }), ex.ToString());
         Assert.Contains(served, r => r.Fault == kind);
     }
 
@@ -222,10 +224,16 @@ public sealed class DevServerTests : IDisposable
         await using DevResourceServer server = await Start("truncate=1");
         using HttpClient client = Client(server);
 
-        Exception ex = await Assert.ThrowsAnyAsync<Exception>(() => client.GetByteArrayAsync("Android/ui/main.unity3d"));
+        using HttpResponseMessage response = await client.GetAsync("Android/ui/main.unity3d", HttpCompletionOption.ResponseHeadersRead);
+        using Stream body = await response.Content.ReadAsStreamAsync();
+        var received = new MemoryStream();
+        Exception ex = await Assert.ThrowsAnyAsync<Exception>(() => body.CopyToAsync(received));
 
         Assert.True(ex is HttpRequestException or IOException, ex.ToString());
-        Assert.Contains(served, r => r.Fault == FaultKind.Truncate && r.BodyBytes < bundle.Length);
+        // What the server reports as sent is what arrived, byte for byte: tests count on it.
+        ServedRequest cut = Assert.Single(served, r => r.Fault == FaultKind.Truncate);
+        Assert.InRange(cut.BodyBytes, 0, bundle.Length - 1);
+        Assert.Equal(bundle.AsSpan(0, (int)cut.BodyBytes).ToArray(), received.ToArray());
     }
 
     [Fact]

@@ -40,13 +40,12 @@ public sealed class ResumeAndFallbackTests
         }
         else
         {
-            // Each attempt asks only for what is missing, so nothing that had arrived is fetched
-            // again: the parts start further and further on, and the last one brings the rest.
+            // Each attempt asks for exactly what is missing: every byte that arrived is kept and
+            // none is fetched again, so each part starts where the one before was cut off.
             Assert.True(served.Count >= 2);
             Assert.Equal(0L, served[0].RangeStart);
-            // (A cut-off answer's last bytes may be lost on the way, so a part may start where the one before did.)
             for (int i = 1; i < served.Count; i++)
-                Assert.True(served[i].Status == 206 && served[i].RangeStart >= served[i - 1].RangeStart, string.Join("\n", served));
+                Assert.True(served[i].Status == 206 && served[i].RangeStart == served[i - 1].RangeStart + served[i - 1].BodyBytes, string.Join("\n", served));
             Assert.Equal(BigSize - last.RangeStart, last.BodyBytes);
             Assert.True(last.RangeStart > BigSize / 10);
         }
@@ -54,7 +53,7 @@ public sealed class ResumeAndFallbackTests
     }
 
     [Fact]
-    public async Task A_download_a_stopped_run_left_is_continued_by_the_next_start()
+    public async Task ADownloadAStoppedRunLeftIsContinuedByTheNextStart()
     {
         await using var rig = new UpdateFlowRig();
         byte[] big = UpdateFlowRig.Bytes(BigSize, 9);
