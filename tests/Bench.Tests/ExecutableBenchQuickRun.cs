@@ -47,4 +47,16 @@ public class ExecutableBenchQuickRun
         Assert.All(run.Measures, m => Assert.True(m.Managed > 0 && m.WorkingSet > 0 && m.Bundles > 0 && m.Objects > 0, m.ToString()));
         Assert.Contains("| headless | 1 | ", ScreenRoundTripBench.Table([run]));
     }
+
+    [Fact]
+    public void TheFirstStartBenchmarkTimesTheExecutableAndCurlThroughTheSlowLink()
+    {
+        IReadOnlyList<FirstStartUpdateBench.Row> rows = FirstStartUpdateBench.Run(RepositoryPaths.Executable, [FirstStartUpdateBench.Shipped], runs: 1, FirstStartUpdateBench.DefaultRate, _ => { });
+
+        Assert.Equal(["curl --parallel --parallel-max 5", "Morvel"], rows.Select(r => r.Command));
+        Assert.All(rows, r => Assert.Equal(FirstStartUpdateBench.FirstStartFiles(RepositoryPaths.DesktopFolder).Count, r.Files));
+        Assert.All(rows, r => Assert.Single(r.Seconds));
+        Assert.InRange(rows[1].Frames.Single(), 1, 36000);
+        Assert.Contains("| shipped | ", FirstStartUpdateBench.Table(rows, FirstStartUpdateBench.DefaultRate));
+    }
 }
