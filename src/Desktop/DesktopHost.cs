@@ -27,6 +27,26 @@ public sealed class DesktopHost
 
     public int Run()
     {
+        // The built-in server takes longest to get going: it starts first, on a background thread,
+        // while the host sets up and the first frames run; the shell's first request waits for it.
+        string? baseUrl = null;
+        if (options.Server is null && EmbeddedContent.IsPublished)
+            server = EmbeddedContent.StartServerInBackground(options.Editor ? options.Platform : null, out baseUrl);
+        _ = StartWarmup.Begin(server);
+        try
+        {
+            return RunWith(baseUrl);
+        }
+        finally
+        {
+            StopServer(server);
+        }
+    }
+
+    private Task<DevResourceServer>? server;
+
+    private int RunWith(string? baseUrl)
+    {
         string persistent = Path.Combine(options.DataDir, "persistent");
         string cache = Path.Combine(options.DataDir, "cache");
         string? refused = DataFolderCheck.Prepare(options.DataDir, persistent, cache)
@@ -55,7 +75,6 @@ public sealed class DesktopHost
         if (options.Editor)
             EngineLog.Info("Development mode: the game assembly comes unsigned from " + AppSetting.ILRCodeDir);
 
-        DevResourceServer? server = null;
         RaylibWindow? window = null;
         RaylibAudio? audio = null;
         World? world = null;
@@ -69,9 +88,14 @@ public sealed class DesktopHost
             else
             {
                 // The editor has no platform name; the built-in server answers it as --platform.
-                server = EmbeddedContent.StartServer(options.Editor ? options.Platform : null, out string baseUrl);
-                AppSetting.ReleaseServerURL = baseUrl;
+                // Started already, unless there was no content to serve: this says so.
+                server ??= EmbeddedContent.StartServerInBackground(options.Editor ? options.Platform : null, out baseUrl);
+                server.ContinueWith(static t => EngineLog.Error("The built-in server did not start: " + t.Exception!.GetBaseException().Message),
+                    CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+                AppSetting.ReleaseServerURL = baseUrl!;
                 EngineLog.Info("Serving the demo content at " + baseUrl);
+                _ = StartWarmup.AskServer(server, StartWarmup.VersionQuery(Application.Version, AppSetting.PlatformName, (int)AppSetting.PlatformType),
+                    AppSetting.PlatformName + "/" + AppSetting.ABFiles);
             }
 
             world = new World(new SystemClock()).MakeCurrent();
@@ -142,9 +166,17 @@ public sealed class DesktopHost
             world?.Shutdown();
             audio?.Dispose();
             window?.Dispose();
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             EngineLog.OpenFile(null);
         }
+    }
+
+    private static void StopServer(Task<DevResourceServer>? server)
+    {
+        if (server is null)
+            return;
+        // A start that failed was logged when it happened: there is nothing to stop then.
+        DevResourceServer? started = server.ContinueWith(static t => t.IsCompletedSuccessfully ? t.Result : null, TaskScheduler.Default).GetAwaiter().GetResult();
+        started?.Dispose();
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Velk.DevServer;
 using Velk.Engine;
 
@@ -42,7 +44,41 @@ public static class EmbeddedContent
     /// <exception cref="DirectoryNotFoundException">The build published no content beside the executable.</exception>
     public static DevResourceServer StartServer(out string baseUrl) => StartServer(null, out baseUrl);
 
-    /// <summary>The same; a version request without a platform (the editor's) is answered as <paramref name="emptyPlatformAs"/>.</summary>
+    /// <summary>
+    /// Starts the same server on a background thread and returns at once, so the first frames
+    /// run while it starts: a socket bound and listening here fixes <paramref name="baseUrl"/>,
+    /// and requests made before the server is up wait in its backlog. A start that fails closes
+    /// the socket, so those requests fail (and the update screen offers its retry) instead of
+    /// hanging. A version request without a platform (the editor's) is answered as
+    /// <paramref name="emptyPlatformAs"/>. Dispose the task's server to stop it.
+    /// </summary>
+    /// <exception cref="DirectoryNotFoundException">The build published no content beside the executable.</exception>
+    public static Task<DevResourceServer> StartServerInBackground(string? emptyPlatformAs, out string baseUrl)
+    {
+        if (OperatingSystem.IsWindows())
+            return Task.FromResult(StartServer(emptyPlatformAs, out baseUrl));
+        if (!IsPublished)
+            throw new DirectoryNotFoundException($"No published content in {RemoteFolder} ({VersionRecords.FileName} is missing); build the solution, or pass --server.");
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(ListenBacklog);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        baseUrl = $"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/";
+        var serverOptions = new DevServerOptions { Root = RemoteFolder, ListenSocket = socket, EmptyPlatformAs = emptyPlatformAs };
+        return Task.Run(() => DevResourceServer.StartAsync(serverOptions));
+    }
+
+    /// <summary>Connections the socket holds before the server takes it over: the shell opens a handful.</summary>
+    private const int ListenBacklog = 64;
+
+    /// <summary>The same, started before it returns; a version request without a platform (the editor's) is answered as <paramref name="emptyPlatformAs"/>.</summary>
     public static DevResourceServer StartServer(string? emptyPlatformAs, out string baseUrl)
     {
         if (!IsPublished)

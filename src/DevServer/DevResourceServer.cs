@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
@@ -6,6 +7,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
@@ -43,7 +45,7 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Listen(IPAddress.Loopback, options.Port, listen => listen.Use(next => connection =>
+            void Configure(ListenOptions listen) => listen.Use(next => connection =>
             {
                 if (options.Faults.NextConnectionRefused())
                 {
@@ -52,7 +54,11 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
                     return Task.CompletedTask;
                 }
                 return next(connection);
-            }));
+            });
+            if (options.ListenSocket is { } socket)
+                kestrel.ListenHandle((ulong)socket.SafeHandle.DangerousGetHandle(), Configure);
+            else
+                kestrel.Listen(IPAddress.Loopback, options.Port, Configure);
         });
         app = builder.Build();
         app.Run(HandleAsync);
@@ -68,6 +74,8 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
 
     public static async Task<DevResourceServer> StartAsync(DevServerOptions options, CancellationToken cancellation = default)
     {
+        if (options.ListenSocket is { } socket)
+            return await TakeOverAsync(options, socket, cancellation);
         var server = new DevResourceServer(options);
         await server.app.StartAsync(cancellation);
         string address = server.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -75,11 +83,34 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
         return server;
     }
 
+    private static async Task<DevResourceServer> TakeOverAsync(DevServerOptions options, Socket socket, CancellationToken cancellation)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows())
+                throw new PlatformNotSupportedException("The dev server takes over a listening socket only where sockets are file descriptors.");
+            if (socket.LocalEndPoint is not IPEndPoint { } local || !IPAddress.IsLoopback(local.Address))
+                throw new ArgumentException("The dev server listens on the loopback address only.", nameof(options));
+            var server = new DevResourceServer(options);
+            await server.app.StartAsync(cancellation);
+            server.BaseAddress = new Uri($"http://127.0.0.1:{local.Port}/");
+            return server;
+        }
+        catch
+        {
+            // Connections waiting in the backlog are refused now instead of hanging.
+            socket.Dispose();
+            throw;
+        }
+    }
+
     public Task StopAsync() => app.StopAsync();
 
     public async ValueTask DisposeAsync()
     {
         await app.DisposeAsync();
+        // Kestrel stops accepting on a socket it was handed but leaves it open: closing it here refuses later connections.
+        options.ListenSocket?.Dispose();
         files.Dispose();
     }
 

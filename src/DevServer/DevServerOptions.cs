@@ -1,3 +1,5 @@
+using System.Net.Sockets;
+
 namespace Velk.DevServer;
 
 /// <summary>How the dev server runs: the served folder, the loopback port and the faults.</summary>
@@ -8,6 +10,14 @@ public sealed class DevServerOptions
 
     /// <summary>The port on 127.0.0.1; 0 picks a free one.</summary>
     public int Port { get; set; } = 5080;
+
+    /// <summary>
+    /// A socket bound to a loopback port and listening, which the server takes over instead of
+    /// binding <see cref="Port"/> (not on Windows). Its address is known, and clients may connect,
+    /// before the server has started: their connections wait in its backlog. The server owns it
+    /// from then on and closes it when it is disposed, or when it fails to start.
+    /// </summary>
+    public Socket? ListenSocket { get; set; }
 
     /// <summary>
     /// The address clients reach the server at, which relative "ResURL"s of the records are resolved

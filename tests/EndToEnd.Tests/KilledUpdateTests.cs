@@ -13,9 +13,12 @@ public sealed class KilledUpdateTests
     private const int Seed = 20261222;
     private const int Kills = 5;
 
-    // The largest changed file takes over six seconds at this speed, so every kill below lands
-    // while the update is still running.
-    private const int SlowBytesPerSecond = 1000;
+    // The link is slow enough that the changed files take many times all the kill moments
+    // together (every kill lands while the update runs, after some files are complete), and
+    // fast enough that the remote list, which every start reads before its downloads, arrives
+    // in about a second: at a fixed slower speed the list alone took half of a wait's deadline.
+    private const int ListSeconds = 1;
+    private const int MinBytesPerSecond = 1000;
     private const int LatestKillMilliseconds = 3500;
 
     // Some requests also hang and then lose their connection, as on a flaky mobile link.
@@ -34,16 +37,21 @@ public sealed class KilledUpdateTests
         var moments = new Random(Seed);
         using var data = new DataFolder();
         ABResInfo remote = Desktop.RemoteList();
-        ulong largestChanged = ResourceLists.Changed(Desktop.PackagedList(), remote).Max(name => remote.dicFileInfo[name].Size);
-        Assert.True(largestChanged * 1000 / SlowBytesPerSecond > 1.5 * LatestKillMilliseconds,
-            "The demo content changed: no changed file is large enough for the link to keep the update running until the last kill.");
+        long listBytes = new FileInfo(Path.Combine(Desktop.RemoteResources, "ABFiles.txt")).Length;
+        int bytesPerSecond = (int)Math.Max(MinBytesPerSecond, listBytes / ListSeconds);
+        SortedSet<string> changed = ResourceLists.Changed(Desktop.PackagedList(), remote);
+        ulong changedBytes = changed.Aggregate(0UL, (sum, name) => sum + remote.dicFileInfo[name].Size);
+        // Every download slot has a link of its own.
+        double updateMilliseconds = changedBytes * 1000.0 / ((double)bytesPerSecond * VersionCheckMgr.MaxDownloadSlots);
+        Assert.True(updateMilliseconds > 3.0 * Kills * LatestKillMilliseconds,
+            $"The demo content changed: its {changed.Count} changed files ({changedBytes} bytes) download too fast at {bytesPerSecond} bytes a second for the update to outlast the kills.");
 
         await using (DevResourceServer slow = await DevResourceServer.StartAsync(
             new DevServerOptions
             {
                 Root = Desktop.RemoteFolder,
                 Port = 0,
-                BytesPerSecond = SlowBytesPerSecond,
+                BytesPerSecond = bytesPerSecond,
                 Faults = new FaultPlan(new Dictionary<FaultKind, double> { [FaultKind.Stall] = StallRate }, Seed),
                 StallTime = TimeSpan.FromSeconds(1),
             }))

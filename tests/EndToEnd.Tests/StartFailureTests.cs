@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Text;
 using Velk.DevServer;
 
@@ -21,8 +22,11 @@ public sealed class StartFailureTests
 
         await using DevResourceServer server = await DevResourceServer.StartAsync(new DevServerOptions { Root = remote.Root, Port = 0 });
         using var data = new DataFolder();
-        using DesktopProcess run = DesktopProcess.Start(data, frames: 600, server: server.BaseAddress.ToString());
+        // No frame limit: how many frames the start takes depends on the machine's load. The run
+        // ends through its quit path once the dialog is up.
+        using DesktopProcess run = DesktopProcess.Start(data, frames: 0, server: server.BaseAddress.ToString());
         Assert.True(run.WaitForLine(LogLines.StartFailed), run.Output);
+        run.Signal(PosixSignal.SIGINT);
         Assert.Equal(0, run.WaitForExit());
 
         Assert.Equal(1, run.Count("unknown component type 'Velk.Engine.NoSuchComponent'"));

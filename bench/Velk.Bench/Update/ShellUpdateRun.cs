@@ -6,8 +6,8 @@ namespace Velk.Bench.Update;
 
 /// <summary>
 /// One run of the shell's download loop in the real-time loop at 60 frames per second: a fresh
-/// data folder, the update screen, the given remote list compared against no local one, and
-/// the loop until the finished list is saved.
+/// data folder, the update screen, the given remote list compared against the built-in one (or
+/// none), and the loop until the finished list is saved.
 /// </summary>
 internal static class ShellUpdateRun
 {
@@ -34,7 +34,11 @@ internal static class ShellUpdateRun
         }
     }
 
-    public static Result Run(string dataFolder, string cacheRoot, string resUrl, string listText, int maxSeconds)
+    /// <param name="builtInList">The packaged list a first start compares with; null: everything is downloaded.</param>
+    /// <param name="workDriven">Frames as the executable runs them while loading: a finished piece of background work starts the next one at once.</param>
+    /// <param name="frameEnded">Called after every frame with its number, for probes.</param>
+    public static Result Run(string dataFolder, string cacheRoot, string resUrl, string listText, int maxSeconds,
+        string? builtInList = null, bool workDriven = false, Action<int>? frameEnded = null)
     {
         AppSetting.ResetForTests();
         Application.Configure(new ApplicationFacts
@@ -59,10 +63,13 @@ internal static class ShellUpdateRun
             mgr.BuildScreen();
             mgr.remoteVersion = new VersionInfo { ResURL = resUrl, ResVersion = 1 };
             mgr.remoteABRes = new ABResInfo(listText, false);
+            // A first start finds no persistent list and takes the built-in one.
+            if (builtInList is not null)
+                mgr.persistentABRes = mgr.streamingABRes = new ABResInfo(builtInList, true);
             mgr.CompareResourceLists();
             int files = mgr.needUpdateList.Count;
 
-            var loop = new RealTimeLoop(world, 60) { MaxFrames = 60 * maxSeconds };
+            var loop = new RealTimeLoop(world, 60) { MaxFrames = 60 * maxSeconds, StartFramesOnPosts = workDriven ? () => true : null };
             int firstHandOut = 0, lastHandOut = 0;
             loop.FrameEnded += frame =>
             {
@@ -70,6 +77,7 @@ internal static class ShellUpdateRun
                     firstHandOut = frame;
                 if (lastHandOut == 0 && mgr.HandedOutFiles == files)
                     lastHandOut = frame;
+                frameEnded?.Invoke(frame);
                 // The measured part ends with the saved list; the 0.5 s "complete" pause is display only.
                 if (mgr.isAllLoadComplate)
                     world.Quit();

@@ -1,4 +1,3 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Velk.DevServer;
@@ -13,44 +12,37 @@ namespace Velk.Bench.Update;
 /// the same faults in the order of their requests. Goal: the update within 1.1x of curl's time.
 /// curl also needs <c>--retry-all-errors</c> (a cut body or a reset is not a "transient" error to
 /// it) and <c>--fail</c> (or a 500 answer would be saved as the file).
+/// <para>
+/// Two contents: 12 generated files of 256 KiB, and the demo content's first start (the files
+/// its packaged list lacks or has older, from the remote copy the build published beside the
+/// executable). The shell's frames run as the executable's do while loading: work-driven.
+/// <c>--weak-timeline</c> (<see cref="WeakNetworkTimeline"/>) shows where the time of one run goes.
+/// </para>
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class WeakNetworkUpdateBench
 {
-    private const int Seed = 7;
+    public const int Seed = 7;
 
-    private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
+    /// <summary>curl's options besides the parallel ones.</summary>
+    public static readonly string[] CurlOptions = ["--retry", "20", "--retry-all-errors", "--fail"];
+
     private readonly List<double> shellSeconds = new();
     private readonly List<double> curlSeconds = new();
     private string root = null!;
-    private string www = null!;
-    private string listText = null!;
+    private WeakNetworkContent files = null!;
     private IDisposable shellScope = null!;
     private int run;
 
-    /// <summary>Files of 256 KiB, a second each on the profile's link.</summary>
-    [Params(12)]
-    public int Files { get; set; }
+    /// <summary>"generated": 12 files of 256 KiB, a second each on the profile's link; "demo": the demo content's first start.</summary>
+    [Params("generated", "demo")]
+    public string Content { get; set; } = "generated";
 
     [GlobalSetup]
     public void Setup()
     {
         root = Directory.CreateTempSubdirectory("velk-bench-weak").FullName;
-        www = Path.Combine(root, "www");
-        var list = new StringBuilder("1|bench\n");
-        var random = new Random(42);
-        for (int i = 0; i < Files; i++)
-        {
-            byte[] body = new byte[256 * 1024];
-            random.NextBytes(body);
-            string name = "ui/file" + i.ToString("D3") + ".unity3d";
-            files["Android/" + name] = body;
-            string path = Path.Combine(www, "Android", name);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, body);
-            list.Append(name).Append('|').Append(MD5Utils.MD5ByteFile(body)).Append('|').Append(body.Length).Append('\n');
-        }
-        listText = list.ToString();
+        files = Content == "demo" ? WeakNetworkContent.Demo() : WeakNetworkContent.Generated(root, 12, 256 * 1024);
         shellScope = ShellUpdateRun.Enter();
     }
 
@@ -58,11 +50,9 @@ public class WeakNetworkUpdateBench
     public void Cleanup()
     {
         if (shellSeconds.Count > 0)
-            Console.WriteLine($"// weak-network update loop: {Files} x 256 KB in {shellSeconds.Average():0.00} s (min {shellSeconds.Min():0.00}, {shellSeconds.Count} runs)");
+            Console.WriteLine($"// weak-network update loop, {files}: {shellSeconds.Average():0.00} s (min {shellSeconds.Min():0.00}, {shellSeconds.Count} runs)");
         if (curlSeconds.Count > 0)
-            Console.WriteLine($"// weak-network curl --retry 20 --parallel-max 5: {curlSeconds.Average():0.00} s (min {curlSeconds.Min():0.00}, {curlSeconds.Count} runs)");
-        if (shellSeconds.Count > 0 && curlSeconds.Count > 0)
-            Console.WriteLine($"// weak-network update time / curl time: {shellSeconds.Average() / curlSeconds.Average():0.00}x");
+            Console.WriteLine($"// weak-network curl --retry 20 --parallel-max 5, {files}: {curlSeconds.Average():0.00} s (min {curlSeconds.Min():0.00}, {curlSeconds.Count} runs)");
         shellScope.Dispose();
         Directory.Delete(root, recursive: true);
     }
@@ -72,8 +62,10 @@ public class WeakNetworkUpdateBench
     {
         using DevResourceServer server = StartWeakServer();
         string data = Path.Combine(root, "shell" + run++);
-        ShellUpdateRun.Result result = ShellUpdateRun.Run(data, root, server.BaseAddress + "Android/", listText, maxSeconds: 300);
+        ShellUpdateRun.Result result = ShellUpdateRun.Run(data, root, server.BaseAddress + WeakNetworkContent.Platform + "/", files.RemoteList,
+            maxSeconds: 600, files.BuiltInList, workDriven: true);
         shellSeconds.Add(result.Seconds);
+        Directory.Delete(data, recursive: true);
         return result.HandedOutFiles;
     }
 
@@ -81,13 +73,15 @@ public class WeakNetworkUpdateBench
     public int CurlRetryParallel()
     {
         using DevResourceServer server = StartWeakServer();
-        curlSeconds.Add(CurlRun.Run(server.BaseAddress.ToString(), files.Keys, Path.Combine(root, "curl" + run++), "--retry", "20", "--retry-all-errors", "--fail"));
-        return files.Count;
+        string output = Path.Combine(root, "curl" + run++);
+        curlSeconds.Add(CurlRun.Run(server.BaseAddress.ToString(), files.Downloads, output, CurlOptions));
+        Directory.Delete(output, recursive: true);
+        return files.Downloads.Count;
     }
 
     private DevResourceServer StartWeakServer()
     {
-        var options = new DevServerOptions { Root = www, Port = 0 };
+        var options = new DevServerOptions { Root = files.Www, Port = 0 };
         NetworkProfile.Apply("weak", options, Seed);
         return DevResourceServer.StartAsync(options).GetAwaiter().GetResult();
     }

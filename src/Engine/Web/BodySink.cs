@@ -87,11 +87,14 @@ internal sealed class BodySink
             hash.AppendData(chunk, 0, n);
     }
 
-    /// <summary>Drops what is in the file and starts it over (the server sent the whole body after all).</summary>
+    /// <summary>Drops what was received and starts over (the server sent the whole body after all).</summary>
     public void Restart()
     {
         if (file is null)
+        {
+            memory!.SetLength(0);
             return;
+        }
         file.SetLength(0);
         file.Position = 0;
     }

@@ -1,7 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Http.Headers;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -21,7 +18,7 @@ namespace Velk.Engine;
 /// waiting forever.
 /// </para>
 /// </summary>
-public sealed class WebRequest : AsyncOperation, IDisposable
+public sealed partial class WebRequest : AsyncOperation, IDisposable
 {
     private const int ChunkSize = 64 * 1024;
     private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
@@ -254,85 +251,6 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             return Task.FromResult(Outcome.Failed(WebRequestResult.ConnectionError, error));
         }
         return FetchFileAsync(path, limits);
-    }
-
-    private async Task<Outcome> FetchHttpAsync(TransferLimits limits)
-    {
-        try
-        {
-            using var message = new HttpRequestMessage(HttpMethod.Get, Address);
-            // A continued download opens its file before asking, so the range starts where the file ends.
-            BodySink? continued = resumeFile is not null ? BodySink.Continue(downloadFolder!, resumeFile) : null;
-            long offset = continued?.Length ?? 0;
-            if (offset > 0)
-            {
-                message.Headers.Range = new RangeHeaderValue(offset, null);
-                if (resumeTag is not null && EntityTagHeaderValue.TryParse(resumeTag, out EntityTagHeaderValue? tag) && !tag.IsWeak)
-                    message.Headers.IfRange = new RangeConditionHeaderValue(tag);
-            }
-            HttpResponseMessage response;
-            try
-            {
-                response = await WebTransport.Client
-                    .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limits.Token).ConfigureAwait(false);
-            }
-            catch
-            {
-                KeepOrDiscard(continued);
-                throw;
-            }
-            using (response)
-            {
-                limits.Received();
-                ResponseCode = (long)response.StatusCode;
-                PublishHeaders(response);
-                seenTag = response.Headers.ETag?.ToString() ?? resumeTag;
-                long? announced = response.Content.Headers.ContentLength;
-                if (announced is long length)
-                    Interlocked.Exchange(ref contentLength, length);
-
-                await using Stream body = await response.Content.ReadAsStreamAsync(limits.Token).ConfigureAwait(false);
-                bool goesOn = offset > 0 && response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From == offset;
-                if (!response.IsSuccessStatusCode || (response.StatusCode == HttpStatusCode.PartialContent && !goesOn))
-                {
-                    // The rest of a body that is no longer there (416) or a range not asked for: the file starts over next time.
-                    if (response.StatusCode is HttpStatusCode.RequestedRangeNotSatisfiable or HttpStatusCode.PartialContent)
-                        continued?.Discard();
-                    else
-                        KeepOrDiscard(continued);
-                    // An error page is read into memory (bounded like any body), never into the download file.
-                    string error = string.Create(CultureInfo.InvariantCulture,
-                        $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}");
-                    BodyRead page = await ReadBodyAsync(body, announced, limits, BodySink.InMemory(), 0).ConfigureAwait(false);
-                    return new Outcome(WebRequestResult.ProtocolError, page.Memory ?? [], error, (long)response.StatusCode, null, page.Md5);
-                }
-                BodySink sink;
-                if (continued is null)
-                    sink = downloadFolder is not null ? BodySink.NewFile(downloadFolder, FileName) : BodySink.InMemory();
-                else
-                {
-                    sink = continued;
-                    if (goesOn)
-                        resumedFrom = offset;
-                    else
-                        sink.Restart();
-                }
-                BodyRead read = await ReadBodyAsync(body, announced, limits, sink, resumedFrom).ConfigureAwait(false);
-                return read.ToOutcome((long)response.StatusCode);
-            }
-        }
-        catch (HttpRequestException ex) when (ex.InnerException is SocketException && !limits.Token.IsCancellationRequested)
-        {
-            return Outcome.Failed(WebRequestResult.ConnectionError, $"Cannot connect to destination host ({ex.Message})");
-        }
-        catch (HttpRequestException ex) when (!limits.Token.IsCancellationRequested)
-        {
-            return Outcome.Failed(WebRequestResult.ConnectionError, ex.Message);
-        }
-        catch (IOException ex) when (ex is not WebRequestFileException && !limits.Token.IsCancellationRequested)
-        {
-            return Outcome.Failed(WebRequestResult.ConnectionError, $"Transfer broken off ({ex.Message})");
-        }
     }
 
     private async Task<Outcome> FetchFileAsync(string path, TransferLimits limits)

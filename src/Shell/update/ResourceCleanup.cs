@@ -77,24 +77,19 @@ public static class ResourceCleanup
     /// <summary>The listed names, the folders on their way, and where inside the folder they really lead.</summary>
     private sealed class Kept
     {
+        private readonly string root;
         private readonly HashSet<string> names;
         private readonly HashSet<string> ways = new(StringComparer.Ordinal);
-        private readonly HashSet<string> targets = new(StringComparer.Ordinal);
+        private HashSet<string>? targets;
 
         public Kept(string root, IReadOnlySet<string> keep)
         {
+            this.root = root;
             names = new HashSet<string>(keep, StringComparer.Ordinal);
-            string realRoot = RealPath.Of(root);
             foreach (string name in keep)
             {
                 for (int slash = name.IndexOf('/'); slash > 0; slash = name.IndexOf('/', slash + 1))
                     ways.Add(name[..slash]);
-                string? path = ResourceName.WritePathOf(root, name);
-                if (path is null)
-                    continue;
-                string real = RealPath.Of(path);
-                if (ResourceName.IsUnder(realRoot, real))
-                    targets.Add(real);
             }
         }
 
@@ -104,7 +99,26 @@ public static class ResourceCleanup
                 return true;
             if (entry.LinkTarget is not null)
                 return ways.Contains(name);
-            return targets.Count > 0 && targets.Contains(Path.TrimEndingDirectorySeparator(RealPath.Of(entry.FullName)));
+            HashSet<string> real = targets ??= RealTargets();
+            return real.Count > 0 && real.Contains(Path.TrimEndingDirectorySeparator(RealPath.Of(entry.FullName)));
+        }
+
+        // Resolving every listed name costs a few file-system calls each: only done once an
+        // unlisted file is found, which after most updates never happens.
+        private HashSet<string> RealTargets()
+        {
+            var real = new HashSet<string>(StringComparer.Ordinal);
+            string realRoot = RealPath.Of(root);
+            foreach (string name in names)
+            {
+                string? path = ResourceName.WritePathOf(root, name);
+                if (path is null)
+                    continue;
+                string target = RealPath.Of(path);
+                if (ResourceName.IsUnder(realRoot, target))
+                    real.Add(target);
+            }
+            return real;
         }
     }
 }

@@ -321,9 +321,7 @@ public partial class VersionCheckMgr
                     HandedOutFiles++;
                     handedOutThisPass = true;
                     slot.DownloadAsync(entry, false).Run();
-                    // Another slot is free for the next file: its frame may come at once.
-                    if (needUpdateList.Count > 0 && downList.Exists(static d => d.IsCanDownload))
-                        RunningWorld.Require("The download loop").MainThread.RequestFrame();
+                    RequestFrameForFreeSlot();
                     await RoutineBase.WaitForNextFrame();
                 }
                 else
@@ -355,7 +353,10 @@ public partial class VersionCheckMgr
             // A pass that handed out a file has already waited a frame after it; waiting again
             // would leave every sixth frame without a hand-out while all five slots keep finishing.
             if (!handedOutThisPass)
+            {
+                RequestFrameForFreeSlot();
                 await RoutineBase.WaitForNextFrame();
+            }
         }
 
         // The finished list must reach the disk before the check may go on: a save that fails
@@ -370,6 +371,16 @@ public partial class VersionCheckMgr
         await RoutineBase.WaitForSeconds(0.5f);
         SetComplate(remoteABRes!);
         CLog.Log("热更完成");
+    }
+
+    /// <summary>
+    /// A free slot has work for the next pass that waits for no transfer (the next file, or the
+    /// slot's removal once the queue is empty): with frames driven by work, that frame comes at once.
+    /// </summary>
+    private void RequestFrameForFreeSlot()
+    {
+        if (downList.Exists(static d => d.IsCanDownload))
+            RunningWorld.Require("The download loop").MainThread.RequestFrame();
     }
 
     /// <summary>A version reply, list or signature: held in memory, bounded by <see cref="UpdateLimits.SmallReplyMaxBytes"/>.</summary>

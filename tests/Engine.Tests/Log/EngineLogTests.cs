@@ -8,6 +8,8 @@ public class EngineLogTests
     public void TheRingKeepsTheMostRecentLinesAndTheFileGetsEveryLine()
     {
         string file = Path.Combine(Directory.CreateTempSubdirectory("velk-log-").FullName, "engine.log");
+        // Lines carry the current world's frame: a world of its own keeps an earlier test's from showing.
+        using var host = new HeadlessHost();
         EngineLog.ClearRecent();
         EngineLog.OpenFile(file);
         try

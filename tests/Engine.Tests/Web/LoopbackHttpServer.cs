@@ -12,14 +12,37 @@ internal sealed class LoopbackHttpServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
-    private readonly Func<string, NetworkStream, CancellationToken, Task> handler;
+    private readonly Func<LoopbackRequest, NetworkStream, CancellationToken, Task> handler;
+    private readonly List<LoopbackRequest> requests = new();
     private readonly Task acceptLoop;
 
     public LoopbackHttpServer(Func<string, NetworkStream, CancellationToken, Task> handler)
+        : this(ByPath(handler))
+    {
+    }
+
+    // Private, so a caller's lambda never has two constructors to choose from.
+    private LoopbackHttpServer(Func<LoopbackRequest, NetworkStream, CancellationToken, Task> handler)
     {
         this.handler = handler;
         listener.Start();
         acceptLoop = AcceptAsync();
+    }
+
+    /// <summary>A server whose handler also sees the request's headers.</summary>
+    public static LoopbackHttpServer WithHeaders(Func<LoopbackRequest, NetworkStream, CancellationToken, Task> handler) => new(handler);
+
+    private static Func<LoopbackRequest, NetworkStream, CancellationToken, Task> ByPath(Func<string, NetworkStream, CancellationToken, Task> handler) =>
+        (request, stream, ct) => handler(request.Path, stream, ct);
+
+    /// <summary>Every request received so far, in order.</summary>
+    public IReadOnlyList<LoopbackRequest> Requests
+    {
+        get
+        {
+            lock (requests)
+                return requests.ToList();
+        }
     }
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
@@ -74,8 +97,10 @@ internal sealed class LoopbackHttpServer : IDisposable
             try
             {
                 NetworkStream stream = client.GetStream();
-                string path = await ReadRequestPathAsync(stream);
-                await handler(path, stream, stop.Token);
+                LoopbackRequest request = await ReadRequestAsync(stream);
+                lock (requests)
+                    requests.Add(request);
+                await handler(request, stream, stop.Token);
             }
             catch (Exception)
             {
@@ -84,7 +109,7 @@ internal sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    private static async Task<string> ReadRequestPathAsync(NetworkStream stream)
+    private static async Task<LoopbackRequest> ReadRequestAsync(NetworkStream stream)
     {
         var head = new StringBuilder();
         byte[] one = new byte[1];
@@ -94,8 +119,16 @@ internal sealed class LoopbackHttpServer : IDisposable
                 break;
             head.Append((char)one[0]);
         }
-        string[] requestLine = head.ToString().Split("\r\n")[0].Split(' ');
-        return requestLine.Length > 1 ? requestLine[1] : "/";
+        string[] lines = head.ToString().Split("\r\n");
+        string[] requestLine = lines[0].Split(' ');
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (string line in lines.Skip(1))
+        {
+            int colon = line.IndexOf(':');
+            if (colon > 0)
+                headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+        }
+        return new LoopbackRequest(requestLine.Length > 1 ? requestLine[1] : "/", headers);
     }
 
     public void Dispose()
@@ -104,4 +137,10 @@ internal sealed class LoopbackHttpServer : IDisposable
         listener.Stop();
         acceptLoop.Wait(TimeSpan.FromSeconds(5));
     }
+}
+
+/// <summary>A request as the loopback server read it.</summary>
+internal sealed record LoopbackRequest(string Path, IReadOnlyDictionary<string, string> Headers)
+{
+    public string? Header(string name) => Headers.TryGetValue(name, out string? value) ? value : null;
 }

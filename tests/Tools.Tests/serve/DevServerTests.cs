@@ -58,6 +58,36 @@ public sealed class DevServerTests : IDisposable
     }
 
     [Fact]
+    public async Task ARequestMadeBeforeTheServerStartedOnItsSocketIsAnsweredAndTheSocketClosesWithTheServer()
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        socket.Listen(16);
+        var address = new Uri($"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/");
+        using var client = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(20) };
+
+        // The connection waits in the socket's backlog until the server takes the socket over.
+        Task<byte[]> early = client.GetByteArrayAsync("Android/ui/main.unity3d");
+        DevResourceServer server = await DevResourceServer.StartAsync(new DevServerOptions { Root = Path.Combine(folder.Path, "www"), ListenSocket = socket });
+
+        Assert.Equal(address, server.BaseAddress);
+        Assert.Equal(bundle, await early);
+        await server.DisposeAsync();
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetByteArrayAsync("Android/ui/main.unity3d"));
+    }
+
+    [Fact]
+    public async Task ASocketOffTheLoopbackAddressIsRefusedAndClosed()
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Any, 0));
+        socket.Listen(16);
+
+        await Assert.ThrowsAsync<ArgumentException>(() => DevResourceServer.StartAsync(new DevServerOptions { Root = Path.Combine(folder.Path, "www"), ListenSocket = socket }));
+        Assert.Throws<ObjectDisposedException>(() => socket.Listen(16));
+    }
+
+    [Fact]
     public async Task VersionAnswersThePlatformRecordWithAResolvedResourceAddress()
     {
         await using DevResourceServer server = await Start();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Velk.DevServer;
+using Velk.Engine;
 
 namespace Velk.Tools.Tests.Update;
 
@@ -12,12 +13,20 @@ public sealed class ResumeAndFallbackTests
 
     private static bool IsBig(ServedRequest r) => r.PathAndQuery == "/Android/" + Big;
 
+    /// <summary>
+    /// With reconnects (the default) the request itself goes on after the cut, so the slot sees
+    /// no failure; without them the slot fails, pauses and continues with a request of its own.
+    /// Either way the server meets the same two requests.
+    /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task ABodyCutOffMidwayContinuesFromItsBytesWhereTheServerSupportsRanges(bool serverIgnoresRanges)
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    [InlineData(false, 3)]
+    [InlineData(true, 3)]
+    public async Task ABodyCutOffMidwayContinuesFromItsBytesWhereTheServerSupportsRanges(bool serverIgnoresRanges, int reconnects)
     {
         await using var rig = new UpdateFlowRig();
+        WebRequest.DefaultReconnects = reconnects;
         byte[] big = UpdateFlowRig.Bytes(BigSize, 9);
         rig.Publish(2, new Dictionary<string, byte[]> { [Big] = big });
         // Half of all answers are cut off somewhere in their body; the seed makes it the same run every time.
@@ -29,9 +38,10 @@ public sealed class ResumeAndFallbackTests
         List<ServedRequest> served;
         lock (rig.Served)
             served = rig.Served.Where(IsBig).ToList();
-        Assert.True(served.Any(r => r.Fault == FaultKind.Truncate && r.BodyBytes > BigSize / 10), string.Join("\n", served) + "\n" + string.Join("\n", rig.Messages));
+        Assert.True(served.Count == 2 && served[0].Fault == FaultKind.Truncate && served[0].BodyBytes > BigSize / 10, string.Join("\n", served) + "\n" + string.Join("\n", rig.Messages));
         ServedRequest last = served[^1];
         Assert.Equal(FaultKind.None, last.Fault);
+        Assert.Equal(reconnects == 0 ? 1 : 0, rig.Messages.Count(m => m.StartsWith("DownLoad Error:", StringComparison.Ordinal)));
         if (serverIgnoresRanges)
         {
             // Every attempt starts over and the last one carries the whole file.
@@ -56,6 +66,8 @@ public sealed class ResumeAndFallbackTests
     public async Task ADownloadAStoppedRunLeftIsContinuedByTheNextStart()
     {
         await using var rig = new UpdateFlowRig();
+        // The cut must fail the request, so that the slot pauses with the bytes kept.
+        WebRequest.DefaultReconnects = 0;
         byte[] big = UpdateFlowRig.Bytes(BigSize, 9);
         rig.Publish(2, new Dictionary<string, byte[]> { [Big] = big });
         var entry = new ABResFile { File = Big, MD5 = MD5Utils.MD5ByteFile(big) };
@@ -81,7 +93,8 @@ public sealed class ResumeAndFallbackTests
 
     /// <summary>
     /// The first seed under which the version reply and the list (asked one after the other)
-    /// arrive whole and the first answer for the big file is cut off after a tenth of it or more.
+    /// arrive whole, the first answer for the big file is cut off after a tenth of it or more,
+    /// and the next one arrives whole.
     /// </summary>
     private static int SeedCuttingTheFirstDownload()
     {
@@ -89,7 +102,8 @@ public sealed class ResumeAndFallbackTests
         {
             FaultPlan plan = FaultPlan.Parse("truncate=0.5", seed);
             if (plan.NextRequestFault() == FaultKind.None && plan.NextRequestFault() == FaultKind.None
-                && plan.NextRequestFault() == FaultKind.Truncate && plan.TruncatedLength(BigSize) > BigSize / 10)
+                && plan.NextRequestFault() == FaultKind.Truncate && plan.TruncatedLength(BigSize) > BigSize / 10
+                && plan.NextRequestFault() == FaultKind.None)
                 return seed;
         }
     }

@@ -17,6 +17,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     private readonly ApplicationFacts previousFacts = Application.Facts;
     private readonly string previousPackagedRoot = PackagedResources.Root;
     private readonly TimeSpan previousStall = WebRequest.DefaultStallTimeout;
+    private readonly int previousReconnects = WebRequest.DefaultReconnects;
     private readonly List<LogEntry> log = new();
 
     public UpdateFlowRig(string installedVersion = "1.0.0")
@@ -232,6 +233,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         if (Server is not null)
             await Server.DisposeAsync();
         WebRequest.DefaultStallTimeout = previousStall;
+        WebRequest.DefaultReconnects = previousReconnects;
         PackagedResources.Root = previousPackagedRoot;
         Application.Configure(previousFacts);
         ShellTestState.Reset();
