@@ -19,6 +19,8 @@ public sealed class CTask : RoutineBase
     internal float waitTime;
     internal object? waitTarget;
 
+    public CTask() => canBeSpare = true;
+
     // Builder protocol.
 
     public static CTask Create() => Rent(false);

@@ -11,6 +11,8 @@ public sealed class CTask<T> : RoutineBase
     internal T result = default!;
     private static TypedPool<RoutineBase>.ClassSlot poolSlot;
 
+    public CTask() => canBeSpare = true;
+
     // Builder protocol.
 
     public static CTask<T> Create() => Rent(false);

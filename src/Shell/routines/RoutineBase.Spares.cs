@@ -19,6 +19,10 @@ public abstract partial class RoutineBase
     private bool hasSpare;
     private bool isSpare;
 
+    // Set by the task classes, whose reset for keeping as a spare is known to clear all they hold; a
+    // routine class of a caller's own is always released to the pool through its Reset.
+    private protected bool canBeSpare;
+
     // Spares, and spares that keep a box: idle routine objects and idle boxes for the pool reports.
     private static int spareCount;
     private static int sparesWithBox;
@@ -65,7 +69,7 @@ public abstract partial class RoutineBase
         if (only.id != 0)
             return;
         children.DropOnly();
-        if (hasSpare)
+        if (hasSpare || !only.canBeSpare)
             Release(only);
         else
             KeepAsSpare(only);

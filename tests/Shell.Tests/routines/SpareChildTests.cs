@@ -98,4 +98,38 @@ public class SpareChildTests : RoutineFixture
         Assert.Equal("0/0", RoutineBaseReport.Pool);
         Assert.Equal("0/0", RoutineBaseReport.StateMachines);
     }
+
+    private sealed class OwnRoutine : RoutineBase
+    {
+        public int Value;
+
+        public override void Reset()
+        {
+            Value = 0;
+            base.Reset();
+        }
+    }
+
+    private async CTask MakesOwnRoutines(List<OwnRoutine> made)
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            OwnRoutine own = RoutineBase.Get<OwnRoutine>(true);
+            own.Value = 7;
+            own.Step();
+            made.Add(own);
+            await RoutineBase.WaitForNextFrame();
+            log.Add("value after release " + own.Value);
+        }
+    }
+
+    [Fact]
+    public void ARoutineClassOfTheCallersOwnIsReleasedThroughItsReset()
+    {
+        var made = new List<OwnRoutine>();
+        Manager.Run(MakesOwnRoutines(made));
+        Manager.Flush();
+        Frames(2);
+        Assert.Equal(["value after release 0", "value after release 0"], log);
+    }
 }
