@@ -5,7 +5,12 @@ namespace HotFix_Fixture;
 /// <summary>Calls of one host method in every shape the compiler produces.</summary>
 public static class Calls
 {
-    public static void Direct(string msg) => EngineLog.Info(msg);
+    /// <summary>Logs from a frame of its own: with the call out of tail position, a Release build keeps this frame on the stack too.</summary>
+    public static void Direct(string msg)
+    {
+        EngineLog.Info(msg);
+        GC.KeepAlive(msg);
+    }
 
     public static void ThroughLambda(string msg)
     {
