@@ -136,12 +136,15 @@ public sealed class DesktopHost
             GameStartWatch.Attach(loop, world, options.QuitAfterStart);
             UpdateWatch.Attach(loop, world);
             var frameRate = new FrameRateWatch(loop, world);
+            var frameTimes = new FrameTimeWatch(loop, world);
             // The options refuse screenshots without a window.
             ScreenshotSchedule? screenshots = window is null ? null : new ScreenshotSchedule(loop, window.Renderer, options.Screenshots);
             InputScriptPlayer? player = null;
             if (options.InputScript is not null)
             {
-                player = new InputScriptPlayer(InputScript.Parse(File.ReadAllText(options.InputScript), options.InputScript), world, window is null ? null : window.Renderer.RequestScreenshot);
+                RaylibRenderer? renderer = window?.Renderer;
+                player = new InputScriptPlayer(InputScript.Parse(File.ReadAllText(options.InputScript), options.InputScript), world, renderer is null ? null : renderer.RequestScreenshot,
+                    frameTimes, renderer is null ? null : () => (renderer.UploadedTextures, renderer.UploadedTextureBytes));
                 world.AddSystem(player);
             }
             EngineLog.Info($"Morvel starting ({(window is null ? "headless" : "window")}, {Application.Platform}, data in {options.DataDir})");

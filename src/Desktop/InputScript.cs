@@ -14,6 +14,9 @@ namespace Velk.Desktop;
 /// frames N               let N frames pass
 /// screenshot FILE        save the window's pixels (headless: written to the log only)
 /// log TEXT               write TEXT to the log
+/// measure LABEL          write one line: the frames since the last measure (longest, how many over
+///                        two budgets), the managed heap after a full collection, the working set,
+///                        the loaded bundles, the GPU textures and the scene objects
 /// quit                   end the run
 /// </code>
 /// Every waiting step gives up after <see cref="StepFrameLimit"/> frames: the run then ends with an error.
@@ -22,7 +25,7 @@ public sealed record InputScript(IReadOnlyList<InputScript.Step> Steps)
 {
     public const int StepFrameLimit = 3600;
 
-    public static readonly IReadOnlyList<string> Commands = ["wait", "wait-log", "click", "hunt", "frames", "screenshot", "log", "quit"];
+    public static readonly IReadOnlyList<string> Commands = ["wait", "wait-log", "click", "hunt", "frames", "screenshot", "log", "measure", "quit"];
 
     public sealed record Step(int Line, string Command, string Argument, string Second);
 

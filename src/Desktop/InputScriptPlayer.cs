@@ -16,17 +16,22 @@ public sealed class InputScriptPlayer : IFrameSystem
     private readonly InputScript script;
     private readonly World world;
     private readonly Action<string>? screenshot;
+    private readonly FrameTimeWatch? frameTimes;
+    private readonly Func<(int Count, long Bytes)>? textures;
     private readonly List<string> lines = new();
     private int index;
     private int frames;
     private bool pressed;
     private Vector2 pointer;
 
-    public InputScriptPlayer(InputScript script, World world, Action<string>? screenshot)
+    /// <param name="frameTimes">Frame lengths for <c>measure</c>; <paramref name="textures"/> the window's GPU textures (none headless).</param>
+    public InputScriptPlayer(InputScript script, World world, Action<string>? screenshot, FrameTimeWatch? frameTimes = null, Func<(int Count, long Bytes)>? textures = null)
     {
         this.script = script;
         this.world = world;
         this.screenshot = screenshot;
+        this.frameTimes = frameTimes;
+        this.textures = textures;
         EngineLog.Logged += e => lines.Add(e.Message);
     }
 
@@ -105,10 +110,37 @@ public sealed class InputScriptPlayer : IFrameSystem
             case "log":
                 EngineLog.Info("input script: " + step.Argument);
                 return true;
+            case "measure":
+                EngineLog.Info(Measure(step.Argument));
+                frameTimes?.Reset();
+                return true;
             default:
                 world.Quit();
                 return true;
         }
+    }
+
+    /// <summary>The line of a <c>measure</c> step; the benchmarks read it.</summary>
+    private string Measure(string label)
+    {
+        long managed = GC.GetTotalMemory(forceFullCollection: true);
+        GC.WaitForPendingFinalizers();
+        managed = GC.GetTotalMemory(forceFullCollection: true);
+        (int count, long bytes) = textures?.Invoke() ?? (0, 0);
+        int objects = 0;
+        foreach (SceneObject root in world.Roots)
+            objects += Count(root.Transform);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"measure {label}: frame {world.Time.FrameCount}, {frameTimes?.Frames ?? 0} frames, longest {(frameTimes?.Longest ?? 0) * 1000:0.0} ms, {frameTimes?.Slow ?? 0} over two budgets, "
+            + $"managed {managed} B, working set {Environment.WorkingSet} B, bundles {BundleLoader.Main.LoadedBundles.Count()}, textures {count} ({bytes} B), objects {objects}");
+    }
+
+    private static int Count(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.ChildCount; i++)
+            n += Count(t.GetChild(i));
+        return n;
     }
 
     private static RectTransform? Find(string path)

@@ -12,7 +12,9 @@ namespace Velk.Engine.Raylib;
 /// and again when their version changes; each UI batch is drawn with its texture (or glyph atlas)
 /// and clip rectangle, batches of one texture together where they do not overlap
 /// (<see cref="DrawOrder"/>); glyphs missing from an atlas are added after the frame. Screenshots
-/// are read back after the frame is shown.
+/// are read back after the frame is shown. A GPU texture is released once its engine texture is
+/// destroyed or has not been drawn for <see cref="EvictAfterFrames"/> frames (a screen's images
+/// after the screen closed and its bundles unloaded); drawn again, it uploads again.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 {
@@ -20,11 +22,15 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private readonly UISystem ui;
     private readonly Dictionary<Font, GlyphAtlas> atlases = new();
     private readonly GlyphAtlas defaultAtlas;
-    private readonly List<(Velk.Engine.Texture2D Texture, uint Id)> uploaded = new();
+    /// <summary>How often the uploaded textures are looked over for release, in frames.</summary>
+    public const int SweepEveryFrames = 60;
+
+    private readonly List<UploadedTexture> uploaded = new();
     private readonly DrawOrder drawOrder = new();
     private readonly SceneRenderSystem scene;
     private int[] segments = new int[64];
     private string? screenshotPath;
+    private int framesDrawn;
 
     public RaylibRenderer(World world, byte[]? defaultFontBytes)
     {
@@ -39,6 +45,18 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     /// <summary>Height in pixels of a simulated display cut-out, drawn as a dark notch over the top edge.</summary>
     public int NotchHeight { get; set; }
+
+    /// <summary>
+    /// Frames a GPU texture may go undrawn before it is released. A bundle's images stay loaded
+    /// for its delayed unload and come back as new textures when it loads again, so the old
+    /// uploads would otherwise stay for the life of the window.
+    /// </summary>
+    public int EvictAfterFrames { get; set; } = 300;
+
+    /// <summary>Textures on the GPU now, and their bytes.</summary>
+    public int UploadedTextures => uploaded.Count;
+
+    public long UploadedTextureBytes { get; private set; }
 
     /// <summary>Saves the next frame as a PNG once it is shown.</summary>
     public void RequestScreenshot(string pngPath) => screenshotPath = pngPath;
@@ -60,6 +78,9 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         EndDrawing();
+        framesDrawn++;
+        if (framesDrawn % SweepEveryFrames == 0)
+            ReleaseUnused();
 
         if (screenshotPath is not null)
         {
@@ -277,8 +298,9 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     /// <summary>The GPU texture of an engine texture, uploaded on first use and when its pixels changed.</summary>
     private uint Upload(Velk.Engine.Texture2D texture)
     {
-        if (texture.NativeHandle is UploadedTexture u)
+        if (texture.NativeHandle is UploadedTexture u && ReferenceEquals(u.Renderer, this))
         {
+            u.LastDrawn = framesDrawn;
             if (u.Version != texture.Version)
             {
                 fixed (byte* p = texture.Pixels)
@@ -292,24 +314,50 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         var tex = new Raylib_cs.Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         SetTextureFilter(tex, TextureFilter.Bilinear);
-        texture.NativeHandle = new UploadedTexture { Id = id, Version = texture.Version };
-        uploaded.Add((texture, id));
+        var uploadedTexture = new UploadedTexture(this, texture, id) { Version = texture.Version, LastDrawn = framesDrawn };
+        texture.NativeHandle = uploadedTexture;
+        uploaded.Add(uploadedTexture);
+        UploadedTextureBytes += uploadedTexture.Bytes;
         return id;
     }
 
-    private sealed class UploadedTexture
+    /// <summary>Releases the GPU textures of destroyed engine textures and of those not drawn for <see cref="EvictAfterFrames"/> frames.</summary>
+    internal void ReleaseUnused()
     {
-        public uint Id;
+        for (int i = uploaded.Count - 1; i >= 0; i--)
+        {
+            UploadedTexture u = uploaded[i];
+            if (!u.Texture.IsDestroyed && framesDrawn - u.LastDrawn <= EvictAfterFrames)
+                continue;
+            Release(u);
+            uploaded[i] = uploaded[^1];
+            uploaded.RemoveAt(uploaded.Count - 1);
+        }
+    }
+
+    private void Release(UploadedTexture u)
+    {
+        Rlgl.UnloadTexture(u.Id);
+        UploadedTextureBytes -= u.Bytes;
+        // The engine texture forgets it, so the renderer holds nothing of a texture nobody else keeps.
+        if (ReferenceEquals(u.Texture.NativeHandle, u))
+            u.Texture.NativeHandle = null;
+    }
+
+    private sealed class UploadedTexture(RaylibRenderer renderer, Velk.Engine.Texture2D texture, uint id)
+    {
+        public RaylibRenderer Renderer { get; } = renderer;
+        public Velk.Engine.Texture2D Texture { get; } = texture;
+        public uint Id { get; } = id;
+        public long Bytes { get; } = (long)texture.Width * texture.Height * 4;
         public int Version;
+        public int LastDrawn;
     }
 
     public void Dispose()
     {
-        foreach ((Velk.Engine.Texture2D t, uint id) in uploaded)
-        {
-            Rlgl.UnloadTexture(id);
-            t.NativeHandle = null;
-        }
+        foreach (UploadedTexture u in uploaded)
+            Release(u);
         uploaded.Clear();
         defaultAtlas.Dispose();
         foreach (GlyphAtlas a in atlases.Values)

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Velk.Bench.Engine;
+using Velk.Bench.Game;
 using Velk.Bench.Update;
 using Velk.TestSupport;
 
@@ -34,5 +35,28 @@ public class ExecutableBenchQuickRun
         IdleFrameBench.Row row = Assert.Single(rows);
         Assert.InRange(row.Fps.Single(), 1, 10_000);
         Assert.InRange(row.CorePercent.Single(), 0, 100 * Environment.ProcessorCount);
+    }
+
+    [Fact]
+    public void TheRoundTripBenchmarkMeasuresAfterTheWarmUpAndEachRound()
+    {
+        ScreenRoundTripBench.Run run = ScreenRoundTripBench.Play(RepositoryPaths.Executable, window: false, rounds: 1, _ => { });
+
+        Assert.Equal(["start", "round-1"], run.Measures.Select(m => m.Label));
+        Assert.InRange(run.Frames, 60, 36000);
+        Assert.All(run.Measures, m => Assert.True(m.Managed > 0 && m.WorkingSet > 0 && m.Bundles > 0 && m.Objects > 0, m.ToString()));
+        Assert.Contains("| headless | 1 | ", ScreenRoundTripBench.Table([run]));
+    }
+
+    [Fact]
+    public void TheFirstStartBenchmarkTimesTheExecutableAndCurlThroughTheSlowLink()
+    {
+        IReadOnlyList<FirstStartUpdateBench.Row> rows = FirstStartUpdateBench.Run(RepositoryPaths.Executable, [FirstStartUpdateBench.Shipped], runs: 1, FirstStartUpdateBench.DefaultRate, _ => { });
+
+        Assert.Equal(["curl --parallel --parallel-max 5", "Morvel"], rows.Select(r => r.Command));
+        Assert.All(rows, r => Assert.Equal(FirstStartUpdateBench.FirstStartFiles(RepositoryPaths.DesktopFolder).Count, r.Files));
+        Assert.All(rows, r => Assert.Single(r.Seconds));
+        Assert.InRange(rows[1].Frames.Single(), 1, 36000);
+        Assert.Contains("| shipped | ", FirstStartUpdateBench.Table(rows, FirstStartUpdateBench.DefaultRate));
     }
 }

@@ -13,11 +13,18 @@ internal static class ExecutableRun
 {
     public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(120);
 
-    public static List<string> Run(string executable, params string[] arguments)
+    public static List<string> Run(string executable, params string[] arguments) => Run(Deadline, [], executable, arguments);
+
+    /// <summary>The same with a deadline of its own, started through <paramref name="launcher"/> when given (<c>xvfb-run -a</c>).</summary>
+    public static List<string> Run(TimeSpan deadline, IReadOnlyList<string> launcher, string executable, params string[] arguments)
     {
-        ProcessStartInfo info = executable.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
-            ? new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { executable } }
-            : new ProcessStartInfo(executable);
+        var command = new List<string>(launcher);
+        if (executable.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+            command.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+        command.Add(executable);
+        var info = new ProcessStartInfo(command[0]);
+        foreach (string part in command.Skip(1))
+            info.ArgumentList.Add(part);
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
         info.UseShellExecute = false;
@@ -32,10 +39,10 @@ internal static class ExecutableRun
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(Deadline))
+        if (!process.WaitForExit(deadline))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{executable} did not end within {Deadline.TotalSeconds:0} s:\n{Tail(lines)}");
+            throw new TimeoutException($"{executable} did not end within {deadline.TotalSeconds:0} s:\n{Tail(lines)}");
         }
         process.WaitForExit();
         if (process.ExitCode != 0)

@@ -15,11 +15,20 @@ public abstract class Component : EngineObject
 
     public Transform Transform => SceneObject.Transform;
 
-    internal void Attach(SceneObject owner)
+    /// <summary>The name of the scene object it is attached to: renaming either renames both, so paths find the new name.</summary>
+    public override string Name
     {
-        sceneObject = owner;
-        Name = owner.Name;
+        get => sceneObject?.Name ?? base.Name;
+        set
+        {
+            if (sceneObject is not null)
+                sceneObject.Name = value;
+            else
+                base.Name = value;
+        }
     }
+
+    internal void Attach(SceneObject owner) => sceneObject = owner;
 
     /// <summary>Tells this object's world that its UI changed (layout, draw order or geometry).</summary>
     internal void MarkUIChanged() => sceneObject?.World.UIChanges.Bump();

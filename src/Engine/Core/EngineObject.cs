@@ -13,7 +13,7 @@ public abstract class EngineObject
         this.name = name;
     }
 
-    public string Name
+    public virtual string Name
     {
         get => name;
         set => name = value ?? string.Empty;

@@ -4,11 +4,13 @@ namespace HotFix_Morvel.Config;
 
 /// <summary>
 /// The configuration tables the game reads once at start through the shell's database
-/// (<c>Mgr.Sqlite.Connection</c>): levels (their list cells through <c>ConfigUtils</c>), items and texts.
+/// (<c>Mgr.Sqlite.Connection</c>): chapters, levels (their list cells through <c>ConfigUtils</c>), items and texts.
 /// </summary>
 public static class GameTables
 {
     public const int CoinItem = 4;
+
+    public static IReadOnlyList<ChapterRow> ChapterRows { get; private set; } = [];
 
     public static IReadOnlyList<LevelRow> Levels { get; private set; } = [];
 
@@ -18,12 +20,13 @@ public static class GameTables
 
     public static IReadOnlyDictionary<string, TextRow> Texts { get; private set; } = new Dictionary<string, TextRow>();
 
-    public static int Chapters => Levels.Count == 0 ? 0 : Levels.Max(l => l.Chapter);
+    public static int Chapters => ChapterRows.Count;
 
     public static void Load()
     {
         ConfigConnection connection = Mgr.Sqlite.Connection
             ?? throw new InvalidOperationException("The configuration database is not open.");
+        ChapterRows = connection.Query<ChapterRow>(ChapterRow.Select);
         Levels = connection.Query<LevelRow>(LevelRow.Select);
         Rules = Levels.ToDictionary(l => l.Id, l => ConfigUtils.ToObject<LevelRules>([l.Rewards, l.Waves]));
         Items = connection.Query<ItemRow>("select id, name, price from item where id <> ? order by id", CoinItem);
@@ -32,6 +35,8 @@ public static class GameTables
     }
 
     public static LevelRow Level(int id) => Levels.First(l => l.Id == id);
+
+    public static ChapterRow Chapter(int id) => ChapterRows.First(c => c.Id == id);
 
     public static IEnumerable<LevelRow> LevelsOf(int chapter) => Levels.Where(l => l.Chapter == chapter);
 

@@ -93,7 +93,7 @@ public sealed class LevelScreen : GameScreen
         soldierAtlas = "Soldier" + level.Soldier;
         SpriteAtlas? soldiers = await Mgr.Assetbundle.LoadSpriteAtlas(soldierAtlas);
         walkFrames = [.. Enumerable.Range(0, 4).Select(i => soldiers?.GetSprite("walk_down_" + i))];
-        await Audio.GameAudio.PlayMusic("Audio/Chapter" + level.Chapter + "/Music.wav");
+        await Audio.GameAudio.PlayMusic(GameTables.Chapter(level.Chapter).Music);
         await Audio.GameAudio.PlayAmbient("Audio/Chapter" + level.Chapter + "/Ambient" + level.Idx + ".wav");
 
         foreach (int[] group in rules.waves.SelectMany(w => w))

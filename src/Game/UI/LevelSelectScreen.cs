@@ -1,4 +1,5 @@
 using System.Numerics;
+using TreeMenuSpace;
 using Velk;
 using Velk.Engine;
 using Velk.Tasks;
@@ -7,18 +8,34 @@ using HotFix_Morvel.Config;
 namespace HotFix_Morvel.UI;
 
 /// <summary>
-/// The chapters and their levels from the level table, one chapter open at a time: its levels
-/// show their preview images, loaded when the chapter opens and given back when it closes.
-/// A level is open once the one before it is done. Choosing one shows it on its chapter's map.
+/// The level select: the shell's tree menu of the parts, chapters and levels of the tables. The
+/// chapter of the level to play next is open, the others closed; a tap on a chapter row opens or
+/// closes it. The levels of the visible chapters show their preview images, loaded when they come
+/// into view and given back when they leave it. A level is open once the one before it is done;
+/// choosing one shows it on its chapter's map.
 /// </summary>
 public sealed class LevelSelectScreen : GameScreen
 {
-    private const float HeaderHeight = 130;
-    private const float RowHeight = 190;
+    /// <summary>Row height in canvas units (the template's row is a little lower, leaving a gap).</summary>
+    public const float RowHeight = 130;
 
-    private readonly List<string> previews = new();
-    private int openChapter;
+    // Node ids: a level's own id (1..), so the tree menu's selection is the level; parts, chapters
+    // and the root in ranges of their own that no level reaches.
+    private const int ChapterIds = 100_000;
+    private const int PartIds = 200_000;
+    private const int RootId = 300_000;
+
+    private static readonly Color ChapterColor = new(0.3f, 0.36f, 0.48f);
+    private static readonly Color PartColor = new(0.2f, 0.25f, 0.34f);
+    private static readonly Color LockedColor = new(0.6f, 0.62f, 0.66f);
+
+    private readonly Dictionary<int, NodeData> chapterNodes = new();
+    private readonly Dictionary<int, List<string>> loadedPreviews = new();
+    private readonly int openChapter;
+    private TreeMenu menu = null!;
     private RectTransform content = null!;
+    private Text status = null!;
+    private bool released;
 
     public LevelSelectScreen(int openChapter = 0)
     {
@@ -30,72 +47,167 @@ public sealed class LevelSelectScreen : GameScreen
     public static bool IsUnlocked(LevelRow level) =>
         level.Id == GameTables.Levels[0].Id || Main.Progress.IsDone(GameTables.Levels.Last(l => l.Id < level.Id).Id);
 
+    /// <summary>The level the player would play next: the last one open.</summary>
+    public static LevelRow NextToPlay => GameTables.Levels.LastOrDefault(IsUnlocked) ?? GameTables.Levels[0];
+
     public override async CTask Build()
     {
         Ui.Button(Window, "Back", () => Screens.Show(new MainMenuScreen()));
         content = Ui.Part<RectTransform>(Window, "List/Viewport/Content");
-        if (openChapter == 0)
-            openChapter = GameTables.Levels.LastOrDefault(IsUnlocked)?.Chapter ?? 1;
-        await Fill();
+        menu = Ui.Part<TreeMenu>(Window, "List/Viewport/Content/Tree");
+        status = Ui.Part<Text>(Window, "Status");
+        int open = openChapter > 0 ? openChapter : NextToPlay.Chapter;
+        NodeData root = BuildTree(open);
+        menu.Init(root, 0);
+        foreach (NodeUI row in menu.nodeUIs)
+            Style(row);
+        // Set after Init: a selection it makes must not leave the screen.
+        menu.SelectNode = Choose;
+        Layout();
+        ScrollTo(chapterNodes[open]);
+        await SyncPreviews();
     }
 
-    public override void Release() => ReleasePreviews();
-
-    private async CTask Fill()
+    public override void Release()
     {
-        ReleasePreviews();
-        for (int i = content.ChildCount - 1; i >= 0; i--)
-            EngineObject.Destroy(content.GetChild(i).SceneObject);
-        float y = 0;
-        for (int chapter = 1; chapter <= GameTables.Chapters; chapter++)
+        released = true;
+        foreach (List<string> previews in loadedPreviews.Values)
+            GiveBack(previews);
+        loadedPreviews.Clear();
+    }
+
+    private NodeData BuildTree(int open)
+    {
+        var root = new NodeData(RootId, Lang.Language.Text("all_chapters")) { widthPos = RowHeight };
+        foreach (ChapterRow chapter in GameTables.ChapterRows)
         {
-            int c = chapter;
-            RectTransform header = Ui.Rect(content, "Chapter" + c, new Vector2(0.5f, 1), new Vector2(0, -y - HeaderHeight / 2), new Vector2(1000, HeaderHeight - 16));
-            string name = Lang.Language.Format("chapter", c, Lang.Language.Text("chapter_" + c));
-            Ui.ButtonOf(header, c == openChapter ? Ui.Gold : new Color(0.3f, 0.36f, 0.48f), null, null, (c == openChapter ? "▼ " : "▶ ") + name, 54,
-                c == openChapter ? Ui.Ink : Color.White, () => Toggle(c));
-            y += HeaderHeight;
-            if (c != openChapter)
+            NodeData part = root.GetChildNode(PartIds + chapter.Part, Lang.Language.Text("part_" + chapter.Part));
+            part.widthPos = RowHeight;
+            NodeData node = part.GetChildNode(ChapterIds + chapter.Id, Lang.Language.Format("chapter", chapter.Id, Lang.Language.Text("chapter_" + chapter.Id)));
+            node.widthPos = RowHeight;
+            node.NodeIsOpen = chapter.Id == open;
+            chapterNodes[chapter.Id] = node;
+            foreach (LevelRow level in GameTables.LevelsOf(chapter.Id))
+                node.GetChildNode(level.Id, Lang.Language.Format("level", level.Chapter + "-" + level.Idx)).widthPos = RowHeight;
+        }
+        return root;
+    }
+
+    /// <summary>Names the row for scripts and tests, colours it by depth and state, and lets a tap on a whole branch row open or close it.</summary>
+    private void Style(NodeUI row)
+    {
+        NodeData node = row.Data!;
+        Image background = row.GetComponent<Image>()!;
+        Text name = row.textName!;
+        Text state = Ui.Part<Text>(row.SceneObject, "State");
+        if (node.NodeDatas.Count > 0)
+        {
+            row.SceneObject.Name = node.id == RootId ? "All" : node.id >= PartIds ? "Part" + (node.id - PartIds) : "Chapter" + (node.id - ChapterIds);
+            background.Color = node.id >= PartIds ? PartColor : ChapterColor;
+            name.Color = Color.White;
+            row.GetComponent<Button>()!.OnClick.AddListener(() => Toggle(row));
+            row.BtnOnClick = r => Toggle(r, fromArrow: true);
+            return;
+        }
+        LevelRow level = GameTables.Level(node.id);
+        row.SceneObject.Name = "Level" + level.Id;
+        bool unlocked = IsUnlocked(level);
+        background.Color = !unlocked ? LockedColor : level.Id == NextToPlay.Id ? Ui.Gold : Ui.Paper;
+        int stars = Main.Progress.Stars.GetValueOrDefault(level.Id);
+        state.Value = !unlocked ? Lang.Language.Text("locked") : new string('★', stars) + new string('☆', 3 - stars);
+        state.Color = unlocked ? Ui.Ink : Color.White;
+        Ui.Part<RectTransform>(row.SceneObject, "Preview").SceneObject.SetActive(true);
+    }
+
+    private void Choose(int levelId)
+    {
+        LevelRow level = GameTables.Level(levelId);
+        if (!IsUnlocked(level))
+        {
+            status.Value = Lang.Language.Text("locked_hint");
+            return;
+        }
+        Audio.GameAudio.Play("Click");
+        Screens.Show(new MapScreen(levelId));
+    }
+
+    /// <summary>
+    /// Opens or closes a branch. The row's arrow comes through the tree menu's own handler (which
+    /// turns the arrow afterwards); a tap anywhere else on the row goes through the same path.
+    /// </summary>
+    private void Toggle(NodeUI row, bool fromArrow = false)
+    {
+        if (released || Screens.IsChanging)
+            return;
+        if (!fromArrow)
+        {
+            row.OnClickBtn();
+            return;
+        }
+        Audio.GameAudio.Play("Click");
+        menu.ClickTreeItem(row);
+        Layout();
+        SyncPreviews().Run();
+    }
+
+    /// <summary>The list is as tall as its visible rows.</summary>
+    private void Layout()
+    {
+        int rows = 0;
+        foreach (NodeUI row in menu.nodeUIs)
+            rows = Math.Max(rows, row.Data?.LevelY ?? 0);
+        content.SizeDelta = new Vector2(content.SizeDelta.X, rows * RowHeight + 40);
+    }
+
+    private void ScrollTo(NodeData node)
+    {
+        float viewHeight = ((RectTransform)content.Parent!).Rect.Height;
+        // The row above the chapter's (its part) stays in view.
+        float y = Math.Clamp((node.LevelY - 2) * RowHeight, 0, Math.Max(0, content.SizeDelta.Y - viewHeight));
+        content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, y);
+    }
+
+    /// <summary>
+    /// Loads the previews of the chapters whose levels are in view and gives back those of the
+    /// chapters that left it. Each chapter's list holds what has loaded so far; a chapter closed
+    /// (or the screen left) while its previews load gets a new list or none, and the old load
+    /// gives back what it then receives.
+    /// </summary>
+    private async CTask SyncPreviews()
+    {
+        foreach ((int chapter, NodeData node) in chapterNodes)
+        {
+            if (!InView(node) && loadedPreviews.Remove(chapter, out List<string>? gone))
+                GiveBack(gone);
+        }
+        foreach ((int chapter, NodeData node) in chapterNodes)
+        {
+            if (!InView(node) || loadedPreviews.ContainsKey(chapter))
                 continue;
-            foreach (LevelRow level in GameTables.LevelsOf(c))
+            var loaded = new List<string>();
+            loadedPreviews[chapter] = loaded;
+            foreach (LevelRow level in GameTables.LevelsOf(chapter))
             {
-                await AddRow(level, y);
-                y += RowHeight;
+                string preview = "Chapter" + chapter + "/Preview" + level.Idx;
+                Texture2D? texture = await Mgr.Assetbundle.LoadTexture(preview);
+                if (released || !ReferenceEquals(loadedPreviews.GetValueOrDefault(chapter), loaded))
+                {
+                    GiveBack([preview]);
+                    break;
+                }
+                loaded.Add(preview);
+                NodeUI? row = menu.nodeUIs.FirstOrDefault(r => r.Data?.id == level.Id);
+                if (row != null)
+                    Ui.Part<RawImage>(row.SceneObject, "Preview").Texture = texture;
             }
         }
-        content.SizeDelta = new Vector2(content.SizeDelta.X, y + 40);
     }
 
-    private async CTask AddRow(LevelRow level, float y)
-    {
-        bool unlocked = IsUnlocked(level);
-        RectTransform row = Ui.Rect(content, "Level" + level.Id, new Vector2(0.5f, 1), new Vector2(0, -y - RowHeight / 2), new Vector2(940, RowHeight - 20));
-        LevelRow chosen = level;
-        Ui.ButtonOf(row, unlocked ? Ui.Paper : new Color(0.6f, 0.62f, 0.66f), null, null, "", 10, Ui.Ink,
-            () => { if (unlocked) Screens.Show(new MapScreen(chosen.Id)); });
-        string preview = "Chapter" + level.Chapter + "/Preview" + level.Idx;
-        Texture2D? texture = await Mgr.Assetbundle.LoadTexture(preview);
-        previews.Add(preview);
-        RawImage image = Ui.Rect(row, "Preview", new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(150, 150)).SceneObject.AddComponent<RawImage>();
-        image.Texture = texture;
-        image.RaycastTarget = false;
-        Ui.Label(Ui.Rect(row, "Name", new Vector2(0, 0.5f), new Vector2(440, 0), new Vector2(520, 100)),
-            Lang.Language.Format("level", level.Chapter + "-" + level.Idx), 56, Ui.Ink, TextAnchor.MiddleLeft);
-        int stars = Main.Progress.Stars.GetValueOrDefault(level.Id);
-        string state = !unlocked ? Lang.Language.Text("locked") : new string('★', stars) + new string('☆', 3 - stars);
-        Ui.Label(Ui.Rect(row, "State", new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(240, 100)), state, 52, unlocked ? Ui.Gold : Ui.Ink);
-    }
+    private static bool InView(NodeData chapter) => chapter.NodeIsOpen && chapter.LevelY > 0;
 
-    private void Toggle(int chapter)
-    {
-        openChapter = openChapter == chapter ? -1 : chapter;
-        Fill().Run();
-    }
-
-    private void ReleasePreviews()
+    private static void GiveBack(IEnumerable<string> previews)
     {
         foreach (string preview in previews)
             Mgr.Assetbundle.UnloadDelay("Textures/" + preview + ".png", Screens.UnloadDelaySeconds, 1);
-        previews.Clear();
     }
 }

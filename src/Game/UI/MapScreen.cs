@@ -7,24 +7,37 @@ using HotFix_Morvel.Config;
 namespace HotFix_Morvel.UI;
 
 /// <summary>
-/// A chapter's map in a scroll view: the road with one button per level, soldiers walking it back
-/// and forth, and the view brought to the chosen level, which pulses until the player starts it.
+/// A chapter's map in the shell's map view (<c>MapScrollRect</c> with <c>MapPinchZoom</c>): the
+/// road with one button per level and soldiers walking stretches of it (<c>PathGim</c> with a
+/// sprite and its animator: four diagonal walks and the idles). The view zooms onto the chosen
+/// level; a tap on another open level chooses that one, a tap on the ground zooms back out, after
+/// which the map drags and zooms freely.
 /// </summary>
 public sealed class MapScreen : GameScreen
 {
     /// <summary>The map art's size in canvas units (1024 x 2048 pixels, widened to the 1080 reference).</summary>
     public static readonly Vector2 MapSize = new(1080, 2160);
 
-    private const float LookAtSeconds = 0.6f;
-    private const float FrameSeconds = 0.15f;
+    public const int Walkers = 3;
 
-    private readonly int levelId;
-    private readonly List<(Image Image, Sprite?[] Frames, RectTransform Rect)> walkers = new();
-    private RectTransform? pulsing;
+    /// <summary>The soldier sprites' scale under the canvas: a 64-pixel frame (100 pixels a unit) shows about 110 units tall.</summary>
+    private const float SoldierScale = 170;
+
+    /// <summary>Above the canvas the map lies in, below the bars (their own canvases at order 2).</summary>
+    private const int SoldierOrder = 1;
+
+    private const string CommonAtlas = "Common";
+
+    private readonly List<(PathGim Walker, SpriteRenderer Sprite)> walkers = new();
+    private readonly Dictionary<int, RectTransform> nodes = new();
+    private int levelId;
+    private MapScrollRect map = null!;
+    private RawImage ground = null!;
+    private Text startLabel = null!;
     private string mapTexture = "";
     private string soldierAtlas = "";
-    private float frameClock;
-    private int frame;
+    private float shownAlpha = -1;
+    private bool commonLoaded;
 
     public MapScreen(int levelId)
     {
@@ -33,81 +46,187 @@ public sealed class MapScreen : GameScreen
 
     public override string UIPath => "Map";
 
+    /// <summary>The level the Start button plays.</summary>
+    public int ChosenLevel => levelId;
+
     public override async CTask Build()
     {
+        // The bars draw over the soldiers in canvases of their own. They come disabled: the window
+        // spends a frame as a root object before it is placed, and a root canvas would be stretched
+        // over the screen then.
+        Ui.Part<Canvas>(Window, "TopBar").Enabled = true;
+        Ui.Part<Canvas>(Window, "BottomBar").Enabled = true;
         LevelRow chosen = GameTables.Level(levelId);
-        Ui.Part<Text>(Window, "Title").Value = Lang.Language.Format("chapter", chosen.Chapter, Lang.Language.Text("chapter_" + chosen.Chapter));
-        Ui.Button(Window, "Back", () => Screens.Show(new LevelSelectScreen(chosen.Chapter)));
-        Ui.Button(Window, "Start", () => Screens.Show(new LevelScreen(levelId)));
-        Ui.Part<Text>(Window, "Start/Label").Value = Lang.Language.Text("start") + "  " + Lang.Language.Format("level", chosen.Chapter + "-" + chosen.Idx);
-
-        RectTransform content = Ui.Part<RectTransform>(Window, "View/Viewport/Content");
-        content.SizeDelta = new Vector2(content.SizeDelta.X, MapSize.Y);
+        Ui.Part<Text>(Window, "TopBar/Title").Value = Lang.Language.Format("chapter", chosen.Chapter, Lang.Language.Text("chapter_" + chosen.Chapter));
+        Ui.Button(Window, "TopBar/Back", () => Screens.Show(new LevelSelectScreen(chosen.Chapter)));
+        Ui.Button(Window, "BottomBar/Start", () => Screens.Show(new LevelScreen(levelId)));
+        startLabel = Ui.Part<Text>(Window, "BottomBar/Start/Label");
+        map = Ui.Part<MapScrollRect>(Window, "View");
+        ground = Ui.Part<RawImage>(Window, "View/Content/Ground");
+        Ui.Button(Window, "View/Content/Ground", ZoomOut);
         mapTexture = "Chapter" + chosen.Chapter + "/Map";
-        Ui.Part<RawImage>(Window, "View/Viewport/Content/Map").Texture = await Mgr.Assetbundle.LoadTexture(mapTexture);
+        ground.Texture = await Mgr.Assetbundle.LoadTexture(mapTexture);
 
-        RectTransform? chosenNode = null;
+        SpriteAtlas? common = await Mgr.Assetbundle.LoadSpriteAtlas(CommonAtlas);
+        commonLoaded = true;
+        Sprite? nodeSprite = common?.GetSprite("button");
         var road = new List<Vector3>();
+        Transform nodeParent = Ui.Part<RectTransform>(Window, "View/Content/Nodes");
         foreach (LevelRow level in GameTables.LevelsOf(chosen.Chapter))
         {
             var at = new Vector2((float)level.MapX * MapSize.X, -(float)level.MapY * MapSize.Y);
             road.Add(new Vector3(at, 0));
-            bool unlocked = LevelSelectScreen.IsUnlocked(level);
-            RectTransform node = Ui.Rect(content, "Node" + level.Id, new Vector2(0, 1), at, new Vector2(130, 130));
+            RectTransform node = Ui.Rect(nodeParent, "Node" + level.Id, new Vector2(0, 1), at, new Vector2(130, 130));
             LevelRow target = level;
-            Ui.ButtonOf(node, level.Id == levelId ? Ui.Gold : unlocked ? Ui.Paper : new Color(0.5f, 0.5f, 0.55f), null, null, level.Idx.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                56, Ui.Ink, () => { if (unlocked && target.Id != levelId) Screens.Show(new MapScreen(target.Id)); });
-            if (level.Id == levelId)
-                chosenNode = node;
+            Ui.ButtonOf(node, Ui.Paper, nodeSprite, null, level.Idx.ToString(System.Globalization.CultureInfo.InvariantCulture), 56, Ui.Ink, () => Choose(target));
+            nodes[level.Id] = node;
         }
+        ShowChosen();
 
         soldierAtlas = "Soldier" + chosen.Soldier;
         SpriteAtlas? soldiers = await Mgr.Assetbundle.LoadSpriteAtlas(soldierAtlas);
-        Sprite?[] frames = [.. Enumerable.Range(0, 4).Select(i => soldiers?.GetSprite("walk_down_" + i))];
-        for (int i = 0; i < 3; i++)
-        {
-            RectTransform walker = Ui.Rect(content, "Soldier" + i, new Vector2(0, 1), new Vector2(road[0].X, road[0].Y), new Vector2(96, 96));
-            Image image = Ui.Image(walker, Color.White, frames[0]);
-            image.RaycastTarget = false;
-            Vector3[] path = [.. (i % 2 == 0 ? road : Enumerable.Reverse(road))];
-            walker.TweenLocalPath(path, 14 + i * 4).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo).SetDelay(i * 2.5f);
-            walkers.Add((image, frames, walker));
-        }
+        if (soldiers != null && road.Count >= 2)
+            AddWalkers(soldiers, road);
 
-        if (chosenNode != null)
-        {
-            LookAt(content, chosenNode);
-            pulsing = chosenNode;
-        }
+        // The window's layout is placed in the next draw; the look-at reads world positions.
+        await RoutineBase.WaitForNextFrame();
+        map.LookAt(nodes[levelId]);
     }
 
     public override void Tick(float deltaTime)
     {
-        frameClock += deltaTime;
-        if (frameClock < FrameSeconds)
+        // Sprites are not graphics of the canvas: they follow the window's fade by hand.
+        float alpha = ground.Color.A;
+        if (alpha == shownAlpha)
             return;
-        frameClock = 0;
-        frame = (frame + 1) % 4;
-        foreach ((Image image, Sprite?[] frames, RectTransform _) in walkers)
-            image.Sprite = frames[frame];
+        shownAlpha = alpha;
+        foreach ((PathGim _, SpriteRenderer sprite) in walkers)
+            sprite.Color = new Color(1, 1, 1, alpha);
     }
 
     public override void Release()
     {
-        foreach ((Image _, Sprite?[] _, RectTransform rect) in walkers)
-            rect.KillTweens();
-        pulsing?.KillTweens();
+        foreach ((PathGim walker, SpriteRenderer _) in walkers)
+            walker.tween?.Kill();
+        foreach (RectTransform node in nodes.Values)
+            node.KillTweens();
         Mgr.Assetbundle.UnloadDelay("Textures/" + mapTexture + ".png", Screens.UnloadDelaySeconds, 1);
         Mgr.Assetbundle.UnloadDelay("UIAtlas/" + soldierAtlas + ".spriteatlas", Screens.UnloadDelaySeconds, 1);
+        if (commonLoaded)
+            Mgr.Assetbundle.UnloadDelay("UIAtlas/" + CommonAtlas + ".spriteatlas", Screens.UnloadDelaySeconds, 1);
     }
 
-    /// <summary>Scrolls the map so the node is in the middle of the view and makes it pulse.</summary>
-    private static void LookAt(RectTransform content, RectTransform node)
+    /// <summary>
+    /// Three soldiers on overlapping stretches of the road; the first and the last idle at the ends
+    /// of their stretch, the middle one turns at once.
+    /// </summary>
+    private void AddWalkers(SpriteAtlas atlas, List<Vector3> road)
     {
-        var viewport = (RectTransform)content.Parent!;
-        float viewHeight = viewport.Rect.Height;
-        float y = Math.Clamp(-node.AnchoredPosition.Y - viewHeight / 2, 0, Math.Max(0, MapSize.Y - viewHeight));
-        content.TweenAnchorPos(new Vector2(content.AnchoredPosition.X, y), LookAtSeconds).SetEase(Ease.OutQuad);
-        node.TweenScale(1.25f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+        List<AnimatorState> states =
+        [
+            State(atlas, "walk_down_left", 0),
+            State(atlas, "walk_up_right", 1),
+            State(atlas, "idle_down_left", 2),
+            State(atlas, "idle_up_right", 3),
+        ];
+        Transform parent = Ui.Part<RectTransform>(Window, "View/Content/Walkers");
+        int stretch = Math.Max(2, road.Count / 2 + 1);
+        for (int i = 0; i < Walkers; i++)
+        {
+            int from = Math.Min(i * (road.Count - stretch) / Math.Max(1, Walkers - 1), road.Count - stretch);
+            Vector3[] path = [.. road.GetRange(from, stretch)];
+            if (i % 2 == 1)
+                Array.Reverse(path);
+            var soldier = new SceneObject("Soldier" + i);
+            soldier.Transform.SetParent(parent, false);
+            soldier.Transform.LocalPosition = path[0];
+            soldier.Transform.LocalScale = new Vector3(SoldierScale, SoldierScale, 1);
+            SpriteRenderer sprite = soldier.AddComponent<SpriteRenderer>();
+            sprite.SortingOrder = SoldierOrder;
+            sprite.Sprite = states[0].Frames.Length > 0 ? states[0].Frames[0] : null;
+            Animator animator = soldier.AddComponent<Animator>();
+            animator.States = states;
+            PathGim walker = soldier.AddComponent<PathGim>();
+            walker.SetData(false, path, 9 + i * 3, i == 1 ? MoveType.Back : MoveType.Wait, Directions(path));
+            walker.SetAni(soldier.Transform);
+            walkers.Add((walker, sprite));
+        }
+    }
+
+    private static AnimatorState State(SpriteAtlas atlas, string clip, int move) => new()
+    {
+        Name = clip,
+        Parameter = "Move",
+        Value = move,
+        Frames = [.. Enumerable.Range(0, 4).Select(i => atlas.GetSprite(clip + "_" + i)).OfType<Sprite>()],
+        FramesPerSecond = move < 2 ? 8 : 3,
+        Loop = true,
+    };
+
+    /// <summary>The diagonal each segment of the path runs in (canvas y grows upwards).</summary>
+    public static AniType[] Directions(IReadOnlyList<Vector3> path)
+    {
+        var directions = new AniType[Math.Max(0, path.Count - 1)];
+        for (int i = 0; i < directions.Length; i++)
+        {
+            Vector3 d = path[i + 1] - path[i];
+            directions[i] = (d.X < 0, d.Y > 0) switch
+            {
+                (true, false) => AniType.LeftDown,
+                (true, true) => AniType.LeftUp,
+                (false, false) => AniType.RightDown,
+                (false, true) => AniType.RightUp,
+            };
+        }
+        return directions;
+    }
+
+    /// <summary>A tap on a level: an open one other than the chosen becomes the chosen and the view zooms onto it; the chosen one zooms in or out.</summary>
+    private void Choose(LevelRow level)
+    {
+        if (!LevelSelectScreen.IsUnlocked(level))
+            return;
+        if (level.Id == levelId)
+        {
+            if (map.IsLookAt)
+                map.UnLookAt();
+            else
+                map.LookAt(nodes[levelId]);
+            return;
+        }
+        levelId = level.Id;
+        ShowChosen();
+        if (map.IsLookAt)
+        {
+            // Moving from one level to the next keeps the view's way back to where the player left it.
+            (Vector3 position, Vector3 scale) = (map.LookAtBeforeConnetPos, map.LookAtBeforeConnetScale);
+            map.LookAt(nodes[levelId]);
+            (map.LookAtBeforeConnetPos, map.LookAtBeforeConnetScale) = (position, scale);
+        }
+        else
+        {
+            map.LookAt(nodes[levelId]);
+        }
+        CLog.Event("map: level " + levelId + " chosen");
+    }
+
+    private void ZoomOut()
+    {
+        if (map.IsLookAt)
+            map.UnLookAt();
+    }
+
+    private void ShowChosen()
+    {
+        LevelRow chosen = GameTables.Level(levelId);
+        startLabel.Value = Lang.Language.Text("start") + "  " + Lang.Language.Format("level", chosen.Chapter + "-" + chosen.Idx);
+        foreach ((int id, RectTransform node) in nodes)
+        {
+            LevelRow level = GameTables.Level(id);
+            node.KillTweens();
+            node.LocalScale = Vector3.One;
+            node.SceneObject.GetComponent<Image>()!.Color = id == levelId ? Ui.Gold : LevelSelectScreen.IsUnlocked(level) ? Ui.Paper : new Color(0.5f, 0.5f, 0.55f);
+        }
+        nodes[levelId].TweenScale(1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo);
     }
 }

@@ -28,6 +28,24 @@ public class TransformTests : IDisposable
     }
 
     [Fact]
+    public void ARenamedObjectIsFoundByItsNewNameAndItsComponentsCarryIt()
+    {
+        var list = new SceneObject("list");
+        var row = new SceneObject("row(copy)");
+        row.Transform.SetParent(list.Transform);
+        Image image = row.AddComponent<Image>();
+
+        row.Name = "Level1";
+        Assert.Same(row.Transform, list.Transform.Find("Level1"));
+        Assert.Null(list.Transform.Find("row(copy)"));
+        Assert.Equal("Level1", image.Name);
+
+        image.Name = "Level2";
+        Assert.Equal("Level2", row.Name);
+        Assert.Same(row.Transform, list.Transform.Find("Level2"));
+    }
+
+    [Fact]
     public void ReparentingKeepsWorldPlacementByDefault()
     {
         var a = new SceneObject("a");

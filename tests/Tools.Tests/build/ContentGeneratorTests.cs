@@ -34,7 +34,11 @@ public sealed class ContentGeneratorTests
         // Two chapters, two palettes; two levels of one chapter, the same palette but other hills.
         Assert.NotEqual(File.ReadAllBytes(first[0].Source), File.ReadAllBytes(first[1].Source));
         using JsonDocument sprites = JsonDocument.Parse(File.ReadAllText(first[5].Source));
-        Assert.Equal(12, sprites.RootElement.GetProperty("sprites").GetArrayLength());
+        // Four frames of each clip: the level's straight walk, the map's two diagonal walks and their idles.
+        Assert.Equal(
+            ["walk_down", "walk_down_left", "walk_up_right", "idle_down_left", "idle_up_right"],
+            sprites.RootElement.GetProperty("sprites").EnumerateArray().Select(s => s.GetProperty("name").GetString()![..^2]).Distinct());
+        Assert.Equal(20, sprites.RootElement.GetProperty("sprites").GetArrayLength());
         AudioClip hit = AudioHeaders.Read("Hit", File.ReadAllBytes(first[6].Source));
         Assert.Equal(0.25f, hit.Length, 2);
     }

@@ -23,7 +23,8 @@ internal sealed class BundleSet
     /// <summary>Read by <see cref="BundleLoader.Begin"/>; without it dependencies come from each bundle's header.</summary>
     public BundleManifest? Manifest { get; set; }
 
-    public IEnumerable<LoadedBundle> All => bundles.Values;
+    /// <summary>Every known bundle; the collection itself, so a walk over it (the delayed-unload check) allocates nothing.</summary>
+    public Dictionary<string, LoadedBundle>.ValueCollection All => bundles.Values;
 
     /// <summary>Known: loaded or being loaded.</summary>
     public LoadedBundle? Known(string bundle) => bundles.TryGetValue(bundle, out LoadedBundle? b) ? b : null;

@@ -116,31 +116,40 @@ public static class ArtStyles
         return (c, sprites);
     }
 
+    /// <summary>
+    /// A soldier's frames, 4 a row: walking straight down (the level's field), walking down-left
+    /// and up-right, and idling facing down-left and up-right (the map's walkers; mirrored, they
+    /// give the other two diagonals).
+    /// </summary>
     private static (ArtCanvas, IReadOnlyList<GeneratedSprite>) Soldier(SeededRandom rng, Palettes.Palette p)
     {
         const int Cell = 64;
-        Rgba coat = p.Accent.Shade(rng.Range(-0.4f, 0f)), skin = Rgba.Hex("F1C27D"), boots = Rgba.Hex("3B2A20");
-        var c = new ArtCanvas(Cell * 4, Cell * 3);
+        Rgba coat = p.Accent.Shade(rng.Range(-0.4f, 0f)), skin = Rgba.Hex("F1C27D"), boots = Rgba.Hex("3B2A20"), hair = Rgba.Hex("5A3A22");
+        (string Name, bool Walks, bool Back, float Facing)[] rows =
+            [("walk_down", true, false, 0), ("walk_down_left", true, false, -4), ("walk_up_right", true, true, 4), ("idle_down_left", false, false, -4), ("idle_up_right", false, true, 4)];
+        var c = new ArtCanvas(Cell * 4, Cell * rows.Length);
         var sprites = new List<GeneratedSprite>();
-        string[] rows = ["walk_down", "walk_up", "idle"];
         for (int row = 0; row < rows.Length; row++)
         {
+            (string name, bool walks, bool back, float facing) = rows[row];
             for (int frame = 0; frame < 4; frame++)
             {
                 int x = frame * Cell, y = row * Cell;
-                float step = row < 2 ? MathF.Sin(frame * MathF.PI / 2) * 6 : 0;
-                float bob = row < 2 ? MathF.Abs(step) / 3 : (frame % 2);
+                float step = walks ? MathF.Sin(frame * MathF.PI / 2) * 6 : 0;
+                float bob = walks ? MathF.Abs(step) / 3 : (frame / 2);
                 c.RoundedRect(x + 22 + step, y + 46, 8, 14, 3, boots);
                 c.RoundedRect(x + 34 - step, y + 46, 8, 14, 3, boots);
+                if (back)
+                    c.RoundedRect(x + 20 - facing, y + 26 - bob, 14, 18, 4, coat.Shade(-0.45f)); // the pack on the back
                 c.RoundedRect(x + 18, y + 24 - bob, 28, 26, 8, coat);
-                c.Circle(x + 32, y + 16 - bob, 10, row == 1 ? Rgba.Hex("5A3A22") : skin, 1.5f);
-                if (row != 1)
+                c.Circle(x + 32 + facing / 2, y + 16 - bob, 10, back ? hair : skin, 1.5f);
+                if (!back)
                 {
-                    c.Circle(x + 28, y + 15 - bob, 1.6f, Rgba.Hex("202020"), 1);
-                    c.Circle(x + 36, y + 15 - bob, 1.6f, Rgba.Hex("202020"), 1);
+                    c.Circle(x + 28 + facing, y + 15 - bob, 1.6f, Rgba.Hex("202020"), 1);
+                    c.Circle(x + 36 + facing, y + 15 - bob, 1.6f, Rgba.Hex("202020"), 1);
                 }
-                c.RoundedRect(x + 20, y + 4 - bob, 24, 7, 3, coat.Shade(-0.3f));
-                sprites.Add(new GeneratedSprite(rows[row] + "_" + frame, x, y, Cell, Cell));
+                c.RoundedRect(x + 20 + facing / 2, y + 4 - bob, 24, 7, 3, coat.Shade(-0.3f));
+                sprites.Add(new GeneratedSprite(name + "_" + frame, x, y, Cell, Cell));
             }
         }
         return (c, sprites);
