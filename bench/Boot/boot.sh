@@ -4,6 +4,7 @@
 # loads one assembly from bytes and calls its entry. Needs hyperfine (apt-get install -y hyperfine).
 #
 #   bench/Boot/boot.sh [RUNS]        default 20 runs per command, Release build
+#   BASELINE=DIR bench/Boot/boot.sh  also times a published build in DIR (another commit's) beside this one
 #
 # Results go to bench/Boot/results/ (hyperfine markdown and JSON, and the boot timeline).
 set -euo pipefail
@@ -34,14 +35,20 @@ stop_server() {
   for _ in $(seq 1 50); do kill -0 "$SERVER_PID" 2>/dev/null || return 0; sleep 0.1; done
   kill -9 "$SERVER_PID" 2>/dev/null || true
 }
-trap 'stop_server; rm -rf "$DATA" "$DATA_R2R" "$PUBLISHED"' EXIT
+DATA_BASELINE="$(mktemp -d)"
+trap 'stop_server; rm -rf "$DATA" "$DATA_R2R" "$DATA_BASELINE" "$PUBLISHED"' EXIT
 
-# The same executable published ReadyToRun (precompiled; the JIT only fills in what it lacks).
-dotnet publish -c "$CONFIG" src/Desktop/Morvel.csproj -r "$RID" --self-contained false -p:PublishReadyToRun=true -o "$PUBLISHED" -v q -nologo
+# The same executable published, which is ReadyToRun (precompiled; the JIT only fills in what it lacks).
+dotnet publish -c "$CONFIG" src/Desktop/Morvel.csproj -r "$RID" -o "$PUBLISHED" -v q -nologo
 
 # The first start downloads and builds the database; every measured start after it is warm.
 dotnet "$MORVEL" --headless --frames 1800 --quit-after-start --data-dir "$DATA" > /dev/null
 "$PUBLISHED/Morvel" --headless --frames 1800 --quit-after-start --data-dir "$DATA_R2R" > /dev/null
+BASELINE_ROW=()
+if [ -n "${BASELINE:-}" ]; then
+  "$BASELINE/Morvel" --headless --frames 1800 --quit-after-start --data-dir "$DATA_BASELINE" > /dev/null
+  BASELINE_ROW=(-n "warm boot, ReadyToRun, baseline build" "$BASELINE/Morvel --headless --frames 1800 --quit-after-start --data-dir $DATA_BASELINE")
+fi
 
 # The same content from a server in another process, to see what the in-process server costs.
 dotnet "src/Tools/bin/$CONFIG/net10.0/velk-res.dll" serve --root "$BIN/remote" --port "$PORT" --quiet > /dev/null 2>&1 &
@@ -56,6 +63,7 @@ hyperfine -N --warmup 3 --runs "$RUNS" \
   -n floor "dotnet $FLOOR" \
   -n "warm boot" "dotnet $MORVEL --headless --frames 1800 --quit-after-start --data-dir $DATA" \
   -n "warm boot, ReadyToRun" "$PUBLISHED/Morvel --headless --frames 1800 --quit-after-start --data-dir $DATA_R2R" \
+  "${BASELINE_ROW[@]}" \
   -n "warm boot, external server" "dotnet $MORVEL --headless --frames 1800 --quit-after-start --data-dir $DATA --server http://127.0.0.1:$PORT/"
 
 kill -0 "$SERVER_PID" 2>/dev/null || { echo "The velk-res server stopped during the runs; the external-server row is not valid." >&2; exit 1; }

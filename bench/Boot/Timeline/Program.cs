@@ -20,7 +20,7 @@ public static class Program
     // Landmarks in the order the boot writes them; the first line that contains the text counts.
     private static readonly (string Label, string Text)[] Landmarks =
     {
-        ("first line (runtime up, Main, settings, Kestrel started)", "Serving the demo content"),
+        ("first line (runtime up, Main, settings; the server starting beside it)", "Serving the demo content"),
         ("boot component awake (start scene loaded)", "[SYS:]"),
         ("frame loop starting", "Morvel starting"),
         ("version request sent (SDK and managers up)", "获取到的VersionUrl"),

@@ -12,9 +12,9 @@ namespace Velk.Bench.Update;
 /// save) and the totals of the waits between them.
 /// <para>
 /// <c>dotnet run -c Release --project bench/Velk.Bench -- --weak-timeline [--content demo|generated] [--seed N] [--paced] [--reconnects N]</c>
-/// </para>
 /// <c>--paced</c> runs every frame at its deadline instead of work-driven; <c>--reconnects</c> sets
 /// <see cref="WebRequest.DefaultReconnects"/> (0: every broken connection fails the request).
+/// </para>
 /// </summary>
 public static class WeakNetworkTimeline
 {
@@ -36,21 +36,34 @@ public static class WeakNetworkTimeline
                 default: throw new ArgumentException("Unknown option " + args[i]);
             }
         }
+        Console.Write(Report(content, seed, !paced));
+        return 0;
+    }
+
+    /// <summary>
+    /// The timelines of one shell run and one curl run as text. <paramref name="content"/> is
+    /// "demo" or "generated" (<paramref name="files"/> files of <paramref name="fileSize"/> bytes).
+    /// </summary>
+    public static string Report(string content, int seed, bool workDriven, int files = 12, int fileSize = 256 * 1024)
+    {
         string root = Directory.CreateTempSubdirectory("velk-bench-timeline").FullName;
+        bool console = EngineLog.ConsoleEnabled;
         try
         {
-            WeakNetworkContent files = content == "demo" ? WeakNetworkContent.Demo() : WeakNetworkContent.Generated(root, 12, 256 * 1024);
-            Console.WriteLine($"# {files}, weak profile, seed {seed}, {(paced ? "paced" : "work-driven")} frames, {WebRequest.DefaultReconnects} reconnects");
+            WeakNetworkContent served = content == "demo" ? WeakNetworkContent.Demo() : WeakNetworkContent.Generated(root, files, fileSize);
+            var text = new StringBuilder($"# {served}, weak profile, seed {seed}, {(workDriven ? "work-driven" : "paced")} frames, {WebRequest.DefaultReconnects} reconnects\n");
+            // The timeline has every failure; the shell's own lines would only repeat them.
             EngineLog.ConsoleEnabled = false;
             using (ShellUpdateRun.Enter())
-                Console.Write(Shell(files, root, seed, !paced));
-            Console.Write(Curl(files, root, seed));
+                text.Append(Shell(served, root, seed, workDriven));
+            text.Append(Curl(served, root, seed));
+            return text.ToString();
         }
         finally
         {
+            EngineLog.ConsoleEnabled = console;
             Directory.Delete(root, recursive: true);
         }
-        return 0;
     }
 
     private sealed class Recorder

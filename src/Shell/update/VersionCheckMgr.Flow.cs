@@ -363,12 +363,15 @@ public partial class VersionCheckMgr
         // is shown and tried again like a file that could not be saved.
         while (!TrySaveABFileInfo(true))
             await RoutineBase.WaitForSeconds(ABDownLoad.SaveRetrySeconds);
-        await RemoveUnlistedFiles(remoteABRes!);
+        // What the finished list no longer names goes while the screen shows the update complete;
+        // the list is taken into use only after both.
+        BackgroundOperation<IReadOnlyList<string>> cleanup = StartRemovingUnlistedFiles(remoteABRes!);
         isAllLoadComplate = true;
         sw.Stop();
         SetTitle(VerCheckLang.Version_Update_Complate);
         SetValue(1, false);
         await RoutineBase.WaitForSeconds(0.5f);
+        await FinishRemovingUnlistedFiles(cleanup);
         SetComplate(remoteABRes!);
         CLog.Log("热更完成");
     }

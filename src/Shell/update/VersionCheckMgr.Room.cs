@@ -1,3 +1,4 @@
+using Velk.Engine;
 using Velk.Tasks;
 
 namespace Velk;
@@ -32,12 +33,21 @@ public partial class VersionCheckMgr
         }
     }
 
-    /// <summary>After a complete update: removes the resource folder's files the finished list does not name.</summary>
-    public async CTask RemoveUnlistedFiles(ABResInfo finished)
+    /// <summary>After a complete update: starts removing, off the frame, the resource folder's files <paramref name="finished"/> does not name.</summary>
+    public BackgroundOperation<IReadOnlyList<string>> StartRemovingUnlistedFiles(ABResInfo finished)
     {
         var keep = new HashSet<string>(finished.dicFileInfo.Keys, StringComparer.Ordinal);
         string root = AppSetting.PersistentDataPath;
-        IReadOnlyList<string> removed = await OffTheFrame.Run(() => ResourceCleanup.RemoveUnlisted(root, keep));
+        RunningWorld.Require("The cleanup after an update");
+        return BackgroundOperation<IReadOnlyList<string>>.Start(() => ResourceCleanup.RemoveUnlisted(root, keep));
+    }
+
+    /// <summary>Waits for a cleanup started by <see cref="StartRemovingUnlistedFiles"/> and logs what it removed.</summary>
+    public static async CTask FinishRemovingUnlistedFiles(BackgroundOperation<IReadOnlyList<string>> cleanup)
+    {
+        ArgumentNullException.ThrowIfNull(cleanup);
+        await cleanup;
+        IReadOnlyList<string> removed = cleanup.Result ?? [];
         if (removed.Count > 0)
             CLog.Log("Removed files no list names: " + string.Join(", ", removed));
     }
