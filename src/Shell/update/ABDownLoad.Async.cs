@@ -49,6 +49,10 @@ public partial class ABDownLoad
         // A server may send no more than the list says, and no slower than the deadline allows.
         request.MaxBodyBytes = (long)Math.Min(file.Size, long.MaxValue);
         request.Deadline = UpdateLimits.DeadlineFor(file.Size);
+        // The check and the move run on the transfer's thread as soon as the body is in: the slot
+        // is free in the frame that learns of the download, not one hand-over later.
+        VerifiedWrite? placed = null;
+        request.AfterDownload = (downloaded, actualMd5) => placed = VerifyAndPlace(resourceFolder, file, downloaded, actualMd5);
         await request.Send();
 
         if (request.IsBodyTooLong)
@@ -77,7 +81,8 @@ public partial class ABDownLoad
 
         string downloaded = request.DownloadedFile!;
         string actualMd5 = request.BodyMd5!;
-        VerifiedWrite outcome = await OffTheFrame.Run(() => VerifyAndPlace(resourceFolder, file, downloaded, actualMd5));
+        // Only a step that failed to run at all leaves nothing: the file is then checked here, off the frame.
+        VerifiedWrite outcome = placed ?? await OffTheFrame.Run(() => VerifyAndPlace(resourceFolder, file, downloaded, actualMd5));
         if (!outcome.Matched)
         {
             await RetryAfterMismatch(file, outcome.ActualMd5);
