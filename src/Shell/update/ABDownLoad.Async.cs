@@ -34,10 +34,12 @@ public partial class ABDownLoad
             await RetryAfterSaveFailure(file, new IOException("Refusing to fetch or write a name outside the resource folder: \"" + file.File + "\""));
             return;
         }
-        request = WebRequest.Download(address, Path.Combine(resourceFolder, ResourceFolder.TemporaryFolderName));
+        string temporaryFolder = Path.Combine(resourceFolder, ResourceFolder.TemporaryFolderName);
+        request = WebRequest.Download(address, temporaryFolder);
         // A body cut off on the way is kept and continued by the next attempt where the server can.
         request.KeepPartial = true;
-        string ownFile = Path.Combine(resourceFolder, ResourceFolder.TemporaryFolderName, DownloadFileNameOf(file));
+        string ownName = DownloadFileNameOf(file);
+        string ownFile = Path.Combine(temporaryFolder, ownName);
         if (new FileInfo(ownFile).LinkTarget is not null)
             ResourceFolder.TryDelete(ownFile); // a link planted under the name goes, as a link
         if (TakePartial(file) is { } partial)
@@ -45,7 +47,7 @@ public partial class ABDownLoad
         else if (File.Exists(ownFile))
             request.ResumeFrom(ownFile, null); // left by a killed run: no tag known, the MD5 decides
         else
-            request.FileName = DownloadFileNameOf(file);
+            request.FileName = ownName;
         // A server may send no more than the list says, and no slower than the deadline allows.
         request.MaxBodyBytes = (long)Math.Min(file.Size, long.MaxValue);
         request.Deadline = UpdateLimits.DeadlineFor(file.Size);
