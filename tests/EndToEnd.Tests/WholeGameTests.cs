@@ -15,7 +15,7 @@ public sealed class WholeGameTests
 
     [Fact]
     [Trait("Tier", "Loopback")]
-    public void The_script_plays_the_whole_game_the_reports_come_in_order_and_a_restart_keeps_the_progress()
+    public void TheScriptPlaysTheWholeGameTheReportsComeInOrderAndARestartKeepsTheProgress()
     {
         using var data = new DataFolder();
         using (DesktopProcess run = DesktopProcess.Start(data, FrameLimit, options: ["--input-script", Script]))

@@ -23,7 +23,7 @@ public sealed class AudioSourceTests
     [InlineData(false, 1.0, false)]
     [InlineData(false, 0.75, true)]
     [InlineData(true, 3.0, true)]
-    public void A_source_plays_on_the_frame_clock_and_a_clip_that_does_not_loop_ends_after_its_length(bool loop, double seconds, bool stillPlaying)
+    public void ASourcePlaysOnTheFrameClockAndAClipThatDoesNotLoopEndsAfterItsLength(bool loop, double seconds, bool stillPlaying)
     {
         IAudioOutput previous = AudioOutput.Current;
         var output = new RecordingOutput();
@@ -47,7 +47,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void Volume_changes_reach_the_output_only_while_playing_and_stay_between_zero_and_one()
+    public void VolumeChangesReachTheOutputOnlyWhilePlayingAndStayBetweenZeroAndOne()
     {
         IAudioOutput previous = AudioOutput.Current;
         var output = new RecordingOutput();

@@ -49,7 +49,7 @@ public sealed class ReconnectTests : IDisposable
     [Theory]
     [InlineData("memory")]
     [InlineData("file")]
-    public void A_body_cut_off_on_the_way_goes_on_at_once_from_the_bytes_that_arrived(string sink)
+    public void ABodyCutOffOnTheWayGoesOnAtOnceFromTheBytesThatArrived(string sink)
     {
         using var server = LoopbackHttpServer.WithHeaders((request, stream, ct) =>
             Serve(request, stream, ct, cutAfter: request.Header("Range") is null ? 70_000 : -1));
@@ -74,7 +74,7 @@ public sealed class ReconnectTests : IDisposable
 
     [Theory]
     [MemberData(nameof(StartOverCases))]
-    public void Without_a_strong_tag_or_when_the_body_changed_it_starts_over(string sink, string why)
+    public void WithoutAStrongTagOrWhenTheBodyChangedItStartsOver(string sink, string why)
     {
         // The first answer is cut off. A weak tag cannot vouch for a range; with a strong one, the
         // server has a new body by the time of the second request and sends all of it.
@@ -95,7 +95,7 @@ public sealed class ReconnectTests : IDisposable
     }
 
     [Fact]
-    public void A_connection_reset_before_any_answer_is_made_again_at_once()
+    public void AConnectionResetBeforeAnyAnswerIsMadeAgainAtOnce()
     {
         int count = 0;
         using var server = LoopbackHttpServer.WithHeaders((request, stream, ct) =>
@@ -119,7 +119,7 @@ public sealed class ReconnectTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(2)]
-    public void When_the_reconnects_run_out_it_fails_as_before_keeping_every_byte_that_arrived(int reconnects)
+    public void WhenTheReconnectsRunOutItFailsAsBeforeKeepingEveryByteThatArrived(int reconnects)
     {
         // Every answer is cut off after 30,000 bytes of what was asked for.
         using var server = LoopbackHttpServer.WithHeaders((request, stream, ct) => Serve(request, stream, ct, cutAfter: 30_000));
@@ -137,7 +137,7 @@ public sealed class ReconnectTests : IDisposable
     }
 
     [Fact]
-    public void An_answer_with_an_error_status_is_never_asked_again()
+    public void AnAnswerWithAnErrorStatusIsNeverAskedAgain()
     {
         using var server = new LoopbackHttpServer((path, stream, ct) =>
             LoopbackHttpServer.Respond(stream, 500, "Internal Server Error", "error"u8.ToArray()));

@@ -26,7 +26,7 @@ public sealed class ResumedDownloadTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task A_body_cut_off_is_kept_only_when_asked_and_then_holds_what_arrived(bool keep)
+    public async Task ABodyCutOffIsKeptOnlyWhenAskedAndThenHoldsWhatArrived(bool keep)
     {
         byte[] half = Encoding.ASCII.GetBytes(new string('x', 5000));
         using var server = new LoopbackHttpServer(async (path, stream, ct) =>
@@ -55,7 +55,7 @@ public sealed class ResumedDownloadTests : IDisposable
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void Only_a_download_file_of_the_same_folder_is_continued_never_a_link_or_another_file()
+    public void OnlyADownloadFileOfTheSameFolderIsContinuedNeverALinkOrAnotherFile()
     {
         using var server = new LoopbackHttpServer((path, stream, ct) => LoopbackHttpServer.Respond(stream, 200, "OK", Encoding.ASCII.GetBytes("body")));
         Directory.CreateDirectory(Downloads);

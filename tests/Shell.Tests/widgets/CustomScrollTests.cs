@@ -10,7 +10,7 @@ public sealed class CustomScrollTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
-    public void The_installed_callbacks_run_each_frame_in_order_unless_locked_or_switched_off()
+    public void TheInstalledCallbacksRunEachFrameInOrderUnlessLockedOrSwitchedOff()
     {
         RectTransform view = world.Rect("Scroll", new Vector2(300, 300));
         CustomScroll scroll = view.SceneObject.AddComponent<CustomScroll>();

@@ -15,7 +15,7 @@ public sealed class ContentGeneratorTests
         """;
 
     [Fact]
-    public void A_recipe_makes_loadable_art_and_sound_with_the_same_bytes_in_every_build()
+    public void ARecipeMakesLoadableArtAndSoundWithTheSameBytesInEveryBuild()
     {
         using var folder = new TempFolder();
         folder.File("content/generated.json", Recipe);
@@ -51,7 +51,7 @@ public sealed class ContentGeneratorTests
     [InlineData("""{ "families": [ { "path": "A/B.png", "image": "map" }, { "path": "a/b.png", "image": "map" } ] }""", "made twice")]
     [InlineData("""{ "families": [ { "path": "A/B.png", "image": "cubist" } ] }""", "unknown image, atlas or sound style")]
     [InlineData("""{ "nothing": [] }""", "no \"families\"")]
-    public void A_malformed_recipe_stops_the_build_naming_it(string recipe, string message)
+    public void AMalformedRecipeStopsTheBuildNamingIt(string recipe, string message)
     {
         using var folder = new TempFolder();
         folder.File("content/generated.json", recipe);

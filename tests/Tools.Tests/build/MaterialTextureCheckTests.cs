@@ -9,7 +9,7 @@ public sealed class MaterialTextureCheckTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
-    public void A_material_naming_a_texture_its_bundle_lacks_stops_the_build()
+    public void AMaterialNamingATextureItsBundleLacksStopsTheBuild()
     {
         folder.File("content/bundles/Materials/Glow.mat/Glow.mat.json", """{ "shader": "UI/Glow", "mainTexture": "GlowTexture" }""");
 

@@ -223,7 +223,7 @@ public sealed class PublishGuardTests : IDisposable
     }
 
     [Fact]
-    public void Fallback_hosts_of_release_json_go_into_every_record_and_are_left_out_when_there_are_none()
+    public void FallbackHostsOfReleaseJsonGoIntoEveryRecordAndAreLeftOutWhenThereAreNone()
     {
         string remote = Path.Combine(folder.Path, "out", "remote");
         Publish();
