@@ -29,6 +29,9 @@ public sealed class FrameTimeWatch
     /// <summary>The longest frame since the last reset, in seconds.</summary>
     public double Longest { get; private set; }
 
+    /// <summary>The number of that frame, to find what it did in the log.</summary>
+    public int LongestFrame { get; private set; }
+
     /// <summary>Frames since the last reset that took longer than two budgets.</summary>
     public int Slow { get; private set; }
 
@@ -38,6 +41,7 @@ public sealed class FrameTimeWatch
     public void Reset()
     {
         Longest = 0;
+        LongestFrame = 0;
         Slow = 0;
         Frames = 0;
         skipNext = true;
@@ -53,7 +57,10 @@ public sealed class FrameTimeWatch
             double length = now - lastEnd;
             Frames++;
             if (length > Longest)
+            {
                 Longest = length;
+                LongestFrame = frame;
+            }
             if (length > slow)
                 Slow++;
         }

@@ -14,9 +14,10 @@ namespace Velk.Desktop;
 /// frames N               let N frames pass
 /// screenshot FILE        save the window's pixels (headless: written to the log only)
 /// log TEXT               write TEXT to the log
-/// measure LABEL          write one line: the frames since the last measure (longest, how many over
-///                        two budgets), the managed heap after a full collection, the working set,
-///                        the loaded bundles, the GPU textures and the scene objects
+/// measure LABEL          write one line: the frames since the last measure (the longest and its
+///                        number, how many over two budgets), the managed heap after a full
+///                        collection, the working set, the loaded bundles, the GPU textures, the
+///                        scene objects and the pooled copies waiting in the object pools
 /// quit                   end the run
 /// </code>
 /// Every waiting step gives up after <see cref="StepFrameLimit"/> frames: the run then ends with an error.

@@ -131,8 +131,16 @@ public sealed class InputScriptPlayer : IFrameSystem
         foreach (SceneObject root in world.Roots)
             objects += Count(root.Transform);
         return string.Create(CultureInfo.InvariantCulture,
-            $"measure {label}: frame {world.Time.FrameCount}, {frameTimes?.Frames ?? 0} frames, longest {(frameTimes?.Longest ?? 0) * 1000:0.0} ms, {frameTimes?.Slow ?? 0} over two budgets, "
-            + $"managed {managed} B, working set {Environment.WorkingSet} B, bundles {BundleLoader.Main.LoadedBundles.Count()}, textures {count} ({bytes} B), objects {objects}");
+            $"measure {label}: frame {world.Time.FrameCount}, {frameTimes?.Frames ?? 0} frames, longest {(frameTimes?.Longest ?? 0) * 1000:0.0} ms (frame {frameTimes?.LongestFrame ?? 0}), {frameTimes?.Slow ?? 0} over two budgets, "
+            + $"managed {managed} B, working set {Environment.WorkingSet} B, bundles {BundleLoader.Main.LoadedBundles.Count()}, textures {count} ({bytes} B), objects {objects}, pooled {Pooled()}");
+    }
+
+    /// <summary>The copies waiting under the object pools' root (none before a pool exists).</summary>
+    private int Pooled()
+    {
+        Transform? managers = world.Find(PoolMgr.ManagerObjectName)?.Transform;
+        Transform? root = managers?.Find(PoolMgr.PoolRootName);
+        return root is null ? 0 : root.ChildCount;
     }
 
     private static int Count(Transform t)

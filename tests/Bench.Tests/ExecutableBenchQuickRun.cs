@@ -44,7 +44,7 @@ public class ExecutableBenchQuickRun
 
         Assert.Equal(["start", "round-1"], run.Measures.Select(m => m.Label));
         Assert.InRange(run.Frames, 60, 36000);
-        Assert.All(run.Measures, m => Assert.True(m.Managed > 0 && m.WorkingSet > 0 && m.Bundles > 0 && m.Objects > 0, m.ToString()));
+        Assert.All(run.Measures, m => Assert.True(m.Managed > 0 && m.WorkingSet > 0 && m.Bundles > 0 && m.Objects > 0 && m.Pooled > 0, m.ToString()));
         Assert.Contains("| headless | 1 | ", ScreenRoundTripBench.Table([run]));
     }
 

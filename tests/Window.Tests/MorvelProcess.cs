@@ -29,9 +29,14 @@ internal sealed class MorvelProcess : IDisposable
     public static Task<MorvelProcess> RunAsync(string display, params string[] arguments) => RunAsync(display, null, arguments);
 
     /// <summary>The same, calling <paramref name="onLine"/> with every output line and the process id, on a reader thread.</summary>
-    public static async Task<MorvelProcess> RunAsync(string display, Action<string, int>? onLine, params string[] arguments)
+    public static Task<MorvelProcess> RunAsync(string display, Action<string, int>? onLine, params string[] arguments) =>
+        RunInAsync(Directory.CreateTempSubdirectory("velk-morvel-").FullName, display, onLine, arguments);
+
+    /// <summary>Starts Morvel again in this run's folder and data, as a player's next start; the new run owns the folder then.</summary>
+    public Task<MorvelProcess> RunAgainAsync(string display, params string[] arguments) => RunInAsync(Folder, display, null, arguments);
+
+    private static async Task<MorvelProcess> RunInAsync(string folder, string display, Action<string, int>? onLine, string[] arguments)
     {
-        string folder = Directory.CreateTempSubdirectory("velk-morvel-").FullName;
         var run = new MorvelProcess(folder);
         var psi = new ProcessStartInfo("dotnet")
         {

@@ -2,8 +2,8 @@ namespace Velk.Window.Tests;
 
 /// <summary>
 /// The whole game played by its input script (the one the headless run plays too) in the real
-/// window; each screenshot the script takes is checked for colours only its screen shows there.
-/// Coordinates are the 540 x 960 window's, from the top-left.
+/// window; each screenshot the script takes is checked for colours only its screen shows there,
+/// and a second start in the same data folder comes up with the progress kept. Coordinates are the 540 x 960 window's, from the top-left.
 /// </summary>
 [Trait("Tier", "Window")]
 public sealed class WholeGameWindowTests
@@ -49,7 +49,7 @@ public sealed class WholeGameWindowTests
             foreach ((int x, int y, (int R, int G, int B) colour) in points)
             {
                 (int R, int G, int B) seen = picture.Pixel(x, y);
-                if (Math.Abs(seen.R - colour.R) > Tolerance || Math.Abs(seen.G - colour.G) > Tolerance || Math.Abs(seen.B - colour.B) > Tolerance)
+                if (!Near(seen, colour))
                     wrong.Add($"{shot} ({shows}): {seen} at ({x}, {y}), not {colour}");
             }
         }
@@ -58,7 +58,20 @@ public sealed class WholeGameWindowTests
         // The Play button's label: "开始游戏" in the first menu, the narrower "Play" after the switch.
         Assert.InRange(LabelWidth(run.PathIn("shots/01-menu.png")), 100, 200);
         Assert.InRange(LabelWidth(run.PathIn("shots/11-menu-en.png")), 30, 90);
+
+        // The next start keeps the progress: the coins and the level won, and the menu in English.
+        string again = run.PathIn("again.txt");
+        File.WriteAllLines(again, ["wait-log screen shown: MainMenu", "frames 30", "screenshot shots/12-restart.png", "quit"]);
+        using MorvelProcess restart = await run.RunAgainAsync(display, "--input-script", again);
+        Assert.True(restart.ExitCode == 0, restart.OutputTail);
+        Assert.Contains("progress loaded: 145 coins, 1 levels done", restart.Output, StringComparison.Ordinal);
+        Screenshot menu = Screenshot.Load(restart.PathIn("shots/12-restart.png"));
+        Assert.True(Near(menu.Pixel(270, 400), Gold), "the restarted game's menu is not up: " + menu.Pixel(270, 400));
+        Assert.InRange(LabelWidth(restart.PathIn("shots/12-restart.png")), 30, 90);
     }
+
+    private static bool Near((int R, int G, int B) seen, (int R, int G, int B) colour) =>
+        Math.Abs(seen.R - colour.R) <= Tolerance && Math.Abs(seen.G - colour.G) <= Tolerance && Math.Abs(seen.B - colour.B) <= Tolerance;
 
     /// <summary>How wide the dark ink of the Play button's label runs.</summary>
     private static int LabelWidth(string path)

@@ -36,10 +36,7 @@ public static class IdleFrameBench
             switch (args[i])
             {
                 case "--exe":
-                    int eq = args[i + 1].IndexOf('=');
-                    executables.Add(eq > 0
-                        ? new ExecutableUpdateBench.Executable(args[i + 1][..eq], Path.GetFullPath(args[i + 1][(eq + 1)..]))
-                        : new ExecutableUpdateBench.Executable(Path.GetFileName(args[i + 1]), Path.GetFullPath(args[i + 1])));
+                    executables.Add(ExecutableUpdateBench.Executable.Parse(args[i + 1]));
                     break;
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
@@ -62,7 +59,7 @@ public static class IdleFrameBench
             {
                 string folder = Path.Combine(root, Path.GetRandomFileName());
                 progress($"{exe.Name}: first start, downloading the demo content");
-                ExecutableRun.Run(exe.Path, "--headless", "--frames", "36000", "--quit-after-start", "--data-dir", folder);
+                ExecutableRun.Run(exe.Path, exe.With("--headless", "--frames", "36000", "--quit-after-start", "--data-dir", folder));
                 data.Add(folder);
             }
             var rows = executables.Select(e => new Row(e.Name)).ToList();
@@ -70,7 +67,7 @@ public static class IdleFrameBench
             {
                 for (int i = 0; i < executables.Count; i++)
                 {
-                    List<string> lines = ExecutableRun.Run(executables[i].Path, "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data[i]);
+                    List<string> lines = ExecutableRun.Run(executables[i].Path, executables[i].With("--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data[i]));
                     string stopped = ExecutableRun.LineWith(lines, "Morvel stopped after ");
                     rows[i].Fps.Add(ExecutableRun.NumberAfter(stopped, " s ("));
                     rows[i].CorePercent.Add(ExecutableRun.NumberAfter(stopped, " ms ("));

@@ -8,13 +8,15 @@ namespace Velk.Bench.Game;
 
 /// <summary>
 /// Moving between the game's screens, again and again: the built executable plays an input script
-/// that, after a warm-up (the first level's guide), goes round every screen N times (main menu,
-/// level select with a chapter closed and opened again, map, a level played for a moment, paused
-/// and left, back through the map and the level select, the shop and the settings). After each
-/// round the script's <c>measure</c> step writes the frames since the last (the longest, and how
-/// many took longer than two budgets at 60 fps), the managed heap after a full collection, the
-/// working set, the loaded bundles, the GPU textures and the scene objects. The goal: no frame
-/// over two budgets, and after N rounds the memory within 10 % of after the first.
+/// that, after a warm-up (the first visit of each screen and the first level's guide), goes round
+/// every screen N times (main menu, level select with a chapter closed and opened again, map, a
+/// level with one soldier tapped, paused and left, back through the map and the level select, the
+/// shop and the settings). After each round the script's <c>measure</c> step writes the frames
+/// since the last (the longest and its number, how many took longer than two budgets at 60 fps),
+/// the managed heap after a full collection, the working set, the loaded bundles, the GPU
+/// textures, the scene objects and the copies waiting in the object pools (the tapped soldier's
+/// hit effect leaves the pool and comes back). The goal: no frame over two budgets, and after N
+/// rounds the memory within 10 % of after the first.
 /// <para>
 /// <c>dotnet run -c Release --project bench/Velk.Bench -- --screen-round-trips [--rounds 50] [--mode headless|window|both] [--exe PATH]</c>
 /// </para>
@@ -34,10 +36,10 @@ public static class ScreenRoundTripBench
     private const string Level = "UIRoot/UIWindow/Level/";
 
     private static readonly Regex MeasureLine = new(
-        @"measure (?<label>\S+): frame (?<frame>\d+), (?<frames>\d+) frames, longest (?<longest>[\d.]+) ms, (?<slow>\d+) over two budgets, managed (?<managed>\d+) B, working set (?<ws>\d+) B, bundles (?<bundles>\d+), textures (?<textures>\d+) \((?<tbytes>\d+) B\), objects (?<objects>\d+)",
+        @"measure (?<label>\S+): frame (?<frame>\d+), (?<frames>\d+) frames, longest (?<longest>[\d.]+) ms \(frame (?<longestFrame>\d+)\), (?<slow>\d+) over two budgets, managed (?<managed>\d+) B, working set (?<ws>\d+) B, bundles (?<bundles>\d+), textures (?<textures>\d+) \((?<tbytes>\d+) B\), objects (?<objects>\d+), pooled (?<pooled>\d+)",
         RegexOptions.CultureInvariant);
 
-    public sealed record Measure(string Label, int Frame, int Frames, double LongestMs, int Slow, long Managed, long WorkingSet, int Bundles, int Textures, long TextureBytes, int Objects);
+    public sealed record Measure(string Label, int Frame, int Frames, double LongestMs, int LongestFrame, int Slow, long Managed, long WorkingSet, int Bundles, int Textures, long TextureBytes, int Objects, int Pooled);
 
     public sealed record Run(string Mode, IReadOnlyList<Measure> Measures)
     {
@@ -114,7 +116,7 @@ public static class ScreenRoundTripBench
     public static string Script(int rounds)
     {
         var s = new StringBuilder();
-        s.AppendLine("# Warm-up: the first level's guide, once, so every round plays the same.");
+        s.AppendLine("# Warm-up: the first visit of each screen and the first level's guide, once, so every round plays the same.");
         s.AppendLine("wait-log screen shown: MainMenu");
         Open(s, Menu + "Play", "LevelSelect");
         Open(s, Tree + "Level1", "Map");
@@ -125,6 +127,10 @@ public static class ScreenRoundTripBench
         Open(s, Level + "PausePanel/Quit", "Map");
         Open(s, Map + "TopBar/Back", "LevelSelect");
         Open(s, Select + "Back", "MainMenu");
+        Open(s, Menu + "Shop", "Shop");
+        Open(s, "UIRoot/UIWindow/Shop/Back", "MainMenu");
+        Open(s, Menu + "Settings", "Settings");
+        Open(s, "UIRoot/UIWindow/Settings/Back", "MainMenu");
         s.AppendLine("frames 30");
         s.AppendLine("measure start");
         for (int round = 1; round <= rounds; round++)
@@ -139,7 +145,12 @@ public static class ScreenRoundTripBench
             Open(s, Tree + "Level1", "Map");
             s.AppendLine("frames 60");
             Open(s, Map + "BottomBar/Start", "Level");
-            s.AppendLine("frames 60");
+            // The first soldier is tapped once it is well in the field (before, it is behind the
+            // pause button): a hit effect from the pool. A miss stops the run at the wait.
+            s.AppendLine("frames 90");
+            s.AppendLine("click " + Level + "Field/Enemy0");
+            s.AppendLine("wait " + Level + "Field/HitEffect");
+            s.AppendLine("frames 20");
             s.AppendLine("click " + Level + "Hud/Pause");
             s.AppendLine("wait " + Level + "PausePanel");
             Open(s, Level + "PausePanel/Quit", "Map");
@@ -164,8 +175,8 @@ public static class ScreenRoundTripBench
 
     private static Measure Parse(Match m) => new(
         m.Groups["label"].Value,
-        Int(m, "frame"), Int(m, "frames"), double.Parse(m.Groups["longest"].Value, CultureInfo.InvariantCulture), Int(m, "slow"),
-        Long(m, "managed"), Long(m, "ws"), Int(m, "bundles"), Int(m, "textures"), Long(m, "tbytes"), Int(m, "objects"));
+        Int(m, "frame"), Int(m, "frames"), double.Parse(m.Groups["longest"].Value, CultureInfo.InvariantCulture), Int(m, "longestFrame"), Int(m, "slow"),
+        Long(m, "managed"), Long(m, "ws"), Int(m, "bundles"), Int(m, "textures"), Long(m, "tbytes"), Int(m, "objects"), Int(m, "pooled"));
 
     private static int Int(Match m, string group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
@@ -174,13 +185,13 @@ public static class ScreenRoundTripBench
     public static string Table(IReadOnlyList<Run> runs)
     {
         var text = new StringBuilder();
-        text.AppendLine("| mode | rounds | frames | longest frame [ms] | frames over 33.3 ms | managed after round 1 / N [MB] | N / 1 | working set after 1 / N [MB] | N / 1 | bundles 1 / N | GPU textures 1 / N [MB] | scene objects 1 / N |");
-        text.AppendLine("|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        text.AppendLine("| mode | rounds | frames | longest frame [ms] | frames over 33.3 ms | warm-up: longest [ms], over 33.3 ms | managed after round 1 / N [MB] | N / 1 | working set after 1 / N [MB] | N / 1 | bundles 1 / N | GPU textures 1 / N [MB] | scene objects 1 / N | pooled 1 / N |");
+        text.AppendLine("|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (Run r in runs)
         {
             Measure a = r.First, b = r.Last;
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Mode} | {r.Rounds} | {r.Frames} | {r.LongestMs:0.0} | {r.Slow} | {Mb(a.Managed)} / {Mb(b.Managed)} | {(double)b.Managed / a.Managed:0.00} | {Mb(a.WorkingSet)} / {Mb(b.WorkingSet)} | {(double)b.WorkingSet / a.WorkingSet:0.00} | {a.Bundles} / {b.Bundles} | {a.Textures} ({Mb(a.TextureBytes)}) / {b.Textures} ({Mb(b.TextureBytes)}) | {a.Objects} / {b.Objects} |"));
+                $"| {r.Mode} | {r.Rounds} | {r.Frames} | {r.LongestMs:0.0} | {r.Slow} | {r.Start.LongestMs:0.0}, {r.Start.Slow} | {Mb(a.Managed)} / {Mb(b.Managed)} | {(double)b.Managed / a.Managed:0.00} | {Mb(a.WorkingSet)} / {Mb(b.WorkingSet)} | {(double)b.WorkingSet / a.WorkingSet:0.00} | {a.Bundles} / {b.Bundles} | {a.Textures} ({Mb(a.TextureBytes)}) / {b.Textures} ({Mb(b.TextureBytes)}) | {a.Objects} / {b.Objects} | {a.Pooled} / {b.Pooled} |"));
         }
         return text.ToString();
     }

@@ -14,9 +14,9 @@ namespace Velk.Bench.Update;
 /// executable's time is its own line at the end of the download loop (first hand-out to the saved
 /// list, in loop clock); curl's is its whole process. Runs of all commands alternate.
 /// <para>
-/// <c>dotnet run -c Release --project bench/Velk.Bench -- --executable-update [--exe NAME=PATH]... [--case COUNTxBYTES]... [--runs N] [--key PEM]</c>
+/// <c>dotnet run -c Release --project bench/Velk.Bench -- --executable-update [--exe NAME=PATH [--with OPTION]...]... [--case COUNTxBYTES]... [--runs N] [--key PEM]</c>
 /// </para>
-/// PATH is a Morvel.dll (run through dotnet) or a published Morvel; every executable must trust
+/// <c>--with</c> gives the --exe before it an option of its own (<c>--with --paced-loading</c>). PATH is a Morvel.dll (run through dotnet) or a published Morvel; every executable must trust
 /// the public half of the key (default: the repository's keys/private-dev.pem), which signs the
 /// changed list. Defaults: the repository's build in the benchmark's own configuration, cases 500x65536 and 20x4194304, 10 runs.
 /// </summary>
@@ -24,7 +24,21 @@ public static class ExecutableUpdateBench
 {
     public const string Flag = "--executable-update";
 
-    public sealed record Executable(string Name, string Path);
+    /// <summary>An executable to time, with the options it gets on top of the benchmark's own (<c>--paced-loading</c>).</summary>
+    public sealed record Executable(string Name, string Path)
+    {
+        public IReadOnlyList<string> Options { get; init; } = [];
+
+        /// <summary>NAME=PATH, or a bare PATH named after its file.</summary>
+        public static Executable Parse(string value)
+        {
+            int eq = value.IndexOf('=');
+            return eq > 0 ? new Executable(value[..eq], System.IO.Path.GetFullPath(value[(eq + 1)..])) : new Executable(System.IO.Path.GetFileName(value), System.IO.Path.GetFullPath(value));
+        }
+
+        /// <summary>The benchmark's arguments followed by this executable's own options.</summary>
+        public string[] With(params string[] arguments) => [.. arguments, .. Options];
+    }
 
     public sealed record Case(int Files, int Bytes)
     {
@@ -51,8 +65,12 @@ public static class ExecutableUpdateBench
             switch (args[i])
             {
                 case "--exe":
-                    int eq = value.IndexOf('=');
-                    executables.Add(eq > 0 ? new Executable(value[..eq], Path.GetFullPath(value[(eq + 1)..])) : new Executable(Path.GetFileName(value), Path.GetFullPath(value)));
+                    executables.Add(Executable.Parse(value));
+                    break;
+                case "--with":
+                    if (executables.Count == 0)
+                        throw new ArgumentException("--with adds an option to the --exe before it.");
+                    executables[^1] = executables[^1] with { Options = [.. executables[^1].Options, value] };
                     break;
                 case "--case":
                     string[] parts = value.Split('x');
@@ -114,7 +132,7 @@ public static class ExecutableUpdateBench
                 servers.Add(server);
                 string data = Path.Combine(folder, "warm");
                 progress($"{exe.Name}: first start, downloading the demo content");
-                ExecutableRun.Run(exe.Path, "--headless", "--frames", "36000", "--quit-after-start", "--data-dir", data, "--server", server.BaseAddress.ToString());
+                ExecutableRun.Run(exe.Path, exe.With("--headless", "--frames", "36000", "--quit-after-start", "--data-dir", data, "--server", server.BaseAddress.ToString()));
                 remote.AddFiles(@case.Files, @case.Bytes, seed: 42);
                 warm.Add(data);
                 remotes.Add(remote);
@@ -152,7 +170,7 @@ public static class ExecutableUpdateBench
         CopyFolder(warm, data);
         try
         {
-            List<string> lines = ExecutableRun.Run(exe.Path, "--headless", "--frames", "36000", "--quit-after-start", "--data-dir", data, "--server", server.BaseAddress.ToString());
+            List<string> lines = ExecutableRun.Run(exe.Path, exe.With("--headless", "--frames", "36000", "--quit-after-start", "--data-dir", data, "--server", server.BaseAddress.ToString()));
             string line = ExecutableRun.LineWith(lines, "The update downloaded ");
             string done = line[line.IndexOf("The update downloaded ", StringComparison.Ordinal)..];
             int files = (int)ExecutableRun.NumberAfter(done, "The update downloaded ");

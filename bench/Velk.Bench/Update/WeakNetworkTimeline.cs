@@ -11,9 +11,12 @@ namespace Velk.Bench.Update;
 /// (hand-out frame, request sent, what the server answered and when, the request's end, the
 /// save) and the totals of the waits between them.
 /// <para>
-/// <c>dotnet run -c Release --project bench/Velk.Bench -- --weak-timeline [--content demo|generated] [--seed N] [--paced] [--reconnects N]</c>
+/// <c>dotnet run -c Release --project bench/Velk.Bench -- --weak-timeline [--content demo|generated] [--seed N] [--paced] [--reconnects N] [--curl-immediate]</c>
 /// <c>--paced</c> runs every frame at its deadline instead of work-driven; <c>--reconnects</c> sets
-/// <see cref="WebRequest.DefaultReconnects"/> (0: every broken connection fails the request).
+/// <see cref="WebRequest.DefaultReconnects"/> (0: every broken connection fails the request);
+/// <c>--curl-immediate</c> gives curl <c>--parallel-immediate</c>, so it opens its five connections
+/// at once instead of first waiting to see whether the first one can multiplex (over HTTP/1.1 that
+/// wait lasts about as long as the first file).
 /// </para>
 /// </summary>
 public static class WeakNetworkTimeline
@@ -25,6 +28,7 @@ public static class WeakNetworkTimeline
         string content = "demo";
         int seed = WeakNetworkUpdateBench.Seed;
         bool paced = false;
+        bool curlImmediate = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -32,11 +36,12 @@ public static class WeakNetworkTimeline
                 case "--content": content = args[++i]; break;
                 case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--paced": paced = true; break;
+                case "--curl-immediate": curlImmediate = true; break;
                 case "--reconnects": WebRequest.DefaultReconnects = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException("Unknown option " + args[i]);
             }
         }
-        Console.Write(Report(content, seed, !paced));
+        Console.Write(Report(content, seed, !paced, curlImmediate: curlImmediate));
         return 0;
     }
 
@@ -44,7 +49,7 @@ public static class WeakNetworkTimeline
     /// The timelines of one shell run and one curl run as text. <paramref name="content"/> is
     /// "demo" or "generated" (<paramref name="files"/> files of <paramref name="fileSize"/> bytes).
     /// </summary>
-    public static string Report(string content, int seed, bool workDriven, int files = 12, int fileSize = 256 * 1024)
+    public static string Report(string content, int seed, bool workDriven, int files = 12, int fileSize = 256 * 1024, bool curlImmediate = false)
     {
         string root = Directory.CreateTempSubdirectory("velk-bench-timeline").FullName;
         bool console = EngineLog.ConsoleEnabled;
@@ -56,7 +61,7 @@ public static class WeakNetworkTimeline
             EngineLog.ConsoleEnabled = false;
             using (ShellUpdateRun.Enter())
                 text.Append(Shell(served, root, seed, workDriven));
-            text.Append(Curl(served, root, seed));
+            text.Append(Curl(served, root, seed, curlImmediate ? [.. WeakNetworkUpdateBench.CurlOptions, "--parallel-immediate"] : WeakNetworkUpdateBench.CurlOptions));
             return text.ToString();
         }
         finally
@@ -175,13 +180,13 @@ public static class WeakNetworkTimeline
         ]);
     }
 
-    private static string Curl(WeakNetworkContent files, string root, int seed)
+    private static string Curl(WeakNetworkContent files, string root, int seed, string[] options)
     {
         var recorder = new Recorder();
         using DevResourceServer server = StartServer(files, seed);
         recorder.Watch(server);
         recorder.Start();
-        double seconds = CurlRun.Run(server.BaseAddress.ToString(), files.Downloads, Path.Combine(root, "curl"), WeakNetworkUpdateBench.CurlOptions);
-        return recorder.Print("curl " + string.Join(' ', WeakNetworkUpdateBench.CurlOptions) + " --parallel --parallel-max 5", seconds, []);
+        double seconds = CurlRun.Run(server.BaseAddress.ToString(), files.Downloads, Path.Combine(root, "curl"), options);
+        return recorder.Print("curl " + string.Join(' ', options) + " --parallel --parallel-max 5", seconds, []);
     }
 }

@@ -39,7 +39,9 @@ internal sealed class BodySink
             if (name is not null && (!name.StartsWith(DownloadFilePrefix, StringComparison.Ordinal) || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal)))
                 throw new ArgumentException("not a download file name: " + name);
             name ??= DownloadFilePrefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + ".part";
-            var stream = new FileStream(Path.Combine(folder, name), FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true);
+            // Unbuffered: the request writes whole received chunks, so a buffer of the stream's own
+            // would only be one more 64 KB allocation per download.
+            var stream = new FileStream(Path.Combine(folder, name), FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
             return new BodySink(null, stream);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

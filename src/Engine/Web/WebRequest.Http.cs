@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
@@ -31,6 +32,21 @@ public sealed partial class WebRequest
     public int Reconnected => Volatile.Read(ref reconnected);
 
     private async Task<Outcome> FetchHttpAsync(TransferLimits limits)
+    {
+        // A pooled chunk: hundreds of small downloads in a row would otherwise each leave one
+        // behind for the collector, whose pauses stop the frame too.
+        byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            return await FetchHttpAsync(limits, chunk.AsMemory(0, ChunkSize)).ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    private async Task<Outcome> FetchHttpAsync(TransferLimits limits, Memory<byte> chunk)
     {
         BodySink? sink = null;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
@@ -120,7 +136,6 @@ public sealed partial class WebRequest
                         }
                         // The progress base: the announced length, else the longest body accepted.
                         long expected = announced > 0 ? kept + announced.Value : max > 0 ? max : 0;
-                        byte[] chunk = new byte[ChunkSize];
                         while (true)
                         {
                             int n = await body.ReadAsync(chunk, limits.Token).ConfigureAwait(false);
@@ -131,14 +146,14 @@ public sealed partial class WebRequest
                             if (max >= 0 && kept + n > max)
                             {
                                 // The bytes within the limit are hashed, so the caller can say what arrived.
-                                hash.AppendData(chunk, 0, (int)(max - kept));
+                                hash.AppendData(chunk.Span[..(int)(max - kept)]);
                                 Interlocked.Add(ref received, n);
                                 sink.Discard();
                                 sink = null;
                                 return BodyRead.TooLong(TooLongText(kept + n, max), Convert.ToHexStringLower(hash.GetHashAndReset())).ToOutcome((long)response.StatusCode);
                             }
-                            await sink.WriteAsync(chunk.AsMemory(0, n), limits.Token).ConfigureAwait(false);
-                            hash.AppendData(chunk, 0, n);
+                            await sink.WriteAsync(chunk[..n], limits.Token).ConfigureAwait(false);
+                            hash.AppendData(chunk.Span[..n]);
                             kept += n;
                             Interlocked.Add(ref received, n);
                             if (expected > 0)

@@ -115,6 +115,15 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
     /// </summary>
     public string? FileName { get; set; }
 
+    /// <summary>
+    /// For a download: the caller's own step on the file of a successful transfer (the file and
+    /// its body's MD5), run on the transfer's background thread before the request completes, so
+    /// checking and placing the file costs no frame and no second hand-over. The file belongs to
+    /// the step from then on. It must not touch engine objects and must not throw; what it
+    /// throws anyway is logged and the request completes as it would have.
+    /// </summary>
+    public Action<string, string>? AfterDownload { get; set; }
+
     /// <summary>The file of a cut-off download kept for <see cref="KeepPartial"/>; it then belongs to the caller. Null otherwise.</summary>
     public string? PartialFile { get; private set; }
 
@@ -217,6 +226,17 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
             {
                 // Whatever escapes the transfer still ends the request, so nobody waits forever.
                 outcome = Outcome.Failed(WebRequestResult.ConnectionError, ex.Message);
+            }
+        }
+        if (outcome.Result == WebRequestResult.Success && outcome.File is not null && outcome.Md5 is not null && AfterDownload is { } step)
+        {
+            try
+            {
+                step(outcome.File, outcome.Md5);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
             }
         }
         world.MainThread.Post(() => Finish(outcome));

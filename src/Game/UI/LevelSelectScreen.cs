@@ -19,6 +19,9 @@ public sealed class LevelSelectScreen : GameScreen
     /// <summary>Row height in canvas units (the template's row is a little lower, leaving a gap).</summary>
     public const float RowHeight = 130;
 
+    /// <summary>Rows the tree menu copies a frame while the screen is built: about the rows in view.</summary>
+    public const int RowsPerFrame = 24;
+
     // Node ids: a level's own id (1..), so the tree menu's selection is the level; parts, chapters
     // and the root in ranges of their own that no level reaches.
     private const int ChapterIds = 100_000;
@@ -58,13 +61,16 @@ public sealed class LevelSelectScreen : GameScreen
         status = Ui.Part<Text>(Window, "Status");
         int open = openChapter > 0 ? openChapter : NextToPlay.Chapter;
         NodeData root = BuildTree(open);
-        menu.Init(root, 0);
-        foreach (NodeUI row in menu.nodeUIs)
-            Style(row);
-        // Set after Init: a selection it makes must not leave the screen.
-        menu.SelectNode = Choose;
+        // Numbered first, so the list has its height and scroll before the rows come.
+        menu.rootNode = root;
+        menu.RefreshPos();
         Layout();
         ScrollTo(chapterNodes[open]);
+        // Copying all 91 rows in one frame takes longer than a frame: the rows in view come
+        // first, the closed chapters' in the next frames.
+        await menu.InitOverFrames(root, 0, RowsPerFrame, Style);
+        // Set after the build: a selection it makes must not leave the screen.
+        menu.SelectNode = Choose;
         await SyncPreviews();
     }
 
@@ -153,10 +159,16 @@ public sealed class LevelSelectScreen : GameScreen
     /// <summary>The list is as tall as its visible rows.</summary>
     private void Layout()
     {
-        int rows = 0;
-        foreach (NodeUI row in menu.nodeUIs)
-            rows = Math.Max(rows, row.Data?.LevelY ?? 0);
+        int rows = menu.rootNode is null ? 0 : LastRow(menu.rootNode);
         content.SizeDelta = new Vector2(content.SizeDelta.X, rows * RowHeight + 40);
+    }
+
+    private static int LastRow(NodeData node)
+    {
+        int last = node.LevelY;
+        foreach (NodeData child in node.NodeDatas)
+            last = Math.Max(last, LastRow(child));
+        return last;
     }
 
     private void ScrollTo(NodeData node)

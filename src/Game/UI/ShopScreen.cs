@@ -133,6 +133,8 @@ public sealed class ShopScreen : GameScreen
         Main.AddCoins(-item.Price);
         Main.AddItem(item.Id, 1);
         Audio.GameAudio.Play("Coin");
+        // Says what was bought, so an earlier "not enough coins" does not stay over a purchase.
+        Show(Lang.Language.Format("chest_reward", Lang.Language.Text("item_" + item.Id)));
         CLog.Event("bought item " + item.Id);
         Refresh();
     }

@@ -34,10 +34,12 @@ public partial class ABDownLoad
             await RetryAfterSaveFailure(file, new IOException("Refusing to fetch or write a name outside the resource folder: \"" + file.File + "\""));
             return;
         }
-        request = WebRequest.Download(address, Path.Combine(resourceFolder, ResourceFolder.TemporaryFolderName));
+        string temporaryFolder = Path.Combine(resourceFolder, ResourceFolder.TemporaryFolderName);
+        request = WebRequest.Download(address, temporaryFolder);
         // A body cut off on the way is kept and continued by the next attempt where the server can.
         request.KeepPartial = true;
-        string ownFile = Path.Combine(resourceFolder, ResourceFolder.TemporaryFolderName, DownloadFileNameOf(file));
+        string ownName = DownloadFileNameOf(file);
+        string ownFile = Path.Combine(temporaryFolder, ownName);
         if (new FileInfo(ownFile).LinkTarget is not null)
             ResourceFolder.TryDelete(ownFile); // a link planted under the name goes, as a link
         if (TakePartial(file) is { } partial)
@@ -45,10 +47,14 @@ public partial class ABDownLoad
         else if (File.Exists(ownFile))
             request.ResumeFrom(ownFile, null); // left by a killed run: no tag known, the MD5 decides
         else
-            request.FileName = DownloadFileNameOf(file);
+            request.FileName = ownName;
         // A server may send no more than the list says, and no slower than the deadline allows.
         request.MaxBodyBytes = (long)Math.Min(file.Size, long.MaxValue);
         request.Deadline = UpdateLimits.DeadlineFor(file.Size);
+        // The check and the move run on the transfer's thread as soon as the body is in: the slot
+        // is free in the frame that learns of the download, not one hand-over later.
+        VerifiedWrite? placed = null;
+        request.AfterDownload = (downloaded, actualMd5) => placed = VerifyAndPlace(resourceFolder, file, downloaded, actualMd5);
         await request.Send();
 
         if (request.IsBodyTooLong)
@@ -77,7 +83,8 @@ public partial class ABDownLoad
 
         string downloaded = request.DownloadedFile!;
         string actualMd5 = request.BodyMd5!;
-        VerifiedWrite outcome = await OffTheFrame.Run(() => VerifyAndPlace(resourceFolder, file, downloaded, actualMd5));
+        // Only a step that failed to run at all leaves nothing: the file is then checked here, off the frame.
+        VerifiedWrite outcome = placed ?? await OffTheFrame.Run(() => VerifyAndPlace(resourceFolder, file, downloaded, actualMd5));
         if (!outcome.Matched)
         {
             await RetryAfterMismatch(file, outcome.ActualMd5);

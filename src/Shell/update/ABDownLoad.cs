@@ -88,10 +88,10 @@ public partial class ABDownLoad
     }
 
     /// <summary>
-    /// The off-frame half of a download: when the body's hash (taken while it streamed in) is the
-    /// listed one, moves its temporary file under the listed name. A mismatch writes nothing; a
-    /// failed move is handed back, not thrown, whatever it is. The temporary file never outlives
-    /// this step.
+    /// The off-frame half of a download, run on the transfer's thread once the body is in: when
+    /// the body's hash (taken while it streamed in) is the listed one, moves its temporary file
+    /// under the listed name. A mismatch writes nothing; a failed move is handed back, not thrown,
+    /// whatever it is. The temporary file never outlives this step.
     /// </summary>
     public static VerifiedWrite VerifyAndPlace(string resourceFolder, ABResFile file, string downloadedFile, string actualMd5)
     {

@@ -290,10 +290,12 @@ public sealed class ContentPublisher
 
     private static void CheckPackagedSource(string file, byte[] bytes)
     {
+        // The packaged templates and scenes are the shell's own: its types must be loaded to be found.
+        _ = typeof(CanvasAdaptive).Assembly;
         try
         {
             if (file.EndsWith(".template.json", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase))
-                TemplateReferences.Check(bytes, checkTypes: false);
+                TemplateReferences.Check(bytes, checkTypes: true);
             else if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
                 JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }).Dispose();
         }

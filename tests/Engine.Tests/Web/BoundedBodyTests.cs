@@ -118,6 +118,69 @@ public sealed class BoundedBodyTests : IDisposable
     }
 
     [Fact]
+    public void TheStepAfterADownloadRunsOffTheFrameBeforeItCompletesAndOnlyOnSuccess()
+    {
+        byte[] body = RandomNumberGenerator.GetBytes(100_000);
+        using var server = new LoopbackHttpServer(async (path, stream, ct) =>
+        {
+            if (path == "/cut")
+            {
+                await LoopbackHttpServer.RespondHead(stream, 200, "OK", 400_000);
+                await stream.WriteAsync(new byte[100_000], ct);
+            }
+            else
+            {
+                await LoopbackHttpServer.Respond(stream, 200, "OK", body);
+            }
+        });
+        int mainThread = Environment.CurrentManagedThreadId;
+        var seen = new List<(string Path, string File, string Md5, int Thread, bool DoneYet)>();
+        WebRequest Download(string path, bool throws)
+        {
+            WebRequest request = WebRequest.Download(server.Url(path), folder);
+            request.AfterDownload = (file, md5) =>
+            {
+                lock (seen)
+                    seen.Add((path, file, md5, Environment.CurrentManagedThreadId, request.IsDone));
+                File.Delete(file); // the step owns the file
+                if (throws)
+                    throw new InvalidOperationException("a step that throws");
+            };
+            return Finish(request.Send());
+        }
+        var logged = new List<string>();
+        void Record(LogEntry entry)
+        {
+            lock (logged)
+                logged.Add(entry.Message);
+        }
+        EngineLog.Logged += Record;
+        try
+        {
+            WebRequest ok = Download("/a.unity3d", throws: false);
+            WebRequest cut = Download("/cut", throws: false);
+            WebRequest thrown = Download("/b.unity3d", throws: true);
+
+            Assert.Equal(["/a.unity3d", "/b.unity3d"], seen.Select(s => s.Path));
+            Assert.All(seen, s => Assert.Equal(MD5Hex(body), s.Md5));
+            Assert.All(seen, s => Assert.NotEqual(mainThread, s.Thread));
+            Assert.All(seen, s => Assert.False(s.DoneYet));
+            Assert.Equal(ok.DownloadedFile, seen[0].File);
+            Assert.Null(ok.Error);
+            Assert.True(cut.IsNetworkError);
+            // What the step threw is logged; the request completes as it would have.
+            Assert.Null(thrown.Error);
+            Assert.Equal(WebRequestResult.Success, thrown.Result);
+            Assert.Contains(logged, l => l.Contains("a step that throws", StringComparison.Ordinal));
+            Assert.Empty(Directory.GetFileSystemEntries(folder));
+        }
+        finally
+        {
+            EngineLog.Logged -= Record;
+        }
+    }
+
+    [Fact]
     public void ACutDownloadAndAnErrorPageLeaveNoFile()
     {
         using var server = new LoopbackHttpServer(async (path, stream, ct) =>

@@ -11,7 +11,7 @@ namespace Velk.Shell.Tests.Game;
 /// loopback, the start scene with the boot component, the desktop SDK stand-in, and the real
 /// signed game, which updates, starts and opens its main menu. Clicks go in as mouse presses at
 /// the middle of a UI object, as the input script presses them. Puts the process-wide state back
-/// when disposed.
+/// when disposed; <see cref="Restart"/> starts the game again on the same data folder.
 /// </summary>
 public sealed class GameRig : IDisposable
 {
@@ -19,12 +19,21 @@ public sealed class GameRig : IDisposable
     public const int Width = 540, Height = 960;
 
     private readonly string previousPackagedRoot = PackagedResources.Root;
-    private readonly string folder = Directory.CreateTempSubdirectory("velk-game-").FullName;
+    private readonly string folder;
+    private readonly DesktopSdkOptions sdkOptions;
     private readonly DevResourceServer server;
+    private bool keepFolder;
     private int heard;
 
     public GameRig(DesktopSdkOptions sdkOptions)
+        : this(sdkOptions, Directory.CreateTempSubdirectory("velk-game-").FullName)
     {
+    }
+
+    private GameRig(DesktopSdkOptions sdkOptions, string folder)
+    {
+        this.folder = folder;
+        this.sdkOptions = sdkOptions;
         ResetState();
         EngineLog.ConsoleEnabled = false;
         Screen.Width = Width;
@@ -60,6 +69,17 @@ public sealed class GameRig : IDisposable
     public DesktopPublisherSdk Sdk { get; }
 
     public string PersistentFolder => Application.PersistentDataPath;
+
+    /// <summary>The player's save file, which the game reads at its start.</summary>
+    public string SaveFile => Path.Combine(PersistentFolder, "save", "player.json");
+
+    /// <summary>Quits this game, as <see cref="Dispose"/> does, and starts the executable again on the same data folder; the new rig owns the folder.</summary>
+    public GameRig Restart()
+    {
+        keepFolder = true;
+        Dispose();
+        return new GameRig(sdkOptions, folder);
+    }
 
     /// <summary>Steps until the update is done, the game started and its main menu shown.</summary>
     public void StartGame() => WaitForLog("screen shown: MainMenu", 3000);
@@ -144,6 +164,8 @@ public sealed class GameRig : IDisposable
         EngineLog.ConsoleEnabled = true;
         Screen.Width = 1080;
         Screen.Height = 1920;
+        if (keepFolder)
+            return;
         try
         {
             Directory.Delete(folder, recursive: true);
@@ -172,5 +194,8 @@ public sealed class GameRig : IDisposable
         ShellTestState.Reset();
         SortingLayer.Define();
         Input.Reset();
+        // A fresh process plays at full volume on no device; the game sets its own volume at its start.
+        AudioOutput.Current = SilentAudioOutput.Instance;
+        AudioOutput.MasterVolume = 1f;
     }
 }

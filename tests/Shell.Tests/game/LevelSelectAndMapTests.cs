@@ -53,6 +53,34 @@ public sealed class LevelSelectAndMapTests : IDisposable
     }
 
     [Fact]
+    public void TheTreeIsBuiltOverFramesTheOpenChaptersRowsFirstAndInPlace()
+    {
+        game.Open("UIRoot/UIWindow/LevelSelect/Back", "MainMenu");
+        int shown = Shown();
+        game.Click("UIRoot/UIWindow/MainMenu/Play");
+        var made = new List<int>();
+        int rows = 0;
+        bool firstRowsInPlace = false;
+        Assert.True(game.Host.RunUntil(() =>
+        {
+            TreeMenu? menu = game.Find(Tree.TrimEnd('/'))?.SceneObject.GetComponent<TreeMenu>();
+            int now = menu?.nodeUIs.Count ?? 0;
+            if (rows == 0 && now > 0)
+                firstRowsInPlace = Enumerable.Range(1, 10).All(i => game.Find(Tree + "Level" + i) is RectTransform r && r.AnchoredPosition.Y < 0);
+            if (now > rows)
+                made.Add(now - rows);
+            rows = now;
+            return Shown() > shown;
+        }, 600));
+
+        Assert.Equal(1 + 2 + 8 + 80, rows);
+        Assert.True(made.Count > 1 && made.Max() <= 24, "rows made a frame: " + string.Join(", ", made));
+        Assert.True(firstRowsInPlace, "the open chapter's levels were not among the first rows, named and in view");
+
+        int Shown() => game.Lines.Count(l => l.Contains("screen shown: LevelSelect", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheMapZoomsOntoTheChosenLevelATapOnTheGroundZoomsOutAndThenTheWheelZooms()
     {
         game.Open(Tree + "Level1", "Map");

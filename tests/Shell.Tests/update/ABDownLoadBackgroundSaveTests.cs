@@ -40,17 +40,17 @@ public sealed class ABDownLoadBackgroundSaveTests : IDisposable
         };
 
         slot.DownloadAsync(entry, false).Run();
-        Assert.True(await rig.StepUntil(() => slot.request is { IsDone: true }));
-        int receivedIn = Time.FrameCount;
+        int sentIn = Time.FrameCount;
         // Steps on without waiting for engine work, which is held on purpose.
         for (int i = 0; i < 100 && !reached.Wait(TimeSpan.FromMilliseconds(200)); i++)
             rig.Host.Step();
         Assert.True(reached.IsSet);
 
-        // The hash and write are held: frames still run, the slot stays busy with all its bytes
-        // counted, and nothing lies under the listed name.
+        // The hash and write are held: frames still run, the request has not completed, the slot
+        // stays busy with all its bytes counted, and nothing lies under the listed name.
         for (int i = 0; i < 10; i++)
             rig.Host.Step();
+        Assert.False(slot.request!.IsDone);
         Assert.False(slot.IsCanDownload);
         Assert.Equal((ulong)bytes.Length, slot.ByteDownloaded);
         Assert.False(File.Exists(rig.Folder.PersistentFile("ui/held.unity3d")));
@@ -58,24 +58,27 @@ public sealed class ABDownLoadBackgroundSaveTests : IDisposable
 
         release.Set();
         Assert.True(await rig.StepUntil(() => slot.IsCanDownload));
-        Assert.True(Time.FrameCount > receivedIn + 10);
+        Assert.True(Time.FrameCount > sentIn + 10);
         Assert.True(slot.IsDownload);
         Assert.Equal(bytes, File.ReadAllBytes(rig.Folder.PersistentFile("ui/held.unity3d")));
     }
 
     [Fact]
-    public async Task AVerifiedFileIsSavedInAFrameAfterItsBodyArrived()
+    public async Task AVerifiedFileIsInPlaceWhenTheFrameLearnsOfItsBody()
     {
-        ABResFile entry = rig.Remote("a.unity3d", Encoding.UTF8.GetBytes("quick bytes"));
+        byte[] bytes = Encoding.UTF8.GetBytes("quick bytes");
+        ABResFile entry = rig.Remote("a.unity3d", bytes);
         var slot = new ABDownLoad(rig.RemoteRoot);
 
         slot.DownloadAsync(entry, false).Run();
+        int sentIn = Time.FrameCount;
         Assert.True(await rig.StepUntil(() => slot.request is { IsDone: true }));
 
-        Assert.False(slot.IsCanDownload);
-        int receivedIn = Time.FrameCount;
-        Assert.True(await rig.StepUntil(() => slot.IsCanDownload));
-        Assert.True(Time.FrameCount > receivedIn);
+        // Checked and moved by the transfer's thread: no second hand-over, no frame more.
+        Assert.True(Time.FrameCount > sentIn);
+        Assert.True(slot.IsCanDownload);
+        Assert.True(slot.IsDownload);
+        Assert.Equal(bytes, File.ReadAllBytes(rig.Folder.PersistentFile("a.unity3d")));
     }
 
     public enum Blocker

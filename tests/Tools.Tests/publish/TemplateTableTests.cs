@@ -82,4 +82,19 @@ public sealed class TemplateTableTests : IDisposable
         Assert.Contains(place, error.Message);
         Assert.Contains(named, error.Message);
     }
+
+    [Theory]
+    [InlineData("\"Name\": \"btnBuy\"", "\"Nmae\": \"btnBuy\"", "'Nmae'")]
+    [InlineData("\"type\": \"UISkin\"", "\"type\": \"UISkins\"", "'UISkins'")]
+    public void APackagedTemplateNamingWhatTheShellLacksStopsThePublishToo(string from, string to, string named)
+    {
+        folder.File("content/packaged/VersionCheck/Shop.template.json", Window.Replace(from, to));
+        var inputs = new PublishInputs(Content, Path.Combine(folder.Path, "game/HotFix_Morvel.dll"), Path.Combine(folder.Path, "game/HotFix_Morvel.pdb"),
+            Path.Combine(folder.Path, "keys"), Path.Combine(folder.Path, "out"));
+
+        PublishException error = Assert.Throws<PublishException>(() => new ContentPublisher(inputs).Publish());
+
+        Assert.Contains(Path.Combine("packaged", "VersionCheck", "Shop.template.json"), error.Message);
+        Assert.Contains(named, error.Message);
+    }
 }

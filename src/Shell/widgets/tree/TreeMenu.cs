@@ -1,12 +1,14 @@
 using Velk.Engine;
+using Velk.Tasks;
 
 namespace TreeMenuSpace;
 
 /// <summary>
 /// A collapsible tree list: one row per node, copied from the row template <see cref="NodeUIItem"/>
-/// under <see cref="TreeMenuParent"/>, depth first. Expanding and collapsing numbers the visible
-/// rows again; rows of collapsed branches are moved out of view rather than hidden. Selecting a
-/// leaf row calls <see cref="SelectNode"/> with its node's id.
+/// under <see cref="TreeMenuParent"/>, depth first (a long tree over several frames with
+/// <see cref="InitOverFrames"/>). Expanding and collapsing numbers the visible rows again; rows
+/// of collapsed branches are moved out of view rather than hidden. Selecting a leaf row calls
+/// <see cref="SelectNode"/> with its node's id.
 /// </summary>
 public class TreeMenu : Behaviour
 {
@@ -26,6 +28,9 @@ public class TreeMenu : Behaviour
     public NodeUI? currNodeUI;
     public Action<int>? SelectNode;
 
+    // Counts the builds, so a spread build that a newer one replaced stops.
+    private int build;
+
     /// <summary>Builds the rows of <paramref name="RootNode"/>'s tree and selects the row of <paramref name="currNodeId"/> (when above 0 and selectable).</summary>
     public void Init(NodeData RootNode, int currNodeId)
     {
@@ -33,16 +38,53 @@ public class TreeMenu : Behaviour
         rootNode = RootNode;
         CreateTree(RootNode);
         RefreshPos();
-        if (currNodeId <= 0)
-            return;
-        foreach (NodeUI row in nodeUIs.ToArray())
+        SelectRow(currNodeId);
+    }
+
+    /// <summary>
+    /// <see cref="Init"/> spread over frames, for trees too long to copy their row template in one
+    /// frame: at most <paramref name="rowsPerFrame"/> rows are made a frame, the rows in view first
+    /// and those of closed branches after, each in its place at once. <paramref name="made"/> sees
+    /// each row as it is made; the selection comes last. The tree must not change until it completes;
+    /// a newer build or the menu's end stops it.
+    /// </summary>
+    public async CTask InitOverFrames(NodeData RootNode, int currNodeId, int rowsPerFrame, Action<NodeUI>? made = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(rowsPerFrame, 1);
+        DestroyItems();
+        int mine = build;
+        rootNode = RootNode;
+        levelY = 0;
+        InitNodeY(RootNode);
+        SetNodeY(RootNode);
+        var depthFirst = new List<NodeData>();
+        Collect(RootNode, depthFirst);
+        int inFrame = 0;
+        foreach (NodeData node in depthFirst.Where(n => n.LevelY > 0).Concat(depthFirst.Where(n => n.LevelY <= 0)))
         {
-            if (row.Data?.id == currNodeId)
-                row.OnClickSelf();
+            if (inFrame == rowsPerFrame)
+            {
+                await RoutineBase.WaitForNextFrame();
+                if (IsDestroyed || build != mine)
+                    return;
+                inFrame = 0;
+            }
+            NodeUI ui = CreateRow(node);
+            ui.SetPos();
+            made?.Invoke(ui);
+            inFrame++;
         }
+        SelectRow(currNodeId);
     }
 
     public void CreateTree(NodeData node)
+    {
+        CreateRow(node);
+        foreach (NodeData child in node.NodeDatas)
+            CreateTree(child);
+    }
+
+    private NodeUI CreateRow(NodeData node)
     {
         if (NodeUIItem == null)
             throw new InvalidOperationException($"Tree menu '{Name}' has no row template (NodeUIItem).");
@@ -54,8 +96,25 @@ public class TreeMenu : Behaviour
         ui.BtnOnClick = ClickTreeItem;
         ui.ClickSelf = OnClickNode;
         nodeUIs.Add(ui);
+        return ui;
+    }
+
+    private static void Collect(NodeData node, List<NodeData> into)
+    {
+        into.Add(node);
         foreach (NodeData child in node.NodeDatas)
-            CreateTree(child);
+            Collect(child, into);
+    }
+
+    private void SelectRow(int id)
+    {
+        if (id <= 0)
+            return;
+        foreach (NodeUI row in nodeUIs.ToArray())
+        {
+            if (row.Data?.id == id)
+                row.OnClickSelf();
+        }
     }
 
     public void RefreshPos()
@@ -92,6 +151,7 @@ public class TreeMenu : Behaviour
 
     public void DestroyItems()
     {
+        build++;
         foreach (NodeUI row in nodeUIs)
         {
             if (row != null)
