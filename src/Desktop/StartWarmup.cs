@@ -62,7 +62,11 @@ public static class StartWarmup
     public static string VersionQuery(string appVersion, string platformName, int platformType) =>
         string.Format(CultureInfo.InvariantCulture, "Version?v={0}&pf={1}&pftype={2}", appVersion, platformName, platformType);
 
-    /// <summary>The hot-fix load's reading, walking and writing of an assembly, on the executable's own.</summary>
+    /// <summary>
+    /// The hot-fix load's reading, walking and writing of an assembly, on the executable's own. A
+    /// published executable is precompiled, which Cecil reads but refuses to write: the copy in
+    /// memory is written as the plain IL assembly it also is, as the game's assembly will be.
+    /// </summary>
     private static void ReadAndWriteAnAssembly()
     {
         byte[] bytes = File.ReadAllBytes(typeof(StartWarmup).Assembly.Location);
@@ -75,6 +79,7 @@ public static class StartWarmup
                     _ = method.Body.Instructions.Count;
             }
         }
+        module.Attributes = (module.Attributes | ModuleAttributes.ILOnly) & ~ModuleAttributes.ILLibrary;
         module.Write(new MemoryStream());
     }
 

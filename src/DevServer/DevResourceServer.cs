@@ -2,17 +2,16 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 
 namespace Velk.DevServer;
 
@@ -20,11 +19,14 @@ namespace Velk.DevServer;
 /// The development version service and resource server, on 127.0.0.1 only. GET "Version" answers
 /// the asking platform's record from the folder's "versions.json"; every other GET serves a file
 /// of the folder. Faults from the plan are injected per connection and per request.
+/// Kestrel runs on its own, without a web host: the host's services, configuration and lifetime
+/// would only lengthen the start of a program that starts the server on every run; the program
+/// that holds the server owns its signals and stops it itself.
 /// </summary>
 public sealed class DevResourceServer : IAsyncDisposable, IDisposable
 {
     private readonly DevServerOptions options;
-    private readonly WebApplication app;
+    private readonly KestrelServer server;
     private readonly PhysicalFileProvider files;
     private readonly FileExtensionContentTypeProvider contentTypes = new();
     private readonly Random latencyDraws;
@@ -39,30 +41,27 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
         files = new PhysicalFileProvider(root);
         Root = root;
 
-        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        var kestrel = new KestrelServerOptions { AddServerHeader = false };
+        void Configure(ListenOptions listen) => listen.Use(next => connection =>
         {
-            kestrel.AddServerHeader = false;
-            void Configure(ListenOptions listen) => listen.Use(next => connection =>
+            if (options.Faults.NextConnectionRefused())
             {
-                if (options.Faults.NextConnectionRefused())
-                {
-                    Report(new ServedRequest("-", "(connection)", 0, FaultKind.Refuse, 0));
-                    connection.Abort();
-                    return Task.CompletedTask;
-                }
-                return next(connection);
-            });
-            if (options.ListenSocket is { } socket)
-                kestrel.ListenHandle((ulong)socket.SafeHandle.DangerousGetHandle(), Configure);
-            else
-                kestrel.Listen(IPAddress.Loopback, options.Port, Configure);
+                Report(new ServedRequest("-", "(connection)", 0, FaultKind.Refuse, 0));
+                connection.Abort();
+                return Task.CompletedTask;
+            }
+            return next(connection);
         });
-        app = builder.Build();
-        app.Run(HandleAsync);
+        if (options.ListenSocket is { } socket)
+            kestrel.ListenHandle((ulong)socket.SafeHandle.DangerousGetHandle(), Configure);
+        else
+            kestrel.Listen(IPAddress.Loopback, options.Port, Configure);
+        server = new KestrelServer(Options.Create(kestrel),
+            new SocketTransportFactory(Options.Create(new SocketTransportOptions()), NullLoggerFactory.Instance), NullLoggerFactory.Instance);
     }
+
+    /// <summary>How long a stop waits for answers under way before it drops their connections, as a web host's stop does.</summary>
+    private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(30);
 
     public string Root { get; }
 
@@ -77,8 +76,8 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
         if (options.ListenSocket is { } socket)
             return await TakeOverAsync(options, socket, cancellation);
         var server = new DevResourceServer(options);
-        await server.app.StartAsync(cancellation);
-        string address = server.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        await server.StartServingAsync(cancellation);
+        string address = server.server.Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
         return server;
     }
@@ -92,7 +91,7 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
             if (socket.LocalEndPoint is not IPEndPoint { } local || !IPAddress.IsLoopback(local.Address))
                 throw new ArgumentException("The dev server listens on the loopback address only.", nameof(options));
             var server = new DevResourceServer(options);
-            await server.app.StartAsync(cancellation);
+            await server.StartServingAsync(cancellation);
             server.BaseAddress = new Uri($"http://127.0.0.1:{local.Port}/");
             return server;
         }
@@ -104,14 +103,34 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
         }
     }
 
-    public Task StopAsync() => app.StopAsync();
-
-    public async ValueTask DisposeAsync()
+    private async Task StartServingAsync(CancellationToken cancellation)
     {
-        await app.DisposeAsync();
+        try
+        {
+            await server.StartAsync(new Application(HandleAsync), cancellation);
+        }
+        catch
+        {
+            server.Dispose();
+            files.Dispose();
+            throw;
+        }
+    }
+
+    public async Task StopAsync()
+    {
+        using var timeout = new CancellationTokenSource(StopTimeout);
+        await server.StopAsync(timeout.Token);
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        // Disposing stops at once: answers under way are dropped with their connections.
+        server.Dispose();
         // Kestrel stops accepting on a socket it was handed but leaves it open: closing it here refuses later connections.
         options.ListenSocket?.Dispose();
         files.Dispose();
+        return ValueTask.CompletedTask;
     }
 
     /// <summary>For hosts that stop on a plain thread with no async path (the executable's exit).</summary>
@@ -308,6 +327,18 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
             await response.Body.FlushAsync(cancellation);
             if (offset + size < body.Length)
                 await Task.Delay(TimeSpan.FromMilliseconds(100), cancellation);
+        }
+    }
+
+    /// <summary>Kestrel's requests as plain contexts, each handed to the handler.</summary>
+    private sealed class Application(Func<HttpContext, Task> handle) : IHttpApplication<HttpContext>
+    {
+        public HttpContext CreateContext(IFeatureCollection contextFeatures) => new DefaultHttpContext(contextFeatures);
+
+        public Task ProcessRequestAsync(HttpContext context) => handle(context);
+
+        public void DisposeContext(HttpContext context, Exception? exception)
+        {
         }
     }
 }

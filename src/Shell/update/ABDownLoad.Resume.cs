@@ -31,8 +31,11 @@ public partial class ABDownLoad
     /// name and MD5, so the next run after a kill continues it, and a changed list entry never
     /// continues the bytes of another version. What it holds is checked by the MD5 at the end.
     /// </summary>
-    public static string DownloadFileNameOf(ABResFile file) =>
-        ResourceFolder.TemporaryFilePrefix + MD5Utils.MD5(file.File + "|" + file.MD5) + ".part";
+    public static string DownloadFileNameOf(ABResFile file) => DownloadFileNameOf(file.File, file.MD5);
+
+    /// <summary>The same for a listed name and MD5, so a background thread can name files without the entries.</summary>
+    public static string DownloadFileNameOf(string name, string md5) =>
+        ResourceFolder.TemporaryFilePrefix + MD5Utils.MD5(name + "|" + md5) + ".part";
 
     /// <summary>The cut-off body this slot continues on its next attempt at <paramref name="file"/>, if any.</summary>
     public string? PartialFileFor(ABResFile file) => ReferenceEquals(partialOf, file) || (partialOf is not null && partialOf.File == file.File && partialOf.MD5 == file.MD5) ? partialFile : null;

@@ -295,9 +295,14 @@ public partial class VersionCheckMgr
         newDownloadSuccFile = 0;
         // No download of this folder runs yet: what a killed run left in the temporary folder goes.
         string resourceFolder = AppSetting.PersistentDataPath;
-        // Cut-off downloads of the queued files stay, for their slots to continue.
-        var continuable = new HashSet<string>(needUpdateList.Select(ABDownLoad.DownloadFileNameOf), StringComparer.Ordinal);
-        await OffTheFrame.Run(() => ResourceFolder.ClearStaleTemporaries(resourceFolder, continuable));
+        // Cut-off downloads of the queued files stay, for their slots to continue. Their names are
+        // hashes, one per queued file: taken off the frame with the rest.
+        (string Name, string Md5)[] queued = needUpdateList.Select(f => (f.File, f.MD5)).ToArray();
+        await OffTheFrame.Run(() =>
+        {
+            var continuable = new HashSet<string>(queued.Select(q => ABDownLoad.DownloadFileNameOf(q.Name, q.Md5)), StringComparer.Ordinal);
+            ResourceFolder.ClearStaleTemporaries(resourceFolder, continuable);
+        });
         sw.Restart();
 
         while (downList.Count > 0)

@@ -11,6 +11,9 @@ public partial class VersionCheckMgr
     public const string InstallerClass = "example.administrator.myapplication.MainActivity";
     public const string InstallerMethod = "installAPK";
 
+    /// <summary>The folder beside the package that its download streams into until it is complete.</summary>
+    public const string PackageDownloadFolder = ".package";
+
     // Variables of the package download.
     public ulong totalLength;
     public ulong lastLength;
@@ -43,7 +46,9 @@ public partial class VersionCheckMgr
     {
         if (File.Exists(installPath))
             File.Delete(installPath);
-        WebRequest request = WebRequest.Get(url).Send();
+        // Streamed to a file beside the package, not held in memory: a package is large, and a
+        // server sending an endless body must not exhaust the memory.
+        WebRequest request = WebRequest.Download(url, Path.Combine(Path.GetDirectoryName(installPath)!, PackageDownloadFolder)).Send();
         if (request.IsHttpError || request.IsNetworkError)
             ShowError(string.Format(VerCheckLang.Version_Update_Error, request.Error));
         totalLength = 0;
@@ -70,16 +75,20 @@ public partial class VersionCheckMgr
         // would never be installed.
         if (totalLength == 0)
             totalLength = ReadContentLength(request);
-        ulong fileLength = (ulong)request.Data.LongLength;
+        string? downloaded = request.DownloadedFile;
+        ulong fileLength = downloaded is null ? 0 : (ulong)new FileInfo(downloaded).Length;
         EngineLog.Info("11111fileLength" + fileLength + "totalLength" + totalLength);
         if (fileLength != totalLength || !string.IsNullOrEmpty(request.Error))
         {
+            if (downloaded is not null)
+                ResourceFolder.TryDelete(downloaded);
             ShowError(string.Format(VerCheckLang.Version_Update_Error, request.Error ?? url));
             yield break;
         }
         if (checkUI?.downloadSlider != null)
             checkUI.downloadSlider.Value = 1f;
-        AtomicFile.WriteAllBytes(installPath, request.Data);
+        // One rename in the same folder: the installer never sees half a package.
+        File.Move(downloaded!, installPath, overwrite: true);
         packageWatch.Stop();
         SetTitle(VerCheckLang.Version_Download_Complete);
         InstallApk(installPath);

@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using Velk.Engine;
 using Velk.Sdk.Desktop;
 using Velk.DevServer;
@@ -254,6 +257,63 @@ public sealed class UpdateFlowTests
         finally
         {
             installer.Unregister();
+        }
+    }
+
+    [Fact]
+    public async Task APackageStreamsIntoAFileAndABodyCutShortShowsTheErrorAndLeavesNothingBehind()
+    {
+        await using var rig = new UpdateFlowRig(installedVersion: "1.0.0");
+        await rig.StartServer();
+        // Announces 300,000 bytes, sends 1,000, looks whether they go to a file of the package's
+        // download folder (a body held in memory has none), and closes.
+        string downloads = Path.Combine(Application.PersistentDataPath, VersionCheckMgr.PackageDownloadFolder);
+        bool seenOnDisk = false;
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var stop = new CancellationTokenSource();
+        Task cutting = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using TcpClient client = await listener.AcceptTcpClientAsync(stop.Token);
+                using NetworkStream stream = client.GetStream();
+                var head = new List<byte>();
+                byte[] one = new byte[1];
+                while (head.Count < 8192 && await stream.ReadAsync(one, stop.Token) == 1 && !(head.Count >= 3 && head[^3] == '\r' && head[^2] == '\n' && head[^1] == '\r' && one[0] == '\n'))
+                    head.Add(one[0]);
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 300000\r\nConnection: close\r\n\r\n"), stop.Token);
+                await stream.WriteAsync(new byte[1000], stop.Token);
+                await stream.FlushAsync(stop.Token);
+                for (int i = 0; i < 200 && !Volatile.Read(ref seenOnDisk); i++)
+                {
+                    Volatile.Write(ref seenOnDisk, Directory.Exists(downloads) && Directory.GetFiles(downloads).Length > 0);
+                    await Task.Delay(10, stop.Token);
+                }
+            }
+        });
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        rig.Publish(3, Files(1, 1000), appVersion: "1.0.1", isAppDownload: true, isForced: true,
+            appDownloadUrl: $"http://127.0.0.1:{port}/morvel-1.0.1.apk");
+        string packagePath = Application.PersistentDataPath + "/morvel.apk";
+        DesktopPackageInstaller installer = DesktopPackageInstaller.Register();
+        try
+        {
+            Assert.True(await rig.Start(until: () => rig.Dialogs.Count == 2));
+
+            Assert.True(Volatile.Read(ref seenOnDisk), "the package's body went to no file while it arrived");
+            Assert.Equal((VerCheckLang.ErrorTitle, VerCheckLang.Version_Download), rig.Dialogs[0]);
+            Assert.StartsWith(VerCheckLang.Version_Update_Error[..VerCheckLang.Version_Update_Error.IndexOf('{')], rig.Dialogs[1].Content);
+            Assert.Empty(installer.HandedOver);
+            Assert.False(File.Exists(packagePath));
+            Assert.True(!Directory.Exists(downloads) || Directory.GetFiles(downloads).Length == 0, "a cut package was left in " + downloads);
+        }
+        finally
+        {
+            installer.Unregister();
+            stop.Cancel();
+            listener.Stop();
+            await Task.WhenAny(cutting, Task.Delay(5000));
         }
     }
 
