@@ -33,6 +33,11 @@ public abstract partial class RoutineBase
     // 0 on every other routine.
     private byte ownSlot;
 
+    // On an owner: one of its own wait objects was given a child or a continuation by hand (the
+    // only ways a dead one gets anything), so freeing the closing one must look at what it holds.
+    // While it is clear, freeing the closing one touches nothing of that object.
+    private bool ownWaitGivenLeftovers;
+
     // On a wait object: what ends it (Plain: being stepped).
     internal WaitKind waitKind;
 
@@ -177,15 +182,27 @@ public abstract partial class RoutineBase
 
     /// <summary>
     /// Frees the own wait object that closed at the last wake-up. It ended by that wake-up, so it is
-    /// a plain wait holding no condition: only what it may have been given since it died goes.
+    /// a plain wait holding no condition: only what it may have been given since it died goes, and
+    /// it can only have been given something by hand (<see cref="NoteGivenByHand"/>).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void FreeClosed(int slot)
     {
         liveOwnWaits--;
+        if (!ownWaitGivenLeftovers)
+            return;
+        ownWaitGivenLeftovers = false;
         CTask closed = slot == 1 ? ownWait1! : ownWait2!;
         if ((closed.children.Count | (int)closed.continuationKind) != 0)
             closed.Kill(null);
+    }
+
+    /// <summary>This object, if it is an own wait object, is given a child or a continuation by hand: its owner must check it when it frees it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void NoteGivenByHand()
+    {
+        if (ownSlot != 0)
+            parent!.ownWaitGivenLeftovers = true;
     }
 
     private void FreeOwnWaits(int slots)

@@ -150,6 +150,7 @@ public abstract partial class RoutineBase : INotifyCompletion
         parent = newParent;
         if (newParent is not null)
         {
+            newParent.NoteGivenByHand();
             RoutineManager? newManager = newParent.manager;
             // Pooled objects mostly come back under the same manager: no store, no write barrier.
             if (!ReferenceEquals(manager, newManager))
@@ -367,6 +368,7 @@ public abstract partial class RoutineBase : INotifyCompletion
 
     public virtual void OnCompleted(Action continuation)
     {
+        NoteGivenByHand();
         this.continuation = continuation;
         continuationKind = Continuation.Action;
     }

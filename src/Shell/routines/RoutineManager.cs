@@ -13,6 +13,10 @@ public class RoutineManager
 
     private WakeList nextFrameResumers = new();
     private WakeList pendingNextFrameResumers = new();
+
+    // Counts the flushes, so the update knows which list holds the wake-ups it ran after a Flush
+    // called from inside one of them.
+    private int flushes;
     private CTask?[] roots = new CTask?[8];
     private int rootCount;
     private int maxRoot = -1;
@@ -62,10 +66,9 @@ public class RoutineManager
     /// <summary>Per-frame work: wakes the next-frame waiters, then releases the roots that ended.</summary>
     public void Update()
     {
-        WakeList due = nextFrameResumers;
-        int count = due.Count;
+        int count = nextFrameResumers.Count;
         if (count != 0)
-            due.RunAndDrop(count);
+            RunWakeUps(count);
 
         if (!rootsNeedScan)
             return;
@@ -92,8 +95,26 @@ public class RoutineManager
         }
     }
 
+    /// <summary>Runs the first <paramref name="count"/> wake-ups of the coming update's list, then drops them.</summary>
+    private void RunWakeUps(int count)
+    {
+        int flushesBefore = flushes;
+        nextFrameResumers.Run(count);
+        // Registrations made meanwhile went to the other list, unless a wake-up flushed: then the
+        // lists changed places (once per flush) and the ones that ran are at the front of theirs,
+        // with the registrations made after that flush behind them.
+        if (((flushes - flushesBefore) & 1) == 0)
+            nextFrameResumers.DropFront(count);
+        else
+            pendingNextFrameResumers.DropFront(count);
+    }
+
     /// <summary>After all per-frame updates: wake-ups registered until now run in the next update.</summary>
-    public void Flush() => (nextFrameResumers, pendingNextFrameResumers) = (pendingNextFrameResumers, nextFrameResumers);
+    public void Flush()
+    {
+        (nextFrameResumers, pendingNextFrameResumers) = (pendingNextFrameResumers, nextFrameResumers);
+        flushes++;
+    }
 
     /// <summary>Releases every root; the live ones learn of it through their stop handlers (with null).</summary>
     public void StopAll()

@@ -5,17 +5,20 @@ namespace Velk.Tasks.Internal;
 /// <summary>
 /// One of the routine manager's two lists of next-frame wake-ups: wait objects with the stamp of
 /// their registration, in an array that only grows, so a frame's wake-ups cost no allocation and no
-/// list bookkeeping.
+/// list bookkeeping. A mutable struct kept as a field of the manager (never copied), so adding a
+/// wake-up reaches the array straight from the manager.
 /// </summary>
-internal sealed class WakeList
+internal struct WakeList
 {
     /// <summary>Marks an entry added through the public resumer form: it is checked against the routine's id.</summary>
     internal const ulong ById = 1UL << 63;
 
-    private Entry[] items = new Entry[16];
+    private Entry[] items;
     private int count;
 
-    public int Count => count;
+    public WakeList() => items = new Entry[16];
+
+    public readonly int Count => count;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(CTask wait, ulong stamp)
@@ -39,14 +42,13 @@ internal sealed class WakeList
     }
 
     /// <summary>
-    /// Runs the first <paramref name="n"/> wake-ups in order (each only while its registration is
-    /// still the wait object's current one), then drops them. Wake-ups added meanwhile stay.
+    /// Runs the first <paramref name="n"/> wake-ups in order, each only while its registration is
+    /// still the wait object's current one. The list itself is not changed: wake-ups added meanwhile
+    /// go behind them, and the caller drops the ones that ran (<see cref="DropFront"/>).
     /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public void RunAndDrop(int n)
+    public readonly void Run(int n)
     {
-        Entry[] array = items;
-        Span<Entry> due = array.AsSpan(0, n);
+        Span<Entry> due = items.AsSpan(0, n);
         for (int i = 0; i < due.Length; i++)
         {
             ref Entry entry = ref due[i];
@@ -62,28 +64,19 @@ internal sealed class WakeList
                 wait.Step();
             }
         }
-        Drop(array, n);
     }
 
-    private void Drop(Entry[] ran, int n)
-    {
-        // Normally nothing was added to this list while it ran (registrations go to the other one);
-        // after a Flush inside the update they were, behind the entries that ran.
-        if (!ReferenceEquals(ran, items) || count != n)
-        {
-            DropFront(n);
-            return;
-        }
-        Array.Clear(ran, 0, n);
-        count = 0;
-    }
-
-    private void DropFront(int n)
+    /// <summary>
+    /// Drops the first <paramref name="n"/> entries. The entries are not cleared: later
+    /// registrations overwrite them, and the wait objects they name are kept by their owners or the
+    /// pool anyway, so a pass over the whole frame's list would buy nothing.
+    /// </summary>
+    public void DropFront(int n)
     {
         int rest = count - n;
-        Array.Copy(items, n, items, 0, rest);
-        Array.Clear(items, rest, n);
-        count = rest;
+        if (rest > 0)
+            Array.Copy(items, n, items, 0, rest);
+        count = Math.Max(rest, 0);
     }
 
     private readonly struct Entry(CTask wait, ulong stamp)

@@ -123,4 +123,69 @@ public class NextFrameTests : RoutineFixture
         Frames(3);
         Assert.Equal(["flusher woke", "second woke", "flusher woke again"], log);
     }
+
+    private async CTask FlushesInItsFirstWake(int flushes, int[] wakes, int index, int frames)
+    {
+        await RoutineBase.WaitForNextFrame();
+        for (int k = 0; k < flushes; k++)
+            Manager.Flush();
+        wakes[index]++;
+        for (int i = 1; i < frames; i++)
+        {
+            await RoutineBase.WaitForNextFrame();
+            wakes[index]++;
+        }
+    }
+
+    private static async CTask CountsWakes(int[] wakes, int index, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            await RoutineBase.WaitForNextFrame();
+            wakes[index]++;
+        }
+    }
+
+    // Waits through the by-id form: an entry of it that ran twice would step this routine twice.
+    private async CTask CountsWakesById(int[] wakes, int index, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            var self = (CTask)RoutineBase.Current!;
+            Manager.AddNextFrameResumer(new LightResumer(self, self.Id));
+            await RoutineBase.Get<CTask>(true);
+            wakes[index]++;
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void FlushesInsideAWakeUpLoseNoWakeUpAndRunNoneTwice(int flushes)
+    {
+        // Waiters on both sides of the flusher, enough of them that the lists grow while the update
+        // runs, half of them through the by-id form.
+        const int Waiters = 40;
+        const int Rounds = 5;
+        var wakes = new int[Waiters + 1];
+        for (int i = 0; i < Waiters; i++)
+        {
+            if (i == Waiters / 4)
+                Manager.Run(FlushesInItsFirstWake(flushes, wakes, Waiters, Rounds));
+            Manager.Run(i % 2 == 0 ? CountsWakes(wakes, i, Rounds) : CountsWakesById(wakes, i, Rounds));
+        }
+        Manager.Flush();
+
+        for (int frame = 0; frame < 4 * Rounds; frame++)
+        {
+            int[] before = (int[])wakes.Clone();
+            Frame();
+            for (int i = 0; i <= Waiters; i++)
+                Assert.InRange(wakes[i] - before[i], 0, 1);
+        }
+        Assert.All(wakes, w => Assert.Equal(Rounds, w));
+        Manager.StopAll();
+        Frames(1);
+        Assert.StartsWith("0/", RoutineBaseReport.Pool);
+    }
 }

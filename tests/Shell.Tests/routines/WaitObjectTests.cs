@@ -165,4 +165,42 @@ public class WaitObjectTests : RoutineFixture
         RoutineBase.ClearPools();
         Assert.Equal("0/0", RoutineBaseReport.Pool);
     }
+
+    private async CTask GivesTheWaitThatWokeItLeftovers(bool child, bool continuation)
+    {
+        CTask first = RoutineBase.WaitForNextFrame();
+        await first;
+        // Dead now, but still handed a continuation or a child by hand.
+        if (continuation)
+            first.OnCompleted(() => log.Add("stale continuation ran"));
+        CTask given = RoutineBase.Get<CTask>(true);
+        if (child)
+            given.SetParent(first);
+        ulong givenId = given.Id;
+        await RoutineBase.WaitForNextFrame();
+        // Freed by this wake-up, the dead wait object takes its child with it, as a released one would.
+        if (given.Id == givenId)
+            log.Add("child outlived its parent");
+        // The routine's next wait object, not awaited: woken by its registration alone, it would
+        // run a continuation it still held.
+        _ = RoutineBase.WaitForNextFrame();
+        await RoutineBase.WaitForNextFrame();
+        await RoutineBase.WaitForNextFrame();
+        log.Add("done");
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void WhatADeadWaitIsGivenByHandGoesWhenItsOwnerFreesIt(bool child, bool continuation)
+    {
+        CTaskHandle handle = Manager.Run(GivesTheWaitThatWokeItLeftovers(child, continuation));
+        Manager.Flush();
+        Frames(6);
+
+        Assert.Equal(["done"], log);
+        Assert.True(handle.IsDead);
+        Assert.StartsWith("0/", RoutineBaseReport.Pool);
+    }
 }
