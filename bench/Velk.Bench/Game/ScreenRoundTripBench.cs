@@ -122,16 +122,7 @@ public static class ScreenRoundTripBench
         Open(s, Tree + "Level1", "Map");
         Open(s, Map + "BottomBar/Start", "Level");
         s.AppendLine("click " + Level + "GuidePanel");
-        s.AppendLine("click " + Level + "Hud/Pause");
-        s.AppendLine("wait " + Level + "PausePanel");
-        Open(s, Level + "PausePanel/Quit", "Map");
-        Open(s, Map + "TopBar/Back", "LevelSelect");
-        Open(s, Select + "Back", "MainMenu");
-        Open(s, Menu + "Shop", "Shop");
-        Open(s, "UIRoot/UIWindow/Shop/Back", "MainMenu");
-        Open(s, Menu + "Settings", "Settings");
-        Open(s, "UIRoot/UIWindow/Settings/Back", "MainMenu");
-        s.AppendLine("frames 30");
+        LeaveTheLevelAndVisitTheRest(s);
         s.AppendLine("measure start");
         for (int round = 1; round <= rounds; round++)
         {
@@ -151,20 +142,26 @@ public static class ScreenRoundTripBench
             s.AppendLine("click " + Level + "Field/Enemy0");
             s.AppendLine("wait " + Level + "Field/HitEffect");
             s.AppendLine("frames 20");
-            s.AppendLine("click " + Level + "Hud/Pause");
-            s.AppendLine("wait " + Level + "PausePanel");
-            Open(s, Level + "PausePanel/Quit", "Map");
-            Open(s, Map + "TopBar/Back", "LevelSelect");
-            Open(s, Select + "Back", "MainMenu");
-            Open(s, Menu + "Shop", "Shop");
-            Open(s, "UIRoot/UIWindow/Shop/Back", "MainMenu");
-            Open(s, Menu + "Settings", "Settings");
-            Open(s, "UIRoot/UIWindow/Settings/Back", "MainMenu");
-            s.AppendLine("frames 30");
+            LeaveTheLevelAndVisitTheRest(s);
             s.AppendLine("measure round-" + round.ToString(CultureInfo.InvariantCulture));
         }
         s.AppendLine("quit");
         return s.ToString();
+    }
+
+    /// <summary>From a running level: pause, leave, back through the map and the level select to the menu, then the shop and the settings.</summary>
+    private static void LeaveTheLevelAndVisitTheRest(StringBuilder s)
+    {
+        s.AppendLine("click " + Level + "Hud/Pause");
+        s.AppendLine("wait " + Level + "PausePanel");
+        Open(s, Level + "PausePanel/Quit", "Map");
+        Open(s, Map + "TopBar/Back", "LevelSelect");
+        Open(s, Select + "Back", "MainMenu");
+        Open(s, Menu + "Shop", "Shop");
+        Open(s, "UIRoot/UIWindow/Shop/Back", "MainMenu");
+        Open(s, Menu + "Settings", "Settings");
+        Open(s, "UIRoot/UIWindow/Settings/Back", "MainMenu");
+        s.AppendLine("frames 30");
     }
 
     private static void Open(StringBuilder s, string click, string screen)
