@@ -216,7 +216,8 @@ public static class ExecutableUpdateBench
         return text.ToString();
     }
 
-    private static double Median(List<double> values)
+    /// <summary>The middle value (the mean of the two middle ones for an even count); the update benchmarks' tables use it.</summary>
+    internal static double Median(List<double> values)
     {
         double[] sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;

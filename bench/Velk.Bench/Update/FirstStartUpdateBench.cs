@@ -188,17 +188,11 @@ public static class FirstStartUpdateBench
             foreach (Row row in group)
             {
                 double floor = row.Files / 60.0, bar = Math.Max(curl, floor), mean = row.Seconds.Average();
-                string frames = row.Frames.Count == 0 ? "-" : Median(row.Frames.Select(f => (double)f).ToList()).ToString("0", CultureInfo.InvariantCulture);
+                string frames = row.Frames.Count == 0 ? "-" : ExecutableUpdateBench.Median(row.Frames.Select(f => (double)f).ToList()).ToString("0", CultureInfo.InvariantCulture);
                 text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {row.Case} | {row.Files} | {row.Bytes / 1e6:0.0} | {row.Command} | {row.Seconds.Count} | {mean:0.000} | {Median(row.Seconds):0.000} | {row.Seconds.Min():0.000} | {frames} | {floor:0.000} | {1.1 * bar:0.000} | {mean / bar:0.00}x |"));
+                    $"| {row.Case} | {row.Files} | {row.Bytes / 1e6:0.0} | {row.Command} | {row.Seconds.Count} | {mean:0.000} | {ExecutableUpdateBench.Median(row.Seconds):0.000} | {row.Seconds.Min():0.000} | {frames} | {floor:0.000} | {1.1 * bar:0.000} | {mean / bar:0.00}x |"));
             }
         }
         return text.ToString();
-    }
-
-    private static double Median(List<double> values)
-    {
-        double[] sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 }

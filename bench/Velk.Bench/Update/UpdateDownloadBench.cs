@@ -62,7 +62,7 @@ public class UpdateDownloadBench
         if (shellSeconds.Count > 0)
             Console.WriteLine($"// update loop: {Files} x {FileSize / 1024} KB, {megabytes / shellSeconds.Average():0.0} MB/s, "
                 + $"{handOutsPerFrame.Average():0.000} files handed out per frame (min {handOutsPerFrame.Min():0.000}, {shellSeconds.Count} runs), "
-                + $"longest frame of a run: median {Median(longestFrames) * 1000:0.0} ms, at most {longestFrames.Max() * 1000:0.0} ms");
+                + $"longest frame of a run: median {ExecutableUpdateBench.Median(longestFrames) * 1000:0.0} ms, at most {longestFrames.Max() * 1000:0.0} ms");
         if (curlSeconds.Count > 0)
             Console.WriteLine($"// curl --parallel-max 5: {megabytes / curlSeconds.Average():0.0} MB/s ({curlSeconds.Count} runs)");
         if (shellSeconds.Count > 0 && curlSeconds.Count > 0)
@@ -91,12 +91,6 @@ public class UpdateDownloadBench
     {
         curlSeconds.Add(CurlRun.Run(server.BaseAddress, files.Keys, Path.Combine(root, "curl" + run++), "--fail"));
         return files.Count;
-    }
-
-    private static double Median(List<double> values)
-    {
-        double[] sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     private void VerifyFolder(string folder)
