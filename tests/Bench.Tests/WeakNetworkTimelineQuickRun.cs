@@ -15,7 +15,7 @@ public class WeakNetworkTimelineQuickRun
         Assert.Equal(3, sections.Length);
         Assert.StartsWith("shell (work-driven frames): ", sections[1]);
         Assert.StartsWith("curl --retry 20", sections[2]);
-        foreach (string name in new[] { "Android/ui/file000.unity3d", "Android/ui/file002.unity3d" })
+        foreach (string name in new[] { "Android/ui/file000.bundle", "Android/ui/file002.bundle" })
         {
             Assert.Contains("\n" + name + "\n", sections[1]);
             Assert.Contains("\n" + name + "\n", sections[2]);

@@ -42,7 +42,7 @@ public sealed class DeliveryTests : IDisposable
         string bumped = VelkRes("publish", "--bump");
 
         Assert.Contains("Config", bumped);
-        Assert.Contains("ui/mainmenu.prefab.unity3d", bumped);
+        Assert.Contains("ui/mainmenu.prefab.bundle", bumped);
         string script = Path.Combine(work.Root, "delivered.txt");
         File.WriteAllText(script, """
             wait-log screen shown: MainMenu

@@ -11,7 +11,7 @@ namespace Velk.EndToEnd.Tests;
 public sealed class KilledDownloadResumeTests
 {
     // An ambient sound of a later level: never loaded before the game starts, so its bytes may be any.
-    private const string Big = "audio/chapter10/ambient1.wav.unity3d";
+    private const string Big = "audio/chapter10/ambient1.wav.bundle";
     private const int BigSize = 8 * 1024 * 1024;
 
     // Eight seconds for the large file on the slow link: the kill lands well inside it however

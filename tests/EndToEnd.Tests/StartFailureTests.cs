@@ -13,8 +13,8 @@ public sealed class StartFailureTests
 
     /// <summary>The shell's UI root, and the game's first window (loaded after the start routine, once the game has closed the update screen).</summary>
     [Theory]
-    [InlineData("ui/uiroot.prefab.unity3d", "UIRoot", false)]
-    [InlineData("ui/mainmenu.prefab.unity3d", "MainMenu", true)]
+    [InlineData("ui/uiroot.prefab.bundle", "UIRoot", false)]
+    [InlineData("ui/mainmenu.prefab.bundle", "MainMenu", true)]
     public async Task ATemplateNamingAMissingComponentTypeShowsTheDialog(string bundle, string template, bool gameStarted)
     {
         using var remote = new RemoteCopy();

@@ -8,7 +8,7 @@ namespace Velk.EndToEnd.Tests;
 [Trait("Tier", "Loopback")]
 public sealed class TamperedAssemblyTests
 {
-    private const string HotFixBundle = "data/hotfix/hotfix_morvel.bytes.unity3d";
+    private const string HotFixBundle = "data/hotfix/hotfix_morvel.bytes.bundle";
     private const string AssemblyEntry = "assets/0.dll";
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class UnsignedListTests
         Assert.Equal(0, run.WaitForExit());
 
         Assert.Equal(0, run.Count(LogLines.UpdateStarted));
-        Assert.False(Directory.Exists(data.Resources) && Directory.EnumerateFiles(data.Resources, "*.unity3d", SearchOption.AllDirectories).Any());
+        Assert.False(Directory.Exists(data.Resources) && Directory.EnumerateFiles(data.Resources, "*.bundle", SearchOption.AllDirectories).Any());
         Assert.DoesNotContain(run.Lines, l => l.Contains(LogLines.GameStarted, StringComparison.OrdinalIgnoreCase));
     }
 }

@@ -11,7 +11,7 @@ namespace Velk.Bench.Bundles;
 [MemoryDiagnoser]
 public class BundleLoadFrameBench
 {
-    private const string BundleName = "textures/big.png.unity3d";
+    private const string BundleName = "textures/big.png.bundle";
 
     private string folder = null!;
     private string bundlePath = null!;
@@ -27,7 +27,7 @@ public class BundleLoadFrameBench
     public void Setup()
     {
         folder = Directory.CreateTempSubdirectory("velk-bench-bundle").FullName;
-        bundlePath = Path.Combine(folder, "big.png.unity3d");
+        bundlePath = Path.Combine(folder, "big.png.bundle");
         var writer = new BundleWriter(BundleName);
         writer.AddTexture("Big", NoisePng(Side));
         writer.Save(bundlePath);

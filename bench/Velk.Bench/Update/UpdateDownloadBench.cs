@@ -46,7 +46,7 @@ public class UpdateDownloadBench
         {
             byte[] body = new byte[FileSize];
             random.NextBytes(body);
-            string name = "ui/file" + i.ToString("D3") + ".unity3d";
+            string name = "ui/file" + i.ToString("D3") + ".bundle";
             files["Android/" + name] = body;
             list.Append(name).Append('|').Append(MD5Utils.MD5ByteFile(body)).Append('|').Append(body.Length).Append('\n');
         }

@@ -35,7 +35,7 @@ internal sealed class WeakNetworkContent
     /// <summary>The packaged list of a first start; null when everything is downloaded.</summary>
     public string? BuiltInList { get; }
 
-    /// <summary>Served paths of the files the update downloads ("Android/ui/a.unity3d"), in queue order.</summary>
+    /// <summary>Served paths of the files the update downloads ("Android/ui/a.bundle"), in queue order.</summary>
     public IReadOnlyList<string> Downloads { get; }
 
     public long Bytes { get; }
@@ -52,7 +52,7 @@ internal sealed class WeakNetworkContent
         {
             byte[] body = new byte[size];
             random.NextBytes(body);
-            string name = "ui/file" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + ".unity3d";
+            string name = "ui/file" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + ".bundle";
             string path = Path.Combine(www, Platform, name);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, body);

@@ -5,7 +5,7 @@ namespace Velk.Engine;
 /// <summary>
 /// The manifest of all bundles: each bundle's name and the bundles it depends on. It is a plain
 /// JSON file shipped like any other resource:
-/// <c>{ "format": "velk-manifest", "version": 1, "bundles": { "ui/main.prefab.unity3d": ["uiatlas/main.spriteatlas.unity3d"] } }</c>.
+/// <c>{ "format": "velk-manifest", "version": 1, "bundles": { "ui/main.prefab.bundle": ["uiatlas/main.spriteatlas.bundle"] } }</c>.
 /// </summary>
 public sealed class BundleManifest
 {

@@ -11,7 +11,7 @@ public sealed class BundleWriter
     private readonly BundleHeader header;
     private readonly List<(string Entry, byte[] Bytes, bool Compress)> entries = new();
 
-    /// <param name="bundleName">The bundle's file name, lower case, ending in ".unity3d".</param>
+    /// <param name="bundleName">The bundle's file name, lower case, ending in ".bundle".</param>
     public BundleWriter(string bundleName)
     {
         if (string.IsNullOrWhiteSpace(bundleName))

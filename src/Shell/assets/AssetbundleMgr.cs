@@ -46,7 +46,7 @@ public class AssetbundleMgr : BaseMgr<AssetbundleMgr>
         LoadAsset<Texture2D>("Textures/" + assetBundleName + ".png", AfterLastSlash(assetBundleName));
 
     public CTask LoadScene(string sceneName, bool isAdditive, Action<float>? cbProgress) =>
-        _LoadScene("scene/" + sceneName.ToLowerInvariant() + ".unity" + AppSetting.ExtName, AfterLastSlash(sceneName), isAdditive, cbProgress);
+        _LoadScene("scene/" + sceneName.ToLowerInvariant() + ".scene" + AppSetting.ExtName, AfterLastSlash(sceneName), isAdditive, cbProgress);
 
     public void UnloadAssetBundle(string assetBundleName, bool isForce) =>
         Loader.Unload(UnloadName(assetBundleName), isForce);

@@ -8,7 +8,7 @@ namespace Velk;
 /// </summary>
 public static class AppSetting
 {
-    public const string ExtName = ".unity3d";
+    public const string ExtName = ".bundle";
     public const string UIAtlasDir = "UIAtlas/";
     public const string SkeletonDataAssetDir = "SkeletonAnimation/";
     public const string SkeletonDataExtName = ".asset";

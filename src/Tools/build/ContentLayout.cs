@@ -4,13 +4,13 @@ namespace Velk.Tools.Build;
 
 /// <summary>
 /// How content/bundles/ maps to bundles: every folder that directly holds files is one bundle,
-/// named by its path below content/bundles/ in lower case plus ".unity3d"; each file is one
+/// named by its path below content/bundles/ in lower case plus ".bundle"; each file is one
 /// asset, its kind and name taken from the file name (see content/README.md).
 /// </summary>
 public static class ContentLayout
 {
     public const string BundlesFolder = "bundles";
-    public const string BundleSuffix = ".unity3d";
+    public const string BundleSuffix = ".bundle";
 
     private static readonly (string Suffix, BundleAssetKind Kind)[] Suffixes =
     [

@@ -12,7 +12,7 @@ public static class HotFixBundles
     public const string SymbolsAsset = AppSetting.HotFixName + "_pdb";
     public const string SignatureAsset = AppSetting.HotFixName + "_sig";
 
-    /// <summary>"data/hotfix/hotfix_morvel.bytes.unity3d": assembly, symbols and signature.</summary>
+    /// <summary>"data/hotfix/hotfix_morvel.bytes.bundle": assembly, symbols and signature.</summary>
     public static string MainBundle => BundleOf(AssemblyAsset);
 
     public static string SymbolsBundle => BundleOf(SymbolsAsset);

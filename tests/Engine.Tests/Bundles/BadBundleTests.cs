@@ -5,7 +5,7 @@ namespace Velk.Engine.Tests.Bundles;
 
 public class BadBundleTests : BundleTestBase
 {
-    private const string Bundle = "bad/thing.unity3d";
+    private const string Bundle = "bad/thing.bundle";
 
     private static byte[] Zip(params (string Entry, string Text)[] entries)
     {
@@ -66,7 +66,7 @@ public class BadBundleTests : BundleTestBase
     [Fact]
     public void AnUnreadableAddressGivesTheRequestsErrorText()
     {
-        Loader.SetLocation(Bundle, Path.Combine(Folder, "not-there.unity3d"));
+        Loader.SetLocation(Bundle, Path.Combine(Folder, "not-there.bundle"));
         AssetLoadOperation op = Loader.LoadAssetAsync<Texture2D>(Bundle, "x")!;
         SceneLoadOperation scene = Loader.LoadSceneAsync(Bundle, "x", additive: true)!;
         Assert.True(Host.RunUntil(() => op.IsDone && scene.IsDone));
@@ -82,10 +82,10 @@ public class BadBundleTests : BundleTestBase
     public void TheErrorsOnlyLevelStillWritesBadInputButNotMissingAssets()
     {
         Loader.LogLevel = LogLevel.Error;
-        var w = new BundleWriter("fine.unity3d");
+        var w = new BundleWriter("fine.bundle");
         w.AddText("a", Utf8("x"));
         Save(w);
-        Assert.Null(LoadAsset<TextAsset>("fine.unity3d", "b"));
+        Assert.Null(LoadAsset<TextAsset>("fine.bundle", "b"));
         Assert.Empty(Log);
         SaveRaw(Bundle, Utf8("not a zip"));
         Assert.Null(LoadAsset<TextAsset>(Bundle, "a"));

@@ -3,7 +3,7 @@ namespace Velk.Engine.Tests.Bundles;
 /// <summary>Delayed unloads on a clock that moves one second per frame, checked every 10 s.</summary>
 public class DelayedUnloadTests : BundleTestBase
 {
-    private const string Bundle = "uiatlas/icons.spriteatlas.unity3d";
+    private const string Bundle = "uiatlas/icons.spriteatlas.bundle";
 
     public DelayedUnloadTests()
         : base(frameSeconds: 1.0)
@@ -89,9 +89,9 @@ public class DelayedUnloadTests : BundleTestBase
     [Fact]
     public void DelayedUnloadOfAnUnknownBundleDoesNothing()
     {
-        Loader.UnloadDelayed("not/loaded.unity3d", 1, 1);
-        Assert.False(Loader.IsPendingUnload("not/loaded.unity3d"));
-        Assert.False(Loader.IsKnown("not/loaded.unity3d"));
+        Loader.UnloadDelayed("not/loaded.bundle", 1, 1);
+        Assert.False(Loader.IsPendingUnload("not/loaded.bundle"));
+        Assert.False(Loader.IsKnown("not/loaded.bundle"));
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public sealed class BoundedBodyTests : IDisposable
         using var server = new LoopbackHttpServer((path, stream, ct) =>
             LoopbackHttpServer.Respond(stream, 200, "OK", bomb, ("Content-Encoding", "gzip")));
 
-        WebRequest request = WebRequest.Get(server.Url("/bundle.unity3d"));
+        WebRequest request = WebRequest.Get(server.Url("/bundle.bundle"));
         request.MaxBodyBytes = 1024 * 1024;
         Finish(request.Send());
 
@@ -102,10 +102,10 @@ public sealed class BoundedBodyTests : IDisposable
         byte[] body = RandomNumberGenerator.GetBytes(300_000);
         using var server = new LoopbackHttpServer((path, stream, ct) => LoopbackHttpServer.Respond(stream, 200, "OK", body));
 
-        WebRequest first = WebRequest.Download(server.Url("/a.unity3d"), folder);
+        WebRequest first = WebRequest.Download(server.Url("/a.bundle"), folder);
         first.MaxBodyBytes = body.Length;
         Finish(first.Send());
-        WebRequest second = Finish(WebRequest.Download(server.Url("/a.unity3d"), folder).Send());
+        WebRequest second = Finish(WebRequest.Download(server.Url("/a.bundle"), folder).Send());
 
         Assert.Null(first.Error);
         Assert.Empty(first.Data);
@@ -157,11 +157,11 @@ public sealed class BoundedBodyTests : IDisposable
         EngineLog.Logged += Record;
         try
         {
-            WebRequest ok = Download("/a.unity3d", throws: false);
+            WebRequest ok = Download("/a.bundle", throws: false);
             WebRequest cut = Download("/cut", throws: false);
-            WebRequest thrown = Download("/b.unity3d", throws: true);
+            WebRequest thrown = Download("/b.bundle", throws: true);
 
-            Assert.Equal(["/a.unity3d", "/b.unity3d"], seen.Select(s => s.Path));
+            Assert.Equal(["/a.bundle", "/b.bundle"], seen.Select(s => s.Path));
             Assert.All(seen, s => Assert.Equal(MD5Hex(body), s.Md5));
             Assert.All(seen, s => Assert.NotEqual(mainThread, s.Thread));
             Assert.All(seen, s => Assert.False(s.DoneYet));

@@ -54,7 +54,7 @@ public sealed class ReconnectTests : IDisposable
         using var server = LoopbackHttpServer.WithHeaders((request, stream, ct) =>
             Serve(request, stream, ct, cutAfter: request.Header("Range") is null ? 70_000 : -1));
 
-        WebRequest request = Finish(Create(sink, server.Url("/big.unity3d")).Send());
+        WebRequest request = Finish(Create(sink, server.Url("/big.bundle")).Send());
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(1, request.Reconnected);
@@ -84,7 +84,7 @@ public sealed class ReconnectTests : IDisposable
                 ? Serve(request, stream, ct, cutAfter: 70_000, tag: why == "weak tag" ? "W/\"weak\"" : Tag)
                 : Serve(request, stream, ct, tag: "\"v2\""));
 
-        WebRequest request = Finish(Create(sink, server.Url("/big.unity3d")).Send());
+        WebRequest request = Finish(Create(sink, server.Url("/big.bundle")).Send());
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(Body, BodyOf(request));
@@ -123,7 +123,7 @@ public sealed class ReconnectTests : IDisposable
     {
         // Every answer is cut off after 30,000 bytes of what was asked for.
         using var server = LoopbackHttpServer.WithHeaders((request, stream, ct) => Serve(request, stream, ct, cutAfter: 30_000));
-        WebRequest request = WebRequest.Download(server.Url("/big.unity3d"), folder);
+        WebRequest request = WebRequest.Download(server.Url("/big.bundle"), folder);
         request.Reconnects = reconnects;
         request.KeepPartial = true;
 

@@ -36,7 +36,7 @@ public sealed class ResumedDownloadTests : IDisposable
             await stream.FlushAsync(ct);
         });
 
-        WebRequest request = WebRequest.Download(server.Url("/big.unity3d"), Downloads);
+        WebRequest request = WebRequest.Download(server.Url("/big.bundle"), Downloads);
         request.KeepPartial = keep;
         Finish(request.Send());
 
@@ -67,7 +67,7 @@ public sealed class ResumedDownloadTests : IDisposable
         foreach (string candidate in new[] { outside, link, Path.Combine(Downloads, "other.part") })
         {
             File.WriteAllText(Path.Combine(Downloads, "other.part"), "not ours");
-            WebRequest request = WebRequest.Download(server.Url("/a.unity3d"), Downloads);
+            WebRequest request = WebRequest.Download(server.Url("/a.bundle"), Downloads);
             request.ResumeFrom(candidate, null);
             Finish(request.Send());
 

@@ -15,10 +15,10 @@ public sealed class AssetbundleMgrTests : IDisposable
 
     [Theory]
     // loader call, path given, bundle asked for, asset asked for
-    [InlineData("asset", "Data/HotFix/X.bytes", "data/hotfix/x.bytes.unity3d", "X")]
-    [InlineData("texture", "Bg/Sky", "textures/bg/sky.png.unity3d", "Sky")]
-    [InlineData("material", "Fx/Glow", "materials/fx/glow.mat.unity3d", "Glow")]
-    [InlineData("atlas", "Icons", "uiatlas/icons.spriteatlas.unity3d", "Icons")]
+    [InlineData("asset", "Data/HotFix/X.bytes", "data/hotfix/x.bytes.bundle", "X")]
+    [InlineData("texture", "Bg/Sky", "textures/bg/sky.png.bundle", "Sky")]
+    [InlineData("material", "Fx/Glow", "materials/fx/glow.mat.bundle", "Glow")]
+    [InlineData("atlas", "Icons", "uiatlas/icons.spriteatlas.bundle", "Icons")]
     public void LoadersAskForTheLowerCaseBundleAndTheLastPartOfThePath(string call, string path, string bundle, string asset)
     {
         var writer = new BundleWriter(bundle);
@@ -56,10 +56,10 @@ public sealed class AssetbundleMgrTests : IDisposable
     [Fact]
     public void LoadAssetAppendsTheSuffixEvenWhenThePathAlreadyEndsWithIt()
     {
-        var writer = new BundleWriter("data/x.unity3d.unity3d");
+        var writer = new BundleWriter("data/x.bundle.bundle");
         writer.AddText("X", AssetWorld.Utf8("twice"));
         world.Save(writer);
-        Assert.Equal("twice", world.Load(() => Assets.LoadAsset<TextAsset>("Data/X.unity3d", "X"))!.Text);
+        Assert.Equal("twice", world.Load(() => Assets.LoadAsset<TextAsset>("Data/X.bundle", "X"))!.Text);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class AssetbundleMgrTests : IDisposable
         label.Transform.SetParent(live.Transform);
         CardView view = live.AddComponent<CardView>();
         (view.Title, view.Count, view.Label) = ("main window", 3, label);
-        var writer = new BundleWriter("ui/main.prefab.unity3d");
+        var writer = new BundleWriter("ui/main.prefab.bundle");
         writer.AddTemplate("Main", TemplateWriter.WriteTemplate(live));
         world.Save(writer);
         EngineObject.Destroy(live);
@@ -86,13 +86,13 @@ public sealed class AssetbundleMgrTests : IDisposable
             Assert.Equal(("main window", 3), (v.Title, v.Count));
             Assert.Same(copy.Transform.Find("Label")!.SceneObject, v.Label);
         }
-        Assert.Equal(2, Loader.GetReferenceCount("ui/main.prefab.unity3d"));
+        Assert.Equal(2, Loader.GetReferenceCount("ui/main.prefab.bundle"));
     }
 
     [Fact]
     public void APrefabIsCopiedInALaterFrameEvenWhenItsTemplateIsLoadedAlready()
     {
-        var writer = new BundleWriter("ui/main.prefab.unity3d");
+        var writer = new BundleWriter("ui/main.prefab.bundle");
         writer.AddTemplate("Main", TemplateWriter.WriteTemplate(new SceneObject("Main")));
         world.Save(writer);
         EngineObject.Destroy(SceneObject.Find("Main"));
@@ -112,7 +112,7 @@ public sealed class AssetbundleMgrTests : IDisposable
     [Fact]
     public void AMissingAssetGivesNullAndOneLogLine()
     {
-        var writer = new BundleWriter("data/hotfix/x.bytes.unity3d");
+        var writer = new BundleWriter("data/hotfix/x.bytes.bundle");
         writer.AddText("X", AssetWorld.Utf8("code"));
         world.Save(writer);
 
@@ -121,7 +121,7 @@ public sealed class AssetbundleMgrTests : IDisposable
         Assert.True(outcome.Done);
         Assert.Null(outcome.Value);
         Assert.Null(outcome.Error);
-        Assert.Equal(["加载资源失败:data/hotfix/x.bytes.unity3d  AssName:Y"], world.Errors);
+        Assert.Equal(["加载资源失败:data/hotfix/x.bytes.bundle  AssName:Y"], world.Errors);
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public sealed class AssetbundleMgrTests : IDisposable
     [Fact]
     public void APrefabWithAMissingTemplateFailsAfterTheLogLine()
     {
-        var writer = new BundleWriter("ui/main.prefab.unity3d");
+        var writer = new BundleWriter("ui/main.prefab.bundle");
         writer.AddText("Notes", AssetWorld.Utf8("not a template"));
         world.Save(writer);
 
@@ -144,19 +144,19 @@ public sealed class AssetbundleMgrTests : IDisposable
 
         Assert.False(outcome.Done);
         Assert.IsType<InvalidOperationException>(outcome.Error);
-        Assert.Equal(["加载资源失败:ui/main.prefab.unity3d  AssName:Main"], world.Errors);
+        Assert.Equal(["加载资源失败:ui/main.prefab.bundle  AssName:Main"], world.Errors);
     }
 
     [Fact]
     public void ASceneWithoutProgressCallbackEndsAtOnceAndStillLoads()
     {
-        SaveScene("scene/maps/level1.unity.unity3d", "Level1", "Level1Root");
+        SaveScene("scene/maps/level1.scene.bundle", "Level1", "Level1Root");
         var leftover = new SceneObject("Leftover");
 
         CTaskHandle handle = Mgr.Task.Run(Assets.LoadScene("Maps/Level1", false, null), null);
 
         Assert.True(handle.IsDead);
-        Assert.True(Loader.IsKnown("scene/maps/level1.unity.unity3d"));
+        Assert.True(Loader.IsKnown("scene/maps/level1.scene.bundle"));
         world.StepUntil(() => SceneObject.Find("Level1Root") != null);
         Assert.True(leftover == null, "a single scene load removes the objects of the scene before");
         Assert.NotNull(SceneObject.Find(BaseMgr<AssetbundleMgr>.ManagerObjectName));
@@ -165,7 +165,7 @@ public sealed class AssetbundleMgrTests : IDisposable
     [Fact]
     public void SceneProgressIsReportedEachFrameAndEndsWithOneOnceTheSceneIsBuilt()
     {
-        SaveScene("scene/maps/level2.unity.unity3d", "Level2", "Level2Root");
+        SaveScene("scene/maps/level2.scene.bundle", "Level2", "Level2Root");
         var leftover = new SceneObject("Leftover");
         var progress = new List<float>();
         bool builtAtTheEnd = false;
@@ -201,11 +201,11 @@ public sealed class AssetbundleMgrTests : IDisposable
 
     [Theory]
     [InlineData("UIAtlas/Icons")]
-    [InlineData("uiatlas/icons.unity3d")]
-    [InlineData("UIAtlas/Icons.unity3d")]
+    [InlineData("uiatlas/icons.bundle")]
+    [InlineData("UIAtlas/Icons.bundle")]
     public void UnloadNamesGainTheSuffixOnlyWhenMissingAndAreLowerCased(string name)
     {
-        const string bundle = "uiatlas/icons.unity3d";
+        const string bundle = "uiatlas/icons.bundle";
         var writer = new BundleWriter(bundle);
         writer.AddTexture("Icons", AssetWorld.Png(2, 2));
         world.Save(writer);
@@ -222,7 +222,7 @@ public sealed class AssetbundleMgrTests : IDisposable
     [Fact]
     public void ForcedUnloadDestroysTheLoadedAssetsAndAPlainOneLeavesThemAlive()
     {
-        var writer = new BundleWriter("textures/a.png.unity3d");
+        var writer = new BundleWriter("textures/a.png.bundle");
         writer.AddTexture("A", AssetWorld.Png(2, 2));
         world.Save(writer);
 
@@ -239,32 +239,32 @@ public sealed class AssetbundleMgrTests : IDisposable
     [Fact]
     public void DependenciesFromTheManifestLoadFirstAndAreReleasedWithTheBundle()
     {
-        var shared = new BundleWriter("textures/shared.png.unity3d");
+        var shared = new BundleWriter("textures/shared.png.bundle");
         shared.AddTexture("Icon", AssetWorld.Png(3, 3, shade: 77));
         world.Save(shared);
-        var card = new BundleWriter("ui/card.prefab.unity3d");
+        var card = new BundleWriter("ui/card.prefab.bundle");
         card.AddTemplate("Card", AssetWorld.Utf8("""
             { "format": "velk-template", "version": 1, "kind": "template", "roots": [ {
               "id": 1, "name": "Card",
               "components": [ { "id": 2, "type": "Velk.Shell.Tests.Assets.CardView",
-                "members": { "Icon": { "$asset": { "bundle": "textures/shared.png.unity3d", "name": "Icon" } } } } ] } ] }
+                "members": { "Icon": { "$asset": { "bundle": "textures/shared.png.bundle", "name": "Icon" } } } } ] } ] }
             """));
         world.Save(card);
         var manifest = new BundleManifest();
-        manifest.Set("ui/card.prefab.unity3d", ["textures/shared.png.unity3d"]);
-        manifest.Set("textures/shared.png.unity3d", []);
+        manifest.Set("ui/card.prefab.bundle", ["textures/shared.png.bundle"]);
+        manifest.Set("textures/shared.png.bundle", []);
         world.SaveFile(BundleManifest.DefaultFileName, manifest.ToJson());
         AppSetting.IsRelease = true;
 
         world.Load(() => Initialized());
         Assert.Equal("", Loader.BaseAddress);
         Assert.Equal(LogLevel.Error, Loader.LogLevel);
-        Assert.True(Loader.Manifest!.Contains("ui/card.prefab.unity3d"));
+        Assert.True(Loader.Manifest!.Contains("ui/card.prefab.bundle"));
 
         SceneObject copy = world.Load(() => Assets.LoadPrefab("UI/Card", null))!;
         Assert.Equal(77, copy.GetComponent<CardView>()!.Icon!.Pixels[0]);
-        Assert.True(Loader.IsLoaded("textures/shared.png.unity3d"));
-        Assert.Equal(1, Loader.GetReferenceCount("textures/shared.png.unity3d"));
+        Assert.True(Loader.IsLoaded("textures/shared.png.bundle"));
+        Assert.Equal(1, Loader.GetReferenceCount("textures/shared.png.bundle"));
 
         Assets.UnloadAssetBundle("UI/Card.prefab", false);
         Assert.Empty(Loader.LoadedBundles);
@@ -282,13 +282,13 @@ public sealed class AssetbundleMgrTests : IDisposable
     {
         AppSetting.IsRelease = true;
         world.Load(() => Initialized());
-        var writer = new BundleWriter("data/a.unity3d");
+        var writer = new BundleWriter("data/a.bundle");
         writer.AddText("A", AssetWorld.Utf8("a"));
         world.Save(writer);
 
         Assert.Null(world.Load(() => Assets.LoadAsset<TextAsset>("Data/A", "B")));
 
-        Assert.Equal(["加载资源失败:data/a.unity3d  AssName:B"], world.Log.Messages);
+        Assert.Equal(["加载资源失败:data/a.bundle  AssName:B"], world.Log.Messages);
     }
 
     [Theory]

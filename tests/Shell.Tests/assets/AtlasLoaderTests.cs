@@ -4,7 +4,7 @@ namespace Velk.Shell.Tests.Assets;
 
 public sealed class AtlasLoaderTests : IDisposable
 {
-    private const string Bundle = "uiatlas/icons.spriteatlas.unity3d";
+    private const string Bundle = "uiatlas/icons.spriteatlas.bundle";
 
     private readonly AssetWorld world = new();
     private readonly AtlasLoader atlasLoader;
@@ -58,7 +58,7 @@ public sealed class AtlasLoaderTests : IDisposable
         var answers = new List<SpriteAtlas?>();
         SpriteAtlasRequests.Request("Gone", answers.Add);
         SpriteAtlasRequests.Request("Nowhere", answers.Add);
-        var writer = new BundleWriter("uiatlas/gone.spriteatlas.unity3d");
+        var writer = new BundleWriter("uiatlas/gone.spriteatlas.bundle");
         writer.AddTexture("Other", AssetWorld.Png(2, 2));
         world.Save(writer);
         SpriteAtlasRequests.Request("Gone", answers.Add);
@@ -67,7 +67,7 @@ public sealed class AtlasLoaderTests : IDisposable
 
         // Without a bundle file there is nothing to load and nothing is logged.
         Assert.Equal([null, null, null], answers);
-        Assert.Equal(["加载资源失败:uiatlas/gone.spriteatlas.unity3d  AssName:Gone"], world.Errors);
+        Assert.Equal(["加载资源失败:uiatlas/gone.spriteatlas.bundle  AssName:Gone"], world.Errors);
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public sealed class AtlasLoaderTests : IDisposable
     [Fact]
     public void ACopyNamingASpriteOfAnUnknownAtlasGetsItOnceTheLoaderAnswers()
     {
-        var card = new BundleWriter("ui/card.prefab.unity3d");
+        var card = new BundleWriter("ui/card.prefab.bundle");
         card.AddTemplate("Card", AssetWorld.Utf8("""
             { "format": "velk-template", "version": 1, "kind": "template", "roots": [ {
               "id": 1, "name": "Card",

@@ -6,7 +6,7 @@ namespace Velk.Shell.Tests.Assets;
 public sealed class DelayedUnloadTests : IDisposable
 {
     private const string Path = "UIAtlas/Icons.spriteatlas";
-    private const string Bundle = "uiatlas/icons.spriteatlas.unity3d";
+    private const string Bundle = "uiatlas/icons.spriteatlas.bundle";
 
     private readonly AssetWorld world = new(frameSeconds: 1.0);
 
@@ -103,7 +103,7 @@ public sealed class DelayedUnloadTests : IDisposable
     public void ADelayedUnloadOfABundleNotLoadedDoesNothing()
     {
         world.Assets.UnloadDelay("UI/Nothing", 1, 1);
-        Assert.False(Loader.IsKnown("ui/nothing.unity3d"));
+        Assert.False(Loader.IsKnown("ui/nothing.bundle"));
         Assert.Empty(Loader.LoadedBundles);
     }
 }

@@ -26,7 +26,7 @@ public sealed class LevelSelectAndMapTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    private static string Preview(int chapter, int level) => $"textures/chapter{chapter}/preview{level}.png.unity3d";
+    private static string Preview(int chapter, int level) => $"textures/chapter{chapter}/preview{level}.png.bundle";
 
     [Fact]
     public void ClosingTheOpenChapterHidesItsLevelsAndGivesTheirPreviewsBackAndALockedLevelOnlySaysSo()

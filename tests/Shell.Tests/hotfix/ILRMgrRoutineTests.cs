@@ -5,8 +5,8 @@ namespace Velk.Shell.Tests.HotFix;
 /// <summary>The load routine's steps as a release start runs them: bundles, signature, background read, rewrite and load.</summary>
 public sealed class ILRMgrRoutineTests : IDisposable
 {
-    private const string AssemblyBundle = "data/hotfix/hotfix_morvel.bytes.unity3d";
-    private const string SignatureBundle = "data/hotfix/hotfix_morvel_sig.bytes.unity3d";
+    private const string AssemblyBundle = "data/hotfix/hotfix_morvel.bytes.bundle";
+    private const string SignatureBundle = "data/hotfix/hotfix_morvel_sig.bytes.bundle";
 
     private readonly HotFixHost host = new();
 
@@ -22,7 +22,7 @@ public sealed class ILRMgrRoutineTests : IDisposable
         Assert.True(BundleLoader.Main.IsLoaded(AssemblyBundle));
         Assert.True(BundleLoader.Main.IsLoaded(SignatureBundle));
         // Without the debug switch the symbols stay in their bundle.
-        Assert.False(BundleLoader.Main.IsLoaded("data/hotfix/hotfix_morvel_pdb.bytes.unity3d"));
+        Assert.False(BundleLoader.Main.IsLoaded("data/hotfix/hotfix_morvel_pdb.bytes.bundle"));
         Assert.NotNull(host.Mgr.HotFixMainUpdate);
         Assert.Equal("确定", host.Mgr.CallHotFixGetLang("ok", -1));
     }

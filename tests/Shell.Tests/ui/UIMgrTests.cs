@@ -113,7 +113,7 @@ public sealed class UIMgrTests : IDisposable
     public void LoadUILoadsTheLastSegmentFromTheWholePathAndFillsTheNode()
     {
         world.LoadRoot(UITestWorld.Template("UIRoot", ("UIWindow", [])));
-        world.SaveTemplateBundle("ui/shop/shopwin.prefab.unity3d", "ShopWin", UITestWorld.Template("ShopWin", ("Title", [])));
+        world.SaveTemplateBundle("ui/shop/shopwin.prefab.bundle", "ShopWin", UITestWorld.Template("ShopWin", ("Title", [])));
         SceneObject? window = null;
 
         async CTask Load() => window = await UI.LoadUI("Shop/ShopWin", "UIWindow");

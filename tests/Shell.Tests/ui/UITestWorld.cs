@@ -11,7 +11,7 @@ namespace Velk.Shell.Tests.UI;
 /// </summary>
 public sealed class UITestWorld : IDisposable
 {
-    public const string UIRootBundle = "ui/uiroot.prefab.unity3d";
+    public const string UIRootBundle = "ui/uiroot.prefab.bundle";
 
     private readonly string previousPackagedRoot = PackagedResources.Root;
     private readonly string folder = Directory.CreateTempSubdirectory("velk-ui-").FullName;

@@ -27,7 +27,7 @@ public sealed class ABDownLoadBackgroundSaveTests : IDisposable
     public async Task HashAndWriteRunOffTheMainThreadWhileFramesGoOnAndEndInALaterFrame()
     {
         byte[] bytes = Encoding.UTF8.GetBytes("held bundle bytes");
-        ABResFile entry = rig.Remote("ui/held.unity3d", bytes);
+        ABResFile entry = rig.Remote("ui/held.bundle", bytes);
         var slot = new ABDownLoad(rig.RemoteRoot);
         using var reached = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
@@ -53,21 +53,21 @@ public sealed class ABDownLoadBackgroundSaveTests : IDisposable
         Assert.False(slot.request!.IsDone);
         Assert.False(slot.IsCanDownload);
         Assert.Equal((ulong)bytes.Length, slot.ByteDownloaded);
-        Assert.False(File.Exists(rig.Folder.PersistentFile("ui/held.unity3d")));
+        Assert.False(File.Exists(rig.Folder.PersistentFile("ui/held.bundle")));
         Assert.NotEqual(FrameThread(), workerThread);
 
         release.Set();
         Assert.True(await rig.StepUntil(() => slot.IsCanDownload));
         Assert.True(Time.FrameCount > sentIn + 10);
         Assert.True(slot.IsDownload);
-        Assert.Equal(bytes, File.ReadAllBytes(rig.Folder.PersistentFile("ui/held.unity3d")));
+        Assert.Equal(bytes, File.ReadAllBytes(rig.Folder.PersistentFile("ui/held.bundle")));
     }
 
     [Fact]
     public async Task AVerifiedFileIsInPlaceWhenTheFrameLearnsOfItsBody()
     {
         byte[] bytes = Encoding.UTF8.GetBytes("quick bytes");
-        ABResFile entry = rig.Remote("a.unity3d", bytes);
+        ABResFile entry = rig.Remote("a.bundle", bytes);
         var slot = new ABDownLoad(rig.RemoteRoot);
 
         slot.DownloadAsync(entry, false).Run();
@@ -78,7 +78,7 @@ public sealed class ABDownLoadBackgroundSaveTests : IDisposable
         Assert.True(Time.FrameCount > sentIn);
         Assert.True(slot.IsCanDownload);
         Assert.True(slot.IsDownload);
-        Assert.Equal(bytes, File.ReadAllBytes(rig.Folder.PersistentFile("a.unity3d")));
+        Assert.Equal(bytes, File.ReadAllBytes(rig.Folder.PersistentFile("a.bundle")));
     }
 
     public enum Blocker
@@ -92,9 +92,9 @@ public sealed class ABDownLoadBackgroundSaveTests : IDisposable
     [InlineData(Blocker.FileWhereTheFolderGoes)]
     public async Task AWriteThatFailsOffTheMainThreadTakesTheSaveErrorPath(Blocker blocker)
     {
-        ABResFile entry = rig.Remote("ui/blocked.unity3d", Encoding.UTF8.GetBytes("blocked bytes"));
+        ABResFile entry = rig.Remote("ui/blocked.bundle", Encoding.UTF8.GetBytes("blocked bytes"));
         if (blocker == Blocker.FolderWhereTheFileGoes)
-            Directory.CreateDirectory(rig.Folder.PersistentFile("ui/blocked.unity3d"));
+            Directory.CreateDirectory(rig.Folder.PersistentFile("ui/blocked.bundle"));
         else
             File.WriteAllText(rig.Folder.PersistentFile("ui"), "not a folder");
         var slot = new ABDownLoad(rig.RemoteRoot);
@@ -106,14 +106,14 @@ public sealed class ABDownLoadBackgroundSaveTests : IDisposable
 
         Assert.NotEqual(FrameThread(), workerThread);
         Assert.Equal(VerCheckLang.Version_Update_SaveError, rig.UI.txtConfirmContent!.Value);
-        Assert.StartsWith("文件保存失败！！！！ui/blocked.unity3d\n", rig.Log.Single(l => l.Message.StartsWith("文件保存失败")).Message);
+        Assert.StartsWith("文件保存失败！！！！ui/blocked.bundle\n", rig.Log.Single(l => l.Message.StartsWith("文件保存失败")).Message);
         Assert.Equal(0, rig.Count("文件MD5值错误"));
         Assert.Equal(0, slot.saveErrorNum);
         Assert.False(slot.IsCanDownload);
-        Assert.False(File.Exists(rig.Folder.PersistentFile("ui/blocked.unity3d")));
+        Assert.False(File.Exists(rig.Folder.PersistentFile("ui/blocked.bundle")));
 
         await rig.StepSeconds(3.1);
-        Assert.Equal(2, rig.Count("文件保存失败！！！！ui/blocked.unity3d\n"));
+        Assert.Equal(2, rig.Count("文件保存失败！！！！ui/blocked.bundle\n"));
         Assert.False(slot.IsCanDownload);
     }
 

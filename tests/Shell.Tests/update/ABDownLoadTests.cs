@@ -2,7 +2,7 @@ namespace Velk.Shell.Tests.Update;
 
 public class ABDownLoadTests
 {
-    private static readonly ABResFile File1 = new() { File = "ui/a.unity3d", MD5 = "x" };
+    private static readonly ABResFile File1 = new() { File = "ui/a.bundle", MD5 = "x" };
 
     [Fact]
     public void ANewSlotIsFreeAndBusyOnceGivenAFile()
@@ -13,7 +13,7 @@ public class ABDownLoadTests
         slot.BeginFile(File1, false);
 
         Assert.False(slot.IsCanDownload);
-        Assert.Equal("http://h/res/ui/a.unity3d", slot.AddressOf(File1));
+        Assert.Equal("http://h/res/ui/a.bundle", slot.AddressOf(File1));
     }
 
     [Fact]
@@ -24,7 +24,7 @@ public class ABDownLoadTests
         var dialogs = new List<bool>();
         for (int i = 0; i < 4; i++)
         {
-            dialogs.Add(slot.CountRequestFailure("r/ui/a.unity3d", "timeout"));
+            dialogs.Add(slot.CountRequestFailure("r/ui/a.bundle", "timeout"));
             slot.BeginFile(File1, isReLoad: true);
         }
 
@@ -69,7 +69,7 @@ public class ABDownLoadTests
     }
 
     [Theory]
-    [InlineData("deep/er/file.unity3d", false)]
+    [InlineData("deep/er/file.bundle", false)]
     [InlineData("Config", true)]
     public void SavingCreatesFoldersAndTellsTheConfigurationEntry(string name, bool isConfig)
     {

@@ -7,12 +7,12 @@ public class ABResInfoTests
     [Fact]
     public void HeaderAndFiveFieldEntriesAreReadInLineOrder()
     {
-        var list = new ABResInfo("7|build 42\nui/main.unity3d|" + Md5A + "|1024|True|3\nConfig|ffff|9|False|7\n", isStreaming: false);
+        var list = new ABResInfo("7|build 42\nui/main.bundle|" + Md5A + "|1024|True|3\nConfig|ffff|9|False|7\n", isStreaming: false);
 
         Assert.Equal(7, list.Version);
         Assert.Equal("build 42", list.VersionData);
-        Assert.Equal(new[] { "ui/main.unity3d", "Config" }, list.dicFileInfo.Keys);
-        ABResFile ui = list.dicFileInfo["ui/main.unity3d"];
+        Assert.Equal(new[] { "ui/main.bundle", "Config" }, list.dicFileInfo.Keys);
+        ABResFile ui = list.dicFileInfo["ui/main.bundle"];
         Assert.Equal((Md5A, 1024UL, true, 3), (ui.MD5, ui.Size, ui.isStreaming, ui.Version));
     }
 
@@ -21,7 +21,7 @@ public class ABResInfoTests
     [InlineData(false, false, 0)]
     public void ShortLinesTakeOriginAndHeaderVersion(bool builtIn, bool expectedStreaming, int expectedVersion)
     {
-        var list = new ABResInfo("5|\na.unity3d|x|1\nb.unity3d|x|1|True\nc.unity3d|x|1|True|9|extra\n", builtIn);
+        var list = new ABResInfo("5|\na.bundle|x|1\nb.bundle|x|1|True\nc.bundle|x|1|True|9|extra\n", builtIn);
 
         foreach (ABResFile entry in list.dicFileInfo.Values)
         {
@@ -34,20 +34,20 @@ public class ABResInfoTests
     [Fact]
     public void BlankAndShortLinesAreSkipped()
     {
-        var list = new ABResInfo("1|v\n\na.unity3d|x|1\nonly|two\n\n", false);
+        var list = new ABResInfo("1|v\n\na.bundle|x|1\nonly|two\n\n", false);
 
-        Assert.Equal(new[] { "a.unity3d" }, list.dicFileInfo.Keys);
+        Assert.Equal(new[] { "a.bundle" }, list.dicFileInfo.Keys);
     }
 
     [Fact]
     public void EntryLineRoundTrips()
     {
-        var entry = new ABResFile { File = "ui/main.unity3d", MD5 = Md5A, Size = 1024, isStreaming = true, Version = 3 };
+        var entry = new ABResFile { File = "ui/main.bundle", MD5 = Md5A, Size = 1024, isStreaming = true, Version = 3 };
 
         string line = entry.GetFileString();
         ABResFile back = new ABResInfo("0|\n" + line, false).dicFileInfo[entry.File];
 
-        Assert.Equal("ui/main.unity3d|" + Md5A + "|1024|True|3", line);
+        Assert.Equal("ui/main.bundle|" + Md5A + "|1024|True|3", line);
         Assert.Equal((entry.MD5, entry.Size, entry.isStreaming, entry.Version), (back.MD5, back.Size, back.isStreaming, back.Version));
     }
 
@@ -70,11 +70,11 @@ public class ABResInfoTests
     [InlineData("1|\na|x|1|True|two")]             // entry version
     [InlineData("1|\na|x|1\na|y|2")]               // the same name twice
     [InlineData("1|\n/etc/passwd|x|1")]            // absolute
-    [InlineData("1|\n../outside.unity3d|x|1")]     // leaves the folder
+    [InlineData("1|\n../outside.bundle|x|1")]     // leaves the folder
     [InlineData("1|\nui/../../x|x|1")]
-    [InlineData("1|\nui\\main.unity3d|x|1")]       // backslash
-    [InlineData("1|\nC:/x.unity3d|x|1")]           // drive letter
-    [InlineData("1|\nc:x.unity3d|x|1")]
+    [InlineData("1|\nui\\main.bundle|x|1")]       // backslash
+    [InlineData("1|\nC:/x.bundle|x|1")]           // drive letter
+    [InlineData("1|\nc:x.bundle|x|1")]
     public void InvalidListsAreRejectedWhole(string text)
     {
         Assert.Throws<FormatException>(() => new ABResInfo(text, false));

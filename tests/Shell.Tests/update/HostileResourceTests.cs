@@ -27,25 +27,25 @@ public sealed class HostileResourceTests : IDisposable
 
     [Theory]
     [InlineData("Config", true)]
-    [InlineData("ui/panel0.unity3d", true)]
-    [InlineData("data/hotfix/hotfix_morvel.bytes.unity3d", true)]
-    [InlineData("ui/a b.unity3d", true)]
-    [InlineData("界面/主.unity3d", true)]
+    [InlineData("ui/panel0.bundle", true)]
+    [InlineData("data/hotfix/hotfix_morvel.bytes.bundle", true)]
+    [InlineData("ui/a b.bundle", true)]
+    [InlineData("界面/主.bundle", true)]
     [InlineData("", false)]
-    [InlineData("%2e%2e/%2e%2e/outside.unity3d", false)]
+    [InlineData("%2e%2e/%2e%2e/outside.bundle", false)]
     [InlineData("ui/%2fetc", false)]
-    [InlineData("../outside.unity3d", false)]
-    [InlineData("ui/../../outside.unity3d", false)]
-    [InlineData("./ui/a.unity3d", false)]
+    [InlineData("../outside.bundle", false)]
+    [InlineData("ui/../../outside.bundle", false)]
+    [InlineData("./ui/a.bundle", false)]
     [InlineData("/etc/passwd", false)]
-    [InlineData("C:outside.unity3d", false)]
-    [InlineData("ui\\a.unity3d", false)]
-    [InlineData("ui//a.unity3d", false)]
+    [InlineData("C:outside.bundle", false)]
+    [InlineData("ui\\a.bundle", false)]
+    [InlineData("ui//a.bundle", false)]
     [InlineData("ui/", false)]
     [InlineData(".downloads/x", false)]
     [InlineData("ui/.hidden", false)]
-    [InlineData("ui/a.unity3d?x=1", false)]
-    [InlineData("ui/a.unity3d#top", false)]
+    [InlineData("ui/a.bundle?x=1", false)]
+    [InlineData("ui/a.bundle#top", false)]
     [InlineData("ui/trailing.", false)]
     [InlineData("ui/trailing ", false)]
     [InlineData("ui/tab\tname", false)]
@@ -61,8 +61,8 @@ public sealed class HostileResourceTests : IDisposable
     }
 
     [Theory]
-    [InlineData("%2e%2e/%2e%2e/outside.unity3d")]
-    [InlineData("ui/../../outside.unity3d")]
+    [InlineData("%2e%2e/%2e%2e/outside.bundle")]
+    [InlineData("ui/../../outside.bundle")]
     [InlineData("")]
     public void AnEscapingNameIsRefusedWhereItIsFetchedWrittenAndReadBack(string name)
     {
@@ -75,28 +75,28 @@ public sealed class HostileResourceTests : IDisposable
     }
 
     [Theory]
-    [InlineData("http://127.0.0.1:5080/Android/", "ui/a b.unity3d", "http://127.0.0.1:5080/Android/ui/a%20b.unity3d")]
-    [InlineData("file:///data/Android/", "界面/a.unity3d", "file:///data/Android/%E7%95%8C%E9%9D%A2/a.unity3d")]
-    [InlineData("/srv/remote/", "ui/a b.unity3d", "/srv/remote/ui/a b.unity3d")]
+    [InlineData("http://127.0.0.1:5080/Android/", "ui/a b.bundle", "http://127.0.0.1:5080/Android/ui/a%20b.bundle")]
+    [InlineData("file:///data/Android/", "界面/a.bundle", "file:///data/Android/%E7%95%8C%E9%9D%A2/a.bundle")]
+    [InlineData("/srv/remote/", "ui/a b.bundle", "/srv/remote/ui/a b.bundle")]
     public void AFetchAddressEscapesEachSegmentForItsKindOfRoot(string root, string name, string expected)
     {
         Assert.Equal(expected, ResourceName.FetchAddressOf(root, name));
         if (root.StartsWith("file:", StringComparison.Ordinal))
-            Assert.Equal("/data/Android/界面/a.unity3d", WebRequest.LocalPathOf(expected));
+            Assert.Equal("/data/Android/界面/a.bundle", WebRequest.LocalPathOf(expected));
     }
 
     [Fact]
     public void AFinishedListNeverRegistersALocationOutsideItsFolder()
     {
-        var list = new ABResInfo("3|\nui/a.unity3d|0123456789abcdef0123456789abcdef|3\n", false);
+        var list = new ABResInfo("3|\nui/a.bundle|0123456789abcdef0123456789abcdef|3\n", false);
         // A name that got past the reading of the list (a caller filling the table by hand).
-        list.dicFileInfo.Add("%2e%2e/evil.unity3d", new ABResFile { File = "%2e%2e/evil.unity3d", MD5 = "x", Size = 1 });
+        list.dicFileInfo.Add("%2e%2e/evil.bundle", new ABResFile { File = "%2e%2e/evil.bundle", MD5 = "x", Size = 1 });
 
         rig.Mgr_.SetComplate(list);
 
-        Assert.Equal(AppSetting.PersistentDataURL + "ui/a.unity3d", BundleLoader.Main.Locations["ui/a.unity3d"]);
-        Assert.False(BundleLoader.Main.Locations.ContainsKey("%2e%2e/evil.unity3d"));
-        Assert.Contains(rig.Log, l => l.Message.Contains("\"%2e%2e/evil.unity3d\"", StringComparison.Ordinal));
+        Assert.Equal(AppSetting.PersistentDataURL + "ui/a.bundle", BundleLoader.Main.Locations["ui/a.bundle"]);
+        Assert.False(BundleLoader.Main.Locations.ContainsKey("%2e%2e/evil.bundle"));
+        Assert.Contains(rig.Log, l => l.Message.Contains("\"%2e%2e/evil.bundle\"", StringComparison.Ordinal));
         Assert.True(rig.Mgr_.isUpdateCheckComplete);
     }
 
@@ -104,8 +104,8 @@ public sealed class HostileResourceTests : IDisposable
     public async Task ABodyLongerThanListedIsAFailedDownloadRetriedLikeAHashMismatch()
     {
         byte[] listed = Encoding.UTF8.GetBytes("the listed bundle");
-        ABResFile entry = rig.Remote("ui/long.unity3d", listed);
-        File.WriteAllBytes(Path.Combine(rig.RemoteRoot, "ui/long.unity3d"), [.. listed, .. new byte[100_000]]);
+        ABResFile entry = rig.Remote("ui/long.bundle", listed);
+        File.WriteAllBytes(Path.Combine(rig.RemoteRoot, "ui/long.bundle"), [.. listed, .. new byte[100_000]]);
         var slot = new ABDownLoad(rig.RemoteRoot);
 
         slot.DownloadAsync(entry, false).Run();
@@ -113,17 +113,17 @@ public sealed class HostileResourceTests : IDisposable
         Assert.Equal(UpdateLimits.DeadlineFor(entry.Size), slot.request.Deadline);
         Assert.True(await rig.StepUntil(() => rig.UI.IsConfirmOpen));
 
-        Assert.Equal(string.Format(VerCheckLang.Version_Update_MD5Error, "ui/long.unity3d"), Dialog);
+        Assert.Equal(string.Format(VerCheckLang.Version_Update_MD5Error, "ui/long.bundle"), Dialog);
         Assert.Equal(3, rig.Count("文件MD5值错误 配置MD5:" + entry.MD5));
         Assert.Equal(0, rig.Count("DownLoad Error:"));
-        Assert.False(File.Exists(rig.Folder.PersistentFile("ui/long.unity3d")));
+        Assert.False(File.Exists(rig.Folder.PersistentFile("ui/long.bundle")));
         Assert.False(slot.IsCanDownload);
     }
 
     [Fact]
     public async Task AMoveThatFailsInAnyWayTakesTheSaveErrorPathAndTheSlotRetries()
     {
-        ABResFile entry = rig.Remote("ui/a.unity3d", Encoding.UTF8.GetBytes("bytes"));
+        ABResFile entry = rig.Remote("ui/a.bundle", Encoding.UTF8.GetBytes("bytes"));
         int attempts = 0;
         ABDownLoad.BeforeVerifyAndWriteForTests = _ =>
         {
@@ -135,18 +135,18 @@ public sealed class HostileResourceTests : IDisposable
         slot.DownloadAsync(entry, false).Run();
         Assert.True(await rig.StepUntil(() => rig.UI.IsConfirmOpen));
         Assert.Equal(VerCheckLang.Version_Update_SaveError, Dialog);
-        Assert.Equal("文件保存失败！！！！ui/a.unity3d\nnot an I/O failure", rig.Log.Single(l => l.Message.StartsWith("文件保存失败")).Message);
+        Assert.Equal("文件保存失败！！！！ui/a.bundle\nnot an I/O failure", rig.Log.Single(l => l.Message.StartsWith("文件保存失败")).Message);
         Assert.True(await rig.StepUntil(() => slot.IsCanDownload));
 
         Assert.True(slot.IsDownload);
-        Assert.Equal("bytes", File.ReadAllText(rig.Folder.PersistentFile("ui/a.unity3d")));
+        Assert.Equal("bytes", File.ReadAllText(rig.Folder.PersistentFile("ui/a.bundle")));
     }
 
     [Fact]
     [UnsupportedOSPlatform("windows")]
     public async Task ALinkedFolderThatLeavesTheResourceFolderIsNeverWrittenThrough()
     {
-        ABResFile entry = rig.Remote("ui/a.unity3d", Encoding.UTF8.GetBytes("bundle"));
+        ABResFile entry = rig.Remote("ui/a.bundle", Encoding.UTF8.GetBytes("bundle"));
         Directory.CreateSymbolicLink(rig.Folder.PersistentFile("ui"), outside);
         var slot = new ABDownLoad(rig.RemoteRoot);
 
@@ -154,7 +154,7 @@ public sealed class HostileResourceTests : IDisposable
         Assert.True(await rig.StepUntil(() => rig.UI.IsConfirmOpen));
 
         Assert.Equal(VerCheckLang.Version_Update_SaveError, Dialog);
-        Assert.Contains(rig.Log, l => l.Message.StartsWith("文件保存失败！！！！ui/a.unity3d\nRefusing to write through a link out of the resource folder", StringComparison.Ordinal));
+        Assert.Contains(rig.Log, l => l.Message.StartsWith("文件保存失败！！！！ui/a.bundle\nRefusing to write through a link out of the resource folder", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFileSystemEntries(outside));
         Assert.False(slot.IsCanDownload);
     }
@@ -168,9 +168,9 @@ public sealed class HostileResourceTests : IDisposable
         // The old fixed name beside the target, and the temporary folder itself, pointing out.
         Directory.CreateDirectory(rig.Folder.PersistentFile("real"));
         Directory.CreateSymbolicLink(rig.Folder.PersistentFile("ui"), rig.Folder.PersistentFile("real"));
-        File.CreateSymbolicLink(rig.Folder.PersistentFile("real/.a.unity3d.download"), victim);
+        File.CreateSymbolicLink(rig.Folder.PersistentFile("real/.a.bundle.download"), victim);
         Directory.CreateSymbolicLink(rig.Folder.PersistentFile(ResourceFolder.TemporaryFolderName), outside);
-        ABResFile entry = rig.Remote("ui/a.unity3d", Encoding.UTF8.GetBytes("bundle"));
+        ABResFile entry = rig.Remote("ui/a.bundle", Encoding.UTF8.GetBytes("bundle"));
         rig.Mgr_.remoteVersion = new VersionInfo { ResURL = rig.RemoteRoot, ResVersion = 2 };
         rig.Mgr_.remoteABRes = new ABResInfo("2|\n" + entry.File + "|" + entry.MD5 + "|" + entry.Size + "\n", false);
         rig.Mgr_.CompareResourceLists();
@@ -180,7 +180,7 @@ public sealed class HostileResourceTests : IDisposable
 
         Assert.Equal("must stay", File.ReadAllText(victim));
         Assert.Equal(["victim.txt"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
-        Assert.Equal("bundle", File.ReadAllText(rig.Folder.PersistentFile("real/a.unity3d")));
+        Assert.Equal("bundle", File.ReadAllText(rig.Folder.PersistentFile("real/a.bundle")));
         Assert.Null(new DirectoryInfo(rig.Folder.PersistentFile(ResourceFolder.TemporaryFolderName)).LinkTarget);
         Assert.DoesNotContain(rig.Log, l => l.Message.StartsWith("文件保存失败", StringComparison.Ordinal));
     }

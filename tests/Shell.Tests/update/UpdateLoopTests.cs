@@ -18,7 +18,7 @@ public sealed class UpdateLoopTests : IDisposable
         var list = new System.Text.StringBuilder("4|data\n");
         for (int i = 0; i < files; i++)
         {
-            ABResFile f = rig.Remote("ui/f" + i + ".unity3d", UpdateFlowBytes(1000 + i, i));
+            ABResFile f = rig.Remote("ui/f" + i + ".bundle", UpdateFlowBytes(1000 + i, i));
             list.Append(f.File).Append('|').Append(f.MD5).Append('|').Append(f.Size).Append('\n');
         }
         mgr.remoteVersion = new VersionInfo { ResURL = rig.RemoteRoot, ResVersion = 4 };
@@ -71,9 +71,9 @@ public sealed class UpdateLoopTests : IDisposable
     public async Task TheTitleShowsTheProgressTotalAndTheSpeedOfTheLastSecond()
     {
         VersionCheckMgr mgr = rig.Mgr_;
-        ABResFile a = rig.Remote("a.unity3d", UpdateFlowBytes(4096, 1));
+        ABResFile a = rig.Remote("a.bundle", UpdateFlowBytes(4096, 1));
         mgr.remoteVersion = new VersionInfo { ResURL = rig.RemoteRoot, ResVersion = 2 };
-        mgr.remoteABRes = new ABResInfo("2|\na.unity3d|" + a.MD5 + "|4096\n", false);
+        mgr.remoteABRes = new ABResInfo("2|\na.bundle|" + a.MD5 + "|4096\n", false);
         mgr.CompareResourceLists();
 
         mgr.updateABFile().Run();

@@ -51,11 +51,11 @@ public class VersionCheckMgrTests
     public void SavedListCarriesTheComparisonValuesAndReadsBack(bool isAllUpdate, string expectedHeader)
     {
         using var folder = new UpdateTestFolder();
-        File.WriteAllText(folder.PersistentFile("kept.unity3d"), "k");
+        File.WriteAllText(folder.PersistentFile("kept.bundle"), "k");
         var mgr = new VersionCheckMgr
         {
-            persistentABRes = new ABResInfo("8|\nkept.unity3d|k1|1|False|8\nbuiltin.unity3d|b1|2|True|7", false),
-            remoteABRes = new ABResInfo("9|data\nnew.unity3d|n1|3\nkept.unity3d|k1|1\nbuiltin.unity3d|b1|2", false),
+            persistentABRes = new ABResInfo("8|\nkept.bundle|k1|1|False|8\nbuiltin.bundle|b1|2|True|7", false),
+            remoteABRes = new ABResInfo("9|data\nnew.bundle|n1|3\nkept.bundle|k1|1\nbuiltin.bundle|b1|2", false),
         };
         mgr.CompareResourceLists();
 
@@ -63,9 +63,9 @@ public class VersionCheckMgrTests
 
         string text = File.ReadAllText(folder.PersistentFile("ABFiles.txt"));
         Assert.Equal(
-            expectedHeader + "new.unity3d|n1|3|False|9\nkept.unity3d|k1|1|False|8\nbuiltin.unity3d|b1|2|True|7\n",
+            expectedHeader + "new.bundle|n1|3|False|9\nkept.bundle|k1|1|False|8\nbuiltin.bundle|b1|2|True|7\n",
             text);
-        Assert.Equal(new[] { "new.unity3d" }, mgr.needUpdateList.Select(e => e.File));
+        Assert.Equal(new[] { "new.bundle" }, mgr.needUpdateList.Select(e => e.File));
         Assert.Equal(isAllUpdate ? 9 : 0, new ABResInfo(text, false).Version);
     }
 
@@ -91,7 +91,7 @@ public class VersionCheckMgrTests
     {
         using var folder = new UpdateTestFolder();
         using var host = new HeadlessHost();
-        var local = new ABResInfo("6|\nui/a.unity3d|1|1|True|6\nConfig|2|2|False|6", false);
+        var local = new ABResInfo("6|\nui/a.bundle|1|1|True|6\nConfig|2|2|False|6", false);
         var mgr = new VersionCheckMgr { persistentABRes = local };
 
         mgr.SetComplate(local);
@@ -103,7 +103,7 @@ public class VersionCheckMgrTests
         Assert.Equal(
             new Dictionary<string, string>
             {
-                ["ui/a.unity3d"] = AppSetting.StreamingAssetsURL + "ui/a.unity3d",
+                ["ui/a.bundle"] = AppSetting.StreamingAssetsURL + "ui/a.bundle",
                 ["Config"] = AppSetting.PersistentDataURL + "Config",
             },
             BundleLoader.Main.Locations);

@@ -34,10 +34,10 @@ public sealed class ContentBuildTests : IDisposable
         Source("Textures/Shared.png/Icon.png", Png(3, 3, 77));
         Source("UI/Card.prefab/Notes.txt", Utf8("card notes"));
         // The icon is an asset of another bundle: load it so the writer knows its origin.
-        var shared = new BundleWriter("textures/shared.png.unity3d");
+        var shared = new BundleWriter("textures/shared.png.bundle");
         shared.AddTexture("Icon", Png(3, 3, 77));
         world.Save(shared);
-        Texture2D icon = LoadAsset<Texture2D>("textures/shared.png.unity3d", "Icon")!;
+        Texture2D icon = LoadAsset<Texture2D>("textures/shared.png.bundle", "Icon")!;
         Loader.UnloadAll(force: false);
         Loader.Locations.Clear();
 
@@ -48,18 +48,18 @@ public sealed class ContentBuildTests : IDisposable
         ContentCard s = root.AddComponent<ContentCard>();
         (s.Count, s.Label, s.Target, s.Icon, s.Steps) = (3, "built", label, icon, [1, 2]);
         Source("UI/Card.prefab/Card.template.json", TemplateWriter.WriteTemplate(root));
-        Source("scene/arena.unity/Arena.scene.json", TemplateWriter.WriteScene([root]));
+        Source("scene/arena.scene/Arena.scene.json", TemplateWriter.WriteScene([root]));
         EngineObject.Destroy(root);
 
         var builder = new BundleBuilder(Content, Output) { CheckTypes = true };
         IReadOnlyList<BuiltBundle> built = builder.Build();
-        Assert.Equal(["scene/arena.unity.unity3d", "textures/shared.png.unity3d", "ui/card.prefab.unity3d"], built.Select(b => b.Name));
-        Assert.Equal(["textures/shared.png.unity3d"], built.Single(b => b.Name == "ui/card.prefab.unity3d").Dependencies);
+        Assert.Equal(["scene/arena.scene.bundle", "textures/shared.png.bundle", "ui/card.prefab.bundle"], built.Select(b => b.Name));
+        Assert.Equal(["textures/shared.png.bundle"], built.Single(b => b.Name == "ui/card.prefab.bundle").Dependencies);
         Assert.Empty(builder.Warnings);
 
         BeginFromOutput();
-        ObjectTemplate card = LoadAsset<ObjectTemplate>("ui/card.prefab.unity3d", "Card")!;
-        Assert.True(Loader.IsLoaded("textures/shared.png.unity3d"));
+        ObjectTemplate card = LoadAsset<ObjectTemplate>("ui/card.prefab.bundle", "Card")!;
+        Assert.True(Loader.IsLoaded("textures/shared.png.bundle"));
         SceneObject copy = card.Instantiate();
         ContentCard c = copy.GetComponent<ContentCard>()!;
         Assert.Equal((3, "built"), (c.Count, c.Label));
@@ -67,9 +67,9 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Same(copy.Transform.Find("Label")!.SceneObject, c.Target);
         Assert.Equal(new Vector3(4, 5, 6), c.Target!.Transform.LocalPosition);
         Assert.Equal(77, c.Icon!.Pixels[0]);
-        Assert.Equal("card notes", LoadAsset<TextAsset>("ui/card.prefab.unity3d", "Notes")!.Text);
+        Assert.Equal("card notes", LoadAsset<TextAsset>("ui/card.prefab.bundle", "Notes")!.Text);
 
-        SceneLoadOperation scene = Loader.LoadSceneAsync("scene/arena.unity.unity3d", "Arena", additive: false)!;
+        SceneLoadOperation scene = Loader.LoadSceneAsync("scene/arena.scene.bundle", "Arena", additive: false)!;
         Assert.True(world.Host.RunUntil(() => scene.IsDone));
         Assert.Equal(77, Assert.Single(scene.Roots).GetComponent<ContentCard>()!.Icon!.Pixels[0]);
         Assert.Empty(Errors);
@@ -95,14 +95,14 @@ public sealed class ContentBuildTests : IDisposable
         builder.Build();
 
         BeginFromOutput();
-        SpriteAtlas icons = LoadAsset<SpriteAtlas>("uiatlas/icons.spriteatlas.unity3d", "Icons")!;
+        SpriteAtlas icons = LoadAsset<SpriteAtlas>("uiatlas/icons.spriteatlas.bundle", "Icons")!;
         Assert.Equal(2, icons.SpriteCount);
         Assert.Equal(new ScreenRect(4, 4, 4, 4), icons.GetSprite("moon")!.Rect);
-        Material glow = LoadAsset<Material>("materials/glow.mat.unity3d", "Glow")!;
+        Material glow = LoadAsset<Material>("materials/glow.mat.bundle", "Glow")!;
         Assert.Equal(("UI/Glow", 9, 0.5f), (glow.Shader, glow.MainTexture!.Pixels[0], glow.Floats["_Strength"]));
-        Assert.Equal(8, LoadAsset<Font>("fonts/main.ttf.unity3d", "Main")!.FileBytes.Length);
-        Assert.Equal(0.1f, LoadAsset<AudioClip>("audio/click.wav.unity3d", "Click")!.Length);
-        Assert.Equal([0x4D, 0x5A, 1, 2, 3], LoadAsset<TextAsset>("data/hotfix/hotfix_morvel.bytes.unity3d", "HotFix_Morvel")!.Bytes);
+        Assert.Equal(8, LoadAsset<Font>("fonts/main.ttf.bundle", "Main")!.FileBytes.Length);
+        Assert.Equal(0.1f, LoadAsset<AudioClip>("audio/click.wav.bundle", "Click")!.Length);
+        Assert.Equal([0x4D, 0x5A, 1, 2, 3], LoadAsset<TextAsset>("data/hotfix/hotfix_morvel.bytes.bundle", "HotFix_Morvel")!.Bytes);
         Assert.Empty(Errors);
     }
 
@@ -125,11 +125,11 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(0, exit);
 
         BeginFromOutput();
-        ObjectTemplate menu = LoadAsset<ObjectTemplate>("ui/mainmenu.prefab.unity3d", "MainMenu")!;
+        ObjectTemplate menu = LoadAsset<ObjectTemplate>("ui/mainmenu.prefab.bundle", "MainMenu")!;
         Assert.Contains("Play", menu.Instantiate().Transform.Children.Select(t => t.Name));
-        Assert.Contains("Version 2", LoadAsset<TextAsset>("ui/mainmenu.prefab.unity3d", "News")!.Text);
+        Assert.Contains("Version 2", LoadAsset<TextAsset>("ui/mainmenu.prefab.bundle", "News")!.Text);
         // Generated art builds like any other file.
-        Assert.Equal(1024, LoadAsset<Texture2D>("textures/chapter1/map.png.unity3d", "Map")!.Width);
+        Assert.Equal(1024, LoadAsset<Texture2D>("textures/chapter1/map.png.bundle", "Map")!.Width);
         Assert.Empty(Errors);
     }
 }

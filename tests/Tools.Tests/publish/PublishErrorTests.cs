@@ -35,7 +35,7 @@ public sealed class PublishErrorTests : IDisposable
         Assert.Equal(3, result.PackagedResVersion);
         Assert.Equal(4, result.RemoteResVersion);
         Assert.Equal(["Android"], result.Platforms);
-        Assert.Contains(result.Files, f => f.Name == "ui/a.prefab.unity3d");
+        Assert.Contains(result.Files, f => f.Name == "ui/a.prefab.bundle");
     }
 
     public static TheoryData<string, string, string, string> Faults => new()
@@ -46,7 +46,7 @@ public sealed class PublishErrorTests : IDisposable
         { "unknown key", "content/release.json", """{ "resVersion": 2 }""", "content/release.json" },
         { "fallback host that is no web address", "content/release.json", """{ "fallbackResUrls": [ "ftp://mirror.example.com/" ] }""", "content/release.json" },
         { "remote version below packaged", "content/release.json", """{ "packagedResVersion": 3, "remoteResVersion": 2 }""", "content/release.json" },
-        { "remote-only name not produced", "content/release.json", """{ "remoteOnly": [ "nope.unity3d" ] }""", "nope.unity3d" },
+        { "remote-only name not produced", "content/release.json", """{ "remoteOnly": [ "nope.bundle" ] }""", "nope.bundle" },
         { "overlay without bundles", "content/release.json", """{ "packagedOverlay": "old" }""", "old" },
         { "broken table", "content/tables/t.json", "{ broken", "content/tables/t.json" },
         { "broken template", "content/bundles/UI/A.prefab/A.template.json", "{ \"format\": 1 }", "bundles/UI/A.prefab/A.template.json" },
@@ -85,14 +85,14 @@ public sealed class PublishErrorTests : IDisposable
     public void ASecondPublishReplacesItsOwnOutputAndDropsRemovedFiles()
     {
         new ContentPublisher(Inputs()).Publish();
-        string stale = Path.Combine(folder.Path, "out", "remote", "Android", "ui", "a.prefab.unity3d");
+        string stale = Path.Combine(folder.Path, "out", "remote", "Android", "ui", "a.prefab.bundle");
         Assert.True(File.Exists(stale));
         Directory.Move(Path.Combine(folder.Path, "content/bundles/UI/A.prefab"), Path.Combine(folder.Path, "content/bundles/UI/B.prefab"));
 
         new ContentPublisher(Inputs() with { Bump = VersionBump.ReleaseFile }).Publish();
 
         Assert.False(File.Exists(stale));
-        Assert.True(File.Exists(Path.Combine(folder.Path, "out", "remote", "Android", "ui", "b.prefab.unity3d")));
+        Assert.True(File.Exists(Path.Combine(folder.Path, "out", "remote", "Android", "ui", "b.prefab.bundle")));
         Assert.Empty(Directory.GetDirectories(Path.Combine(folder.Path, "out"), ".*"));
     }
 

@@ -136,16 +136,16 @@ public sealed class PublishGuardTests : IDisposable
         PublishResult second = Publish();
 
         Assert.Equal(
-            new[] { ("ui/a.prefab.unity3d", PublishChangeKind.Changed), ("ui/b.prefab.unity3d", PublishChangeKind.Added) },
+            new[] { ("ui/a.prefab.bundle", PublishChangeKind.Changed), ("ui/b.prefab.bundle", PublishChangeKind.Added) },
             second.Changes.Where(c => c.Name.StartsWith("ui/", StringComparison.Ordinal)).Select(c => (c.Name, c.Kind)));
-        PublishChange changed = second.Changes.Single(c => c.Name == "ui/a.prefab.unity3d");
+        PublishChange changed = second.Changes.Single(c => c.Name == "ui/a.prefab.bundle");
         Assert.Equal(first.Files.Single(f => f.Name == changed.Name).Size, changed.PreviousSize);
         Assert.Equal(second.Files.Single(f => f.Name == changed.Name).Size, changed.Size);
 
         Directory.Delete(Path.Combine(folder.Path, "content/bundles/UI/B.prefab"), recursive: true);
         SetRemoteVersion(4);
         PublishResult third = Publish();
-        Assert.Contains(third.Changes, c => c.Name == "ui/b.prefab.unity3d" && c.Kind == PublishChangeKind.Removed && c.Size == 0 && c.PreviousSize > 0);
+        Assert.Contains(third.Changes, c => c.Name == "ui/b.prefab.bundle" && c.Kind == PublishChangeKind.Removed && c.Size == 0 && c.PreviousSize > 0);
     }
 
     [Fact]

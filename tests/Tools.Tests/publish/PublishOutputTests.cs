@@ -121,7 +121,7 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
     [MemberData(nameof(HotFixAssets))]
     public void HotFixBundlesHoldTheTextAssetsTheHostAsksFor(string bundle, string asset, string source)
     {
-        Assert.Equal("data/hotfix/hotfix_morvel.bytes.unity3d", HotFixBundles.MainBundle);
+        Assert.Equal("data/hotfix/hotfix_morvel.bytes.bundle", HotFixBundles.MainBundle);
         foreach (string folder in new[] { demo.Packaged("Android"), demo.Remote("Android") })
         {
             byte[] bytes = ReadTextAsset(Path.Combine(folder, bundle), asset);
@@ -211,7 +211,7 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
 
         string overlay = Path.Combine(content, demo.Release.PackagedOverlay!, "bundles", "UI", "MainMenu.prefab", "News.txt");
         string original = Path.Combine(content, "bundles", "UI", "MainMenu.prefab", "News.txt");
-        string welcome = "ui/mainmenu.prefab.unity3d";
+        string welcome = "ui/mainmenu.prefab.bundle";
         Assert.Equal(File.ReadAllBytes(overlay), ReadTextAsset(Path.Combine(demo.Packaged("Android"), welcome), "News"));
         Assert.Equal(File.ReadAllBytes(original), ReadTextAsset(Path.Combine(demo.Remote("Android"), welcome), "News"));
         // The files the overlay does not replace come along unchanged.

@@ -17,8 +17,8 @@ public sealed class DevServerTests : IDisposable
     {
         bundle = new byte[50_000];
         new Random(11).NextBytes(bundle);
-        folder.File("www/Android/ui/main.unity3d", bundle);
-        folder.File("www/Android/ABFiles.txt", "3|\nui/main.unity3d|" + MD5Utils.MD5ByteFile(bundle) + "|50000\n");
+        folder.File("www/Android/ui/main.bundle", bundle);
+        folder.File("www/Android/ABFiles.txt", "3|\nui/main.bundle|" + MD5Utils.MD5ByteFile(bundle) + "|50000\n");
         folder.File("secret.txt", "outside the served folder");
         folder.File("www/versions.json", """
             [
@@ -67,13 +67,13 @@ public sealed class DevServerTests : IDisposable
         using var client = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(20) };
 
         // The connection waits in the socket's backlog until the server takes the socket over.
-        Task<byte[]> early = client.GetByteArrayAsync("Android/ui/main.unity3d");
+        Task<byte[]> early = client.GetByteArrayAsync("Android/ui/main.bundle");
         DevResourceServer server = await DevResourceServer.StartAsync(new DevServerOptions { Root = Path.Combine(folder.Path, "www"), ListenSocket = socket });
 
         Assert.Equal(address, server.BaseAddress);
         Assert.Equal(bundle, await early);
         await server.DisposeAsync();
-        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetByteArrayAsync("Android/ui/main.unity3d"));
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetByteArrayAsync("Android/ui/main.bundle"));
     }
 
     [Fact]
@@ -153,15 +153,15 @@ public sealed class DevServerTests : IDisposable
         await using DevResourceServer server = await Start();
         using HttpClient client = Client(server);
 
-        byte[] got = await client.GetByteArrayAsync("Android/ui/main.unity3d");
+        byte[] got = await client.GetByteArrayAsync("Android/ui/main.bundle");
         var list = new ABResInfo(await client.GetStringAsync("Android/ABFiles.txt"), false);
 
         Assert.Equal(bundle, got);
-        Assert.Equal(MD5Utils.MD5ByteFile(got), list.dicFileInfo["ui/main.unity3d"].MD5);
+        Assert.Equal(MD5Utils.MD5ByteFile(got), list.dicFileInfo["ui/main.bundle"].MD5);
     }
 
     [Theory]
-    [InlineData("Android/missing.unity3d")]
+    [InlineData("Android/missing.bundle")]
     [InlineData("Android/../../secret.txt")]
     [InlineData("..%2fsecret.txt")]
     [InlineData("Android/%2e%2e/%2e%2e/etc/passwd")]
@@ -181,18 +181,18 @@ public sealed class DevServerTests : IDisposable
     public async Task LinksLeadingOutOfTheRootAreNotServedAndLinksInsideAre()
     {
         string www = Path.Combine(folder.Path, "www");
-        File.CreateSymbolicLink(Path.Combine(www, "Android", "secret.unity3d"), Path.Combine(folder.Path, "secret.txt"));
+        File.CreateSymbolicLink(Path.Combine(www, "Android", "secret.bundle"), Path.Combine(folder.Path, "secret.txt"));
         Directory.CreateSymbolicLink(Path.Combine(www, "outside"), folder.Path);
-        File.CreateSymbolicLink(Path.Combine(www, "Android", "alias.unity3d"), Path.Combine(www, "Android", "ui", "main.unity3d"));
+        File.CreateSymbolicLink(Path.Combine(www, "Android", "alias.bundle"), Path.Combine(www, "Android", "ui", "main.bundle"));
         await using DevResourceServer server = await Start();
         using HttpClient client = Client(server);
 
-        foreach (string path in new[] { "Android/secret.unity3d", "outside/secret.txt" })
+        foreach (string path in new[] { "Android/secret.bundle", "outside/secret.txt" })
         {
             using HttpResponseMessage response = await client.GetAsync(path);
             Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         }
-        Assert.Equal(bundle, await client.GetByteArrayAsync("Android/alias.unity3d"));
+        Assert.Equal(bundle, await client.GetByteArrayAsync("Android/alias.bundle"));
     }
 
     [Theory]
@@ -225,7 +225,7 @@ public sealed class DevServerTests : IDisposable
         await using DevResourceServer server = await Start("500=1");
         using HttpClient client = Client(server);
 
-        using HttpResponseMessage response = await client.GetAsync("Android/ui/main.unity3d");
+        using HttpResponseMessage response = await client.GetAsync("Android/ui/main.bundle");
 
         Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
         Assert.Equal("error", await response.Content.ReadAsStringAsync());
@@ -240,7 +240,7 @@ public sealed class DevServerTests : IDisposable
         await using DevResourceServer server = await Start(faults, stallSeconds: 0.2);
         using HttpClient client = Client(server);
 
-        Exception ex = await Assert.ThrowsAnyAsync<Exception>(() => client.GetAsync("Android/ui/main.unity3d"));
+        Exception ex = await Assert.ThrowsAnyAsync<Exception>(() => client.GetAsync("Android/ui/main.bundle"));
 
         // The client's connect step reads the peer's address once connected; a connection the
         // server closed before that read fails there, with the socket's own error unwrapped.
@@ -254,7 +254,7 @@ public sealed class DevServerTests : IDisposable
         await using DevResourceServer server = await Start("truncate=1");
         using HttpClient client = Client(server);
 
-        using HttpResponseMessage response = await client.GetAsync("Android/ui/main.unity3d", HttpCompletionOption.ResponseHeadersRead);
+        using HttpResponseMessage response = await client.GetAsync("Android/ui/main.bundle", HttpCompletionOption.ResponseHeadersRead);
         using Stream body = await response.Content.ReadAsStreamAsync();
         var received = new MemoryStream();
         Exception ex = await Assert.ThrowsAnyAsync<Exception>(() => body.CopyToAsync(received));
@@ -272,7 +272,7 @@ public sealed class DevServerTests : IDisposable
         await using DevResourceServer server = await Start("corrupt=1", seed: 9);
         using HttpClient client = Client(server);
 
-        byte[] got = await client.GetByteArrayAsync("Android/ui/main.unity3d");
+        byte[] got = await client.GetByteArrayAsync("Android/ui/main.bundle");
 
         Assert.Equal(bundle.Length, got.Length);
         Assert.NotEqual(MD5Utils.MD5ByteFile(bundle), MD5Utils.MD5ByteFile(got));
@@ -284,7 +284,7 @@ public sealed class DevServerTests : IDisposable
         await using DevResourceServer server = await Start(bytesPerSecond: 500_000);
         using HttpClient client = Client(server);
 
-        Assert.Equal(bundle, await client.GetByteArrayAsync("Android/ui/main.unity3d"));
+        Assert.Equal(bundle, await client.GetByteArrayAsync("Android/ui/main.bundle"));
     }
 
     [Fact]
@@ -300,7 +300,7 @@ public sealed class DevServerTests : IDisposable
             {
                 try
                 {
-                    using HttpResponseMessage response = await client.GetAsync("Android/ui/main.unity3d");
+                    using HttpResponseMessage response = await client.GetAsync("Android/ui/main.bundle");
                     if (response.IsSuccessStatusCode && MD5Utils.MD5ByteFile(await response.Content.ReadAsByteArrayAsync()) == expected)
                         return served.Select(r => r.Fault).ToList();
                 }

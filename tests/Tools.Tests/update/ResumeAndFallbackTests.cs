@@ -8,7 +8,7 @@ namespace Velk.Tools.Tests.Update;
 [Trait("Tier", "Loopback")]
 public sealed class ResumeAndFallbackTests
 {
-    private const string Big = "ui/big.unity3d";
+    private const string Big = "ui/big.bundle";
     private const int BigSize = 1_000_000;
 
     private static bool IsBig(ServedRequest r) => r.PathAndQuery == "/Android/" + Big;

@@ -29,8 +29,8 @@ public sealed class SignedListFlowTests : IAsyncDisposable
     private static Dictionary<string, byte[]> Files(string game) => new()
     {
         ["Config"] = UpdateFlowRig.ConfigEntry(),
-        ["data/hotfix/hotfix_morvel.bytes.unity3d"] = Encoding.UTF8.GetBytes(game),
-        ["ui/main.prefab.unity3d"] = UpdateFlowRig.Bytes(5000, 3),
+        ["data/hotfix/hotfix_morvel.bytes.bundle"] = Encoding.UTF8.GetBytes(game),
+        ["ui/main.prefab.bundle"] = UpdateFlowRig.Bytes(5000, 3),
     };
 
     private string Publish(int version, Dictionary<string, byte[]> files, ECDsa? signer = null)
@@ -59,7 +59,7 @@ public sealed class SignedListFlowTests : IAsyncDisposable
         Assert.True(await rig.Start());
 
         Assert.Empty(rig.Dialogs);
-        Assert.Equal("game build 5", Installed("data/hotfix/hotfix_morvel.bytes.unity3d"));
+        Assert.Equal("game build 5", Installed("data/hotfix/hotfix_morvel.bytes.bundle"));
         Assert.Equal(5, Mgr.VersionCheck.ResVersion);
     }
 
@@ -85,7 +85,7 @@ public sealed class SignedListFlowTests : IAsyncDisposable
         byte[] goodSignature = File.ReadAllBytes(UnsignedSignatureFile);
         await rig.StartServer();
         Assert.True(await rig.Start());
-        Assert.Equal("game build 5", Installed("data/hotfix/hotfix_morvel.bytes.unity3d"));
+        Assert.Equal("game build 5", Installed("data/hotfix/hotfix_morvel.bytes.bundle"));
 
         // The server now offers version 9: build 3's files under a list that says so.
         string forged = rig.Publish(9, Files("game build 3"));
@@ -120,7 +120,7 @@ public sealed class SignedListFlowTests : IAsyncDisposable
 
         Assert.Equal((VerCheckLang.ErrorTitle, VerCheckLang.Request_Version_Error), rig.Dialogs.Single());
         Assert.Contains(rig.Messages, m => m.StartsWith("URL Error[", StringComparison.Ordinal) && m.EndsWith("]:" + why + " ", StringComparison.Ordinal));
-        Assert.Equal("game build 5", Installed("data/hotfix/hotfix_morvel.bytes.unity3d"));
+        Assert.Equal("game build 5", Installed("data/hotfix/hotfix_morvel.bytes.bundle"));
         Assert.StartsWith("5|demo\n", Installed("ABFiles.txt"));
         Assert.Equal(5, Mgr.VersionCheck.ResVersion);
     }
@@ -133,7 +133,7 @@ public sealed class SignedListFlowTests : IAsyncDisposable
         string oldList = File.ReadAllText(Path.Combine(rig.Www, "Android", "ABFiles.txt"));
         byte[] oldSignature = File.ReadAllBytes(UnsignedSignatureFile);
         Directory.CreateDirectory(AppSetting.PersistentDataPath);
-        File.WriteAllText(rig.DataFile("ABFiles.txt"), "0|demo\nui/main.prefab.unity3d|" + MD5Utils.MD5ByteFile(Files("x")["ui/main.prefab.unity3d"]) + "|5000|False|7\n");
+        File.WriteAllText(rig.DataFile("ABFiles.txt"), "0|demo\nui/main.prefab.bundle|" + MD5Utils.MD5ByteFile(Files("x")["ui/main.prefab.bundle"]) + "|5000|False|7\n");
         Offer(9);
         await rig.StartServer();
         string goodList = Publish(7, Files("game build 7"));
@@ -151,7 +151,7 @@ public sealed class SignedListFlowTests : IAsyncDisposable
         Assert.True(await rig.Start());
 
         Assert.Contains(rig.Messages, m => m.EndsWith("]:The resource list's version 3 is older than the local version 7 ", StringComparison.Ordinal));
-        Assert.Equal("game build 7", Installed("data/hotfix/hotfix_morvel.bytes.unity3d"));
+        Assert.Equal("game build 7", Installed("data/hotfix/hotfix_morvel.bytes.bundle"));
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public sealed class SignedListFlowTests : IAsyncDisposable
         string good = Publish(2, Files("game build 2"));
         var huge = new StringBuilder("2|demo\n");
         for (int i = 0; huge.Length < 1024 * 1024; i++)
-            huge.Append("ui/f").Append(i).Append(".unity3d|0123456789abcdef0123456789abcdef|1\n");
+            huge.Append("ui/f").Append(i).Append(".bundle|0123456789abcdef0123456789abcdef|1\n");
         rig.WriteList(huge.ToString());
         Sign(huge.ToString(), key);
         await rig.StartServer();
@@ -175,6 +175,6 @@ public sealed class SignedListFlowTests : IAsyncDisposable
         Assert.True(await rig.Start());
 
         Assert.Contains(rig.Messages, m => m.EndsWith("]:Body longer than the 65536 bytes expected (" + Encoding.UTF8.GetByteCount(huge.ToString()) + " bytes or more) ", StringComparison.Ordinal));
-        Assert.Equal("game build 2", Installed("data/hotfix/hotfix_morvel.bytes.unity3d"));
+        Assert.Equal("game build 2", Installed("data/hotfix/hotfix_morvel.bytes.bundle"));
     }
 }

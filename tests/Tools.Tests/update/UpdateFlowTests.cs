@@ -14,7 +14,7 @@ public sealed class UpdateFlowTests
     {
         var files = new Dictionary<string, byte[]> { ["Config"] = UpdateFlowRig.ConfigEntry() };
         for (int i = 0; i < count; i++)
-            files["ui/panel" + i + ".unity3d"] = UpdateFlowRig.Bytes(size + i, seed + i);
+            files["ui/panel" + i + ".bundle"] = UpdateFlowRig.Bytes(size + i, seed + i);
         return files;
     }
 
@@ -39,13 +39,13 @@ public sealed class UpdateFlowTests
         AssertFilesMatch(rig, files);
         string saved = File.ReadAllText(rig.DataFile("ABFiles.txt"));
         Assert.StartsWith("3|demo\n", saved);
-        Assert.Contains("ui/panel1.unity3d|" + MD5Utils.MD5ByteFile(files["ui/panel1.unity3d"]) + "|200001|False|3\n", saved);
+        Assert.Contains("ui/panel1.bundle|" + MD5Utils.MD5ByteFile(files["ui/panel1.bundle"]) + "|200001|False|3\n", saved);
         Assert.Contains("需要更新资源数：4", rig.Messages);
         Assert.Contains("开始热更", rig.Messages);
         Assert.Contains("热更完成", rig.Messages);
         Assert.Equal(4, rig.ServedCount(IsFile));
         Assert.Equal(3, Mgr.VersionCheck.ResVersion);
-        Assert.Equal(AppSetting.PersistentDataURL + "ui/panel0.unity3d", BundleLoader.Main.Locations["ui/panel0.unity3d"]);
+        Assert.Equal(AppSetting.PersistentDataURL + "ui/panel0.bundle", BundleLoader.Main.Locations["ui/panel0.bundle"]);
         Assert.Equal(VerCheckLang.InitRes, Mgr.VersionCheck.checkUI!.txtInfo!.Value);
         Assert.Equal("1.0.0", Mgr.VersionCheck.checkUI.txtVersion!.Value);
         Assert.NotNull(Mgr.Sqlite.Connection);
@@ -126,12 +126,12 @@ public sealed class UpdateFlowTests
 
     public static TheoryData<string, string, string> BrokenLists() => new()
     {
-        { "unsafe name", "3|demo\n../outside.unity3d|0123456789abcdef0123456789abcdef|3\n", "URL Error[" },
-        { "absolute name", "3|demo\n/etc/outside.unity3d|0123456789abcdef0123456789abcdef|3\n", "URL Error[" },
-        { "drive letter", "3|demo\nC:outside.unity3d|0123456789abcdef0123456789abcdef|3\n", "URL Error[" },
-        { "backslash", "3|demo\nui\\a.unity3d|0123456789abcdef0123456789abcdef|3\n", "URL Error[" },
-        { "malformed header", "3\nui/a.unity3d|0123456789abcdef0123456789abcdef|3\n", "URL Error[" },
-        { "malformed size", "3|demo\nui/a.unity3d|0123456789abcdef0123456789abcdef|big\n", "URL Error[" },
+        { "unsafe name", "3|demo\n../outside.bundle|0123456789abcdef0123456789abcdef|3\n", "URL Error[" },
+        { "absolute name", "3|demo\n/etc/outside.bundle|0123456789abcdef0123456789abcdef|3\n", "URL Error[" },
+        { "drive letter", "3|demo\nC:outside.bundle|0123456789abcdef0123456789abcdef|3\n", "URL Error[" },
+        { "backslash", "3|demo\nui\\a.bundle|0123456789abcdef0123456789abcdef|3\n", "URL Error[" },
+        { "malformed header", "3\nui/a.bundle|0123456789abcdef0123456789abcdef|3\n", "URL Error[" },
+        { "malformed size", "3|demo\nui/a.bundle|0123456789abcdef0123456789abcdef|big\n", "URL Error[" },
     };
 
     [Theory]
@@ -153,7 +153,7 @@ public sealed class UpdateFlowTests
 
         Assert.Equal((VerCheckLang.ErrorTitle, VerCheckLang.Request_Version_Error), rig.Dialogs.Single());
         Assert.Contains(rig.Messages, m => m.StartsWith(logStart, StringComparison.Ordinal));
-        Assert.False(File.Exists(Path.Combine(rig.Folder.Path, "outside.unity3d")));
+        Assert.False(File.Exists(Path.Combine(rig.Folder.Path, "outside.bundle")));
         AssertFilesMatch(rig, files);
     }
 

@@ -13,7 +13,7 @@ public sealed class UpdateHousekeepingTests
     public async Task ADataFolderWithoutRoomShowsTheSaveDialogBeforeAnythingIsWrittenAndGoesOnOnceThereIsRoom()
     {
         await using var rig = new UpdateFlowRig();
-        var files = new Dictionary<string, byte[]> { ["Config"] = UpdateFlowRig.ConfigEntry(), ["ui/big.unity3d"] = UpdateFlowRig.Bytes(300_000, 1) };
+        var files = new Dictionary<string, byte[]> { ["Config"] = UpdateFlowRig.ConfigEntry(), ["ui/big.bundle"] = UpdateFlowRig.Bytes(300_000, 1) };
         rig.Publish(2, files);
         await rig.StartServer();
         long room = 300_000;
@@ -50,7 +50,7 @@ public sealed class UpdateHousekeepingTests
 
         Assert.Equal(2, saveFailures);
         Assert.Contains("热更完成", rig.Messages);
-        Assert.Equal(MD5Utils.MD5ByteFile(files["ui/big.unity3d"]), MD5Utils.MD5File(rig.DataFile("ui/big.unity3d")));
+        Assert.Equal(MD5Utils.MD5ByteFile(files["ui/big.bundle"]), MD5Utils.MD5File(rig.DataFile("ui/big.bundle")));
     }
 
     [Fact]
@@ -73,36 +73,36 @@ public sealed class UpdateHousekeepingTests
         var first = new Dictionary<string, byte[]>
         {
             ["Config"] = UpdateFlowRig.ConfigEntry(),
-            ["ui/kept.unity3d"] = UpdateFlowRig.Bytes(1000, 1),
-            ["ui/dropped.unity3d"] = UpdateFlowRig.Bytes(1000, 2),
-            ["scene/changed.unity3d"] = UpdateFlowRig.Bytes(1000, 3),
+            ["ui/kept.bundle"] = UpdateFlowRig.Bytes(1000, 1),
+            ["ui/dropped.bundle"] = UpdateFlowRig.Bytes(1000, 2),
+            ["scene/changed.bundle"] = UpdateFlowRig.Bytes(1000, 3),
         };
         rig.Publish(2, first);
         await rig.StartServer();
         Assert.True(await rig.Start());
-        Assert.True(File.Exists(rig.DataFile("ui/dropped.unity3d")));
+        Assert.True(File.Exists(rig.DataFile("ui/dropped.bundle")));
 
         // What a game, a kill or an attacker may leave behind, and a file outside that must survive.
         string outside = Path.Combine(rig.Folder.Path, "outside.txt");
         File.WriteAllText(outside, "not the shell's");
         Directory.CreateDirectory(Path.Combine(rig.Folder.Path, "outside-folder"));
         File.WriteAllText(Path.Combine(rig.Folder.Path, "outside-folder", "keep.txt"), "not the shell's either");
-        File.WriteAllText(rig.DataFile("stale.unity3d"), "old");
+        File.WriteAllText(rig.DataFile("stale.bundle"), "old");
         Directory.CreateDirectory(rig.DataFile("stale/deeper"));
-        File.WriteAllText(rig.DataFile("stale/deeper/old.unity3d"), "old");
-        File.WriteAllText(rig.DataFile("ui/.kept.unity3d.download"), "cut off");
+        File.WriteAllText(rig.DataFile("stale/deeper/old.bundle"), "old");
+        File.WriteAllText(rig.DataFile("ui/.kept.bundle.download"), "cut off");
         File.WriteAllText(rig.DataFile(ResourceFolder.TemporaryFolderName + "/" + ResourceFolder.TemporaryFilePrefix + "cut.part"), "cut off");
-        File.CreateSymbolicLink(rig.DataFile("ui/link.unity3d"), outside);
+        File.CreateSymbolicLink(rig.DataFile("ui/link.bundle"), outside);
         Directory.CreateSymbolicLink(rig.DataFile("linked-folder"), Path.Combine(rig.Folder.Path, "outside-folder"));
 
         var second = new Dictionary<string, byte[]>(first);
-        second.Remove("ui/dropped.unity3d");
-        second["scene/changed.unity3d"] = UpdateFlowRig.Bytes(1200, 4);
+        second.Remove("ui/dropped.bundle");
+        second["scene/changed.bundle"] = UpdateFlowRig.Bytes(1200, 4);
         rig.Publish(3, second);
         Assert.True(await rig.Start(until: () => Mgr.VersionCheck.HandedOutFiles > 0));
         // Not before the update is complete.
-        Assert.True(File.Exists(rig.DataFile("ui/dropped.unity3d")));
-        Assert.True(File.Exists(rig.DataFile("stale/deeper/old.unity3d")));
+        Assert.True(File.Exists(rig.DataFile("ui/dropped.bundle")));
+        Assert.True(File.Exists(rig.DataFile("stale/deeper/old.bundle")));
         Assert.True(await rig.Continue());
 
         string[] left = Directory.EnumerateFileSystemEntries(AppSetting.PersistentDataPath, "*", SearchOption.AllDirectories)
@@ -110,9 +110,9 @@ public sealed class UpdateHousekeepingTests
             .Order(StringComparer.Ordinal)
             .ToArray();
         // The downloads' own folder stays, empty.
-        Assert.Equal(new[] { ResourceFolder.TemporaryFolderName, "ABFiles.txt", "Config", "scene", "scene/changed.unity3d", "ui", "ui/kept.unity3d" }, left);
+        Assert.Equal(new[] { ResourceFolder.TemporaryFolderName, "ABFiles.txt", "Config", "scene", "scene/changed.bundle", "ui", "ui/kept.bundle" }, left);
         Assert.Equal("not the shell's", File.ReadAllText(outside));
         Assert.True(File.Exists(Path.Combine(rig.Folder.Path, "outside-folder", "keep.txt")));
-        Assert.Contains(rig.Messages, m => m.StartsWith("Removed files no list names: ", StringComparison.Ordinal) && m.Contains("ui/dropped.unity3d", StringComparison.Ordinal));
+        Assert.Contains(rig.Messages, m => m.StartsWith("Removed files no list names: ", StringComparison.Ordinal) && m.Contains("ui/dropped.bundle", StringComparison.Ordinal));
     }
 }
