@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
@@ -34,7 +35,8 @@ public sealed class InterpreterDomain : IDisposable
     private readonly HashSet<string> boundAssemblies = new();
     private readonly List<CrossBindingAdaptor> adaptors = new();
     private readonly Dictionary<Type, CrossBindingAdaptor> adaptorsByType = new();
-    private readonly Dictionary<(Type, string, int), MethodInfo?> methodCache = new();
+    // Callers on several threads may look up at once (a background load and the main thread).
+    private readonly ConcurrentDictionary<(Type, string, int), MethodInfo?> methodCache = new();
     // Materializing may run on a background thread (see EnsureLoaded); the gate makes a caller that
     // needs the assembly meanwhile wait for it rather than race it.
     private readonly object materializeGate = new();
@@ -217,7 +219,7 @@ public sealed class InterpreterDomain : IDisposable
         if (methodCache.TryGetValue((type, name, paramCount), out MethodInfo? cached))
             return cached;
         MethodInfo? found = FindMethod(type, name, paramCount);
-        methodCache[(type, name, paramCount)] = found;
+        methodCache.TryAdd((type, name, paramCount), found);
         return found;
     }
 
