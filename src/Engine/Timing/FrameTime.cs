@@ -1,10 +1,11 @@
 namespace Velk.Engine;
 
 /// <summary>
-/// The frame clock's values for the current frame. A frame's delta is clamped to
-/// <see cref="MaxDeltaTime"/>, so the first frame (which holds window creation and scene loading)
-/// and a frame after a stall do not make animations and timers jump; the time since start is the
-/// sum of the clamped deltas, while <see cref="RealTimeSinceStart"/> keeps real time.
+/// The frame clock's values for the current frame. The game's scaled delta is clamped to
+/// <see cref="MaxDeltaTime"/> (before scaling), so the first frame (which holds window creation and
+/// scene loading) and a frame after a stall do not make the game jump; its time since start is the
+/// sum of the clamped deltas. The unscaled delta and time stay real: timers on real time (play
+/// time, countdowns) must see a stall whole, or they fall behind the clock.
 /// </summary>
 public sealed class FrameTime
 {
@@ -43,7 +44,7 @@ public sealed class FrameTime
 
     public int FrameCount { get; private set; }
 
-    /// <summary>The longest (unscaled) delta a frame reports, in seconds; infinity turns the clamp off.</summary>
+    /// <summary>The longest real delta the scaled delta is made from, in seconds; infinity turns the clamp off.</summary>
     public double MaxDeltaTime
     {
         get => maxDeltaTime;
@@ -68,12 +69,13 @@ public sealed class FrameTime
 
     internal void Advance(double now)
     {
-        double delta = Math.Clamp(now - lastReal, 0, maxDeltaTime);
+        double real = Math.Max(0, now - lastReal);
+        double clamped = Math.Min(real, maxDeltaTime);
         lastReal = now;
-        UnscaledDeltaTime = (float)delta;
-        DeltaTime = (float)(delta * timeScale);
-        unscaledTime += delta;
-        scaledTime += delta * timeScale;
+        UnscaledDeltaTime = (float)real;
+        DeltaTime = (float)(clamped * timeScale);
+        unscaledTime += real;
+        scaledTime += clamped * timeScale;
         FrameCount++;
     }
 }

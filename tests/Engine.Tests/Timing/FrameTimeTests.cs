@@ -31,7 +31,7 @@ public class FrameTimeTests
     }
 
     [Fact]
-    public void AFrameDeltaIsClampedAndTheTimeSinceStartFollowsTheClampedSum()
+    public void TheScaledDeltaIsClampedAndTheUnscaledOneStaysReal()
     {
         var clock = new SteppedClock();
         var world = new World(clock);
@@ -40,18 +40,19 @@ public class FrameTimeTests
 
         clock.Advance(3.0); // window creation and scene loading before the first frame
         world.RunFrame();
-        Assert.Equal((0.25f, 0.5f), (world.Time.UnscaledDeltaTime, world.Time.DeltaTime));
+        Assert.Equal((3f, 0.5f), (world.Time.UnscaledDeltaTime, world.Time.DeltaTime));
 
         clock.Advance(0.1);
         world.RunFrame();
         Assert.Equal((0.1f, 0.2f), (world.Time.UnscaledDeltaTime, world.Time.DeltaTime));
-        Assert.Equal((0.35f, 0.7f), (world.Time.UnscaledTime, world.Time.Time));
+        Assert.Equal(3.1f, world.Time.UnscaledTime, 0.0001f);
+        Assert.Equal(0.7f, world.Time.Time, 0.0001f);
         Assert.Equal(3.1f, world.Time.RealTimeSinceStart);
 
         world.Time.MaxDeltaTime = double.PositiveInfinity;
         clock.Advance(3.0);
         world.RunFrame();
-        Assert.Equal(3f, world.Time.UnscaledDeltaTime);
+        Assert.Equal((3f, 6f), (world.Time.UnscaledDeltaTime, world.Time.DeltaTime));
         Assert.Throws<ArgumentOutOfRangeException>(() => world.Time.MaxDeltaTime = 0);
     }
 }

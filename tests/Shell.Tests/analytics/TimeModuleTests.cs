@@ -38,9 +38,15 @@ public sealed class TimeModuleTests : IDisposable
         Assert.Same(time, TimeModule.Instance);
     }
 
-    [Fact]
-    public void AFortyFiveSecondFrameGapFiresOnceAndDropsTheRest()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFortyFiveSecondFrameGapFiresOnceAndDropsTheRest(bool engineClamp)
     {
+        // The engine's clamp of the game's delta after a stall (the stepped host lifts it) must
+        // not hold back the timers that run on real time.
+        if (engineClamp)
+            host.World.Time.MaxDeltaTime = FrameTime.DefaultMaxDeltaTime;
         var calls = new List<int>();
         time.AddLoopTimer(30, true, false, true, calls.Add);
         Step(45);
