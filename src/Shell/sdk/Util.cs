@@ -17,11 +17,11 @@ public static class Util
     {
         EngineLog.Info("get callback data: " + MessageText.ForLog(data));
         Dictionary<string, object?>? result = null;
-        if (data is not null)
+        if (data is not null && Utf8Of(data) is byte[] utf8)
         {
             try
             {
-                using JsonDocument doc = JsonDocument.Parse(data);
+                using JsonDocument doc = JsonDocument.Parse(utf8);
                 if (doc.RootElement.ValueKind == JsonValueKind.Object)
                     result = ReadObject(doc.RootElement);
             }
@@ -50,6 +50,24 @@ public static class Util
         }
         string written = Encoding.UTF8.GetString(text.Written);
         return text.IsFull ? written + "…" : written;
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// The message as UTF-8, or null when it holds a raw lone surrogate: such text is not Unicode,
+    /// so not JSON either, and the reader's own conversion would throw instead of saying so.
+    /// </summary>
+    private static byte[]? Utf8Of(string data)
+    {
+        try
+        {
+            return StrictUtf8.GetBytes(data);
+        }
+        catch (EncoderFallbackException)
+        {
+            return null;
+        }
     }
 
     private static Dictionary<string, object?> ReadObject(JsonElement element)

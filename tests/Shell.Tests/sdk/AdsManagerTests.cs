@@ -67,6 +67,22 @@ public sealed class AdsManagerTests : IDisposable
             Assert.Contains("callback data invalid", world.Log());
     }
 
+    [Theory]
+    [InlineData("value")]
+    [InlineData("key")]
+    [InlineData("code")]
+    [InlineData("last")]
+    public void AMessageWithARawLoneSurrogateReachesTheGameAsALoadError(string where)
+    {
+        TimeModule.IsLookVideo = true;
+        JavaBridge.SendMessage("VAZEVORoderiz", "onVideoRewardedCallback", DataParseTests.WithRawLoneSurrogate(where));
+        world.Step();
+        Assert.False(TimeModule.IsLookVideo);
+        Assert.Equal(["AdLoadCallBack:OnError"], hotFix);
+        Assert.Empty(playOver);
+        Assert.Contains("callback data invalid", world.Log());
+    }
+
     [Fact]
     public void TheMessageArrivesThroughTheMainThreadQueueAndATwiceSentRewardIsGrantedTwice()
     {

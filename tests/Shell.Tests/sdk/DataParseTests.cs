@@ -60,4 +60,28 @@ public sealed class DataParseTests : IDisposable
             value = value is Dictionary<string, object?> inner ? inner.Values.Single() : ((List<object?>)value!).Single();
         Assert.Equal(Regex.Unescape(escapedValue), value);
     }
+
+    // A raw lone surrogate is text that no JSON reader can take (it is not Unicode). xunit's data
+    // cannot carry one either, so the cases name where it goes.
+    internal static string WithRawLoneSurrogate(string where) => where switch
+    {
+        "value" => "{\"code\":\"0\",\"msg\":\"a" + '\ud800' + "b\"}",
+        "key" => "{\"code\":\"0\",\"" + '\udc00' + "\":1}",
+        "code" => "{\"code\":\"" + '\udbff' + "\"}",
+        "last" => "{\"code\":\"0\"}" + '\ud800',
+        "outside" => '\udc00' + "{\"code\":\"0\"}",
+        _ => throw new ArgumentException(where, nameof(where)),
+    };
+
+    [Theory]
+    [InlineData("value")]
+    [InlineData("key")]
+    [InlineData("code")]
+    [InlineData("last")]
+    [InlineData("outside")]
+    public void ARawLoneSurrogateIsNoJsonAndGivesNothingWithoutThrowing(string where)
+    {
+        Assert.Null(Util.DataParse(WithRawLoneSurrogate(where)));
+        Assert.Equal("解析的dic为:", world.Log().Last());
+    }
 }
