@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Velk.EndToEnd.Tests;
 
 /// <summary>One data folder started twice against the in-process dev server: a first start, then a warm one.</summary>
@@ -104,5 +106,20 @@ public sealed class FirstStartTests : IClassFixture<FirstStartTests.TwoStarts>
         Assert.Equal(runs.DatabaseWrittenAfterFirst, File.GetLastWriteTimeUtc(runs.Data.Database));
         Assert.Equal(runs.ConfigMd5AfterFirst, runs.Data.Setting("CONFIG_MD5"));
         Assert.Equal(runs.ConfigMd5AfterFirst, Hashes.Md5Of(runs.Data.Database));
+    }
+
+    [Fact]
+    public void TheSecondStartReadsTheCachedSdkDataTheNamedGameSaved()
+    {
+        // The game sets its name after the report manager has read the data at start-up, and
+        // the name is part of the file's name: the second start must still see the first.
+        string[] lastGames = File.ReadAllLines(Path.Combine(runs.Data.Persistent, "sdk-events.jsonl"))
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("event_id").GetString() is "start")
+            .Select(e => e.GetProperty("properties").GetProperty("game_name_last").GetString() ?? "(none)")
+            .ToArray();
+        Assert.Equal(["", "Morvel"], lastGames);
+        string saved = File.ReadAllText(Path.Combine(runs.Data.Persistent, "LocalFile", "UserData", "MorvelCashData.txt"));
+        Assert.Equal("{\"GameIsplayed\":[\"Morvel\"],\"lastGameName\":\"Morvel\",\"StartguideCount\":[],\"CompleteguideCount\":[]}", saved);
     }
 }

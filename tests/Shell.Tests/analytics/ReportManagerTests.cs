@@ -233,6 +233,64 @@ public sealed class ReportManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheCachedDataOfANamedGameSurvivesARestart()
+    {
+        string folder = SdkTestWorld.NewFolder();
+        try
+        {
+            string[] played;
+            using (var earlier = new SdkTestWorld(folder))
+                played = PlayAStartAndAGuide(earlier, "named");
+            Assert.StartsWith("onNewEventOnlyOnce|start_first|{\"game_total\":1,", played[0]);
+            Assert.Contains("\"game_name_last\":\"\"", played[1]);
+            Assert.Contains("\"guide_count\":1", played[2]);
+
+            using (var restarted = new SdkTestWorld(folder))
+                played = PlayAStartAndAGuide(restarted, "named");
+            Assert.StartsWith("onNewEventOnlyOnce|start_first|{\"game_total\":1,", played[0]);
+            Assert.Contains("\"game_name_last\":\"named\"", played[1]);
+            Assert.Contains("\"guide_count\":2", played[2]);
+            Assert.Equal(["namedCashData.txt"], Directory.GetFiles(folder + "/LocalFile/UserData").Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AGameThatSetsItsNameForTheFirstTimeKeepsTheDataReadAtTheStart()
+    {
+        string folder = SdkTestWorld.NewFolder();
+        try
+        {
+            using (var unnamed = new SdkTestWorld(folder))
+                PlayAStartAndAGuide(unnamed, null);
+            string[] played;
+            using (var named = new SdkTestWorld(folder))
+                played = PlayAStartAndAGuide(named, "named");
+            Assert.StartsWith("onNewEventOnlyOnce|start_first|{\"game_total\":2,", played[0]);
+            Assert.Contains("\"guide_count\":2", played[2]);
+            Assert.True(File.Exists(folder + "/LocalFile/UserData/CashData.txt"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // A start as the game makes it: the report manager is created (and reads the cached data)
+    // before the game sets its name.
+    private static string[] PlayAStartAndAGuide(SdkTestWorld run, string? gameName)
+    {
+        VAZEVORoderiz.InitSDK();
+        SDKAppSetting.MineGameName = gameName;
+        ReportManager.Instance!.StartMineGame();
+        ReportManager.Instance.NewReportGuideStart(5, "m", 1);
+        return run.Sdk.Events().Where(e => e.StartsWith("onNew", StringComparison.Ordinal)).ToArray();
+    }
+
+    [Fact]
     public void AGuideSkippedAfterItWasCompletedCountsTwo()
     {
         reports.NewReportGuideStart(7, "Main", 1);

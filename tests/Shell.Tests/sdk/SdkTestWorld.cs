@@ -10,10 +10,17 @@ namespace Velk.Shell.Tests.Sdk;
 /// </summary>
 internal sealed class SdkTestWorld : IDisposable
 {
-    public SdkTestWorld()
+    private readonly bool ownsFolder;
+
+    /// <param name="persistentPath">
+    /// A persistent folder an earlier world used, for a restart: it is kept when this world ends.
+    /// By default a fresh folder, removed at the end.
+    /// </param>
+    public SdkTestWorld(string? persistentPath = null)
     {
         ShellTestState.Reset();
-        PersistentPath = Path.Combine(Path.GetTempPath(), "velk-sdk-tests", Guid.NewGuid().ToString("N"));
+        ownsFolder = persistentPath is null;
+        PersistentPath = persistentPath ?? NewFolder();
         Directory.CreateDirectory(PersistentPath);
         Application.Configure(new ApplicationFacts { PersistentDataPath = PersistentPath });
         Wall = new ManualWallClock(new DateTime(2026, 3, 1, 4, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(8));
@@ -37,6 +44,8 @@ internal sealed class SdkTestWorld : IDisposable
         Host.Step(seconds);
     }
 
+    public static string NewFolder() => Path.Combine(Path.GetTempPath(), "velk-sdk-tests", Guid.NewGuid().ToString("N"));
+
     public List<string> Log() => EngineLog.Recent().Select(e => e.Message).ToList();
 
     public void Dispose()
@@ -45,6 +54,8 @@ internal sealed class SdkTestWorld : IDisposable
         JavaBridge.Unregister(SdkDefine.AdsClassName);
         ShellTestState.Reset();
         Application.Configure(new ApplicationFacts());
+        if (!ownsFolder)
+            return;
         try
         {
             Directory.Delete(PersistentPath, recursive: true);

@@ -13,7 +13,18 @@ public static class CashDataUtility
 
     private static CashData cashData = new();
 
-    public static CashData SDKCashData => cashData;
+    // The file the data in memory belongs to: the one last read, or looked for and missing.
+    private static string? readPath;
+
+    /// <summary>The data, first read again from the named file when the game has set its name since the last read.</summary>
+    public static CashData SDKCashData
+    {
+        get
+        {
+            FollowGameName();
+            return cashData;
+        }
+    }
 
     /// <summary>The file's path; the game name, once set, is a prefix of the file name.</summary>
     public static string FilePath => Application.PersistentDataPath + "/LocalFile/UserData/" + SDKAppSetting.MineGameName + CashDataFileName;
@@ -22,6 +33,7 @@ public static class CashDataUtility
     public static void ReadData()
     {
         string path = FilePath;
+        readPath = path;
         bool exists = IsFileExists(path);
         EngineLog.Info("去读路径：" + path);
         EngineLog.Info("去读路径：" + (exists ? "True" : "False"));
@@ -43,6 +55,8 @@ public static class CashDataUtility
     /// <summary>Writes the data; a failed write is logged and the data stays in memory.</summary>
     public static void SaveData()
     {
+        // A save under a name set since the start must not overwrite what that name's file holds.
+        FollowGameName();
         string path = FilePath;
         EngineLog.Info("缓存SDK数据路径：" + path);
         string json = ToJson(cashData);
@@ -136,6 +150,22 @@ public static class CashDataUtility
         buffer.AppendRaw(']');
     }
 
+    /// <summary>
+    /// The start reads the file before the game sets its name, and the name is a prefix of the file
+    /// name: once the name is set, the named file is what the earlier runs saved, so it is read.
+    /// Without one (the first run under that name) the data in memory stays and is saved there.
+    /// </summary>
+    private static void FollowGameName()
+    {
+        string path = FilePath;
+        if (string.Equals(path, readPath, StringComparison.Ordinal))
+            return;
+        if (IsFileExists(path))
+            ReadData();
+        else
+            readPath = path;
+    }
+
     // An explicit null list in the file must not leave a list the reports would trip over; a
     // null game name is kept, it is how a game without a name is stored.
     private static CashData Normalised(CashData data)
@@ -146,5 +176,9 @@ public static class CashDataUtility
         return data;
     }
 
-    internal static void ResetForTests() => cashData = new CashData();
+    internal static void ResetForTests()
+    {
+        cashData = new CashData();
+        readPath = null;
+    }
 }
