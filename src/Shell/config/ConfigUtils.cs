@@ -53,9 +53,9 @@ public static class ConfigUtils
     public static object ReadValue(Type type, string[] args, object? domain, bool isEditor)
     {
         ObjectMetadata metadata = MetadataOf(type);
-        object record = domain is null
-            ? Activator.CreateInstance(type) ?? throw new InvalidOperationException("Cannot create " + type.FullName + ".")
-            : CreateInDomain(domain, type.FullName!, Array.Empty<object?>()) ?? throw new InvalidOperationException("Cannot create " + type.FullName + ".");
+        object record = (IsCreatedByDomain(type, domain)
+            ? CreateInDomain(domain!, type.FullName!, Array.Empty<object?>())
+            : Activator.CreateInstance(type)) ?? throw new InvalidOperationException("Cannot create " + type.FullName + ".");
         ObjectFieldMetadata[] fields = metadata.FieldInfo;
         for (int j = 0; j < fields.Length; j++)
         {
@@ -107,16 +107,42 @@ public static class ConfigUtils
     public static List<List<int[]>> GetListListArray(string text) =>
         GetArray_string(text, split_item_multi).Select(GetListArray).ToList();
 
+    /// <summary>
+    /// A record of the game is created by its domain; a type of the shell, the engine or a library
+    /// read through the game's domain is no type of that domain and is created as itself.
+    /// </summary>
+    private static bool IsCreatedByDomain(Type type, object? domain) =>
+        domain is not null && (domain is not InterpreterDomain || InterpreterDomain.Of(type) is not null);
+
     internal static ObjectMetadata MetadataOf(Type type)
     {
         if (object_metadata.TryGetValue(type, out ObjectMetadata? metadata))
             return metadata;
         metadata = new ObjectMetadata
         {
-            FieldInfo = type.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static).Select(Describe).ToArray(),
+            FieldInfo = DeclarationOrder(type.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)).Select(Describe).ToArray(),
         };
         object_metadata.Add(type, metadata);
         return metadata;
+    }
+
+    /// <summary>
+    /// Reflection lists a class's static fields after its instance fields, but the cells follow
+    /// the fields as the class declares them: each class's fields are put back in declaration
+    /// (metadata) order, the classes of the hierarchy staying in the order reflection gives them.
+    /// </summary>
+    private static FieldInfo[] DeclarationOrder(FieldInfo[] fields)
+    {
+        var levels = new List<Type?>();
+        foreach (FieldInfo field in fields)
+        {
+            if (!levels.Contains(field.DeclaringType))
+                levels.Add(field.DeclaringType);
+        }
+        return fields
+            .OrderBy(f => levels.IndexOf(f.DeclaringType))
+            .ThenBy(f => f.MetadataToken)
+            .ToArray();
     }
 
     private static ObjectFieldMetadata Describe(FieldInfo field)

@@ -28,6 +28,15 @@ public class ConfigUtilsTests
         public string Key { get; }
     }
 
+    public class WithStatics
+    {
+        public int first;
+        public static int shared;
+        public string middle = "";
+        public static string? label;
+        public int last;
+    }
+
     private static readonly string[] Row =
     {
         "12", "Sword", "1;2;3", "1_2;3", "1_2;3#4_5;6", "a;;b", "True", "1.5", "9000000000", "3", "title_key", "2024-05-01 13:45:10",
@@ -126,5 +135,14 @@ public class ConfigUtilsTests
         Assert.Equal("Int32[]", first.FieldInfo[2].TypeName);
         Assert.Equal(typeof(Lang).FullName, first.FieldInfo[10].TypeName);
         Assert.True(first.FieldInfo[10].IsLang);
+    }
+
+    [Fact]
+    public void StaticFieldsTakeTheirCellsInDeclarationOrder()
+    {
+        WithStatics r = ConfigUtils.ToObject<WithStatics>(["1", "2", "three", "four", "5"]);
+
+        Assert.Equal((1, "three", 5), (r.first, r.middle, r.last));
+        Assert.Equal((2, "four"), (WithStatics.shared, WithStatics.label));
     }
 }

@@ -40,4 +40,18 @@ public sealed class GameRowTests : IDisposable
         object name = rowType.GetField("Name")!.GetValue(row)!;
         Assert.Equal("取消", name.GetType().GetProperty("Text")!.GetValue(name));
     }
+
+    [Fact]
+    public void AGameCallOfToObjectForATypeOfTheShellGetsThatTypeFilled()
+    {
+        using var domain = new InterpreterDomain(isCollectible: true);
+        ConfigUtils.RegisterInterpreterRedirections(domain);
+        domain.LoadAssembly(RowCallAssembly.Calling<ZELSDK.CashData.GuideCashData>());
+
+        object? row = domain.Invoke(RowCallAssembly.TypeName, RowCallAssembly.MethodName, null, new object?[] { new[] { "5", "2" } });
+
+        var guide = Assert.IsType<ZELSDK.CashData.GuideCashData>(row);
+        Assert.Equal((5, 2), (guide.guideId, guide.count));
+        Assert.True(domain.IsRedirected(typeof(ConfigUtils).GetMethod(nameof(ConfigUtils.ToObject), 1, new[] { typeof(string[]) })!));
+    }
 }
