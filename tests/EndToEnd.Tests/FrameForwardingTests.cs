@@ -22,10 +22,10 @@ public sealed class FrameForwardingTests
         Assert.InRange(startFrame, 1, frames - 1);
         Assert.Equal(frames, quitFrame);
         Assert.Equal(frames, LogLines.NumberAfter(lines, LogLines.HostStopped));
-        // Start ran inside frame startFrame, before that frame's tick (the start routine goes on from
-        // the main-thread queue, when the game assembly's background load is delivered); from then
-        // on every frame ticked once.
-        Assert.Equal(quitFrame - startFrame + 1, updates);
+        // Start ran inside frame startFrame (the start routine goes on from the main-thread queue,
+        // when the game assembly's background load is delivered); the tick begins with the next
+        // frame, and from then on every frame ticked once.
+        Assert.Equal(quitFrame - startFrame, updates);
 
         var order = lines.ToList();
         int started = order.FindIndex(l => l.Contains(LogLines.GameStarted, StringComparison.Ordinal));

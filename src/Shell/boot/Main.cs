@@ -23,6 +23,11 @@ public class Main : Behaviour
 
     public bool isStart;
 
+    // The game's tick begins with the frame after the one its Start ran in: Start usually runs
+    // early in its frame (the start routine goes on from the main-thread queue), before this
+    // component's update, so the flag is raised only once that frame's updates are over.
+    private bool isTicking;
+
     /// <summary>The step of the start routine that runs now.</summary>
     public EStartStep startStep;
 
@@ -141,8 +146,14 @@ public class Main : Behaviour
 
     protected override void Update()
     {
-        if (isStart)
+        if (isTicking)
             Mgr.ILR.CallHotFixMainUpdate(Time.DeltaTime);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (isStart)
+            isTicking = true;
     }
 
     // Before the game is loaded (during the update, say) there is nobody to tell: skip quietly.

@@ -73,9 +73,10 @@ public class MainTests : IDisposable
 
         host.Engine.Step(); // the first frame also starts the (here failing) start routine
         Assert.Equal(0L, host.GameValue("HotFix_Morvel.Main", "FrameCount"));
-        main.isStart = true;
+        main.isStart = true; // as the start routine does after the game's Start, early in a frame
         host.Engine.StepFrames(3);
-        Assert.Equal(3L, host.GameValue("HotFix_Morvel.Main", "FrameCount"));
+        // Not in the frame of the Start, then every frame.
+        Assert.Equal(2L, host.GameValue("HotFix_Morvel.Main", "FrameCount"));
 
         host.Engine.World.Quit();
         Assert.Equal(true, host.GameValue("HotFix_Morvel.ILRMainCall", "HasQuit"));
