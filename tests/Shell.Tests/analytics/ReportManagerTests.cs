@@ -100,6 +100,39 @@ public sealed class ReportManagerTests : IDisposable
         Assert.Contains(error, world.Log());
     }
 
+    [Theory]
+    [InlineData("complete")]
+    [InlineData("fail")]
+    [InlineData("skip")]
+    public void ALevelEndCarriesTheLevelTimeUpToItAndEndsTheTimer(string end)
+    {
+        Start(1);
+        world.Step(5);
+        reports.NewReportGamePause(new game_pause());
+        world.Step(20);
+        reports.NewReportGameContinue(new game_continue());
+        world.Step(7);
+        switch (end)
+        {
+            case "complete":
+                reports.NewReportGameComplete(reports.GetNewReportJsonData<game_complete>(true, false), 1);
+                break;
+            case "fail":
+                reports.NewReportGameFail(reports.GetNewReportJsonData<game_fail>(true, false), 1);
+                break;
+            default:
+                reports.NewReportGameSkip(reports.GetNewReportJsonData<game_skip>(true, false));
+                break;
+        }
+
+        Assert.Equal("12", Member(LastNewEvent("game_" + end), "_duration"));
+        Assert.False(reports.EnterLvReport);
+        Assert.Equal(-1, reports.levelLoopTimer);
+        world.Step(30);
+        Assert.DoesNotContain(Events(), e => e.StartsWith("onNewEvent|level_gaming", StringComparison.Ordinal));
+        Assert.Empty(TimeModule.Instance.loopTimers);
+    }
+
     [Fact]
     public void PausedLevelTimeDoesNotGrow()
     {

@@ -71,4 +71,40 @@ public sealed class SqliteMgrInitializeTests : IDisposable
         Assert.StartsWith(VerCheckLang.ConfigInit_Error + "\n", error);
         Assert.False(StoredSettings.HasKey(SqliteMgr.CONFIG_MD5));
     }
+
+    [Theory]
+    [InlineData("removed")]
+    [InlineData("changed")]
+    public async Task ARemovedOrChangedFileIsBuiltAgainFromTheEntry(string what)
+    {
+        WriteEntry(ZipUtils.Compress(Database("v1")));
+        Assert.Null(await Initialize());
+        Mgr.Sqlite.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        string dbPath = Mgr.Sqlite.DBPath;
+        if (what == "removed")
+            File.Delete(dbPath);
+        else
+            File.WriteAllBytes(dbPath, Database("changed")); // a readable database, not the one built
+
+        Assert.Null(await Initialize());
+
+        Assert.Equal("v1", Mgr.Sqlite.Connection!.ExecuteScalar<string>("select v from t"));
+        Assert.Equal(MD5Utils.MD5File(dbPath), StoredSettings.GetString(SqliteMgr.CONFIG_MD5));
+    }
+
+    [Fact]
+    public async Task AnEmptyDatabaseGivesTheConfigErrorAndTheNextStartBuildsAgain()
+    {
+        WriteEntry(ZipUtils.Compress(Array.Empty<byte>()));
+
+        Assert.Equal(VerCheckLang.ConfigInit_Error, await Initialize());
+        Assert.Null(Mgr.Sqlite.Connection);
+        Assert.False(StoredSettings.HasKey(SqliteMgr.CONFIG_MD5));
+        Assert.Equal(string.Empty, Mgr.Sqlite.ConfigMD5);
+
+        WriteEntry(ZipUtils.Compress(Database("v1")));
+        Assert.Null(await Initialize());
+        Assert.Equal("v1", Mgr.Sqlite.Connection!.ExecuteScalar<string>("select v from t"));
+    }
 }

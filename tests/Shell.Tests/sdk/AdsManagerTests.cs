@@ -83,6 +83,20 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Contains("callback data invalid", world.Log());
     }
 
+    [Theory]
+    [InlineData("0", "AdPlayCallBack:OnRewardVerifyTrue|AdPlayCallBack:OnAdClose|VideoPlayOver:0")]
+    [InlineData("1", "AdPlayCallBack:OnRewardVerifyFail|VideoPlayOver:1")]
+    public void SubscribersHearTheCodeAfterTheGameWasCalled(string code, string order)
+    {
+        var heard = new List<string>();
+        SdkHotFix.Call = (name, args) => heard.Add(name + ":" + string.Join(",", args));
+        AdsManager.Instance!.VideoPlayOver += c => heard.Add("VideoPlayOver:" + c);
+
+        sdk.SendMessage("onVideoRewardedCallback", "{\"code\":\"" + code + "\"}");
+
+        Assert.Equal(order.Split('|'), heard);
+    }
+
     [Fact]
     public void TheMessageArrivesThroughTheMainThreadQueueAndATwiceSentRewardIsGrantedTwice()
     {

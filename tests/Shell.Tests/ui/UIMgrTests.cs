@@ -176,6 +176,32 @@ public sealed class UIMgrTests : IDisposable
         Assert.Equal(1f, window.LocalScale.X, 0.001f);
     }
 
+    [Fact]
+    public void FadeInRisesFromNothingToEachGraphicsOwnAlpha()
+    {
+        RectTransform window = Stretched("Window", world.CanvasRect);
+        Image back = window.SceneObject.AddComponent<Image>();
+        Image icon = Stretched("Icon", window).SceneObject.AddComponent<Image>();
+        Image hidden = Stretched("Hidden", window).SceneObject.AddComponent<Image>();
+        icon.Alpha = 0.6f;
+        hidden.Alpha = 0.4f;
+        hidden.SceneObject.SetActive(false);
+
+        Mgr.Task.Run(UI.UIAnim(window.SceneObject, EUIAnim.FadeIn), null);
+        Assert.Equal((0f, 0f), (back.Alpha, icon.Alpha));
+
+        var seen = new List<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            world.Host.Step();
+            seen.Add(icon.Alpha);
+        }
+        Assert.Contains(seen, a => a > 0.1f && a < 0.5f);
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal((1f, 0.6f), (back.Alpha, icon.Alpha));
+        Assert.Equal(0.4f, hidden.Alpha);
+    }
+
     private static RectTransform Stretched(string name, Transform parent)
     {
         var rect = (RectTransform)SceneObject.Create<RectTransform>(name).Transform;

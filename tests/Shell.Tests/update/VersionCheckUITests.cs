@@ -128,4 +128,28 @@ public sealed class VersionCheckUITests : IDisposable
         Assert.Equal(0, PackagedResources.CachedCount);
         rig.Mgr_.Dispose();
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheManagersDisposalAtShutdownRemovesTheScreen(bool whileClosing)
+    {
+        Mgr.Assetbundle = AssetbundleMgr.Create();
+        Mgr.ILR = ILRMgr.Create();
+        SceneObject screen = rig.UI.SceneObject;
+        Velk.Tasks.CTaskHandle? close = null;
+        if (whileClosing)
+        {
+            close = rig.Mgr_.Close().Run();
+            rig.Host.StepFrames(30);
+        }
+
+        Mgr.Dispose();
+        rig.Host.Step();
+
+        Assert.False(screen);
+        Assert.Null(rig.Mgr_.checkUI);
+        Assert.Equal(0, PackagedResources.CachedCount);
+        Assert.True(close?.IsDead ?? true);
+    }
 }
