@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Velk.Engine;
 
 namespace ZELSDK;
@@ -43,7 +44,7 @@ public static class Util
         var text = new CappedTextStream(MessageText.MaxLoggedChars);
         try
         {
-            JsonSerializer.Serialize(text, dic);
+            JsonSerializer.Serialize(text, dic, LogTextOptions);
         }
         catch (CappedTextStream.FullException)
         {
@@ -51,6 +52,10 @@ public static class Util
         string written = Encoding.UTF8.GetString(text.Written);
         return text.IsFull ? written + "…" : written;
     }
+
+    // A number past the range of a double (1e400) is valid JSON and reads as infinity, which the
+    // writer refuses as a number: the log text names it instead of failing the message.
+    private static readonly JsonSerializerOptions LogTextOptions = new() { NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 

@@ -84,6 +84,20 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"code\":\"0\",\"n\":1e400}")]
+    [InlineData("{\"code\":\"0\",\"n\":-1e400}")]
+    [InlineData("{\"code\":\"0\",\"n\":123456789012345678901234567890}")]
+    [InlineData("{\"code\":\"0\",\"n\":[1e999,{\"m\":-1E+999}]}")]
+    [InlineData("{\"code\":\"0\",\"n\":1e-400}")]
+    [InlineData("{\"code\":\"0\",\"code\":\"0\"}")]
+    public void OddButValidNumbersAndKeysStillGrantTheReward(string message)
+    {
+        sdk.SendMessage("onVideoRewardedCallback", message);
+        Assert.Equal(["AdPlayCallBack:OnRewardVerifyTrue", "AdPlayCallBack:OnAdClose"], hotFix);
+        Assert.Equal(["0"], playOver);
+    }
+
+    [Theory]
     [InlineData("0", "AdPlayCallBack:OnRewardVerifyTrue|AdPlayCallBack:OnAdClose|VideoPlayOver:0")]
     [InlineData("1", "AdPlayCallBack:OnRewardVerifyFail|VideoPlayOver:1")]
     public void SubscribersHearTheCodeAfterTheGameWasCalled(string code, string order)

@@ -46,6 +46,14 @@ public sealed class DataParseTests : IDisposable
         Assert.Equal("v", ((Dictionary<string, object?>)dic["o"]!)["k"]);
     }
 
+    [Fact]
+    public void ANumberPastTheRangeOfADoubleReadsAsInfinityAndItsLogLineNamesIt()
+    {
+        Dictionary<string, object?> dic = Util.DataParse("{\"up\":1e400,\"down\":[-1e400]}")!;
+        Assert.Equal(double.PositiveInfinity, dic["up"]);
+        Assert.Equal("解析的dic为:{\"up\":\"Infinity\",\"down\":[\"-Infinity\"]}", world.Log().Last());
+    }
+
     // xunit's data cannot carry a lone surrogate: the key and the value are written escaped.
     [Theory]
     [InlineData("{\"code\":\"\\ud800\"}", "code", "\\ud800")]
