@@ -97,6 +97,19 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal(["0"], playOver);
     }
 
+    // The reader takes 64 levels; a deeper message is no message, and its log text never throws either.
+    [Theory]
+    [InlineData(63, true)]
+    [InlineData(64, true)]
+    [InlineData(65, false)]
+    [InlineData(500, false)]
+    public void DeeplyNestedMessagesNeverThrow(int depth, bool read)
+    {
+        string message = "{\"code\":\"0\",\"n\":" + new string('[', depth - 1) + new string(']', depth - 1) + "}";
+        sdk.SendMessage("onVideoRewardedCallback", message);
+        Assert.Equal(read ? ["AdPlayCallBack:OnRewardVerifyTrue", "AdPlayCallBack:OnAdClose"] : ["AdLoadCallBack:OnError"], hotFix);
+    }
+
     [Theory]
     [InlineData("0", "AdPlayCallBack:OnRewardVerifyTrue|AdPlayCallBack:OnAdClose|VideoPlayOver:0")]
     [InlineData("1", "AdPlayCallBack:OnRewardVerifyFail|VideoPlayOver:1")]
