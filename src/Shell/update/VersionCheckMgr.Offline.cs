@@ -25,6 +25,7 @@ public partial class VersionCheckMgr
             ShowRetry(VerCheckLang.Request_Version_Error, retry);
             return;
         }
+        CLog.Log("Offline play offered: resource version " + installed.Version);
         checkUI?.Confirm(retry, () => StartOffline(installed), VerCheckLang.Request_Version_Error, VerCheckLang.ErrorTitle, false, VerCheckLang.Play_Offline);
     }
 
