@@ -69,11 +69,21 @@ public static class InstalledCopy
             string? path = ResourceName.ReadsBackInside(root, entry.File) ? WebRequest.LocalPathOf(root + entry.File) : null;
             if (path is null)
                 return "\"" + entry.File + "\" is not a plain name inside its folder";
-            var file = new FileInfo(path);
-            if (!file.Exists)
-                return "\"" + entry.File + "\" is missing";
-            if ((ulong)file.Length != entry.Size)
-                return "\"" + entry.File + "\" has " + file.Length + " bytes, the list says " + entry.Size;
+            long length;
+            try
+            {
+                var file = new FileInfo(path);
+                if (!file.Exists)
+                    return "\"" + entry.File + "\" is missing";
+                length = file.Length;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                // Whatever cannot be looked at counts as missing: the dialog then offers retry only.
+                return "\"" + entry.File + "\" cannot be read (" + ex.Message + ")";
+            }
+            if ((ulong)length != entry.Size)
+                return "\"" + entry.File + "\" has " + length + " bytes, the list says " + entry.Size;
         }
         return null;
     }
