@@ -70,6 +70,8 @@ public sealed class DesktopHost
         AppSetting.HotFixDebugPort = options.DebugPort;
         if (options.PacedLoading)
             AppSetting.WorkDrivenLoading = false;
+        if (options.NoOfflinePlay)
+            AppSetting.OfflinePlay = false;
         // The host writes the viewer's setting when the game loads; from the first frame on it follows --debug already.
         StoredSettings.SetInt(LogViewer.SettingKey, options.Debug ? 1 : 0);
         if (options.Editor)

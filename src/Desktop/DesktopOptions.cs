@@ -21,6 +21,7 @@ public sealed class DesktopOptions
     public bool ShowHelp { get; private set; }
     public bool QuitAfterStart { get; private set; }
     public bool PacedLoading { get; private set; }
+    public bool NoOfflinePlay { get; private set; }
     public string? InputScript { get; private set; }
 
     private readonly List<ScreenshotRequest> screenshots = new();
@@ -35,6 +36,8 @@ public sealed class DesktopOptions
           --quit-after-start  quit at the end of the frame in which the game's Start ran
           --paced-loading     frames at the regular rate while loading too (by default a
                               finished download or read starts the next frame at once)
+          --no-offline-play   without the servers, offer only retry (by default a complete
+                              install can be played offline from the request dialog)
           --data-dir DIR      folder for the persistent data, cache, settings and log
           --server URL        use an existing version service instead of the built-in one
           --cutout PX         simulate a display cut-out of PX pixels at the top (a dark notch)
@@ -74,6 +77,7 @@ public sealed class DesktopOptions
                 case "--debug": o.Debug = true; break;
                 case "--quit-after-start": o.QuitAfterStart = true; break;
                 case "--paced-loading": o.PacedLoading = true; break;
+                case "--no-offline-play": o.NoOfflinePlay = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--frames": o.Frames = ParseInt(a, Next(args, ref i, a)); break;
                 case "--data-dir": o.DataDir = ParsePath(a, Next(args, ref i, a)); break;

@@ -35,6 +35,9 @@ internal sealed class MorvelProcess : IDisposable
     /// <summary>Starts Morvel again in this run's folder and data, as a player's next start; the new run owns the folder then.</summary>
     public Task<MorvelProcess> RunAgainAsync(string display, params string[] arguments) => RunInAsync(Folder, display, null, arguments);
 
+    /// <summary>The same, calling <paramref name="onLine"/> with every output line and the process id, on a reader thread.</summary>
+    public Task<MorvelProcess> RunAgainAsync(string display, Action<string, int>? onLine, params string[] arguments) => RunInAsync(Folder, display, onLine, arguments);
+
     private static async Task<MorvelProcess> RunInAsync(string folder, string display, Action<string, int>? onLine, string[] arguments)
     {
         var run = new MorvelProcess(folder);

@@ -37,7 +37,8 @@ public class UpdateScreenWindowTests
             Port = 0,
             Faults = FaultPlan.Parse("500=1", 1),
         });
-        Screenshot shot = await ShotAsync(600, "--server", server.BaseAddress.ToString());
+        // The packaged copy is whole, so by default the dialog would offer offline play beside retry.
+        Screenshot shot = await ShotAsync(600, "--server", server.BaseAddress.ToString(), "--no-offline-play");
 
         // Panel: 860 x 560 in the middle of the canvas.
         (int X0, int Y0, int X1, int Y1) panel = Canvas.Box(-430, 680, 430, 1240);

@@ -129,6 +129,13 @@ public static class AppSetting
     /// </summary>
     public static bool WorkDrivenLoading = true;
 
+    /// <summary>
+    /// When the version service or the remote list cannot be reached and the installed resources
+    /// are complete, the request dialog's second button starts the game on them ("Play offline").
+    /// A game that must never run un-updated sets it to false: the dialog then offers only retry.
+    /// </summary>
+    public static bool OfflinePlay = true;
+
     internal static void ResetForTests()
     {
         releaseServerURL = DefaultReleaseServerURL;
@@ -152,6 +159,7 @@ public static class AppSetting
         HotFixDebug = false;
         HotFixDebugPort = ILRMgr.DebugServicePort;
         WorkDrivenLoading = true;
+        OfflinePlay = true;
         UpdateLimits.ResetForTests();
     }
 }

@@ -73,6 +73,9 @@ public static class VerCheckLang
     public static string ConfigInit => GetLang("Config_Init", "初始化配置文件");
     public static string ConfigInit_Error => GetLang("Config_Error", "初始化配置文件失败,可能文件已损坏,请重新安装应用!");
 
+    // The request dialog's second button when the installed resources are complete.
+    public static string Play_Offline => GetLang("Play_Offline", "离线游戏");
+
     // What failed when the start fails after the update; the dialog's confirm quits.
     public static string Start_Error => GetLang("Start_Error", "启动失败,请重新启动应用!点击确定退出。");
     public static string Start_Bundle_Error => GetLang("Start_Bundle_Error", "加载资源失败,可能文件已损坏,请重新安装应用!点击确定退出。");

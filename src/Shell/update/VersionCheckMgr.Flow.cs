@@ -93,7 +93,7 @@ public partial class VersionCheckMgr
             if (!string.IsNullOrEmpty(request.Error) || body == VersionReply.ErrorBody)
             {
                 CLog.Error("URL Error[" + address + "]:" + request.Error + " ");
-                ShowRetry(VerCheckLang.Request_Version_Error, () => ValidationVersion().Run());
+                await ShowRequestError(() => ValidationVersion().Run());
                 return;
             }
             VersionInfo? record = VersionReply.ReadRecord(body);
@@ -239,7 +239,7 @@ public partial class VersionCheckMgr
         if (!string.IsNullOrEmpty(error))
         {
             isUpdateCheckComplete = false;
-            ShowRetry(VerCheckLang.Request_Version_Error, () => loadRemoteABFiles().Run());
+            await ShowRequestError(() => loadRemoteABFiles().Run());
             return;
         }
 

@@ -62,7 +62,11 @@ public class VersionCheckUI : Behaviour
     }
 
     /// <summary>Opens the dialog; a request while it is open is dropped with its actions.</summary>
-    public void Confirm(Action? confirmcb, Action? cancelcb, string? content, string? title, bool isAlert)
+    public void Confirm(Action? confirmcb, Action? cancelcb, string? content, string? title, bool isAlert) =>
+        Confirm(confirmcb, cancelcb, content, title, isAlert, null);
+
+    /// <summary>The same, with the cancel button labelled <paramref name="cancelLabel"/> (null: <see cref="VerCheckLang.Cancel"/>) for this dialog only.</summary>
+    public void Confirm(Action? confirmcb, Action? cancelcb, string? content, string? title, bool isAlert, string? cancelLabel)
     {
         if (IsConfirmOpen || goConfirm == null)
             return;
@@ -77,7 +81,7 @@ public class VersionCheckUI : Behaviour
         if (btnConfirmText != null)
             btnConfirmText.Value = VerCheckLang.Confirm;
         if (btnCancelText != null)
-            btnCancelText.Value = VerCheckLang.Cancel;
+            btnCancelText.Value = cancelLabel ?? VerCheckLang.Cancel;
         btnCancel?.SceneObject.SetActive(!isAlert);
         if (btnConfirm?.Transform is RectTransform confirmRect)
         {

@@ -31,6 +31,7 @@ public class VerCheckLangTests
         { nameof(VerCheckLang.Start_Bundle_Error), "Start_Bundle_Error", "加载资源失败,可能文件已损坏,请重新安装应用!点击确定退出。" },
         { nameof(VerCheckLang.Start_UIRoot_Error), "Start_UIRoot_Error", "加载界面失败,可能文件已损坏,请重新安装应用!点击确定退出。" },
         { nameof(VerCheckLang.Start_HotFix_Error), "Start_HotFix_Error", "加载游戏失败,游戏文件未通过校验或已损坏,请重新安装应用!点击确定退出。" },
+        { nameof(VerCheckLang.Play_Offline), "Play_Offline", "离线游戏" },
     };
 
     private static string Read(string property) =>
@@ -55,6 +56,17 @@ public class VerCheckLangTests
 
         Assert.Equal(text, Read(property));
         Assert.True(VerCheckLang.dicVerLang.ContainsKey(key));
+    }
+
+    [Fact]
+    public void TheShippedTableLabelsTheOfflineButtonInChineseAndEnglish()
+    {
+        using var folder = new UpdateTestFolder();
+        UpdateTestFolder.UseShippedPackagedResources();
+
+        VerLangConfig row = VerCheckLang.dicVerLang["Play_Offline"];
+        Assert.Equal(("离线游戏", "Play offline"), (row.zh_cn, row.en));
+        Assert.NotEqual(VerCheckLang.Cancel, VerCheckLang.Play_Offline);
     }
 
     [Fact]

@@ -44,6 +44,19 @@ public sealed class VersionCheckUITests : IDisposable
         Assert.Equal(cancelShown, rig.UI.btnCancel!.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public async Task ACancelLabelHoldsForItsOwnDialogOnly()
+    {
+        rig.UI.Confirm(null, null, "offline?", "T", false, VerCheckLang.Play_Offline);
+        Assert.Equal("离线游戏", rig.UI.btnCancelText!.Value);
+        rig.UI.btnCancel!.OnClick.Invoke();
+        Assert.True(await rig.StepUntil(() => !rig.UI.IsConfirmOpen));
+
+        rig.UI.Confirm(null, null, "next", "T", false);
+
+        Assert.Equal(VerCheckLang.Cancel, rig.UI.btnCancelText.Value);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -51,6 +51,9 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     /// <summary>Every dialog shown, as (title, content), in order.</summary>
     public List<(string Title, string Content)> Dialogs { get; } = new();
 
+    /// <summary>The buttons of every dialog shown, in order: the confirm label, and the cancel label when that button shows.</summary>
+    public List<(string Confirm, string? Cancel)> Buttons { get; } = new();
+
     /// <summary>Chooses whether a dialog is confirmed (true) or cancelled; default: confirm.</summary>
     public Func<(string Title, string Content), bool> Answer { get; set; } = _ => true;
 
@@ -117,6 +120,14 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         AppSetting.m_HTTPServerURL = Server.BaseAddress.ToString();
     }
 
+    /// <summary>Stops the server; its address stays the version server's, so requests to it are refused.</summary>
+    public async Task StopServer()
+    {
+        if (Server is not null)
+            await Server.DisposeAsync();
+        Server = null;
+    }
+
     public int ServedCount(Func<ServedRequest, bool> which)
     {
         lock (Served)
@@ -167,6 +178,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
             {
                 openedAt = Time.FrameCount;
                 Dialogs.Add((ui.txtConfirmTitle!.Value, ui.txtConfirmContent!.Value));
+                Buttons.Add((ui.btnConfirmText!.Value, ui.btnCancel!.SceneObject.ActiveSelf ? ui.btnCancelText!.Value : null));
             }
             else if (Time.FrameCount - openedAt == 40)
             {
