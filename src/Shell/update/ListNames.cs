@@ -81,7 +81,8 @@ public sealed class ListNames
         foreach (string name in list.dicFileInfo.Keys)
         {
             string top = name.Split('/')[0];
-            if (reserved.Contains(top))
+            // What travels beside the list (its signature, and any later companion) is the list's.
+            if (reserved.Contains(top) || (top == name && name.StartsWith(AppSetting.ABFiles, StringComparison.OrdinalIgnoreCase)))
                 return "Resource list entry \"" + name + "\" is a name the shell uses itself";
             if (folderBytes + Encoding.UTF8.GetByteCount(name) > maxPathBytes)
                 return "Resource list entry \"" + Cut(name) + "\" makes a path longer than " + maxPathBytes + " bytes";

@@ -40,6 +40,7 @@ public sealed class HostileNameTests : IDisposable
         { ["ABFiles.txt"], false, "\"ABFiles.txt\" is a name the shell uses itself" },
         { ["abfiles.TXT"], false, "\"abfiles.TXT\" is a name the shell uses itself" },
         { ["ABFiles.txt.sig"], false, "\"ABFiles.txt.sig\" is a name the shell uses itself" },
+        { ["ABFiles.txt.old"], false, "\"ABFiles.txt.old\" is a name the shell uses itself" },
         { ["ui/ABFiles.txt"], false, null },
         { ["settings.json"], false, null },
         { ["settings.json"], true, "\"settings.json\" is a name the shell uses itself" },
