@@ -235,7 +235,12 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
     private (int Status, string Type, byte[] Body) VersionReplyFor(HttpRequest request)
     {
         string recordsPath = Path.Combine(Root, VersionRecords.FileName);
-        string platform = request.Query["pf"].ToString();
+        // As sent, one value: what a static host's rule sees (see QueryArgument).
+        string platform = QueryArgument.First(request.QueryString.Value, "pf") ?? string.Empty;
+        // A platform name is plain ASCII, compared ignoring ASCII case as the rules' patterns do;
+        // anything else (an escape, a letter that only folds to ASCII) names no platform.
+        if (!platform.All(char.IsAsciiLetterOrDigit))
+            return (200, "application/json", Encoding.UTF8.GetBytes("null"));
         // The engine's editor has no platform name; a server for editor runs answers it as one platform.
         if (platform.Length == 0 && options.EmptyPlatformAs is { Length: > 0 } editorPlatform)
             platform = editorPlatform;
@@ -257,7 +262,8 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
     private (int Status, string Type, byte[] Body) FileFor(string path)
     {
         // The provider refuses paths that leave the root, absolute paths and dot files, but
-        // follows links: a file is served only when it really lies under the root.
+        // follows links: a file is served only when it really lies under the root, and no link
+        // below the root is followed at all (as nginx's disable_symlinks).
         IFileInfo file = files.GetFileInfo(Uri.UnescapeDataString(path));
         if (!file.Exists || file.IsDirectory || file.PhysicalPath is null || !IsUnderRoot(file.PhysicalPath))
             return (404, "text/plain", Encoding.UTF8.GetBytes("not found"));
@@ -271,12 +277,26 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
         try
         {
             string root = Path.TrimEndingDirectorySeparator(RealPath.Of(Root)) + Path.DirectorySeparatorChar;
-            return RealPath.Of(physicalPath).StartsWith(root, StringComparison.Ordinal);
+            return RealPath.Of(physicalPath).StartsWith(root, StringComparison.Ordinal) && !HasLinkBelowRoot(physicalPath);
         }
         catch (IOException)
         {
             return false;
         }
+    }
+
+    /// <summary>Whether a folder or the file on the way from the root to <paramref name="physicalPath"/> is a link.</summary>
+    private bool HasLinkBelowRoot(string physicalPath)
+    {
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Root));
+        string current = root;
+        foreach (string part in Path.GetRelativePath(root, Path.GetFullPath(physicalPath)).Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, part);
+            if (new FileInfo(current).LinkTarget is not null)
+                return true;
+        }
+        return false;
     }
 
     private async Task WriteAsync(HttpContext context, int status, string contentType, byte[] body, FaultKind fault)

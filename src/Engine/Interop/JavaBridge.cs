@@ -46,24 +46,53 @@ public static class JavaBridge
         return cls.CallStatic(methodName, args);
     }
 
+    /// <summary>Default of <see cref="MaxMessageChars"/>: far above any callback the SDK sends, far below what could exhaust memory.</summary>
+    public const int DefaultMaxMessageChars = 1024 * 1024;
+
+    private static int maxMessageChars = DefaultMaxMessageChars;
+
+    /// <summary>The longest message, in characters, that <see cref="SendMessage"/> delivers; a longer one is refused.</summary>
+    public static int MaxMessageChars
+    {
+        get => Volatile.Read(ref maxMessageChars);
+        set => Volatile.Write(ref maxMessageChars, Math.Max(0, value));
+    }
+
     /// <summary>
     /// Delivers <paramref name="message"/> to the method <paramref name="methodName"/> of the
     /// components on the scene object <paramref name="objectName"/>, on the main thread at the
-    /// next frame's queue step. A missing object is logged and the message dropped.
+    /// next frame's queue step. Only methods marked <see cref="MessageReceiverAttribute"/> receive
+    /// it. A message longer than <see cref="MaxMessageChars"/> is refused at once, a missing
+    /// object or receiver is logged and the message dropped; repeated lines are counted
+    /// (<see cref="RepeatedLines"/>).
     /// </summary>
     public static void SendMessage(string objectName, string methodName, string? message)
     {
         World world = World.Current ?? throw new InvalidOperationException("No engine world is running.");
+        int limit = MaxMessageChars;
+        if (message is not null && message.Length > limit)
+        {
+            RepeatedLines.Messages.Warning("SendMessage: a message of more than " + limit + " characters to " + MessageText.ForLog(objectName) + "." + MessageText.ForLog(methodName) + " was refused");
+            return;
+        }
         // Weighed by length: a flood of messages, or a huge one, is spread over frames.
         world.MainThread.Post(() =>
         {
             SceneObject? target = world.Find(objectName);
             if (target is null)
             {
-                EngineLog.Warning("SendMessage: object " + MessageText.ForLog(objectName) + " not found!");
+                RepeatedLines.Messages.Warning("SendMessage: object " + MessageText.ForLog(objectName) + " not found!");
                 return;
             }
-            target.SendMessage(methodName, message);
+            try
+            {
+                if (MessageDispatcher.Send(target, methodName, message, receiversOnly: true) == 0)
+                    RepeatedLines.Messages.Warning("SendMessage: " + MessageText.ForLog(objectName) + " has no receiver " + MessageText.ForLog(methodName));
+            }
+            catch (Exception ex)
+            {
+                RepeatedLines.Messages.Exception(ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex);
+            }
         }, MessageText.WorkOf(message));
     }
 

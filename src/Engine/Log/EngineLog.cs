@@ -151,7 +151,7 @@ public static class EngineLog
         }
     }
 
-    private static void Write(LogLevel level, string message)
+    internal static void Write(LogLevel level, string message)
     {
         int frame = World.Current?.Time.FrameCount ?? 0;
         var entry = new LogEntry(level, message, frame);

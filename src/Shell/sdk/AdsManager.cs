@@ -86,13 +86,16 @@ public sealed class AdsManager : Behaviour
     }
 
     /// <summary>The SDK's rewarded-video result.</summary>
+    [MessageReceiver]
     public void onVideoRewardedCallback(string? data)
     {
         TimeModule.IsLookVideo = false;
-        EngineLog.Error("--------------------ZELSdkMgr rewardVideoAd close");
+        // Counted when it repeats: a flood of messages must not become a flood of lines.
+        RepeatedLines.Messages.Error("--------------------ZELSdkMgr rewardVideoAd close");
         DataParse(Util.DataParse(data));
     }
 
+    [MessageReceiver]
     public void onVideoRewardedCallbackIOS(string? data) => DataParse(Util.DataParse(data));
 
     /// <summary>

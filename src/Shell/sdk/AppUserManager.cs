@@ -83,20 +83,28 @@ public sealed class AppUserManager : Behaviour
     public int GetUnderAgeLimitLevelStatic() => AppUserAndroid.GetUnderAgeLimitLevelStatic();
 
     // Receivers of the SDK's messages (engine message mechanism, main thread).
+    [MessageReceiver]
     public void onLoginSuccessCallback(string data) => Raise(m_LoginSuccessCallback, data);
 
+    [MessageReceiver]
     public void onLoginSuccessCallbackIOS(string data) => Raise(m_LoginSuccessCallback, data);
 
+    [MessageReceiver]
     public void onLoginFaildCallback(string data) => Raise(m_LoginFaildCallback, data);
 
+    [MessageReceiver]
     public void onLoginFaildCallbackIOS(string data) => Raise(m_LoginFaildCallback, data);
 
+    [MessageReceiver]
     public void onSwitchLoginSuccessCallback(string data) => Raise(m_SwitchLoginSuccessCallback, data);
 
+    [MessageReceiver]
     public void onSwitchLoginSuccessCallbackIOS(string data) => Raise(m_SwitchLoginSuccessCallback, data);
 
+    [MessageReceiver]
     public void onSwitchLoginFaildCallback(string data) => Raise(m_SwitchLoginFaildCallback, data);
 
+    [MessageReceiver]
     public void onSwitchLoginFaildCallbackIOS(string data) => Raise(m_SwitchLoginFaildCallback, data);
 
     // A subscriber may unsubscribe while being told.

@@ -35,16 +35,20 @@ public partial class ABDownLoad
             return;
         }
         string temporaryFolder = Path.Combine(resourceFolder, ResourceFolder.TemporaryFolderName);
+        // Whatever holds the file's own name and is not a plain file is left as it is: another name is taken.
+        string? ownName = DownloadNames.Choose(temporaryFolder, file.File, file.MD5, out bool continuable);
+        if (ownName is null)
+        {
+            await RetryAfterSaveFailure(file, new IOException("Every download name of \"" + file.File + "\" is taken by something else"));
+            return;
+        }
+        string ownFile = Path.Combine(temporaryFolder, ownName);
         request = WebRequest.Download(address, temporaryFolder);
         // A body cut off on the way is kept and continued by the next attempt where the server can.
         request.KeepPartial = true;
-        string ownName = DownloadFileNameOf(file);
-        string ownFile = Path.Combine(temporaryFolder, ownName);
-        if (new FileInfo(ownFile).LinkTarget is not null)
-            ResourceFolder.TryDelete(ownFile); // a link planted under the name goes, as a link
         if (TakePartial(file) is { } partial)
             request.ResumeFrom(partial.Path, partial.Tag);
-        else if (File.Exists(ownFile))
+        else if (continuable)
             request.ResumeFrom(ownFile, null); // left by a killed run: no tag known, the MD5 decides
         else
             request.FileName = ownName;
@@ -65,7 +69,8 @@ public partial class ABDownLoad
         if (request.Result == WebRequestResult.FileError)
         {
             // A download file that cannot be continued is started over next time.
-            ResourceFolder.TryDelete(ownFile);
+            if (new FileInfo(ownFile) is { Exists: true, LinkTarget: null })
+                ResourceFolder.TryDelete(ownFile);
             await RetryAfterSaveFailure(file, new IOException(request.Error));
             return;
         }

@@ -205,9 +205,10 @@ public partial class VersionCheckMgr
             byte[] body = request.Data;
             string? publicKey = signed ? HotFixSignature.PublicKeyPem : null;
             int floor = LocalVersionFloor();
+            ListNames names = ListNames.ForCurrentRun();
             // An invalid list (unsigned, older than the local one, a malformed line, a repeated or
             // unsafe name) is retried like a failed request.
-            ListReading read = await OffTheFrame.Run(() => SignedList.Read(body, signature, signed, publicKey, floor));
+            ListReading read = await OffTheFrame.Run(() => names.Check(SignedList.Read(body, signature, signed, publicKey, floor)));
             remoteABRes = read.List ?? remoteABRes;
             error = read.Error;
         }
@@ -275,6 +276,7 @@ public partial class VersionCheckMgr
         CLog.Log("开始热更");
         SetTitle(string.Format(VerCheckLang.Version_Update, getSizeString(downSizeVer), getSizeString(totalSizeVer), "0K"));
         SetValue(Fraction(downSizeVer), true);
+        await TakeFilesInPlaceAsDone();
 
         // Nothing is written while the files do not fit.
         await WaitForRoom(BytesToFetch());
@@ -300,7 +302,7 @@ public partial class VersionCheckMgr
         (string Name, string Md5)[] queued = needUpdateList.Select(f => (f.File, f.MD5)).ToArray();
         await OffTheFrame.Run(() =>
         {
-            var continuable = new HashSet<string>(queued.Select(q => ABDownLoad.DownloadFileNameOf(q.Name, q.Md5)), StringComparer.Ordinal);
+            HashSet<string> continuable = DownloadNames.ContinuableOf(queued);
             ResourceFolder.ClearStaleTemporaries(resourceFolder, continuable);
         });
         sw.Restart();

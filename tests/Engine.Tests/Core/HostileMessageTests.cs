@@ -1,11 +1,39 @@
 namespace Velk.Engine.Tests.Core;
 
-/// <summary>Messages from the SDK's side are untrusted input: they reach public methods only and never stall a frame by their number or size.</summary>
+/// <summary>
+/// Messages from the SDK's side are untrusted input: they reach the methods marked as their
+/// receivers only, never stall a frame by their number or size, and never flood the log.
+/// </summary>
 public sealed class HostileMessageTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+    private readonly List<LogEntry> log = new();
 
-    public void Dispose() => host.Dispose();
+    public HostileMessageTests()
+    {
+        RepeatedLines.Messages.Clear();
+        EngineLog.Logged += Record;
+    }
+
+    public void Dispose()
+    {
+        EngineLog.Logged -= Record;
+        JavaBridge.MaxMessageChars = JavaBridge.DefaultMaxMessageChars;
+        RepeatedLines.Messages.Clear();
+        host.Dispose();
+    }
+
+    private void Record(LogEntry entry)
+    {
+        lock (log)
+            log.Add(entry);
+    }
+
+    private List<LogEntry> Logged()
+    {
+        lock (log)
+            return log.ToList();
+    }
 
     private sealed class Receiver : Behaviour
     {
@@ -13,9 +41,14 @@ public sealed class HostileMessageTests : IDisposable
 
         public string Title { get; set; } = "kept";
 
+        [MessageReceiver]
         public void onCallback(string text) => Seen.Add(text);
 
+        // Public, as the hot-fix code calls it, but no callback of the SDK's.
         public void Reset() => Seen.Add("reset");
+
+        [MessageReceiver]
+        public void onFailing(string text) => throw new InvalidOperationException("the receiver failed on " + text.Length + " characters");
 
         protected override void Awake() => Seen.Add("awake");
 
@@ -45,7 +78,7 @@ public sealed class HostileMessageTests : IDisposable
     }
 
     [Fact]
-    public void PublicMethodsStillReceiveTheirMessages()
+    public void OnlyMarkedReceiversGetTheJavaSidesMessagesWhileTheGameStillReachesPublicMethods()
     {
         var receiver = new SceneObject("VAZEVORoderiz").AddComponent<Receiver>();
         receiver.Seen.Clear();
@@ -54,7 +87,52 @@ public sealed class HostileMessageTests : IDisposable
         JavaBridge.SendMessage("VAZEVORoderiz", "Reset", "ignored");
         host.Step();
 
-        Assert.Equal(["{\"code\":\"0\"}", "reset"], receiver.Seen);
+        Assert.Equal(["{\"code\":\"0\"}"], receiver.Seen);
+        Assert.Contains(Logged(), e => e.Level == LogLevel.Warning && e.Message == "SendMessage: VAZEVORoderiz has no receiver Reset");
+        Assert.Equal(1, receiver.SceneObject.SendMessage("Reset", "ignored"));
+        Assert.Equal("reset", receiver.Seen[^1]);
+    }
+
+    [Fact]
+    public void AMessageOverTheLimitIsRefusedAtOnceWithOneLine()
+    {
+        var receiver = new SceneObject("VAZEVORoderiz").AddComponent<Receiver>();
+        receiver.Seen.Clear();
+        JavaBridge.MaxMessageChars = 1000;
+
+        JavaBridge.SendMessage("VAZEVORoderiz", "onCallback", new string('x', 1001));
+        JavaBridge.SendMessage("VAZEVORoderiz", "onCallback", new string('x', 1000));
+        Assert.Equal(1, host.World.MainThread.Pending);
+        host.Step();
+
+        Assert.Equal([1000], receiver.Seen.Select(s => s.Length));
+        Assert.Single(Logged(), e => e.Message.Contains("refused", StringComparison.Ordinal));
+        Assert.Contains(Logged(), e => e.Level == LogLevel.Warning && e.Message == "SendMessage: a message of more than 1000 characters to VAZEVORoderiz.onCallback was refused");
+    }
+
+    [Fact]
+    public void AFloodOfBadMessagesWritesEachRepeatedLineWithACountInsteadOfOnceEach()
+    {
+        var receiver = new SceneObject("VAZEVORoderiz").AddComponent<Receiver>();
+        const int Messages = 2_000;
+        for (int i = 0; i < Messages; i++)
+        {
+            JavaBridge.SendMessage("VAZEVORoderiz", "onFailing", "bad");
+            JavaBridge.SendMessage("VAZEVORoderiz", "ShowVideoAds", "bad");
+            JavaBridge.SendMessage("Nobody", "onCallback", "bad");
+        }
+        for (int frame = 0; frame < 1_000 && host.World.MainThread.Pending > 0; frame++)
+            host.Step();
+
+        List<LogEntry> lines = Logged();
+        Assert.Equal(0, host.World.MainThread.Pending);
+        Assert.Equal(3 * 4, lines.Count);
+        Assert.Equal(4, lines.Count(e => e.Level == LogLevel.Exception && e.Message.Contains("the receiver failed on 3 characters", StringComparison.Ordinal)));
+        Assert.Equal(
+            ["SendMessage: VAZEVORoderiz has no receiver ShowVideoAds", "SendMessage: VAZEVORoderiz has no receiver ShowVideoAds (10 times)",
+             "SendMessage: VAZEVORoderiz has no receiver ShowVideoAds (100 times)", "SendMessage: VAZEVORoderiz has no receiver ShowVideoAds (1000 times)"],
+            lines.Where(e => e.Message.Contains("ShowVideoAds", StringComparison.Ordinal)).Select(e => e.Message));
+        Assert.Equal(4, lines.Count(e => e.Message.StartsWith("SendMessage: object Nobody not found!", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -84,6 +162,8 @@ public sealed class HostileMessageTests : IDisposable
     {
         var receiver = new SceneObject("VAZEVORoderiz").AddComponent<Receiver>();
         receiver.Seen.Clear();
+        // Within a raised limit: the spreading over frames, not the refusal, is what is looked at.
+        JavaBridge.MaxMessageChars = 16 * 1024 * 1024;
         string huge = new('x', 8 * 1024 * 1024);
         JavaBridge.SendMessage("VAZEVORoderiz", "onCallback", "before");
         JavaBridge.SendMessage("VAZEVORoderiz", "onCallback", huge);

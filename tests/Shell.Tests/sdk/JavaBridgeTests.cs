@@ -38,6 +38,7 @@ public sealed class JavaBridgeTests : IDisposable
     {
         public List<string?> Got { get; } = new();
 
+        [MessageReceiver]
         public void onSomething(string? text) => Got.Add(text);
     }
 

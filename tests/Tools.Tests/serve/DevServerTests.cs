@@ -116,6 +116,33 @@ public sealed class DevServerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("pf=Android", HttpStatusCode.OK, "Android")]
+    [InlineData("pf=%41ndroid", HttpStatusCode.OK, null)]
+    [InlineData("pf=Andr%6Fid&pf=Android", HttpStatusCode.OK, null)]
+    [InlineData("pf=Android&pf=iOS", HttpStatusCode.OK, "Android")]
+    [InlineData("PF=android", HttpStatusCode.OK, "Android")]
+    [InlineData("pf&pf=Android", HttpStatusCode.OK, "Android")]
+    [InlineData("xpf=Android", HttpStatusCode.BadRequest, null)]
+    [InlineData("pf=&pf=Android", HttpStatusCode.BadRequest, null)]
+    [InlineData("pf=android+", HttpStatusCode.OK, null)]
+    [InlineData("pf=andro%C4%B1d", HttpStatusCode.OK, null)]
+    public async Task ThePlatformIsTheFirstPfArgumentAsSentAsANginxRuleReadsIt(string query, HttpStatusCode status, string? platform)
+    {
+        await using DevResourceServer server = await Start();
+        using HttpClient client = Client(server);
+        var raw = new Uri(server.BaseAddress + "Version?v=1.0.0&" + query, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
+
+        using HttpResponseMessage response = await client.GetAsync(raw);
+
+        Assert.Equal(status, response.StatusCode);
+        string body = await response.Content.ReadAsStringAsync();
+        if (status == HttpStatusCode.OK)
+            Assert.Equal(platform, VersionReply.ReadRecord(body)?.Platform);
+        else
+            Assert.Equal(VersionReply.ErrorBody, body);
+    }
+
+    [Theory]
     [InlineData(null, HttpStatusCode.BadRequest, null)]
     [InlineData("Android", HttpStatusCode.OK, 3)]
     public async Task AnEmptyPlatformIsAnsweredOnlyByAServerForEditorRuns(string? emptyPlatformAs, HttpStatusCode status, int? resVersion)
@@ -178,7 +205,7 @@ public sealed class DevServerTests : IDisposable
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public async Task LinksLeadingOutOfTheRootAreNotServedAndLinksInsideAre()
+    public async Task NoLinkBelowTheRootIsFollowedAsWithTheNginxRules()
     {
         string www = Path.Combine(folder.Path, "www");
         File.CreateSymbolicLink(Path.Combine(www, "Android", "secret.bundle"), Path.Combine(folder.Path, "secret.txt"));
@@ -187,12 +214,13 @@ public sealed class DevServerTests : IDisposable
         await using DevResourceServer server = await Start();
         using HttpClient client = Client(server);
 
-        foreach (string path in new[] { "Android/secret.bundle", "outside/secret.txt" })
+        // A link inside the root is not followed either: nginx's disable_symlinks refuses it.
+        foreach (string path in new[] { "Android/secret.bundle", "outside/secret.txt", "Android/alias.bundle" })
         {
             using HttpResponseMessage response = await client.GetAsync(path);
             Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         }
-        Assert.Equal(bundle, await client.GetByteArrayAsync("Android/alias.bundle"));
+        Assert.Equal(bundle, await client.GetByteArrayAsync("Android/ui/main.bundle"));
     }
 
     [Theory]
