@@ -98,7 +98,7 @@ public sealed class DesktopOptions
             }
         }
         if (o.Cutout >= o.Height)
-            throw new ArgumentException("The cut-out must be lower than the window.");
+            throw new ArgumentException("--cutout expects a height lower than the window's.");
         o.CheckScreenshots();
         return o;
     }
@@ -202,7 +202,7 @@ public sealed class DesktopOptions
     private static string ParseSdkMode(string value) =>
         value is "normal" or "no-videos" or "no-answer" or "late"
             ? value
-            : throw new ArgumentException($"Unknown SDK mode '{value}'; use normal, no-videos, no-answer or late.");
+            : throw new ArgumentException($"--sdk expects normal, no-videos, no-answer or late, not '{value}'.");
 
     private static string ParseUrl(string option, string value)
     {
@@ -215,10 +215,10 @@ public sealed class DesktopOptions
     {
         string[] parts = value.Split('x', 'X');
         if (parts.Length != 2)
-            throw new ArgumentException($"A size is written WxH, like 540x960, not '{value}'.");
+            throw new ArgumentException($"--size expects WxH, like 540x960, not '{value}'.");
         int w = ParseInt("--size", parts[0]), h = ParseInt("--size", parts[1]);
         if (w < 64 || h < 64)
-            throw new ArgumentException("The window must be at least 64x64.");
+            throw new ArgumentException("--size expects at least 64x64.");
         return (w, h);
     }
 
@@ -226,10 +226,10 @@ public sealed class DesktopOptions
     {
         int at = value.LastIndexOf('@');
         if (at <= 0 || at == value.Length - 1)
-            throw new ArgumentException($"A screenshot is written PATH@FRAME, like shot.png@120, not '{value}'.");
+            throw new ArgumentException($"--screenshot expects PATH@FRAME, like shot.png@120, not '{value}'.");
         int frame = ParseInt("--screenshot", value[(at + 1)..]);
         if (frame < 1)
-            throw new ArgumentException("The screenshot frame starts at 1.");
+            throw new ArgumentException("--screenshot expects a frame from 1 on.");
         return new ScreenshotRequest(ParsePath("--screenshot", value[..at]), frame);
     }
 
