@@ -59,6 +59,21 @@ public sealed class BadInputTests
     }
 
     [Fact]
+    public void APublishWithAnotherKeyPairIntoANewFolderIsRefused()
+    {
+        using var work = new DataFolder();
+        string keys = Path.Combine(work.Root, "other-keys");
+        Directory.CreateDirectory(keys);
+        using (var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+            File.WriteAllText(Path.Combine(keys, "private-dev.pem"), key.ExportPkcs8PrivateKeyPem());
+        string output = Path.Combine(work.Root, "new-publish");
+        (int exit, _, string errors) = Run("velk-res", ["publish", "--out", output, "--keys", keys, "--assembly", RepositoryPaths.GameAssembly, "--quiet"]);
+        Assert.True(exit == 1, errors);
+        Assert.Contains("not the one players' executables ship", errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(output));
+    }
+
+    [Fact]
     public void HelpIntoAPipeKeepsEachOptionOnItsLine()
     {
         (int exit, string output, _) = Run("velk-res", ["publish", "--help"]);
