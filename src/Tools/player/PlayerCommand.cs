@@ -75,6 +75,8 @@ public static class PlayerCommand
                         throw OptionValues.Unknown(option, "player");
                 }
             }
+            if (assembly is not null && !File.Exists(assembly))
+                throw new UsageException($"--assembly '{assembly}': no such file; it expects the built game assembly.");
             foreach (string folder in new[] { output, publish })
             {
                 if (File.Exists(folder))

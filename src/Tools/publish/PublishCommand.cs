@@ -77,6 +77,10 @@ public static class PublishCommand
             }
             if (File.Exists(output))
                 throw new UsageException($"--out '{output}' is a file; it expects a folder (new or from an earlier publish).");
+            if (assembly is not null && !File.Exists(assembly))
+                throw new UsageException($"--assembly '{assembly}': no such file; it expects the built game assembly.");
+            if (keys is not null && File.Exists(keys))
+                throw new UsageException($"--keys '{keys}' is a file; it expects the folder of the key pair.");
         }
         catch (UsageException ex)
         {

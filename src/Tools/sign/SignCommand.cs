@@ -53,6 +53,10 @@ public static class SignCommand
         {
             return ex.Report("sign");
         }
+        if (assembly is not null && !File.Exists(assembly))
+            return new UsageException($"--assembly '{assembly}': no such file; it expects the built game assembly.").Report("sign");
+        if (list is not null && !File.Exists(list))
+            return new UsageException($"--list '{list}': no such file; it expects a resource list (ABFiles.txt).").Report("sign");
         string? root = RepositoryLayout.FindRoot(Directory.GetCurrentDirectory());
         if (list is not null)
             return SignListFile(list, keys ?? (root is null ? null : RepositoryLayout.KeysFolder(root)));
