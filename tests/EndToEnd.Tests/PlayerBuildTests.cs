@@ -87,6 +87,66 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuilds>
         Assert.True(File.Exists(Path.Combine(builds.Archives, "Morvel-" + rid + ".txt")));
     }
 
+    /// <summary>
+    /// The Windows build under Wine, where Wine is installed: it starts as a Windows player and
+    /// asks nginx for the Windows content; with --editor its facts name the system it runs on.
+    /// Wine's cryptography cannot import EC keys, so the list's signature is refused there and
+    /// the game does not start: the smoke start allows for that.
+    /// </summary>
+    [Fact]
+    public async Task TheWindowsBuildStartsUnderWineAsAWindowsPlayer()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/wine") || !File.Exists("/usr/bin/xvfb-run"))
+            return;
+        Assert.True(builds.ExitCode == 0, builds.Output);
+        using var unpacked = new DataFolder();
+        ZipFile.ExtractToDirectory(builds.Archive("win-x64"), unpacked.Root);
+        string exe = Path.Combine(unpacked.Root, "Morvel", "Morvel.exe");
+        using NginxHost nginx = NginxHost.Start(Path.Combine(builds.Publish, "remote"));
+        using var wine = new DataFolder();
+        using var data = new DataFolder();
+        string player = await Wine(wine.Root, data.Root, exe, "--headless", "--frames", "300", "--data-dir", "Z:" + data.Root.Replace('/', '\\'), "--server", nginx.BaseAddress.ToString());
+        Assert.Contains("Morvel starting (headless, WindowsPlayer,", player, StringComparison.Ordinal);
+        Assert.Contains(nginx.Requests(), r => r.Contains("\"GET /Windows/ABFiles.txt HTTP/1.1\" 200 ", StringComparison.Ordinal));
+
+        Directory.CreateDirectory(Path.Combine(data.Root, "run"));
+        Directory.CreateDirectory(Path.Combine(data.Root, "Product", "ILR"));
+        File.Copy(RepositoryPaths.GameAssembly, Path.Combine(data.Root, "Product", "ILR", "HotFix_Morvel.dll"));
+        string editor = await Wine(wine.Root, Path.Combine(data.Root, "run"), exe, "--headless", "--editor", "--frames", "30", "--data-dir", "Z:" + data.Root.Replace('/', '\\') + "\\editor");
+        Assert.Contains("Morvel starting (headless, WindowsEditor,", editor, StringComparison.Ordinal);
+    }
+
+    private static async Task<string> Wine(string prefix, string workingFolder, string exe, params string[] arguments)
+    {
+        var info = new ProcessStartInfo("/usr/bin/xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardOutputEncoding = Encoding.UTF8,
+            UseShellExecute = false,
+            WorkingDirectory = workingFolder,
+        };
+        info.Environment["WINEPREFIX"] = prefix;
+        info.Environment["WINEDEBUG"] = "-all";
+        foreach (string a in (string[])["-a", "/usr/bin/wine", exe, .. arguments])
+            info.ArgumentList.Add(a);
+        using Process run = Process.Start(info)!;
+        Task<string> errors = run.StandardError.ReadToEndAsync();
+        Task<string> output = run.StandardOutput.ReadToEndAsync();
+        // Wine makes its prefix on the first start, which takes a while.
+        using var deadline = new CancellationTokenSource(TimeSpan.FromMinutes(4));
+        try
+        {
+            await run.WaitForExitAsync(deadline.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            run.Kill(entireProcessTree: true);
+            throw new TimeoutException("the Windows build under Wine did not end: " + await output);
+        }
+        return await output + await errors;
+    }
+
     private static List<string> Names(string archive)
     {
         var names = new List<string>();

@@ -14,7 +14,7 @@ public static class PlayerCommand
 {
     public const string Usage = """
         velk-res player [--rid <runtime>]... [--out <folder>] [--publish <folder>] [--content <folder>]
-                        [--assembly <HotFix_Morvel.dll>] [--keys <folder>] [--composite yes|no]
+                        [--assembly <HotFix_Morvel.dll>] [--keys <folder>] [--composite yes|no] [--bump]
 
           --rid        a system to build for: linux-x64, win-x64, osx-x64 or osx-arm64 (repeatable;
                        default: all four)
@@ -28,6 +28,8 @@ public static class PlayerCommand
                        ("publicKey" of release.json, else the development pair's)
           --composite  precompile the runtime and the executable into one composite image (default:
                        per system, see the README)
+          --bump       as for velk-res publish: changed content goes out one version above the last
+                       publish, written into release.json
 
         Writes Morvel-<rid>.tar.gz (Morvel-win-x64.zip) and Morvel-<rid>.txt, the listing.
         The content platform is Windows for win-x64, OSX for macOS and Android for linux-x64.
@@ -42,6 +44,7 @@ public static class PlayerCommand
         string? assembly = null;
         string? keys = null;
         bool? composite = null;
+        VersionBump bump = VersionBump.None;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -68,6 +71,7 @@ public static class PlayerCommand
                             _ => throw new UsageException($"--composite expects yes or no, not '{yesNo}'."),
                         };
                         break;
+                    case "--bump": bump = VersionBump.ReleaseFile; break;
                     case "--help" or "-h":
                         console.WriteLine(Usage);
                         return 0;
@@ -117,7 +121,7 @@ public static class PlayerCommand
             console.MarkupLineInterpolated($"Content publish -> {publish}");
             var publisher = new ContentPublisher(new PublishInputs(content, assembly, Path.ChangeExtension(assembly, ".pdb"), keys, publish)
             {
-                ShippedPublicKey = null,
+                Bump = bump,
             });
             PublishResult published = publisher.Publish();
             string publicKey = shipped?.PublicKeyPem ?? File.ReadAllText(published.PublicKeyPath);
