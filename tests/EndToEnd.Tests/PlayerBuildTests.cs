@@ -62,6 +62,23 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuilds>
         Assert.Contains(LogLines.GameStarted, output, StringComparison.Ordinal);
         Assert.DoesNotContain("Serving the demo content", output, StringComparison.Ordinal);
         Assert.Contains(nginx.Requests(), r => r.Contains("\"GET /Android/ABFiles.txt HTTP/1.1\" 200 ", StringComparison.Ordinal));
+
+        // Without --server it asks the release server release.json names, baked in by the build.
+        string named = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(RepositoryPaths.Of("content", "release.json")), "\"releaseServer\": \"([^\"]+)\"").Groups[1].Value;
+        info.ArgumentList.Clear();
+        foreach (string a in new[] { "--headless", "--frames", "5", "--data-dir", data.Root })
+            info.ArgumentList.Add(a);
+        using Process release = Process.Start(info)!;
+        Task<string> releaseErrors = release.StandardError.ReadToEndAsync();
+        string releaseOutput = release.StandardOutput.ReadToEnd();
+        if (!release.WaitForExit(DesktopProcess.Deadline))
+        {
+            release.Kill(entireProcessTree: true);
+            throw new TimeoutException("the player build did not end: " + releaseOutput);
+        }
+        releaseOutput += await releaseErrors;
+        Assert.NotEmpty(named);
+        Assert.Contains("Release server " + named, releaseOutput, StringComparison.Ordinal);
     }
 
     [Theory]
