@@ -1,4 +1,6 @@
+#if !VELK_PLAYER
 using Velk.DevServer;
+#endif
 using Velk.Engine;
 using Velk.Engine.Raylib;
 using Velk.Sdk.Desktop;
@@ -25,6 +27,13 @@ public sealed class DesktopHost
     /// <summary>Exit code of a start refused for its options or folders (with one line on standard error).</summary>
     public const int UsageExitCode = 2;
 
+#if VELK_PLAYER
+    public int Run()
+    {
+        _ = StartWarmup.Begin(null);
+        return RunWith(null);
+    }
+#else
     public int Run()
     {
         // The built-in server takes longest to get going: it starts first, on a background thread,
@@ -44,6 +53,7 @@ public sealed class DesktopHost
     }
 
     private Task<DevResourceServer>? server;
+#endif
 
     private int RunWith(string? baseUrl)
     {
@@ -89,6 +99,10 @@ public sealed class DesktopHost
             }
             else
             {
+#if VELK_PLAYER
+                AppSetting.ReleaseServerURL = PlayerRelease.ServerAddress ?? AppSetting.ReleaseServerURL;
+                EngineLog.Info("Release server " + AppSetting.ReleaseServerURL);
+#else
                 // The editor has no platform name; the built-in server answers it as --platform.
                 // Started already, unless there was no content to serve: this says so.
                 server ??= EmbeddedContent.StartServerInBackground(options.Editor ? options.Platform : null, out baseUrl);
@@ -98,6 +112,7 @@ public sealed class DesktopHost
                 EngineLog.Info("Serving the demo content at " + baseUrl);
                 _ = StartWarmup.AskServer(server, StartWarmup.VersionQuery(Application.Version, AppSetting.PlatformName, (int)AppSetting.PlatformType),
                     AppSetting.PlatformName + "/" + AppSetting.ABFiles);
+#endif
             }
 
             world = new World(new SystemClock()).MakeCurrent();
@@ -118,6 +133,8 @@ public sealed class DesktopHost
                 window.Renderer.NotchHeight = cutout;
                 // Headless, or without a device, the sources play silent on the same clock.
                 audio = RaylibAudio.TryOpen(world);
+                // A player at a desktop expects a store page to open in the browser.
+                Application.SystemActions = new DesktopSystemActions();
                 // The loop keeps the frame rate itself: vsync does not hold everywhere (Xvfb, some drivers).
             }
             SimulateCutout(cutout);
@@ -145,7 +162,7 @@ public sealed class DesktopHost
             if (options.InputScript is not null)
             {
                 RaylibRenderer? renderer = window?.Renderer;
-                player = new InputScriptPlayer(InputScript.Parse(File.ReadAllText(options.InputScript), options.InputScript), world, renderer is null ? null : renderer.RequestScreenshot,
+                player = new InputScriptPlayer(options.InputScriptSteps!, world, renderer is null ? null : renderer.RequestScreenshot,
                     frameTimes, renderer is null ? null : () => (renderer.UploadedTextures, renderer.UploadedTextureBytes));
                 world.AddSystem(player);
             }
@@ -168,10 +185,12 @@ public sealed class DesktopHost
             world?.Shutdown();
             audio?.Dispose();
             window?.Dispose();
+            Application.SystemActions = new RecordingSystemActions();
             EngineLog.OpenFile(null);
         }
     }
 
+#if !VELK_PLAYER
     private static void StopServer(Task<DevResourceServer>? server)
     {
         if (server is null)
@@ -180,6 +199,7 @@ public sealed class DesktopHost
         DevResourceServer? started = server.ContinueWith(static t => t.IsCompletedSuccessfully ? t.Result : null, TaskScheduler.Default).GetAwaiter().GetResult();
         started?.Dispose();
     }
+#endif
 
     /// <summary>
     /// A window larger than the screen is shrunk to fit it, keeping its shape; the cut-out shrinks
@@ -217,8 +237,9 @@ public sealed class DesktopHost
 
     private static RuntimePlatform PlatformFromName(string name, bool editor)
     {
+        // The editor's platform is the system the program runs on, whatever it plays as.
         if (editor)
-            return RuntimePlatform.LinuxEditor;
+            return OperatingSystem.IsWindows() ? RuntimePlatform.WindowsEditor : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXEditor : RuntimePlatform.LinuxEditor;
         return name.ToLowerInvariant() switch
         {
             "android" => RuntimePlatform.Android,

@@ -12,7 +12,7 @@ public sealed class DesktopOptions
     public int Cutout { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
-    public string Platform { get; private set; } = "Android";
+    public string Platform { get; private set; } = PlayerRelease.ContentPlatform ?? "Android";
     public bool Editor { get; private set; }
     public bool Debug { get; private set; }
     public int DebugPort { get; private set; } = ILRMgr.DebugServicePort;
@@ -23,6 +23,9 @@ public sealed class DesktopOptions
     public bool PacedLoading { get; private set; }
     public bool NoOfflinePlay { get; private set; }
     public string? InputScript { get; private set; }
+
+    /// <summary>The steps of <see cref="InputScript"/>, read and checked with the options.</summary>
+    public InputScript? InputScriptSteps { get; private set; }
 
     private readonly List<ScreenshotRequest> screenshots = new();
 
@@ -81,8 +84,11 @@ public sealed class DesktopOptions
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--frames": o.Frames = ParseInt(a, Next(args, ref i, a)); break;
                 case "--data-dir": o.DataDir = ParsePath(a, Next(args, ref i, a)); break;
-                case "--input-script": o.InputScript = ParsePath(a, Next(args, ref i, a)); break;
-                case "--server": o.Server = ParseUrl(Next(args, ref i, a)); break;
+                case "--input-script":
+                    o.InputScript = ParseInputScript(a, Next(args, ref i, a));
+                    o.InputScriptSteps = ReadInputScript(a, o.InputScript);
+                    break;
+                case "--server": o.Server = ParseUrl(a, Next(args, ref i, a)); break;
                 case "--cutout": o.Cutout = ParseInt(a, Next(args, ref i, a)); break;
                 case "--platform": o.Platform = ParsePlatform(Next(args, ref i, a)); break;
                 case "--size": (o.Width, o.Height) = ParseSize(Next(args, ref i, a)); break;
@@ -96,7 +102,7 @@ public sealed class DesktopOptions
             }
         }
         if (o.Cutout >= o.Height)
-            throw new ArgumentException("The cut-out must be lower than the window.");
+            throw new ArgumentException("--cutout expects a height lower than the window's.");
         o.CheckScreenshots();
         return o;
     }
@@ -134,6 +140,9 @@ public sealed class DesktopOptions
     private static string ParsePlatform(string value)
     {
         string? known = Platforms.FirstOrDefault(p => string.Equals(p, value, StringComparison.OrdinalIgnoreCase));
+        // A player build ships one platform's packaged copy; any other would start from nothing.
+        if (known is not null && PlayerRelease.ContentPlatform is { } shipped && known != shipped)
+            throw new ArgumentException($"--platform {value}: this player build ships the {shipped} content only; leave the option out or use {shipped}.");
         if (known is not null)
             return known;
         // The shell names no other platform: its version request would go out without one.
@@ -155,6 +164,37 @@ public sealed class DesktopOptions
         }
     }
 
+    private static string ParseInputScript(string option, string value)
+    {
+        string path = ParsePath(option, value);
+        if (!File.Exists(path))
+            throw new ArgumentException(Directory.Exists(path)
+                ? $"{option} '{value}' is a folder; it expects a file of steps."
+                : $"{option} '{value}': no such file; it expects a file of steps.");
+        return path;
+    }
+
+    private static InputScript ReadInputScript(string option, string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"{option} '{path}' cannot be read: {ex.Message}");
+        }
+        try
+        {
+            return Velk.Desktop.InputScript.Parse(text, path);
+        }
+        catch (ArgumentException ex)
+        {
+            throw new ArgumentException($"{option}: {ex.Message}");
+        }
+    }
+
     private static int ParsePort(string option, string value)
     {
         int port = ParseInt(option, value);
@@ -166,12 +206,12 @@ public sealed class DesktopOptions
     private static string ParseSdkMode(string value) =>
         value is "normal" or "no-videos" or "no-answer" or "late"
             ? value
-            : throw new ArgumentException($"Unknown SDK mode '{value}'; use normal, no-videos, no-answer or late.");
+            : throw new ArgumentException($"--sdk expects normal, no-videos, no-answer or late, not '{value}'.");
 
-    private static string ParseUrl(string value)
+    private static string ParseUrl(string option, string value)
     {
         if (!Uri.TryCreate(value, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException($"'{value}' is not an http(s) address.");
+            throw new ArgumentException($"{option} '{value}' is not an http or https address; it expects one like http://127.0.0.1:5080/.");
         return value.EndsWith('/') ? value : value + "/";
     }
 
@@ -179,10 +219,10 @@ public sealed class DesktopOptions
     {
         string[] parts = value.Split('x', 'X');
         if (parts.Length != 2)
-            throw new ArgumentException($"A size is written WxH, like 540x960, not '{value}'.");
+            throw new ArgumentException($"--size expects WxH, like 540x960, not '{value}'.");
         int w = ParseInt("--size", parts[0]), h = ParseInt("--size", parts[1]);
         if (w < 64 || h < 64)
-            throw new ArgumentException("The window must be at least 64x64.");
+            throw new ArgumentException("--size expects at least 64x64.");
         return (w, h);
     }
 
@@ -190,10 +230,10 @@ public sealed class DesktopOptions
     {
         int at = value.LastIndexOf('@');
         if (at <= 0 || at == value.Length - 1)
-            throw new ArgumentException($"A screenshot is written PATH@FRAME, like shot.png@120, not '{value}'.");
+            throw new ArgumentException($"--screenshot expects PATH@FRAME, like shot.png@120, not '{value}'.");
         int frame = ParseInt("--screenshot", value[(at + 1)..]);
         if (frame < 1)
-            throw new ArgumentException("The screenshot frame starts at 1.");
+            throw new ArgumentException("--screenshot expects a frame from 1 on.");
         return new ScreenshotRequest(ParsePath("--screenshot", value[..at]), frame);
     }
 

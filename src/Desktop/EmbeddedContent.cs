@@ -1,6 +1,8 @@
+#if !VELK_PLAYER
 using System.Net;
 using System.Net.Sockets;
 using Velk.DevServer;
+#endif
 using Velk.Engine;
 
 namespace Velk.Desktop;
@@ -22,8 +24,11 @@ public static class EmbeddedContent
     /// <summary>The folder the in-process server serves: "versions.json" and one folder per platform.</summary>
     public static string RemoteFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, RemoteFolderName);
 
+#if !VELK_PLAYER
     /// <summary>Whether the build left content to serve (a build with VelkPublishContent=false does not).</summary>
     public static bool IsPublished => File.Exists(Path.Combine(RemoteFolder, VersionRecords.FileName));
+
+#endif
 
     /// <summary>
     /// Points the engine at the packaged folder: the facts' packaged data folder (the shell adds
@@ -36,6 +41,7 @@ public static class EmbeddedContent
         PackagedResources.Root = PackagedFolder;
     }
 
+#if !VELK_PLAYER
     /// <summary>
     /// Starts the dev server on 127.0.0.1 on a free port, serving <see cref="RemoteFolder"/>;
     /// <paramref name="baseUrl"/> is its address ("http://127.0.0.1:port/"), the value for
@@ -89,4 +95,5 @@ public static class EmbeddedContent
         baseUrl = server.BaseAddress.ToString();
         return server;
     }
+#endif
 }

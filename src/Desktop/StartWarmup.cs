@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Mono.Cecil;
+#if !VELK_PLAYER
 using Velk.DevServer;
+#endif
 
 namespace Velk.Desktop;
 
@@ -25,9 +27,11 @@ public static class StartWarmup
     {
         Quietly(static () => JsonSerializer.Deserialize<List<VerLangConfig>>("[]"));
         Quietly(static () => VersionReply.ReadRecord("{}"));
+#if !VELK_PLAYER
         string records = Path.Combine(EmbeddedContent.RemoteFolder, VersionRecords.FileName);
         if (File.Exists(records))
             Quietly(() => VersionRecords.Load(records));
+#endif
         if (server is not null)
             await Task.WhenAny(server).ConfigureAwait(false);
         string key = Path.Combine(AppContext.BaseDirectory, HotFixSignature.PublicKeyFileName);
@@ -36,6 +40,7 @@ public static class StartWarmup
         Quietly(ReadAndWriteAnAssembly);
     });
 
+#if !VELK_PLAYER
     /// <summary>
     /// Asks the built-in server, once it is up, for a version reply and the resource list, as the
     /// shell will; returns at once.
@@ -57,6 +62,7 @@ public static class StartWarmup
             // A server that did not start says so in the log; one that cannot answer shows it to the shell.
         }
     });
+#endif
 
     /// <summary>The version request's path and query, as the shell writes it after the server's address.</summary>
     public static string VersionQuery(string appVersion, string platformName, int platformType) =>

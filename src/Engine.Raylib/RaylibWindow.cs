@@ -22,8 +22,14 @@ public sealed class RaylibWindow : IDisposable
         bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         if (string.IsNullOrEmpty(x))
             return wayland ? null : "DISPLAY is not set";
-        if (!wayland && X11DisplayProbe.Opens() == false)
-            return "the X display " + x + " cannot be opened";
+        if (!wayland)
+        {
+            (bool? opens, bool? glx) = X11DisplayProbe.Probe();
+            if (opens == false)
+                return "the X display " + x + " cannot be opened";
+            if (glx == false)
+                return "the X display " + x + " has no GLX, which the window's OpenGL needs";
+        }
         return null;
     }
 

@@ -12,19 +12,26 @@ internal static partial class X11DisplayProbe
     private const string LibX11 = "libX11.so.6";
 
     /// <summary>True when the display opens, false when it does not; null without the X library (nothing to tell).</summary>
-    public static bool? Opens()
+    public static bool? Opens() => Probe().Opens;
+
+    /// <summary>
+    /// Whether the display opens and offers GLX, which the window's OpenGL context needs: on a
+    /// server without it the window's start crashes the process too. Null without the X library.
+    /// </summary>
+    public static (bool? Opens, bool? HasGlx) Probe()
     {
         try
         {
             IntPtr display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
-                return false;
+                return (false, null);
+            bool glx = XQueryExtension(display, "GLX", out _, out _, out _) != 0;
             XCloseDisplay(display);
-            return true;
+            return (true, glx);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            return null;
+            return (null, null);
         }
     }
 
@@ -33,4 +40,7 @@ internal static partial class X11DisplayProbe
 
     [LibraryImport(LibX11)]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

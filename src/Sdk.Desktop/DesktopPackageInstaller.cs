@@ -37,6 +37,9 @@ public sealed class DesktopPackageInstaller : IJavaClass
         long length = exists ? new FileInfo(path!).Length : 0;
         handedOver.Add(path ?? string.Empty);
         EngineLog.Info("[Installer] " + InstallMethod + " " + path + (exists ? " (" + length + " bytes)" : " (no such file)"));
+        // The desktop has no package installer: the player is told where the package lies.
+        if (exists)
+            EngineLog.Warning("[Installer] The new package is at " + Path.GetFullPath(path!) + "; nothing installs it on the desktop, install it from there.");
         return exists;
     }
 }

@@ -18,12 +18,15 @@ public static class Program
           serve    run the version service and resource server on 127.0.0.1
           publish  the packaged and the remote copy: bundles, signed game assembly, "Config",
                    resource lists and version records (what a plain dotnet build runs)
+          player   the build players install: one archive per system with the executable, its
+                   runtime and one platform's packaged copy, no built-in server
 
         Run velk-res <command> --help for a command's options.
         """;
 
     public static int Main(string[] args)
     {
+        IAnsiConsole console = PlainPipeConsole.Create();
         if (args.Length == 0 || args[0] is "--help" or "-h")
         {
             Console.WriteLine(Usage);
@@ -33,17 +36,19 @@ public static class Program
         switch (args[0])
         {
             case "build":
-                return Build.BuildCommand.Run(rest);
+                return Build.BuildCommand.Run(rest, console);
             case "tables":
-                return TablesCommand.Run(rest, AnsiConsole.Console);
+                return TablesCommand.Run(rest, console);
             case "sign":
                 return Sign.SignCommand.Run(rest);
             case "serve":
-                return ServeCommand.Run(rest, AnsiConsole.Console);
+                return ServeCommand.Run(rest, console);
             case "publish":
-                return Publish.PublishCommand.Run(rest, AnsiConsole.Console);
+                return Publish.PublishCommand.Run(rest, console);
         }
-        Console.Error.WriteLine($"Unknown command '{args[0]}'. Try --help.");
+        if (args[0] == "player")
+            return Player.PlayerCommand.Run(rest, console);
+        Console.Error.WriteLine($"velk-res: unknown command '{args[0]}'; it expects one of build, tables, sign, serve, publish, player (velk-res --help).");
         return 2;
     }
 }

@@ -22,35 +22,41 @@ public static class BuildCommand
         string output = Path.Combine("build", "res");
         var assemblies = new List<string>();
         var extraFiles = new List<(string, string)>();
-        for (int i = 0; i < args.Length; i++)
+        try
         {
-            string? value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
+            for (int i = 0; i < args.Length; i++)
             {
-                case "--content" when value is not null:
-                    content = value;
-                    i++;
-                    break;
-                case "--out" when value is not null:
-                    output = value;
-                    i++;
-                    break;
-                case "--assembly" when value is not null:
-                    assemblies.Add(value);
-                    i++;
-                    break;
-                case "--file" when value is not null && value.IndexOf('=') > 0:
-                    extraFiles.Add((value[..value.IndexOf('=')], value[(value.IndexOf('=') + 1)..]));
-                    i++;
-                    break;
-                case "--help" or "-h":
-                    console.WriteLine(Usage);
-                    return 0;
-                default:
-                    console.MarkupLineInterpolated($"[red]Unknown option '{args[i]}'.[/]");
-                    console.WriteLine(Usage);
-                    return 2;
+                switch (args[i])
+                {
+                    case "--content":
+                        content = OptionValues.ExistingFolder("--content", OptionValues.Next(args, ref i, "the content folder"));
+                        break;
+                    case "--out":
+                        output = OptionValues.Next(args, ref i, "the folder for the bundles");
+                        if (File.Exists(output))
+                            throw new UsageException($"--out '{output}' is a file; it expects a folder to write into.");
+                        break;
+                    case "--assembly":
+                        assemblies.Add(OptionValues.Next(args, ref i, "a built assembly with component types"));
+                        break;
+                    case "--file":
+                        string file = OptionValues.Next(args, ref i, "<path>=<source>");
+                        int eq = file.IndexOf('=');
+                        if (eq <= 0 || eq == file.Length - 1)
+                            throw new UsageException($"--file expects <path>=<source>, not '{file}'.");
+                        extraFiles.Add((file[..eq], file[(eq + 1)..]));
+                        break;
+                    case "--help" or "-h":
+                        console.WriteLine(Usage);
+                        return 0;
+                    default:
+                        throw OptionValues.Unknown(args[i], "build");
+                }
             }
+        }
+        catch (UsageException ex)
+        {
+            return ex.Report("build");
         }
 
         foreach (string dll in assemblies)

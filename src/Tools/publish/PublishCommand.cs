@@ -48,29 +48,43 @@ public static class PublishCommand
         string? shippedKey = null;
         VersionBump bump = VersionBump.None;
         bool dryRun = false;
-        for (int i = 0; i < args.Length; i++)
+        try
         {
-            string? value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
+            for (int i = 0; i < args.Length; i++)
             {
-                case "--content" when value is not null: content = value; i++; break;
-                case "--assembly" when value is not null: assembly = value; i++; break;
-                case "--symbols" when value is not null: symbols = value; i++; break;
-                case "--keys" when value is not null: keys = value; i++; break;
-                case "--out" when value is not null: output = value; i++; break;
-                case "--res-url" when value is not null: resUrl = value; i++; break;
-                case "--shipped-key" when value is not null: shippedKey = value; i++; break;
-                case "--bump": bump = VersionBump.ReleaseFile; break;
-                case "--bump-build": bump = VersionBump.OutputOnly; break;
-                case "--dry-run": dryRun = true; break;
-                case "--quiet": quiet = true; break;
-                case "--help" or "-h":
-                    console.WriteLine(Usage);
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"error: unknown option or missing value '{args[i]}'. Try velk-res publish --help.");
-                    return 2;
+                switch (args[i])
+                {
+                    case "--content": content = OptionValues.ExistingFolder("--content", OptionValues.Next(args, ref i, "the content folder")); break;
+                    case "--assembly": assembly = OptionValues.Next(args, ref i, "the built game assembly"); break;
+                    case "--symbols": symbols = OptionValues.Next(args, ref i, "the game assembly's symbol file"); break;
+                    case "--keys": keys = OptionValues.Next(args, ref i, "the folder of the key pair"); break;
+                    case "--out": output = OptionValues.Next(args, ref i, "the publish folder"); break;
+                    case "--res-url":
+                        resUrl = OptionValues.Next(args, ref i, "the address remote/ is served at");
+                        _ = OptionValues.WebAddress("--res-url", resUrl);
+                        break;
+                    case "--shipped-key": shippedKey = OptionValues.Next(args, ref i, "the public key shipped with the executable"); break;
+                    case "--bump": bump = VersionBump.ReleaseFile; break;
+                    case "--bump-build": bump = VersionBump.OutputOnly; break;
+                    case "--dry-run": dryRun = true; break;
+                    case "--quiet": quiet = true; break;
+                    case "--help" or "-h":
+                        console.WriteLine(Usage);
+                        return 0;
+                    default:
+                        throw OptionValues.Unknown(args[i], "publish");
+                }
             }
+            if (File.Exists(output))
+                throw new UsageException($"--out '{output}' is a file; it expects a folder (new or from an earlier publish).");
+            if (assembly is not null && !File.Exists(assembly))
+                throw new UsageException($"--assembly '{assembly}': no such file; it expects the built game assembly.");
+            if (keys is not null && File.Exists(keys))
+                throw new UsageException($"--keys '{keys}' is a file; it expects the folder of the key pair.");
+        }
+        catch (UsageException ex)
+        {
+            return ex.Report("publish");
         }
 
         string? root = RepositoryLayout.FindRoot(Directory.GetCurrentDirectory());
@@ -92,6 +106,9 @@ public static class PublishCommand
         });
         try
         {
+            // Whatever --out holds: a key pair that is not the shipped key's would sign a publish no player accepts.
+            if (shippedKey is null)
+                ShippedKey.Expected(ReleaseSettings.Load(Path.Combine(content, ReleaseSettings.FileName)), content, root)?.Check(keys);
             PublishResult result = quiet ? publisher.Publish() : PublishWithProgress(publisher, console);
             foreach (string warning in publisher.Warnings)
                 console.MarkupLineInterpolated($"[yellow]warning:[/] {warning}");

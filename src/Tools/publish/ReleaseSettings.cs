@@ -54,6 +54,19 @@ public sealed class ReleaseSettings
     /// </summary>
     public List<string> FallbackResUrls { get; set; } = new();
 
+    /// <summary>
+    /// The release version service's address that a player build (<c>velk-res player</c>) asks,
+    /// ending with "/"; empty: the shell's default.
+    /// </summary>
+    public string? ReleaseServer { get; set; }
+
+    /// <summary>
+    /// The public key players' executables check the game with: a PEM file, relative to the
+    /// content folder. Empty: the public half of the repository's own key pair (keys/), the one
+    /// the build ships beside the executable. Publish refuses any other key pair.
+    /// </summary>
+    public string? PublicKey { get; set; }
+
     /// <summary>Whether <paramref name="pattern"/> of <see cref="RemoteOnly"/> names <paramref name="name"/>.</summary>
     public static bool Matches(string pattern, string name) =>
         pattern.AsSpan().IndexOfAny('*', '?') < 0
@@ -105,6 +118,9 @@ public sealed class ReleaseSettings
         }
         if (Platforms.Distinct(StringComparer.Ordinal).Count() != Platforms.Count)
             throw new PublishException($"{path}: a platform is listed twice.");
+        if (!string.IsNullOrEmpty(ReleaseServer)
+            && (!Uri.TryCreate(ReleaseServer, UriKind.Absolute, out Uri? server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps) || server.Query.Length > 0 || server.Fragment.Length > 0))
+            throw new PublishException($"{path}: \"releaseServer\" holds '{ReleaseServer}', which is not the http:// or https:// address of a version service.");
         foreach (string address in FallbackResUrls)
         {
             if (!Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Query.Length > 0 || uri.Fragment.Length > 0)

@@ -46,38 +46,38 @@ public static class ServeCommand
         {
             for (int i = 0; i < args.Length; i++)
             {
-                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value.");
-                switch (args[i])
+                string option = args[i];
+                switch (option)
                 {
                     case "--root":
-                        options.Root = Next();
+                        options.Root = OptionValues.ExistingFolder(option, OptionValues.Next(args, ref i, "the folder to serve"));
                         break;
                     case "--port":
-                        options.Port = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        options.Port = OptionValues.Port(option, OptionValues.Next(args, ref i, "a port from 0 to 65535"));
                         break;
                     case "--faults":
-                        faults = Next();
+                        faults = OptionValues.Next(args, ref i, "fault rates such as 500=0.1,reset=0.05");
                         break;
                     case "--seed":
-                        seed = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        seed = OptionValues.Count(option, OptionValues.Next(args, ref i, "a seed"), "a seed");
                         break;
                     case "--stall":
-                        stall = TimeSpan.FromSeconds(double.Parse(Next(), CultureInfo.InvariantCulture));
+                        stall = TimeSpan.FromSeconds(OptionValues.Amount(option, OptionValues.Next(args, ref i, "seconds"), "seconds"));
                         break;
                     case "--slow":
-                        slow = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        slow = OptionValues.Count(option, OptionValues.Next(args, ref i, "bytes per second"), "bytes per second");
                         break;
                     case "--latency":
-                        latency = TimeSpan.FromMilliseconds(double.Parse(Next(), CultureInfo.InvariantCulture));
+                        latency = TimeSpan.FromMilliseconds(OptionValues.Amount(option, OptionValues.Next(args, ref i, "milliseconds"), "milliseconds"));
                         break;
                     case "--jitter":
-                        jitter = TimeSpan.FromMilliseconds(double.Parse(Next(), CultureInfo.InvariantCulture));
+                        jitter = TimeSpan.FromMilliseconds(OptionValues.Amount(option, OptionValues.Next(args, ref i, "milliseconds"), "milliseconds"));
                         break;
                     case "--profile":
-                        profile = Next();
+                        profile = OptionValues.Next(args, ref i, "a link profile (weak)");
                         break;
                     case "--public-url":
-                        options.PublicAddress = new Uri(Next(), UriKind.Absolute);
+                        options.PublicAddress = OptionValues.WebAddress(option, OptionValues.Next(args, ref i, "the address clients reach the server at"));
                         break;
                     case "--quiet":
                         quiet = true;
@@ -86,7 +86,7 @@ public static class ServeCommand
                         console.WriteLine(Usage);
                         return 0;
                     default:
-                        throw new ArgumentException("Unknown option " + args[i]);
+                        throw OptionValues.Unknown(option, "serve");
                 }
             }
             if (profile is not null)
@@ -98,11 +98,14 @@ public static class ServeCommand
             options.Latency = latency ?? options.Latency;
             options.Jitter = jitter ?? options.Jitter;
         }
+        catch (UsageException ex)
+        {
+            return ex.Report("serve");
+        }
         catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
         {
-            console.MarkupLineInterpolated($"[red]{ex.Message}[/]");
-            console.WriteLine(Usage);
-            return 2;
+            // The fault list and the profile name explain themselves.
+            return new UsageException(ex.Message.ReplaceLineEndings(" ")).Report("serve");
         }
 
         using var stop = new CancellationTokenSource();
@@ -119,7 +122,16 @@ public static class ServeCommand
                 context.Cancel = true;
                 stop.Cancel();
             });
-        return ServeAsync(options, console, quiet, stop.Token).GetAwaiter().GetResult();
+        try
+        {
+            return ServeAsync(options, console, quiet, stop.Token).GetAwaiter().GetResult();
+        }
+        catch (IOException ex)
+        {
+            // The port is taken, or not ours to bind.
+            Console.Error.WriteLine($"velk-res serve: --port {options.Port} cannot be listened on: {ex.Message}");
+            return UsageException.ExitCode;
+        }
     }
 
     public static async Task<int> ServeAsync(DevServerOptions options, IAnsiConsole console, bool quiet, CancellationToken stop)

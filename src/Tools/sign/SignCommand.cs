@@ -31,23 +31,32 @@ public static class SignCommand
         string? keys = null;
         string? publicOut = null;
         string? list = null;
-        for (int i = 0; i < args.Length; i++)
+        try
         {
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (args[i])
+            for (int i = 0; i < args.Length; i++)
             {
-                case "--assembly": assembly = Next(); break;
-                case "--keys": keys = Next(); break;
-                case "--public-key-out": publicOut = Next(); break;
-                case "--list": list = Next(); break;
-                case "--help" or "-h":
-                    Console.WriteLine(Usage);
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"Unknown option '{args[i]}'.\n{Usage}");
-                    return 2;
+                switch (args[i])
+                {
+                    case "--assembly": assembly = OptionValues.Next(args, ref i, "the built game assembly"); break;
+                    case "--keys": keys = OptionValues.Next(args, ref i, "the folder of the key pair"); break;
+                    case "--public-key-out": publicOut = OptionValues.Next(args, ref i, "a file for the public key"); break;
+                    case "--list": list = OptionValues.Next(args, ref i, "a resource list (ABFiles.txt)"); break;
+                    case "--help" or "-h":
+                        Console.WriteLine(Usage);
+                        return 0;
+                    default:
+                        throw OptionValues.Unknown(args[i], "sign");
+                }
             }
         }
+        catch (UsageException ex)
+        {
+            return ex.Report("sign");
+        }
+        if (assembly is not null && !File.Exists(assembly))
+            return new UsageException($"--assembly '{assembly}': no such file; it expects the built game assembly.").Report("sign");
+        if (list is not null && !File.Exists(list))
+            return new UsageException($"--list '{list}': no such file; it expects a resource list (ABFiles.txt).").Report("sign");
         string? root = RepositoryLayout.FindRoot(Directory.GetCurrentDirectory());
         if (list is not null)
             return SignListFile(list, keys ?? (root is null ? null : RepositoryLayout.KeysFolder(root)));

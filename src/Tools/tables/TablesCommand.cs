@@ -18,28 +18,34 @@ public static class TablesCommand
         string input = Path.Combine("content", "tables");
         string output = ".";
         string? dbFile = null;
-        for (int i = 0; i < args.Length; i++)
+        try
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value.");
-            switch (args[i])
+            for (int i = 0; i < args.Length; i++)
             {
-                case "--in":
-                    input = Next();
-                    break;
-                case "--out":
-                    output = Next();
-                    break;
-                case "--db":
-                    dbFile = Next();
-                    break;
-                case "--help" or "-h":
-                    console.WriteLine(Usage);
-                    return 0;
-                default:
-                    console.MarkupLineInterpolated($"[red]Unknown option {args[i]}[/]");
-                    console.WriteLine(Usage);
-                    return 2;
+                switch (args[i])
+                {
+                    case "--in":
+                        input = OptionValues.ExistingFolder("--in", OptionValues.Next(args, ref i, "the folder of table sources"));
+                        break;
+                    case "--out":
+                        output = OptionValues.Next(args, ref i, "the folder for the \"Config\" entry");
+                        break;
+                    case "--db":
+                        dbFile = OptionValues.Next(args, ref i, "a file for the plain database");
+                        break;
+                    case "--help" or "-h":
+                        console.WriteLine(Usage);
+                        return 0;
+                    default:
+                        throw OptionValues.Unknown(args[i], "tables");
+                }
             }
+            if (File.Exists(output))
+                throw new UsageException($"--out '{output}' is a file; it expects a folder to write into.");
+        }
+        catch (UsageException ex)
+        {
+            return ex.Report("tables");
         }
 
         try
@@ -47,11 +53,25 @@ public static class TablesCommand
             List<TableSource> tables = TableSourceReader.ReadFolder(input);
             byte[] database = ConfigDatabaseBuilder.BuildDatabase(tables);
             byte[] entry = ZipUtils.Compress(database);
-            Directory.CreateDirectory(output);
             string entryPath = Path.Combine(output, AppSetting.ConfigName);
-            File.WriteAllBytes(entryPath, entry);
-            if (dbFile is not null)
-                File.WriteAllBytes(dbFile, database);
+            try
+            {
+                Directory.CreateDirectory(output);
+                File.WriteAllBytes(entryPath, entry);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return new UsageException($"--out '{output}' cannot be written: {ex.Message}").Report("tables");
+            }
+            try
+            {
+                if (dbFile is not null)
+                    File.WriteAllBytes(dbFile, database);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return new UsageException($"--db '{dbFile}' cannot be written: {ex.Message}").Report("tables");
+            }
 
             var summary = new Table().AddColumn("Table").AddColumn("Columns").AddColumn("Rows").AddColumn("Source");
             foreach (TableSource t in tables)
