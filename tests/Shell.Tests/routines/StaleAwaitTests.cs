@@ -1,0 +1,114 @@
+using Velk.Tasks;
+
+namespace Velk.Shell.Tests.Routines;
+
+/// <summary>
+/// A reference to a task kept past the release of its use: awaiting it fails clearly, and nothing
+/// handed to it ever runs for the pooled object's next use.
+/// </summary>
+public class StaleAwaitTests : RoutineFixture
+{
+    private readonly List<string> log = new();
+    private readonly List<CTask<int>> held = new();
+
+    private static async CTask<int> Value(int value)
+    {
+        await RoutineBase.WaitForNextFrame();
+        return value;
+    }
+
+    private static async CTask<int> ValueAtOnce(int value) => value;
+
+    /// <summary>Creates tasks without awaiting them; they are stopped by the next step and released after it.</summary>
+    private async CTask HoldsThenAwaits(int count)
+    {
+        for (int i = 0; i < count; i++)
+            held.Add(Value(i + 1));
+        await RoutineBase.WaitForNextFrame();
+        await RoutineBase.WaitForNextFrame();
+        log.Add("awaiting released");
+        log.Add("got " + await held[^1]);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void AwaitingATaskItsParentReleasedFailsWithNotAssociated(int count)
+    {
+        var stops = new List<Exception?>();
+        CTaskHandle handle = Manager.Run(HoldsThenAwaits(count), e => stops.Add(e));
+        Manager.Flush();
+        Frames(3);
+
+        Assert.Equal(["awaiting released"], log);
+        Exception e = Assert.IsType<InvalidOperationException>(Assert.Single(stops));
+        Assert.Equal("Routine is not associated with a manager!", e.Message);
+        Assert.True(handle.IsDead);
+    }
+
+    private async CTask AwaitsTwoValues()
+    {
+        log.Add("other got " + await ValueAtOnce(98));
+        log.Add("other got " + await ValueAtOnce(99));
+    }
+
+    [Fact]
+    public void ANewUseOfTheReleasedTaskDoesNotResumeTheStaleAwaiterWithItsResult()
+    {
+        var stops = new List<Exception?>();
+        Manager.Run(HoldsThenAwaits(2), e => stops.Add(e));
+        Manager.Flush();
+        Frames(3);
+
+        // The two released tasks serve another routine's awaits now, each finishing at once.
+        Manager.Run(AwaitsTwoValues());
+        Assert.Equal(["awaiting released", "other got 98", "other got 99"], log);
+        Assert.IsType<InvalidOperationException>(Assert.Single(stops));
+    }
+
+    private async CTask HoldsTwo()
+    {
+        held.Add(Value(1));
+        held.Add(Value(2));
+        await RoutineBase.WaitForNextFrame();
+        await RoutineBase.WaitForNextFrame();
+    }
+
+    [Fact]
+    public void AContinuationHandedToAReleasedTaskNeverRunsForItsNextUse()
+    {
+        Manager.Run(HoldsTwo());
+        Manager.Flush();
+        Frames(2);
+        foreach (CTask<int> released in held)
+        {
+            Assert.True(released.IsDead);
+            released.OnCompleted(() => log.Add("stale continuation"));
+        }
+
+        Manager.Run(AwaitsTwoValues());
+        Assert.Equal(["other got 98", "other got 99"], log);
+    }
+
+    private async CTask AwaitsItsWaitAgainLater()
+    {
+        CTask wait = RoutineBase.WaitForNextFrame();
+        await wait;
+        await RoutineBase.WaitForNextFrame();
+        log.Add("awaiting released wait");
+        await wait;
+        log.Add("went on");
+    }
+
+    [Fact]
+    public void AwaitingAReleasedNextFrameWaitFailsWithNotAssociated()
+    {
+        var stops = new List<Exception?>();
+        Manager.Run(AwaitsItsWaitAgainLater(), e => stops.Add(e));
+        Manager.Flush();
+        Frames(4);
+
+        Assert.Equal(["awaiting released wait"], log);
+        Assert.Equal("Routine is not associated with a manager!", Assert.Single(stops)!.Message);
+    }
+}
