@@ -111,4 +111,45 @@ public class StaleAwaitTests : RoutineFixture
         Assert.Equal(["awaiting released wait"], log);
         Assert.Equal("Routine is not associated with a manager!", Assert.Single(stops)!.Message);
     }
+
+    private async CTask HoldsThenWaitsForThem(bool all)
+    {
+        held.Add(Value(1));
+        held.Add(Value(2));
+        await RoutineBase.WaitForNextFrame();
+        await RoutineBase.WaitForNextFrame();
+        log.Add("waiting for released");
+        if (all)
+            await RoutineBase.WaitForAll(held[0], held[1]);
+        else
+            await RoutineBase.WaitForAny(held[0], held[1]);
+        log.Add("went on");
+    }
+
+    private async CTask RentsTwoAtOnce(List<RoutineBase> rented)
+    {
+        rented.Add(Value(3));
+        rented.Add(Value(4));
+        await RoutineBase.WaitForNextFrame();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ReleasedTasksHandedToAWaitForAllOrAnyFailAndAreNotPooledTwice(bool all)
+    {
+        var stops = new List<Exception?>();
+        Manager.Run(HoldsThenWaitsForThem(all), e => stops.Add(e));
+        Manager.Flush();
+        Frames(3);
+
+        Assert.Equal(["waiting for released"], log);
+        Assert.Equal("Routine is not associated with a manager!", Assert.Single(stops)!.Message);
+
+        // Had the wait adopted them, its release would have put them in the pool a second time.
+        var rented = new List<RoutineBase>();
+        Manager.Run(RentsTwoAtOnce(rented));
+        Manager.Run(RentsTwoAtOnce(rented));
+        Assert.Equal(4, rented.Distinct().Count());
+    }
 }
