@@ -152,4 +152,41 @@ public class StaleAwaitTests : RoutineFixture
         Manager.Run(RentsTwoAtOnce(rented));
         Assert.Equal(4, rented.Distinct().Count());
     }
+
+    private async CTask HoldsTwoPlain(List<CTask> kept)
+    {
+        kept.Add(Plain());
+        kept.Add(Plain());
+        await RoutineBase.WaitForNextFrame();
+        await RoutineBase.WaitForNextFrame();
+    }
+
+    private static async CTask Plain() => await RoutineBase.WaitForNextFrame();
+
+    [Fact]
+    public void RunningAReleasedTaskFailsAndDoesNotPoolItTwice()
+    {
+        var kept = new List<CTask>();
+        Manager.Run(HoldsTwoPlain(kept));
+        Manager.Flush();
+        Frames(3);
+
+        var e = Assert.Throws<InvalidOperationException>(() => Manager.Run(kept[1]));
+        Assert.Equal("Routine is not associated with a manager!", e.Message);
+        Manager.Update();
+
+        // Had the manager taken it as a root, its next update would have pooled it a second time.
+        var rented = new List<RoutineBase>();
+        Manager.Run(RentsTwoPlainAtOnce(rented));
+        Manager.Run(RentsTwoPlainAtOnce(rented));
+        Assert.Equal(6, rented.Distinct().Count());
+    }
+
+    private async CTask RentsTwoPlainAtOnce(List<RoutineBase> rented)
+    {
+        rented.Add(RoutineBase.Current!);
+        rented.Add(Plain());
+        rented.Add(Plain());
+        await RoutineBase.WaitForNextFrame();
+    }
 }
