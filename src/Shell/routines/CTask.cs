@@ -204,6 +204,7 @@ public sealed class CTask : RoutineBase
     {
         if (HasChildren || IsAwaited)
             Kill(null);
+        manager = null;
         waitKind = WaitKind.Plain;
         if (waitTarget is not null)
             waitTarget = null;

@@ -35,7 +35,7 @@ public abstract partial class RoutineBase
 
     // On an owner: one of its own wait objects was given a child or a continuation by hand (the
     // only ways a dead one gets anything), so freeing the closing one must look at what it holds.
-    // While it is clear, freeing the closing one touches nothing of that object.
+    // While it is clear, freeing the closing one only unbinds it from its manager.
     private bool ownWaitGivenLeftovers;
 
     // On a wait object: what ends it (Plain: being stepped).
@@ -189,10 +189,12 @@ public abstract partial class RoutineBase
     private void FreeClosed(int slot)
     {
         liveOwnWaits--;
+        CTask closed = slot == 1 ? ownWait1! : ownWait2!;
+        // Free, it belongs to no manager, as a released object: a stale await of it fails.
+        closed.manager = null;
         if (!ownWaitGivenLeftovers)
             return;
         ownWaitGivenLeftovers = false;
-        CTask closed = slot == 1 ? ownWait1! : ownWait2!;
         if ((closed.children.Count | (int)closed.continuationKind) != 0)
             closed.Kill(null);
     }
@@ -246,7 +248,7 @@ public abstract partial class RoutineBase
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Wake()
     {
-        if (continuationKind == Continuation.Owner && waitKind == WaitKind.Plain && children.Count == 0)
+        if (continuationKind == Continuation.Owner && continuationFor == id && waitKind == WaitKind.Plain && children.Count == 0)
         {
             // What Step would do for an own wait object its owner awaits directly (it has no
             // children, no stop handler and is no root): finish, die, step the owner.

@@ -157,6 +157,7 @@ public abstract partial class RoutineBase
     /// <summary>False when starting <paramref name="routine"/> ended the wait object's use.</summary>
     private static bool StartOneOfAll(RoutineBase wait, ulong waitId, RoutineBase routine, ref bool allDone)
     {
+        ThrowIfReleased(routine);
         routine.SetParent(wait);
         routine.Start();
         if (wait.id != waitId)
@@ -200,6 +201,7 @@ public abstract partial class RoutineBase
     /// <summary>Adopts <paramref name="routine"/> and, while none has finished, starts it; false when that ended the wait object's use.</summary>
     private static bool StartOneOfAny(RoutineBase wait, ulong waitId, RoutineBase routine, Continuation kind, ref bool oneDone)
     {
+        ThrowIfReleased(routine);
         routine.SetParent(wait);
         if (oneDone)
             return true;
@@ -211,6 +213,16 @@ public abstract partial class RoutineBase
         else
             routine.ContinueWith(wait, waitId, kind);
         return true;
+    }
+
+    /// <summary>
+    /// A released routine (dead and of no manager) handed to a wait-all/any through a stale
+    /// reference: adopting it would release it into the pool a second time.
+    /// </summary>
+    private static void ThrowIfReleased(RoutineBase routine)
+    {
+        if (routine.id == 0 && routine.manager is null)
+            throw new InvalidOperationException("Routine is not associated with a manager!");
     }
 
     /// <summary>A task that is already finished: awaiting it goes straight on.</summary>

@@ -64,6 +64,10 @@ public abstract partial class RoutineBase : INotifyCompletion
     private ulong continuationId;
     private Continuation continuationKind;
 
+    // The use of this object that the continuation was handed to. A continuation handed to a dead or
+    // pooled object must never run for a later use of it, with that use's result.
+    private ulong continuationFor;
+
     internal static readonly TypedPool<StateMachineRefBase> stateMachinePool = new() { idleOutside = BoxesKeptByIdleRoutines };
     internal static readonly TypedPool<RoutineBase> pool = new() { liveOutside = () => liveOwnWaits, idleOutside = () => allOwnWaits - liveOwnWaits + spareCount };
     internal static readonly TypedPool<IResumerBase> resumerPool = new();
@@ -269,7 +273,10 @@ public abstract partial class RoutineBase : INotifyCompletion
         Continuation kind = continuationKind;
         object? next = continuation;
         ulong nextId = continuationId;
+        bool forThisUse = continuationFor == id;
         Stop(null);
+        if (!forThisUse)
+            return;
         switch (kind)
         {
             case Continuation.Owner:
@@ -371,6 +378,7 @@ public abstract partial class RoutineBase : INotifyCompletion
         NoteGivenByHand();
         this.continuation = continuation;
         continuationKind = Continuation.Action;
+        continuationFor = id;
     }
 
     /// <summary>When this routine finishes, <paramref name="kind"/> runs on <paramref name="owner"/> if that use is still current.</summary>
@@ -380,6 +388,7 @@ public abstract partial class RoutineBase : INotifyCompletion
         continuation = owner;
         continuationId = ownerId;
         continuationKind = kind;
+        continuationFor = id;
     }
 
     /// <summary>The wait-all check of a wait object (<c>StepAll</c>); only wait objects override it.</summary>
@@ -408,7 +417,9 @@ public abstract partial class RoutineBase : INotifyCompletion
         if (boxInUse)
             PutStateMachineAway();
         waitKind = WaitKind.Plain;
-        // The manager stays for the next use to compare with (SetupRented); nothing reads it meanwhile.
+        // A released task belongs to no manager: awaiting it through a stale reference fails
+        // ("not associated") instead of waiting for ever or joining the object's next use.
+        manager = null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -480,6 +491,7 @@ public abstract partial class RoutineBase : INotifyCompletion
             {
                 // This routine's own wait object: its finish steps this routine, no id to keep.
                 routine.continuationKind = Continuation.Owner;
+                routine.continuationFor = routine.id;
             }
             else
             {

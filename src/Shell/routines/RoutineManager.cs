@@ -32,6 +32,9 @@ public class RoutineManager
     /// <summary>Makes <paramref name="task"/> a root of this manager and runs its first step now.</summary>
     public CTaskHandle Run(CTask task, Action<Exception?>? onStop = null)
     {
+        // A released task run through a stale reference would be released into the pool again.
+        if (task.IsDead && task.manager is null)
+            throw new InvalidOperationException("Routine is not associated with a manager!");
         onStop ??= DefaultOnStopAction;
         task.SetManager(this, onStop);
         task.rootOf = this;

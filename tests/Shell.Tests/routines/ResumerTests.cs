@@ -67,6 +67,30 @@ public class ResumerTests : RoutineFixture
         Assert.Equal(["resumed"], log);
     }
 
+    [Fact]
+    public void TypedResumeAfterTheWaiterWasStoppedReachesNeitherItNorTheNextUseOfItsWait()
+    {
+        IResumer<string> resumer = RoutineBase.GetResumer<string>();
+        CTaskHandle handle = Manager.Run(WaitsFor(resumer));
+        CTask<string> oldWait = ((Velk.Tasks.Internal.Resumer<string>)resumer).routine!;
+        handle.Stop();
+        Frames(1);
+
+        // The stopped waiter's wait object serves another resumer's waiter now.
+        IResumer<string> other = RoutineBase.GetResumer<string>();
+        CTaskHandle next = Manager.Run(WaitsFor(other));
+        Assert.Same(oldWait, ((Velk.Tasks.Internal.Resumer<string>)other).routine);
+
+        resumer.Resume("stale");
+        Assert.Empty(log);
+        Assert.False(next.IsDead);
+        Assert.False(((Velk.Tasks.Internal.Resumer<string>)resumer).WasResumed);
+
+        other.Resume("fresh");
+        Assert.Equal(["got fresh"], log);
+        Assert.True(next.IsDead);
+    }
+
     private async CTask WaitsTwice(IResumer resumer)
     {
         await resumer;
