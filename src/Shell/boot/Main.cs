@@ -65,14 +65,41 @@ public class Main : Behaviour
     {
         startStep = EStartStep.VersionCheck;
         await Mgr.VersionCheck.Check();
+        // A step that fails on a damaged file brings the update back, which fetches it, and runs again.
+        while (true)
+        {
+            Exception? failure = null;
+            bool ended = false;
+            Mgr.Task.Run(LoadAfterUpdate(), ex =>
+            {
+                failure = ex;
+                ended = true;
+            });
+            await RoutineBase.WaitUntil(() => ended);
+            if (failure is null)
+                break;
+            if (!Mgr.VersionCheck.HasDamageToHeal)
+            {
+                OnStartStopped(failure);
+                return;
+            }
+            EngineLog.Exception(failure);
+            await Mgr.VersionCheck.HealDamaged();
+        }
+        Mgr.ILR.StartMain();
+        isStart = true;
+        Mgr.VersionCheck.CheckHashesInBackground().Run();
+    }
+
+    /// <summary>The start steps after the update: bundles, UI root, game assembly.</summary>
+    private async CTask LoadAfterUpdate()
+    {
         startStep = EStartStep.Bundles;
         await Mgr.Assetbundle.Initialize();
         startStep = EStartStep.UIRoot;
         await Mgr.UI.InitializeUIRoot();
         startStep = EStartStep.HotFix;
         await Mgr.ILR.Initialize();
-        Mgr.ILR.StartMain();
-        isStart = true;
     }
 
     /// <summary>
@@ -86,7 +113,30 @@ public class Main : Behaviour
     /// For the game's own start (its first window, run after the start routine): a failure gets
     /// the same dialog, saying the interface could not be loaded.
     /// </summary>
-    public void OnGameStartStopped(Exception? exception) => ShowStartFailure(exception, VerCheckLang.Start_UIRoot_Error);
+    public void OnGameStartStopped(Exception? exception)
+    {
+        // A file found damaged is fetched again (the update screen comes back) and the game starts over.
+        if (exception is not null && Mgr.VersionCheck != null && Mgr.VersionCheck.HasDamageToHeal && gameRestarts < MaxGameRestarts)
+        {
+            gameRestarts++;
+            EngineLog.Exception(exception);
+            Mgr.Task.Run(HealAndStartGame(), OnStartStopped);
+            return;
+        }
+        ShowStartFailure(exception, VerCheckLang.Start_UIRoot_Error);
+    }
+
+    private const int MaxGameRestarts = 3;
+    private int gameRestarts;
+
+    private async CTask HealAndStartGame()
+    {
+        startStep = EStartStep.VersionCheck;
+        await Mgr.VersionCheck.HealDamaged();
+        startStep = EStartStep.HotFix;
+        Mgr.ILR.StartMain();
+    }
+
 
     private static void ShowStartFailure(Exception? exception, string text)
     {
