@@ -65,6 +65,7 @@ public class Main : Behaviour
     {
         startStep = EStartStep.VersionCheck;
         await Mgr.VersionCheck.Check();
+        startStep = EStartStep.Bundles;
         // A step that fails on a damaged file brings the update back, which fetches it, and runs again.
         while (true)
         {
@@ -78,7 +79,7 @@ public class Main : Behaviour
             await RoutineBase.WaitUntil(() => ended);
             if (failure is null)
                 break;
-            if (!Mgr.VersionCheck.HasDamageToHeal)
+            if (!await Mgr.VersionCheck.ConfirmDamage())
             {
                 OnStartStopped(failure);
                 return;
@@ -91,14 +92,21 @@ public class Main : Behaviour
         Mgr.VersionCheck.CheckHashesInBackground().Run();
     }
 
-    /// <summary>The start steps after the update: bundles, UI root, game assembly.</summary>
+    /// <summary>The start steps after the update: bundles, UI root, game assembly. A run after a heal goes on at the step that failed.</summary>
     private async CTask LoadAfterUpdate()
     {
-        startStep = EStartStep.Bundles;
-        await Mgr.Assetbundle.Initialize();
-        startStep = EStartStep.UIRoot;
-        await Mgr.UI.InitializeUIRoot();
-        startStep = EStartStep.HotFix;
+        if (startStep < EStartStep.UIRoot)
+        {
+            startStep = EStartStep.Bundles;
+            await Mgr.Assetbundle.Initialize();
+            startStep = EStartStep.UIRoot;
+        }
+        if (startStep < EStartStep.HotFix)
+        {
+            await Mgr.UI.InitializeUIRoot();
+            startStep = EStartStep.HotFix;
+        }
+        Mgr.ILR.ForgetFailedLoad();
         await Mgr.ILR.Initialize();
     }
 
@@ -115,28 +123,22 @@ public class Main : Behaviour
     /// </summary>
     public void OnGameStartStopped(Exception? exception)
     {
-        // A file found damaged is fetched again (the update screen comes back) and the game starts over.
-        if (exception is not null && Mgr.VersionCheck != null && Mgr.VersionCheck.HasDamageToHeal && gameRestarts < MaxGameRestarts)
+        if (exception is null)
+            return;
+        if (Mgr.VersionCheck == null)
         {
-            gameRestarts++;
-            EngineLog.Exception(exception);
-            Mgr.Task.Run(HealAndStartGame(), OnStartStopped);
+            ShowStartFailure(exception, VerCheckLang.Start_UIRoot_Error);
             return;
         }
-        ShowStartFailure(exception, VerCheckLang.Start_UIRoot_Error);
+        Mgr.Task.Run(MarkDamageAndShow(exception), null);
     }
 
-    private const int MaxGameRestarts = 3;
-    private int gameRestarts;
-
-    private async CTask HealAndStartGame()
+    /// <summary>Damaged files behind a failed game start are marked, so the next start fetches them; the dialog says what failed.</summary>
+    private static async CTask MarkDamageAndShow(Exception failure)
     {
-        startStep = EStartStep.VersionCheck;
-        await Mgr.VersionCheck.HealDamaged();
-        startStep = EStartStep.HotFix;
-        Mgr.ILR.StartMain();
+        await Mgr.VersionCheck.ConfirmDamage();
+        ShowStartFailure(failure, VerCheckLang.Start_UIRoot_Error);
     }
-
 
     private static void ShowStartFailure(Exception? exception, string text)
     {

@@ -46,7 +46,7 @@ public partial class VersionCheckMgr
         SetValue(0.5f, false);
         string? error = await Mgr.Sqlite.Initialize();
         // A damaged entry is fetched again before the dialog: only a server that cannot give it either ends here.
-        while (!string.IsNullOrEmpty(error) && HealConfig(error))
+        while (!string.IsNullOrEmpty(error) && await HealConfig(error))
         {
             await HealDamaged();
             Mgr.Sqlite.ConfigHaveUpdate();

@@ -26,48 +26,116 @@ public partial class VersionCheckMgr
     // Fetched again in this run already: if it fails once more, the server cannot give it either.
     private readonly HashSet<string> healedInRun = new(StringComparer.Ordinal);
 
+    // Reported unusable by a loader, not yet checked against the list.
+    private readonly HashSet<string> suspects = new(StringComparer.Ordinal);
+
     /// <summary>Whether files were found damaged since the last check, and a server can give them again.</summary>
     public bool HasDamageToHeal => damaged.Count > 0 && AppSetting.IsVersionCheck;
 
     /// <summary>
-    /// A listed file that cannot be used: remembered on disk for the next start and for the next
-    /// check of this run. Names the list in use does not give are not the update's to fetch.
+    /// A listed file a loader could not use. Only a suspect until <see cref="ConfirmDamage"/> finds
+    /// that it is not the listed file: one that is would come from the server just the same.
+    /// Names the list in use does not give are not the update's to fetch.
     /// </summary>
     public void MarkDamaged(string name, string reason)
     {
-        if (!listedInUse.Contains(name) || healedInRun.Contains(name) || !damaged.Add(name))
+        if (!listedInUse.Contains(name) || healedInRun.Contains(name) || damaged.Contains(name) || !suspects.Add(name))
             return;
-        CLog.Error("Resource file damaged, to be fetched again: " + name + " (" + reason + ")");
+        CLog.Error("Resource file could not be used: " + name + " (" + reason + ")");
+    }
+
+    /// <summary>
+    /// After a start step failed: checks the listed MD5 of the suspects (of every file in use when
+    /// there is none) off the frame. True when a damaged file can be fetched again.
+    /// </summary>
+    public async CTask<bool> ConfirmDamage()
+    {
+        ResourceHealing.Listed[] files = suspects.Count > 0
+            ? filesInUse.Where(f => suspects.Contains(f.Name)).ToArray()
+            : filesInUse.Where(f => !healedInRun.Contains(f.Name)).ToArray();
+        suspects.Clear();
+        if (!AppSetting.IsVersionCheck || files.Length == 0)
+            return HasDamageToHeal;
+        List<string> wrong = await OffTheFrame.Run(() => ResourceHealing.WrongHashes(files));
+        Confirmed(wrong);
+        return HasDamageToHeal;
+    }
+
+    /// <summary>Damaged files: remembered on disk for the next start and for the next check of this run.</summary>
+    private void Confirmed(List<string> wrong)
+    {
+        wrong.RemoveAll(n => healedInRun.Contains(n) || !damaged.Add(n));
+        if (wrong.Count == 0)
+            return;
+        CLog.Error("Resource files damaged, to be fetched again: " + string.Join(", ", wrong));
         string root = AppSetting.PersistentDataPath;
-        RunningWorld.Require("Marking a damaged file");
-        BackgroundOperation<bool>.Start(() => ResourceHealing.Mark(root, [name]));
+        RunningWorld.Require("Marking damaged files");
+        BackgroundOperation<bool>.Start(() => ResourceHealing.Mark(root, wrong));
     }
 
     /// <summary>
     /// Brings the update screen back and runs the check again: it leaves the damaged files out of
-    /// the local list, fetches them and takes the list into use again.
+    /// the local list, fetches them and takes the list into use again. A screen it had to put up
+    /// again (the game had closed it) goes once the files are in.
     /// </summary>
     public async CTask HealDamaged()
     {
+        if (healRunning)
+        {
+            await RoutineBase.WaitUntil(() => !healRunning);
+            return;
+        }
+        healRunning = true;
         CLog.Log("Fetching damaged files again: " + string.Join(", ", damaged));
         // A bundle open with a damaged asset is let go: the next load reads the fetched file.
         foreach (string name in damaged)
             BundleLoader.Main.Unload(name, false);
+        bool putUp = false;
         if (checkUI == null && Mgr.UI != null && Mgr.UI.canvas != null)
+        {
             BuildScreen();
+            putUp = true;
+        }
         SetVersion(ResVersion);
         SetTitle(VerCheckLang.CheckResInfo);
         SetValue(0, true);
         isUpdateCheckComplete = false;
         ValidationVersion().Run();
         await RoutineBase.WaitUntil(() => isUpdateCheckComplete);
+        healRunning = false;
+        if (putUp)
+            await Close();
     }
 
-    /// <summary>The configuration database could not be built or read from its entry: marks the entry, true when it can be fetched again.</summary>
-    private bool HealConfig(string error)
+    private bool healRunning;
+
+    /// <summary>
+    /// A load of <paramref name="bundle"/> came back empty: when the loader could not use the file
+    /// and it is not the listed one, it is fetched again (the update screen comes back) and true
+    /// says the load may be tried once more.
+    /// </summary>
+    public async CTask<bool> HealLoadFailure(string bundle)
+    {
+        if (healRunning && healing.Contains(bundle))
+        {
+            await RoutineBase.WaitUntil(() => !healRunning);
+            return true;
+        }
+        if (!suspects.Contains(bundle) && !damaged.Contains(bundle))
+            return false;
+        if (!damaged.Contains(bundle))
+            await ConfirmDamage();
+        if (!damaged.Contains(bundle))
+            return false;
+        await HealDamaged();
+        return true;
+    }
+
+    /// <summary>The configuration database could not be built or read from its entry: true when the entry is damaged and can be fetched again.</summary>
+    private async CTask<bool> HealConfig(string error)
     {
         MarkDamaged(AppSetting.ConfigName, error.Replace('\n', ' '));
-        return HasDamageToHeal;
+        return await ConfirmDamage();
     }
 
     /// <summary>
@@ -129,8 +197,7 @@ public partial class VersionCheckMgr
         if (files.Length == 0)
             return;
         List<string> wrong = await OffTheFrame.Run(() => ResourceHealing.WrongHashes(files));
-        foreach (string name in wrong)
-            MarkDamaged(name, "MD5 is not the listed one");
+        Confirmed(wrong);
     }
 
     /// <summary>Called by <see cref="SetComplate"/>: what the list in use names, and the loader's reports of unusable bundles.</summary>

@@ -203,9 +203,7 @@ public sealed class TrustedFolderTests
         // Same size: the start does not see it; the load does.
         Assert.True(await rig.Start());
         Assert.Null(Load(rig));
-        Assert.True(Mgr.VersionCheck.HasDamageToHeal);
-        CTaskHandle heal = Mgr.VersionCheck.HealDamaged().Run();
-        Assert.True(rig.Host!.RunUntil(() => heal.IsDead, 20_000));
+        Assert.True(HealIfDamaged(rig));
 
         Assert.NotNull(Load(rig));
         Assert.Empty(rig.Dialogs);
@@ -282,6 +280,39 @@ public sealed class TrustedFolderTests
         Assert.Equal(1, rig.ServedCount(IsFile));
         Assert.Equal(AppSetting.PersistentDataURL + "ui/p.bundle", BundleLoader.Main.Locations["ui/p.bundle"]);
         Assert.Empty(rig.Dialogs);
+    }
+
+    [Fact]
+    public async Task ABundleTheLoaderCannotUseThatIsTheListedFileIsNotFetchedAgain()
+    {
+        await using var rig = new UpdateFlowRig();
+        // The server's own copy is broken: fetching it again cannot help, the dialog must come.
+        var files = new Dictionary<string, byte[]> { ["Config"] = UpdateFlowRig.ConfigEntry(), ["ui/real.bundle"] = UpdateFlowRig.Bytes(3000, 5) };
+        rig.Publish(2, files);
+        await rig.StartServer();
+        Assert.True(await rig.Start());
+        int served = rig.ServedCount(IsFile);
+
+        Assert.Null(Load(rig));
+        Assert.False(HealIfDamaged(rig));
+
+        Assert.Equal(served, rig.ServedCount(IsFile));
+        Assert.False(File.Exists(rig.DataFile(ResourceHealing.RefetchFile)));
+    }
+
+    /// <summary>What the start does after a failed step: the suspects' hashes, then the check again when one is damaged.</summary>
+    private static bool HealIfDamaged(UpdateFlowRig rig)
+    {
+        bool? damaged = null;
+        async CTask Heal()
+        {
+            damaged = await Mgr.VersionCheck.ConfirmDamage();
+            if (damaged == true)
+                await Mgr.VersionCheck.HealDamaged();
+        }
+        CTaskHandle heal = Heal().Run();
+        Assert.True(rig.Host!.RunUntil(() => heal.IsDead, 20_000));
+        return damaged!.Value;
     }
 
     private static TextAsset? Load(UpdateFlowRig rig)
