@@ -69,14 +69,11 @@ public class Main : Behaviour
         // A step that fails on a damaged file brings the update back, which fetches it, and runs again.
         while (true)
         {
-            Exception? failure = null;
-            bool ended = false;
-            Mgr.Task.Run(LoadAfterUpdate(), ex =>
-            {
-                failure = ex;
-                ended = true;
-            });
-            await RoutineBase.WaitUntil(() => ended);
+            // Woken by the steps' own end, in the same step: the game starts in the frame they finish.
+            IResumer<Exception?> ended = RoutineBase.GetResumer<Exception?>();
+            Mgr.Task.Run(LoadAfterUpdate(), ended.Resume);
+            Exception? failure = await ended;
+            RoutineBase.ReleaseResumer(ended);
             if (failure is null)
                 break;
             if (!await Mgr.VersionCheck.ConfirmDamage())

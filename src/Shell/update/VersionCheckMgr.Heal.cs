@@ -37,11 +37,12 @@ public partial class VersionCheckMgr
     /// that it is not the listed file: one that is would come from the server just the same.
     /// Names the list in use does not give are not the update's to fetch.
     /// </summary>
-    public void MarkDamaged(string name, string reason)
+    public void MarkDamaged(string name)
     {
         if (!listedInUse.Contains(name) || healedInRun.Contains(name) || damaged.Contains(name) || !suspects.Add(name))
             return;
-        CLog.Error("Resource file could not be used: " + name + " (" + reason + ")");
+        // The loader's own line says why; this one says what follows.
+        CLog.Log("Resource file could not be used, to be checked against its list: " + name);
     }
 
     /// <summary>
@@ -134,7 +135,7 @@ public partial class VersionCheckMgr
     /// <summary>The configuration database could not be built or read from its entry: true when the entry is damaged and can be fetched again.</summary>
     private async CTask<bool> HealConfig(string error)
     {
-        MarkDamaged(AppSetting.ConfigName, error.Replace('\n', ' '));
+        MarkDamaged(AppSetting.ConfigName);
         return await ConfirmDamage();
     }
 
@@ -210,7 +211,7 @@ public partial class VersionCheckMgr
         if (watchingBundles)
             return;
         watchingBundles = true;
-        BundleLoader.Main.BundleFailed += (bundle, reason) => MarkDamaged(bundle, reason);
+        BundleLoader.Main.BundleFailed += (bundle, _) => MarkDamaged(bundle);
     }
 
     /// <summary>Where each entry lies on this disk; a packaged file only when the packaged copy is a plain folder.</summary>
