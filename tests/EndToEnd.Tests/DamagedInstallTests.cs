@@ -30,6 +30,7 @@ public sealed class DamagedInstallTests
     [Theory]
     [InlineData(UIRoot, "damaged")]
     [InlineData(HotFix, "damaged")]
+    [InlineData(HotFix, "one byte")]
     [InlineData(UIRoot, "missing")]
     [InlineData(MainMenu, "cut short")]
     public async Task AStartBundleDamagedOnDiskIsFetchedAgainAndTheGameStarts(string name, string damage)
@@ -51,6 +52,12 @@ public sealed class DamagedInstallTests
                 byte[] bad = (byte[])good.Clone();
                 Array.Fill(bad, (byte)0, bad.Length - 64, 64);
                 File.WriteAllBytes(path, bad);
+                break;
+            case "one byte":
+                // Inside the stored assembly: a readable archive whose assembly is no longer the signed one.
+                byte[] flipped = (byte[])good.Clone();
+                flipped[flipped.Length / 2] ^= 0x01;
+                File.WriteAllBytes(path, flipped);
                 break;
             case "missing":
                 File.Delete(path);
