@@ -11,7 +11,7 @@ namespace Velk;
 public static class ResourceCleanup
 {
     /// <summary>The names the lists before this update gave to files of the resource folder, one a line.</summary>
-    public const string EarlierNamesFile = "ABFiles.earlier.txt";
+    public const string EarlierNamesFile = AppSetting.ABFiles + ".earlier";
 
     /// <summary>
     /// Before an update writes anything: adds <paramref name="names"/> (the local list's files in
@@ -96,8 +96,8 @@ public static class ResourceCleanup
         return removed;
     }
 
-    /// <summary>The resource list itself and what travels beside it (its signature, the earlier names) are never swept.</summary>
-    public static bool IsListFile(string name) => name.StartsWith("ABFiles.", StringComparison.Ordinal);
+    /// <summary>The resource list itself and what travels beside it (its signature, the earlier names, the marks) are never swept.</summary>
+    public static bool IsListFile(string name) => name.StartsWith(AppSetting.ABFiles, StringComparison.Ordinal);
 
     /// <returns>Whether a file (or link) was deleted.</returns>
     private static bool RemoveOne(string root, string realRoot, string path)

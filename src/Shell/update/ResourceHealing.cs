@@ -10,7 +10,7 @@ namespace Velk;
 public static class ResourceHealing
 {
     /// <summary>The names to fetch again, one a line, in the persistent resource folder.</summary>
-    public const string RefetchFile = "ABFiles.refetch.txt";
+    public const string RefetchFile = AppSetting.ABFiles + ".refetch";
 
     private static readonly object Gate = new();
 

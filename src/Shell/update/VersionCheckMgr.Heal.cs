@@ -154,16 +154,18 @@ public partial class VersionCheckMgr
             return false;
         string root = AppSetting.PersistentDataPath;
         ResourceHealing.Listed[] files = ListedFiles(local);
-        List<string> drop = await OffTheFrame.Run(() =>
+        (List<string> drop, bool owed) = await OffTheFrame.Run(() =>
         {
+            bool owedSweep = ResourceCleanup.HasEarlierNames(root);
             var names = new SortedSet<string>(ResourceHealing.Read(root), StringComparer.Ordinal);
             names.UnionWith(known);
             List<string> wrong = ResourceHealing.WrongSizes(files);
             names.UnionWith(wrong);
             if (wrong.Count > 0 || known.Length > 0)
                 ResourceHealing.Mark(root, names);
-            return names.ToList();
+            return (names.ToList(), owedSweep);
         });
+        sweepOwed = owed;
         var left = new List<string>();
         foreach (string name in drop)
         {

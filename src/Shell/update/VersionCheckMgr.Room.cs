@@ -98,9 +98,12 @@ public partial class VersionCheckMgr
     /// <summary>A sweep an earlier run was cut off before (the list in use is complete): done now, before the list is taken into use.</summary>
     public async CTask FinishOwedSweep(ABResInfo inUse)
     {
-        string root = AppSetting.PersistentDataPath;
-        if (!MaySweep || !await OffTheFrame.Run(() => ResourceCleanup.HasEarlierNames(root)))
+        if (!MaySweep || !sweepOwed)
             return;
+        sweepOwed = false;
         await FinishRemovingUnlistedFiles(StartRemovingUnlistedFiles(inUse));
     }
+
+    // Seen by the start's look at the local files (the earlier names are still on disk).
+    private bool sweepOwed;
 }
