@@ -107,6 +107,38 @@ public sealed class DamagedInstallTests
         Assert.Equal(1, second.Count(LogLines.UpdateDone));
     }
 
+    /// <summary>A file the start never loads: the background pass after the game has started finds it, the next start fetches it.</summary>
+    [Fact]
+    public async Task ABundleTheStartDoesNotLoadIsFoundByTheBackgroundPassAndFetchedByTheNextStart()
+    {
+        const string music = "audio/chapter8/music.wav.bundle";
+        using var remote = new RemoteCopy();
+        await using DevResourceServer server = await DevResourceServer.StartAsync(new DevServerOptions { Root = remote.Root, Port = 0 });
+        using var data = new DataFolder();
+        using (DesktopProcess first = DesktopProcess.Start(data, frames: 0, server: server.BaseAddress.ToString(), quitAfterStart: true))
+            Assert.Equal(0, first.WaitForExit());
+        string path = Path.Combine(data.Resources, music);
+        byte[] good = File.ReadAllBytes(path);
+        byte[] bad = (byte[])good.Clone();
+        bad[bad.Length / 2] ^= 0x01;
+        File.WriteAllBytes(path, bad);
+
+        using (DesktopProcess second = DesktopProcess.Start(data, frames: 0, server: server.BaseAddress.ToString()))
+        {
+            Assert.True(second.WaitForLine("Resource files damaged, to be fetched again: " + music), second.Output);
+            second.Signal(System.Runtime.InteropServices.PosixSignal.SIGINT);
+            Assert.Equal(0, second.WaitForExit());
+            Assert.Equal(1, second.Count(LogLines.StartFrame));
+        }
+        Assert.Contains(music, File.ReadAllLines(Path.Combine(data.Resources, ResourceHealing.RefetchFile)));
+
+        using DesktopProcess third = DesktopProcess.Start(data, frames: 0, server: server.BaseAddress.ToString(), quitAfterStart: true);
+        Assert.Equal(0, third.WaitForExit());
+        Assert.Equal(Hashes.Md5Of(good), Hashes.Md5Of(path));
+        Assert.Equal(1, third.Count(LogLines.UpdateDone));
+        Assert.False(File.Exists(Path.Combine(data.Resources, ResourceHealing.RefetchFile)));
+    }
+
     private static byte[] Repacked(byte[] bundle)
     {
         using var input = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
