@@ -63,6 +63,15 @@ public class AssetbundleMgr : BaseMgr<AssetbundleMgr>
             return null;
         await RoutineBase.WaitUntil(() => op.IsDone);
         T? asset = op.GetAsset<T>();
+        // A damaged file is fetched again and the load goes on with it.
+        if (asset == null && Mgr.VersionCheck != null && await Mgr.VersionCheck.HealLoadFailure(assetBundleName))
+        {
+            op = Loader.LoadAssetAsync<T>(assetBundleName, assetName);
+            if (op is null)
+                return null;
+            await RoutineBase.WaitUntil(() => op.IsDone);
+            asset = op.GetAsset<T>();
+        }
         if (asset == null)
             CLog.Error("加载资源失败:" + assetBundleName + "  AssName:" + assetName);
         return asset;

@@ -71,13 +71,45 @@ public class Main : Behaviour
         startStep = EStartStep.VersionCheck;
         await Mgr.VersionCheck.Check();
         startStep = EStartStep.Bundles;
-        await Mgr.Assetbundle.Initialize();
-        startStep = EStartStep.UIRoot;
-        await Mgr.UI.InitializeUIRoot();
-        startStep = EStartStep.HotFix;
-        await Mgr.ILR.Initialize();
+        // A step that fails on a damaged file brings the update back, which fetches it, and runs again.
+        while (true)
+        {
+            // Woken by the steps' own end, in the same step: the game starts in the frame they finish.
+            IResumer<Exception?> ended = RoutineBase.GetResumer<Exception?>();
+            Mgr.Task.Run(LoadAfterUpdate(), ended.Resume);
+            Exception? failure = await ended;
+            RoutineBase.ReleaseResumer(ended);
+            if (failure is null)
+                break;
+            if (!await Mgr.VersionCheck.ConfirmDamage())
+            {
+                OnStartStopped(failure);
+                return;
+            }
+            EngineLog.Exception(failure);
+            await Mgr.VersionCheck.HealDamaged();
+        }
         Mgr.ILR.StartMain();
         isStart = true;
+        Mgr.VersionCheck.CheckHashesInBackground().Run();
+    }
+
+    /// <summary>The start steps after the update: bundles, UI root, game assembly. A run after a heal goes on at the step that failed.</summary>
+    private async CTask LoadAfterUpdate()
+    {
+        if (startStep < EStartStep.UIRoot)
+        {
+            startStep = EStartStep.Bundles;
+            await Mgr.Assetbundle.Initialize();
+            startStep = EStartStep.UIRoot;
+        }
+        if (startStep < EStartStep.HotFix)
+        {
+            await Mgr.UI.InitializeUIRoot();
+            startStep = EStartStep.HotFix;
+        }
+        Mgr.ILR.ForgetFailedLoad();
+        await Mgr.ILR.Initialize();
     }
 
     /// <summary>
@@ -91,7 +123,24 @@ public class Main : Behaviour
     /// For the game's own start (its first window, run after the start routine): a failure gets
     /// the same dialog, saying the interface could not be loaded.
     /// </summary>
-    public void OnGameStartStopped(Exception? exception) => ShowStartFailure(exception, VerCheckLang.Start_UIRoot_Error);
+    public void OnGameStartStopped(Exception? exception)
+    {
+        if (exception is null)
+            return;
+        if (Mgr.VersionCheck == null)
+        {
+            ShowStartFailure(exception, VerCheckLang.Start_UIRoot_Error);
+            return;
+        }
+        Mgr.Task.Run(MarkDamageAndShow(exception), null);
+    }
+
+    /// <summary>Damaged files behind a failed game start are marked, so the next start fetches them; the dialog says what failed.</summary>
+    private static async CTask MarkDamageAndShow(Exception failure)
+    {
+        await Mgr.VersionCheck.ConfirmDamage();
+        ShowStartFailure(failure, VerCheckLang.Start_UIRoot_Error);
+    }
 
     private static void ShowStartFailure(Exception? exception, string text)
     {

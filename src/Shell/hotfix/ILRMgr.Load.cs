@@ -87,6 +87,16 @@ public partial class ILRMgr
         return (await LoadBundleBytes(asset, required: true))!;
     }
 
+    /// <summary>
+    /// After a load whose routine tree was stopped by a failure (a damaged bundle, say) and no
+    /// domain came of it: allows the one load to be made again once the file was fetched.
+    /// </summary>
+    public void ForgetFailedLoad()
+    {
+        if (appdomain is null)
+            loadStarted = false;
+    }
+
     private void ReserveDomain()
     {
         if (appdomain is not null || loadStarted)

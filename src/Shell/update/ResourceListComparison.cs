@@ -63,6 +63,8 @@ public sealed class ResourceListComparison
             }
             else if (l!.Version == v)
             {
+                // Kept where it is: a file of the packaged copy at this version stays packaged.
+                r.isStreaming = l.isStreaming;
                 r.Version = v;
                 total += r.Size;
                 present += r.Size;

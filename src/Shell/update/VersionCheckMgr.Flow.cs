@@ -45,6 +45,13 @@ public partial class VersionCheckMgr
         SetTitle(VerCheckLang.ConfigInit);
         SetValue(0.5f, false);
         string? error = await Mgr.Sqlite.Initialize();
+        // A damaged entry is fetched again before the dialog: only a server that cannot give it either ends here.
+        while (!string.IsNullOrEmpty(error) && await HealConfig(error))
+        {
+            await HealDamaged();
+            Mgr.Sqlite.ConfigHaveUpdate();
+            error = await Mgr.Sqlite.Initialize();
+        }
         if (string.IsNullOrEmpty(error))
         {
             SetTitle(VerCheckLang.InitRes);
@@ -121,15 +128,18 @@ public partial class VersionCheckMgr
         }
 
         await loadPersistentABFiles();
+        // Missing, cut or damaged files leave the list: the remote list is compared and fetches them.
+        bool healing = await DropDamagedEntries();
         if (persistentABRes is not null)
             SetVersion(persistentABRes.Version);
         CLog.Log("检查热更");
         if (persistentABRes is not null)
         {
             CLog.Log("当前版本号---" + persistentABRes.Version + "热更新的版本号---" + remoteVersion.ResVersion);
-            if (persistentABRes.Version >= remoteVersion.ResVersion)
+            if (persistentABRes.Version >= remoteVersion.ResVersion && !healing)
             {
                 CLog.Log("设置更新完成");
+                await FinishOwedSweep(persistentABRes);
                 SetComplate(persistentABRes);
                 return;
             }
@@ -163,23 +173,26 @@ public partial class VersionCheckMgr
     public async CTask loadPersistentABFiles()
     {
         await loadStreamingABFiles();
-        if (streamingABRes is not null && streamingABRes.Version >= remoteVersion.ResVersion)
-        {
-            CLog.Log("Use StreamingABFiles");
-            persistentABRes = streamingABRes;
-            return;
-        }
+        bool builtInCurrent = streamingABRes is not null && streamingABRes.Version >= remoteVersion.ResVersion;
         WebRequest request = await SmallRequest(AppSetting.PersistentDataURL + AppSetting.ABFiles);
         if (string.IsNullOrEmpty(request.Error))
         {
             byte[] body = request.Data;
             ListReading read = await OffTheFrame.Run(() => ListReading.Parse(body, false));
             // A damaged local list counts as an unreadable one: the built-in list is the fallback.
-            if (read.List is not null)
+            // A complete local list as new as a current built-in one wins: it records the packaged
+            // files that were fetched again because they were damaged.
+            if (read.List is not null && (!builtInCurrent || read.List.Version >= streamingABRes!.Version))
             {
                 persistentABRes = read.List;
                 return;
             }
+        }
+        if (builtInCurrent)
+        {
+            CLog.Log("Use StreamingABFiles");
+            persistentABRes = streamingABRes;
+            return;
         }
         await loadStreamingABFiles();
         persistentABRes = streamingABRes;
@@ -249,7 +262,10 @@ public partial class VersionCheckMgr
         {
             // Without a local list there is nothing else to complete: the remote list (with no
             // entries, or all of them built in) is the one in use.
-            SetComplate(persistentABRes ?? remoteABRes!);
+            ABResInfo inUse = persistentABRes ?? remoteABRes!;
+            await FinishOwedSweep(inUse);
+            await ForgetHealed();
+            SetComplate(inUse);
             return;
         }
         CLog.Log("需要更新资源数：" + needUpdateList.Count);
@@ -278,11 +294,10 @@ public partial class VersionCheckMgr
         SetValue(Fraction(downSizeVer), true);
         await TakeFilesInPlaceAsDone();
 
-        // Nothing is written while the files do not fit.
-        await WaitForRoom(BytesToFetch());
+        // Nothing is written while the files do not fit; fewer files are in flight when only they fit.
+        int slots = await WaitForRoom(Math.Min(MaxDownloadSlots, needUpdateList.Count));
 
         downList = new List<ABDownLoad>();
-        int slots = Math.Min(MaxDownloadSlots, needUpdateList.Count);
         IReadOnlyList<string> hosts = resourceHosts.Count > 0 ? resourceHosts : ResourceHosts();
         for (int i = 0; i < slots; i++)
             downList.Add(new ABDownLoad(hosts[0]) { FallbackRoots = hosts.Skip(1).ToList() });
@@ -305,6 +320,9 @@ public partial class VersionCheckMgr
             HashSet<string> continuable = DownloadNames.ContinuableOf(queued);
             ResourceFolder.ClearStaleTemporaries(resourceFolder, continuable);
         });
+        // The files the local list named are kept by name before anything is written, for the sweep.
+        while (!await KeepEarlierNames())
+            await RoutineBase.WaitForSeconds(ABDownLoad.SaveRetrySeconds);
         sw.Restart();
 
         while (downList.Count > 0)
@@ -370,6 +388,7 @@ public partial class VersionCheckMgr
         // is shown and tried again like a file that could not be saved.
         while (!TrySaveABFileInfo(true))
             await RoutineBase.WaitForSeconds(ABDownLoad.SaveRetrySeconds);
+        await ForgetHealed();
         // What the finished list no longer names goes while the screen shows the update complete;
         // the list is taken into use only after both.
         BackgroundOperation<IReadOnlyList<string>> cleanup = StartRemovingUnlistedFiles(remoteABRes!);

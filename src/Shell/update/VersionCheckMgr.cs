@@ -109,6 +109,7 @@ public partial class VersionCheckMgr : BaseMgr<VersionCheckMgr>
             }
             BundleLoader.Main.SetLocation(entry.File, root + entry.File);
         }
+        WatchListInUse(abRes);
         remoteABRes?.Dispose();
         streamingABRes?.Dispose();
         persistentABRes?.Dispose();

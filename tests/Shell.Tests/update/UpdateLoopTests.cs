@@ -27,10 +27,12 @@ public sealed class UpdateLoopTests : IDisposable
         var handedPerFrame = new List<int>();
 
         CTaskHandle loop = mgr.updateABFile().Run();
-        int maxSlots = mgr.downList.Count;
+        // The slots are made once the room on the disk has been measured, off the frame.
+        int maxSlots = 0;
         int last = 0;
         Assert.True(await rig.StepUntil(() =>
         {
+            maxSlots = Math.Max(maxSlots, mgr.downList.Count);
             handedPerFrame.Add(mgr.HandedOutFiles - last);
             last = mgr.HandedOutFiles;
             return loop.IsDead;

@@ -21,14 +21,15 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     private readonly int previousReconnects = WebRequest.DefaultReconnects;
     private readonly List<LogEntry> log = new();
 
-    public UpdateFlowRig(string installedVersion = "1.0.0")
+    /// <param name="platform">The player's platform; an editor one has no platform name, so the resource folder is the whole data folder.</param>
+    public UpdateFlowRig(string installedVersion = "1.0.0", RuntimePlatform platform = RuntimePlatform.Android)
     {
         Folder = new TempFolder();
         Directory.CreateDirectory(Www);
         ShellTestState.Reset();
         Application.Configure(new ApplicationFacts
         {
-            Platform = RuntimePlatform.Android,
+            Platform = platform,
             Version = installedVersion,
             PersistentDataPath = System.IO.Path.Combine(Folder.Path, "data"),
             StreamingAssetsPath = System.IO.Path.Combine(Folder.Path, "streaming"),

@@ -67,7 +67,7 @@ public sealed class UpdateHousekeepingTests
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public async Task ACompleteUpdateRemovesTheFilesNoListNamesAndOnlyThose()
+    public async Task ACompleteUpdateRemovesOnlyTheEntriesTheNewListDroppedAndItsOwnTemporaries()
     {
         await using var rig = new UpdateFlowRig();
         var first = new Dictionary<string, byte[]>
@@ -109,8 +109,15 @@ public sealed class UpdateHousekeepingTests
             .Select(p => Path.GetRelativePath(AppSetting.PersistentDataPath, p).Replace('\\', '/'))
             .Order(StringComparer.Ordinal)
             .ToArray();
-        // The downloads' own folder stays, empty.
-        Assert.Equal(new[] { ResourceFolder.TemporaryFolderName, "ABFiles.txt", "Config", "scene", "scene/changed.bundle", "ui", "ui/kept.bundle" }, left);
+        // Only the entry the list dropped and the shell's own temporary file went: what no list
+        // ever named stays, links included (and what they lead to).
+        Assert.Equal(
+            new[]
+            {
+                ResourceFolder.TemporaryFolderName, "ABFiles.txt", "Config", "linked-folder", "linked-folder/keep.txt", "scene", "scene/changed.bundle",
+                "stale", "stale.bundle", "stale/deeper", "stale/deeper/old.bundle", "ui", "ui/.kept.bundle.download", "ui/kept.bundle", "ui/link.bundle",
+            },
+            left);
         Assert.Equal("not the shell's", File.ReadAllText(outside));
         Assert.True(File.Exists(Path.Combine(rig.Folder.Path, "outside-folder", "keep.txt")));
         Assert.Contains(rig.Messages, m => m.StartsWith("Removed files no list names: ", StringComparison.Ordinal) && m.Contains("ui/dropped.bundle", StringComparison.Ordinal));

@@ -108,7 +108,7 @@ internal sealed class BundleAssets
     private void OnDecoded(LoadedBundle b, (string Name, Type Type) key, EngineObject? asset, string? error)
     {
         if (error is not null)
-            log.Write(LogLevel.Error, error);
+            log.Fail(b.Name, error);
         b.InFlight.Remove(key, out List<Action<EngineObject?>>? callbacks);
         callbacks ??= [];
         if (!set.IsCurrent(b))

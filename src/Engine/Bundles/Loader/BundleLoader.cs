@@ -100,6 +100,17 @@ public sealed class BundleLoader : IFrameSystem
 
     public bool IsPendingUnload(string bundle) => set.Known(bundle)?.Pending ?? false;
 
+    /// <summary>
+    /// A bundle whose file could not be read or opened, or one of whose assets could not be
+    /// decoded: its name and the reason. Raised on the main thread, after the error line. A bundle
+    /// that could not be read or opened is forgotten, so a later load reads its file again.
+    /// </summary>
+    public event Action<string, string>? BundleFailed
+    {
+        add => log.BundleFailed += value;
+        remove => log.BundleFailed -= value;
+    }
+
     /// <summary>Sets a bundle's address in the location table.</summary>
     public void SetLocation(string bundle, string address) => addresses.Locations[bundle] = address;
 

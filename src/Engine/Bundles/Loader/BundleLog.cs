@@ -5,6 +5,16 @@ internal sealed class BundleLog
 {
     public LogLevel Level { get; set; } = LogLevel.Info;
 
+    /// <summary>A bundle's bytes could not be used (see <see cref="BundleLoader.BundleFailed"/>).</summary>
+    public event Action<string, string>? BundleFailed;
+
+    /// <summary>Writes the error and tells the listeners that <paramref name="bundle"/>'s bytes could not be used.</summary>
+    public void Fail(string bundle, string message)
+    {
+        Write(LogLevel.Error, message);
+        BundleFailed?.Invoke(bundle, message);
+    }
+
     public void Write(LogLevel level, string message)
     {
         if (level < Level)

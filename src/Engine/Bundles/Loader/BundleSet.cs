@@ -129,7 +129,8 @@ internal sealed class BundleSet
             return;
         if (request.Error is not null)
         {
-            Drop(b, force: false, error: $"Bundle '{b.Name}' cannot be read from '{b.Address}': {request.Error}");
+            Drop(b, force: false, error: null);
+            log.Fail(b.Name, $"Bundle '{b.Name}' cannot be read from '{b.Address}': {request.Error}");
             return;
         }
         byte[] bytes = request.Data;
@@ -159,7 +160,8 @@ internal sealed class BundleSet
         }
         if (reader is null)
         {
-            Drop(b, force: false, error: error);
+            Drop(b, force: false, error: null);
+            log.Fail(b.Name, error ?? $"Bundle '{b.Name}' cannot be used");
             return;
         }
         if (reader.Name != b.Name)
