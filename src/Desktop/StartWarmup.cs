@@ -23,7 +23,7 @@ public static class StartWarmup
     /// </summary>
     public static Task Begin(Task? server) => Task.Run(async () =>
     {
-        Quietly(static () => JsonSerializer.Deserialize<List<VerLangConfig>>("[]"));
+        Quietly(static () => JsonSerializer.Deserialize("[]", UpdateJsonContext.Default.ListVerLangConfig));
         Quietly(static () => VersionReply.ReadRecord("{}"));
         string records = Path.Combine(EmbeddedContent.RemoteFolder, VersionRecords.FileName);
         if (File.Exists(records))
