@@ -71,3 +71,5 @@ stop_server
 
 dotnet "$TIMELINE" "$MORVEL" "$DATA" "$RUNS" | tee "$OUT/timeline.md"
 dotnet "$TIMELINE" "$MORVEL" "$DATA" "$RUNS" --external-server | tee "$OUT/timeline-external-server.md"
+# The published build, the one players get: its timeline and the methods its start still JIT-compiles.
+dotnet "$TIMELINE" "$PUBLISHED/Morvel" "$DATA_R2R" "$RUNS" | tee "$OUT/timeline-published.md"

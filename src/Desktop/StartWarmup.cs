@@ -25,7 +25,7 @@ public static class StartWarmup
     /// </summary>
     public static Task Begin(Task? server) => Task.Run(async () =>
     {
-        Quietly(static () => JsonSerializer.Deserialize<List<VerLangConfig>>("[]"));
+        Quietly(static () => JsonSerializer.Deserialize("[]", UpdateJsonContext.Default.ListVerLangConfig));
         Quietly(static () => VersionReply.ReadRecord("{}"));
 #if !VELK_PLAYER
         string records = Path.Combine(EmbeddedContent.RemoteFolder, VersionRecords.FileName);

@@ -256,7 +256,7 @@ public sealed class DevResourceServer : IAsyncDisposable, IDisposable
             return (500, "text/plain", Encoding.UTF8.GetBytes(VersionReply.ErrorBody));
         }
         VersionInfo? reply = VersionRecords.Reply(records, platform, options.PublicAddress ?? BaseAddress);
-        return (200, "application/json", JsonSerializer.SerializeToUtf8Bytes(reply));
+        return (200, "application/json", JsonSerializer.SerializeToUtf8Bytes(reply, DevServerJsonContext.Default.VersionInfo));
     }
 
     private (int Status, string Type, byte[] Body) FileFor(string path)

@@ -12,10 +12,11 @@ public static class VersionRecords
 {
     public const string FileName = "versions.json";
 
-    private static readonly JsonSerializerOptions Options = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    // Hand-edited files may carry comments and trailing commas.
+    private static readonly DevServerJsonContext Json = new(new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
 
     public static List<VersionInfo> Load(string path) =>
-        JsonSerializer.Deserialize<List<VersionInfo>>(File.ReadAllText(path), Options)
+        JsonSerializer.Deserialize(File.ReadAllText(path), Json.ListVersionInfo)
         ?? throw new JsonException(path + " holds no records.");
 
     /// <summary>The record for <paramref name="platform"/> (ignoring case) as the reply, or null.</summary>

@@ -10,7 +10,7 @@ namespace Velk.BootTimeline;
 /// --quit-after-start and stamps each line of its output as it arrives, then prints the median
 /// arrival time of the boot's landmark lines and the step between them.
 ///
-/// Usage: Velk.BootTimeline MORVEL_DLL DATA_DIR [RUNS] [--external-server] [-- extra executable options]
+/// Usage: Velk.BootTimeline MORVEL_DLL|MORVEL_EXECUTABLE DATA_DIR [RUNS] [--external-server] [-- extra executable options]
 /// The data folder should already hold a finished update (run the executable once first).
 /// --external-server serves the executable's published remote folder from this process and
 /// passes --server, so the executable starts no server of its own.
@@ -40,7 +40,7 @@ public static class Program
         own = own.Where(a => a != "--external-server").ToArray();
         if (own.Length < 2)
         {
-            Console.Error.WriteLine("Usage: Velk.BootTimeline MORVEL_DLL DATA_DIR [RUNS] [--external-server] [-- extra executable options]");
+            Console.Error.WriteLine("Usage: Velk.BootTimeline MORVEL_DLL|MORVEL_EXECUTABLE DATA_DIR [RUNS] [--external-server] [-- extra executable options]");
             return 2;
         }
         string dll = Path.GetFullPath(own[0]);
@@ -56,6 +56,8 @@ public static class Program
         for (int i = 0; i < samples.Length; i++)
             samples[i] = new List<double>();
         var startFrames = new List<int>();
+        var jitMethods = new List<double>();
+        var jitMs = new List<double>();
         string? lastStartLine = null;
 
         for (int run = 0; run < runs; run++)
@@ -74,6 +76,11 @@ public static class Program
                 lastStartLine = started;
                 string digits = new(started[(started.IndexOf("in frame ", StringComparison.Ordinal) + 9)..].TakeWhile(char.IsAsciiDigit).ToArray());
                 startFrames.Add(int.Parse(digits, CultureInfo.InvariantCulture));
+                if (JitCounters(started) is (int methods, int ms))
+                {
+                    jitMethods.Add(methods);
+                    jitMs.Add(ms);
+                }
             }
         }
 
@@ -96,6 +103,8 @@ public static class Program
         }
         if (startFrames.Count > 0)
             table.AppendLine(CultureInfo.InvariantCulture, $"Game Start ran in frame {Median(startFrames.Select(f => (double)f).ToList()):0} (median).");
+        if (jitMethods.Count > 0)
+            table.AppendLine(CultureInfo.InvariantCulture, $"Methods compiled at run time by the game's Start: {Median(jitMethods):0} in {Median(jitMs):0} ms of JIT time (median; min {jitMethods.Min():0}, max {jitMethods.Max():0}).");
         if (lastStartLine is not null)
             table.AppendLine("Last run: " + lastStartLine);
         Console.Write(table);
@@ -104,15 +113,19 @@ public static class Program
 
     private static (List<(double, string)> Lines, double ExitMs) RunOnce(string dll, string data, string[] extra)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        // A published executable runs by itself; an assembly through the host.
+        bool isAssembly = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(isAssembly ? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet" : dll)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             StandardOutputEncoding = Encoding.UTF8,
         };
-        foreach (string a in new[] { dll, "--headless", "--frames", "1800", "--quit-after-start", "--data-dir", data }.Concat(extra))
+        foreach (string a in new[] { "--headless", "--frames", "1800", "--quit-after-start", "--data-dir", data }.Concat(extra))
             info.ArgumentList.Add(a);
+        if (isAssembly)
+            info.ArgumentList.Insert(0, dll);
         var lines = new List<(double, string)>();
         var clock = Stopwatch.StartNew();
         using var process = new Process { StartInfo = info };
@@ -135,6 +148,21 @@ public static class Program
         process.WaitForExit();
         lock (lines)
             return (lines.ToList(), exitMs);
+    }
+
+    /// <summary>The JIT's counters of the start line: "... JIT 776 methods in 143 ms ...".</summary>
+    public static (int Methods, int Ms)? JitCounters(string startLine)
+    {
+        const string Marker = "JIT ";
+        int at = startLine.IndexOf(Marker, StringComparison.Ordinal);
+        if (at < 0)
+            return null;
+        string[] words = startLine[(at + Marker.Length)..].Split(' ');
+        return words.Length >= 4 && words[1] == "methods" && words[2] == "in"
+            && int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out int methods)
+            && int.TryParse(words[3], NumberStyles.None, CultureInfo.InvariantCulture, out int ms)
+            ? (methods, ms)
+            : null;
     }
 
     private static double Median(List<double> values)

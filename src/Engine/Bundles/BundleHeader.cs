@@ -13,13 +13,6 @@ public sealed class BundleHeader
     public const string FormatName = "velk-bundle";
     public const int CurrentVersion = 1;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
-
     public string Format { get; set; } = FormatName;
 
     public int Version { get; set; } = CurrentVersion;
@@ -30,7 +23,7 @@ public sealed class BundleHeader
 
     public List<BundleAssetEntry> Assets { get; set; } = new();
 
-    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
+    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, BundleJsonContext.Default.BundleHeader);
 
     /// <summary>Reads and checks a header; every problem is a <see cref="BundleFormatException"/>.</summary>
     public static BundleHeader Parse(ReadOnlySpan<byte> json)
@@ -38,7 +31,7 @@ public sealed class BundleHeader
         BundleHeader? header;
         try
         {
-            header = JsonSerializer.Deserialize<BundleHeader>(json, Options);
+            header = JsonSerializer.Deserialize(json, BundleJsonContext.Default.BundleHeader);
         }
         catch (JsonException ex)
         {

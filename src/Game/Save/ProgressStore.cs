@@ -15,8 +15,6 @@ public static class ProgressStore
     public const string FileName = "player.json";
     public const string DamagedFileName = "player.damaged.json";
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
-
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FolderName, FileName);
 
     public static PlayerProgress Load()
@@ -29,7 +27,7 @@ public static class ProgressStore
         }
         try
         {
-            PlayerProgress? progress = JsonSerializer.Deserialize<PlayerProgress>(File.ReadAllText(path), Json);
+            PlayerProgress? progress = JsonSerializer.Deserialize(File.ReadAllText(path), ProgressJsonContext.Default.PlayerProgress);
             if (progress is null || progress.Coins < 0 || progress.Stars is null || progress.Items is null || progress.Language is not ("zh" or "en"))
                 throw new JsonException("the file holds no valid progress");
             CLog.Event("progress loaded: " + progress.Coins + " coins, " + progress.Stars.Count + " levels done");
@@ -58,7 +56,7 @@ public static class ProgressStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(progress, Json));
+            AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(progress, ProgressJsonContext.Default.PlayerProgress));
         }
         catch (IOException ex)
         {

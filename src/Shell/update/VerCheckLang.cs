@@ -35,7 +35,7 @@ public static class VerCheckLang
                 string? text = PackagedResources.Load<TextAsset>(TablePath)?.Text;
                 if (text is not null)
                 {
-                    foreach (VerLangConfig row in JsonSerializer.Deserialize<List<VerLangConfig>>(text) ?? new())
+                    foreach (VerLangConfig row in JsonSerializer.Deserialize(text, UpdateJsonContext.Default.ListVerLangConfig) ?? new())
                         m_dicVerLang.Add(row.id ?? throw new JsonException("A version-check text row has no id."), row);
                 }
                 defaultLangType = EVLangType.ZH_CN;

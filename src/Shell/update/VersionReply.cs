@@ -20,7 +20,7 @@ public static class VersionReply
             return null;
         try
         {
-            return JsonSerializer.Deserialize<VersionInfo>(body);
+            return JsonSerializer.Deserialize(body, UpdateJsonContext.Default.VersionInfo);
         }
         catch (JsonException)
         {
@@ -45,12 +45,12 @@ public static class VersionReply
                 foreach (JsonElement item in doc.RootElement.EnumerateArray())
                 {
                     if (item.ValueKind == JsonValueKind.Object)
-                        records.Add(item.Deserialize<VersionInfo>()!);
+                        records.Add(item.Deserialize(UpdateJsonContext.Default.VersionInfo)!);
                 }
             }
             else if (doc.RootElement.ValueKind == JsonValueKind.Object)
             {
-                records.Add(doc.RootElement.Deserialize<VersionInfo>()!);
+                records.Add(doc.RootElement.Deserialize(UpdateJsonContext.Default.VersionInfo)!);
             }
         }
         catch (JsonException)

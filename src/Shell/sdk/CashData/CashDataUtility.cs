@@ -9,8 +9,6 @@ public static class CashDataUtility
 {
     public const string CashDataFileName = "CashData.txt";
 
-    private static readonly JsonSerializerOptions ReadOptions = new() { IncludeFields = true };
-
     private static CashData cashData = new();
 
     // The file the data in memory belongs to: the one last read, or looked for and missing.
@@ -41,7 +39,7 @@ public static class CashDataUtility
             return;
         try
         {
-            CashData read = JsonSerializer.Deserialize<CashData>(ReadFileText(path, true), ReadOptions)
+            CashData read = JsonSerializer.Deserialize(ReadFileText(path, true), CashDataJsonContext.Default.CashData)
                 ?? throw new JsonException("the file holds no object");
             cashData = Normalised(read);
             EngineLog.Info("CompleteguideCount数量：" + cashData.CompleteguideCount.Count);
