@@ -54,6 +54,9 @@ public sealed class ReleaseSettings
     /// </summary>
     public List<string> FallbackResUrls { get; set; } = new();
 
+    /// <summary>The application package offered to older installs; null: none is offered.</summary>
+    public PackageSettings? Package { get; set; }
+
     /// <summary>Whether <paramref name="pattern"/> of <see cref="RemoteOnly"/> names <paramref name="name"/>.</summary>
     public static bool Matches(string pattern, string name) =>
         pattern.AsSpan().IndexOfAny('*', '?') < 0
@@ -105,6 +108,7 @@ public sealed class ReleaseSettings
         }
         if (Platforms.Distinct(StringComparer.Ordinal).Count() != Platforms.Count)
             throw new PublishException($"{path}: a platform is listed twice.");
+        Package?.Check(path);
         foreach (string address in FallbackResUrls)
         {
             if (!Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Query.Length > 0 || uri.Fragment.Length > 0)
