@@ -41,6 +41,10 @@ public static class VersionRecords
             ServState = found.ServState,
             LoginUrl = found.LoginUrl,
             FallbackResURLs = found.FallbackResURLs?.Select(Resolve).OfType<string>().ToArray(),
+            AppPackageLength = found.AppPackageLength,
+            AppPackageSHA256 = found.AppPackageSHA256,
+            // Passed on as it is: the signed copy keeps its relative addresses, which the shell resolves itself.
+            Signed = found.Signed,
         };
     }
 }

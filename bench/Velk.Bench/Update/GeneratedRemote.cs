@@ -71,14 +71,23 @@ internal sealed class GeneratedRemote
             RaiseVersion(single, version);
     }
 
-    private static void RaiseVersion(string path, int version)
+    /// <summary>Raises the record's version in its plain members and in its signed copy, signed again (a release shell reads only that).</summary>
+    private void RaiseVersion(string path, int version)
     {
         JsonNode root = JsonNode.Parse(File.ReadAllText(path)) ?? throw new InvalidDataException(path + " is empty.");
         IEnumerable<JsonNode?> records = root is JsonArray array ? array : [root];
         foreach (JsonNode? record in records)
         {
-            if (record is not null && string.Equals((string?)record["Platform"], Platform, StringComparison.OrdinalIgnoreCase))
-                record["ResVersion"] = version;
+            if (record is null || !string.Equals((string?)record["Platform"], Platform, StringComparison.OrdinalIgnoreCase))
+                continue;
+            record["ResVersion"] = version;
+            if (record["Signed"]?["Record"] is JsonNode signedText)
+            {
+                JsonNode signed = JsonNode.Parse(Convert.FromBase64String((string)signedText!))!;
+                signed["ResVersion"] = version;
+                RecordSignature seal = SignedRecord.Seal(Encoding.UTF8.GetBytes(signed.ToJsonString()), key);
+                record["Signed"] = new JsonObject { ["Record"] = seal.Record, ["Signature"] = seal.Signature };
+            }
         }
         File.WriteAllText(path, root.ToJsonString());
     }

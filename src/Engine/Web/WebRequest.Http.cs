@@ -104,7 +104,7 @@ public sealed partial class WebRequest
                             else
                                 KeepOrDiscard(sink);
                             sink = null;
-                            return await ErrorPageAsync(response, body, announced, limits).ConfigureAwait(false);
+                            return await ErrorPageAsync(response, body, limits).ConfigureAwait(false);
                         }
 
                         // A 206 answer that goes on may leave out the tag; it is the one asked for.
@@ -201,13 +201,31 @@ public sealed partial class WebRequest
         }
     }
 
-    /// <summary>An error page is read into memory (bounded like any body), never into the download file.</summary>
-    private async Task<Outcome> ErrorPageAsync(HttpResponseMessage response, Stream body, long? announced, TransferLimits limits)
+    /// <summary>
+    /// An error page is read into memory, never into the download file, and only its first
+    /// <see cref="ErrorPageMaxBytes"/>: the rest is left unread and the connection dropped, so a
+    /// huge or endless error body costs neither memory nor time.
+    /// </summary>
+    private async Task<Outcome> ErrorPageAsync(HttpResponseMessage response, Stream body, TransferLimits limits)
     {
         string error = string.Create(CultureInfo.InvariantCulture,
             $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}");
-        BodyRead page = await ReadBodyAsync(body, announced, limits, BodySink.InMemory(), 0).ConfigureAwait(false);
-        return new Outcome(WebRequestResult.ProtocolError, page.Memory ?? [], error, (long)response.StatusCode, null, page.Md5);
+        int max = (int)Math.Clamp(ErrorPageMaxBytes, 0, int.MaxValue);
+        byte[] page = new byte[Math.Min(max, 64 * 1024)];
+        int kept = 0;
+        while (kept < max)
+        {
+            if (kept == page.Length)
+                Array.Resize(ref page, (int)Math.Min((long)page.Length * 2, max));
+            int n = await body.ReadAsync(page.AsMemory(kept, page.Length - kept), limits.Token).ConfigureAwait(false);
+            if (n == 0)
+                break;
+            limits.Received();
+            kept += n;
+            Interlocked.Add(ref received, n);
+        }
+        Array.Resize(ref page, kept);
+        return new Outcome(WebRequestResult.ProtocolError, page, error, (long)response.StatusCode, null, Convert.ToHexStringLower(MD5.HashData(page)));
     }
 
     private static EntityTagHeaderValue? StrongTag(string? tag) =>

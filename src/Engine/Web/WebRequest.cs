@@ -79,6 +79,15 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
     /// </summary>
     public long MaxBodyBytes { get; set; } = -1;
 
+    /// <summary>Error pages of requests created from now on keep at most this many bytes; 64 KiB unless changed.</summary>
+    public static long DefaultErrorPageMaxBytes { get; set; } = 64 * 1024;
+
+    /// <summary>
+    /// How much of an error page (an answer with an error status) is read and kept in <see cref="Data"/>;
+    /// the rest is never read. The page is only there to be logged or shown.
+    /// </summary>
+    public long ErrorPageMaxBytes { get; set; } = DefaultErrorPageMaxBytes;
+
     /// <summary>Bytes of the body received so far; readable from the main thread while it runs.</summary>
     public long DownloadedBytes => Interlocked.Read(ref received);
 

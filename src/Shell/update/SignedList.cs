@@ -12,6 +12,9 @@ public static class SignedList
 {
     public const string SignatureFileName = AppSetting.ABFiles + HotFixSignature.SignatureExtension;
 
+    /// <summary>The error of a list whose signature is there but does not verify (changed, or signed with another key).</summary>
+    public const string NotVerifiedError = "The resource list's signature does not verify against the shell's public key";
+
     /// <summary>Whether remote lists must carry a valid signature in this run.</summary>
     public static bool IsRequired => !ILRMgr.IsDevelopmentSource;
 
@@ -27,7 +30,7 @@ public static class SignedList
         {
             return ListReading.Failed(signature is null || signature.Length == 0
                 ? "The resource list is not signed"
-                : "The resource list's signature does not verify against the shell's public key");
+                : NotVerifiedError);
         }
         ListReading reading = ListReading.Parse(list, isStreaming: false);
         if (reading.List is { } parsed && parsed.Version < versionFloor)

@@ -12,6 +12,9 @@ public static class UpdateLimits
     public const long DefaultMinBytesPerSecond = 4 * 1024;
     public const double DefaultDeadlineGraceSeconds = 60;
     public const long DefaultConfigMaxBytes = 256L * 1024 * 1024;
+    public const long DefaultVersionReplyMaxBytes = 64 * 1024;
+    public const double DefaultSmallReplyGraceSeconds = 20;
+    public const long DefaultPackageMaxBytes = 1024L * 1024 * 1024;
 
     /// <summary>The longest version reply, resource list or list signature accepted.</summary>
     public static long SmallReplyMaxBytes { get; set; } = DefaultSmallReplyMaxBytes;
@@ -24,6 +27,22 @@ public static class UpdateLimits
 
     /// <summary>The largest configuration database the "Config" entry may inflate to.</summary>
     public static long ConfigMaxBytes { get; set; } = DefaultConfigMaxBytes;
+
+    /// <summary>The longest version reply or signature accepted.</summary>
+    public static long VersionReplyMaxBytes { get; set; } = DefaultVersionReplyMaxBytes;
+
+    /// <summary>Time a small reply gets on top of its cap at <see cref="MinBytesPerSecond"/>: a reply dripping in never holds the check for long.</summary>
+    public static double SmallReplyGraceSeconds { get; set; } = DefaultSmallReplyGraceSeconds;
+
+    /// <summary>The largest application package a development run downloads when its record names no length (a release run needs the length).</summary>
+    public static long PackageMaxBytes { get; set; } = DefaultPackageMaxBytes;
+
+    /// <summary>The whole time a small reply capped at <paramref name="maxBytes"/> may take.</summary>
+    public static TimeSpan SmallReplyDeadlineFor(long maxBytes)
+    {
+        double rate = Math.Max(1, MinBytesPerSecond);
+        return TimeSpan.FromSeconds(Math.Min(SmallReplyGraceSeconds + Math.Max(0, maxBytes) / rate, TimeSpan.FromDays(1).TotalSeconds));
+    }
 
     /// <summary>The whole time a file of <paramref name="size"/> bytes may take: the grace plus its size at the minimum rate.</summary>
     public static TimeSpan DeadlineFor(ulong size)
@@ -38,5 +57,8 @@ public static class UpdateLimits
         MinBytesPerSecond = DefaultMinBytesPerSecond;
         DeadlineGraceSeconds = DefaultDeadlineGraceSeconds;
         ConfigMaxBytes = DefaultConfigMaxBytes;
+        VersionReplyMaxBytes = DefaultVersionReplyMaxBytes;
+        SmallReplyGraceSeconds = DefaultSmallReplyGraceSeconds;
+        PackageMaxBytes = DefaultPackageMaxBytes;
     }
 }

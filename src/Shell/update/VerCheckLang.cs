@@ -59,6 +59,8 @@ public static class VerCheckLang
     public static string ErrorTitle => GetLang("ErrorTitle", "错误提示");
     public static string Request_Version_Error => GetLang("Request_Version_Error", "请求服务器信息失败，可能因为你的网络情况不佳，请检查网络设置，点击确定尝试重新请求!!!");
     public static string Version_Platform_Error => GetLang("Version_Platform_Error", "服务器平台配置错误，点击确定尝试重新请求!!!");
+    // What a server offered is not the publisher's (unsigned, changed or signed with another key): no network hint.
+    public static string Content_Verify_Error => GetLang("Content_Verify_Error", "服务器提供的内容无法验证，可能已被篡改，点击确定尝试重新请求!!!");
     public static string Version_Low => GetLang("Version_Low", "当前版本过低，请前往平台更新最新版本!");
     public static string Version_Download => GetLang("Version_Download", "有最新版本!");
     public static string Version_Update_Download => GetLang("Version_Update_Download", "正在下载安装包 {0}/{1}\n速度:{2}/秒!");

@@ -95,7 +95,7 @@ public partial class VersionCheckMgr
         else
         {
             string address = GetVersionUrl();
-            WebRequest request = await SmallRequest(address);
+            WebRequest request = await SmallRequest(address, UpdateLimits.VersionReplyMaxBytes);
             string body = request.Error is null ? request.Text : string.Empty;
             if (!string.IsNullOrEmpty(request.Error) || body == VersionReply.ErrorBody)
             {
@@ -103,10 +103,16 @@ public partial class VersionCheckMgr
                 await ShowRequestError(() => ValidationVersion().Run());
                 return;
             }
-            VersionInfo? record = VersionReply.ReadRecord(body);
-            if (record is null)
+            VersionInfo? served = VersionReply.ReadRecord(body);
+            if (served is null)
             {
                 ShowRetry(VerCheckLang.Version_Platform_Error, () => ValidationVersion().Run());
+                return;
+            }
+            VersionInfo? record = OpenRecord(address, served);
+            if (record is null)
+            {
+                ShowRetry(VerCheckLang.Content_Verify_Error, () => ValidationVersion().Run());
                 return;
             }
             remoteVersion = record;
@@ -136,7 +142,7 @@ public partial class VersionCheckMgr
         if (persistentABRes is not null)
         {
             CLog.Log("当前版本号---" + persistentABRes.Version + "热更新的版本号---" + remoteVersion.ResVersion);
-            if (persistentABRes.Version >= remoteVersion.ResVersion && !healing)
+            if (persistentABRes.Version >= WantedResVersion(persistentABRes) && !healing)
             {
                 CLog.Log("设置更新完成");
                 await FinishOwedSweep(persistentABRes);
@@ -155,7 +161,7 @@ public partial class VersionCheckMgr
     {
         string address = AppSetting.StreamingAssetsURL + AppSetting.ABFiles;
         CLog.Log(address);
-        WebRequest request = await SmallRequest(address);
+        WebRequest request = await SmallRequest(address, UpdateLimits.SmallReplyMaxBytes);
         if (!string.IsNullOrEmpty(request.Error))
         {
             CLog.Error("Load StreamingAssets Error:" + request.Error);
@@ -173,20 +179,17 @@ public partial class VersionCheckMgr
     public async CTask loadPersistentABFiles()
     {
         await loadStreamingABFiles();
-        bool builtInCurrent = streamingABRes is not null && streamingABRes.Version >= remoteVersion.ResVersion;
-        WebRequest request = await SmallRequest(AppSetting.PersistentDataURL + AppSetting.ABFiles);
-        if (string.IsNullOrEmpty(request.Error))
+        // The local list is read first whatever the reply says: the built-in list is taken only
+        // when it is not older than what this install has already run.
+        ABResInfo? local = await ReadLocalList();
+        int wanted = WantedResVersion(local, logOlderReply: true);
+        bool builtInCurrent = streamingABRes is not null && streamingABRes.Version >= wanted;
+        // A complete local list as new as a current built-in one wins: it records the packaged
+        // files that were fetched again because they were damaged.
+        if (local is not null && (!builtInCurrent || local.Version >= streamingABRes!.Version))
         {
-            byte[] body = request.Data;
-            ListReading read = await OffTheFrame.Run(() => ListReading.Parse(body, false));
-            // A damaged local list counts as an unreadable one: the built-in list is the fallback.
-            // A complete local list as new as a current built-in one wins: it records the packaged
-            // files that were fetched again because they were damaged.
-            if (read.List is not null && (!builtInCurrent || read.List.Version >= streamingABRes!.Version))
-            {
-                persistentABRes = read.List;
-                return;
-            }
+            persistentABRes = local;
+            return;
         }
         if (builtInCurrent)
         {
@@ -201,13 +204,13 @@ public partial class VersionCheckMgr
     /// <summary>Reads and checks the remote list of one resource host into <see cref="remoteABRes"/>; the error text, or null.</summary>
     private async CTask<string?> FetchRemoteList(string host)
     {
-        WebRequest request = await SmallRequest(host + AppSetting.ABFiles);
+        WebRequest request = await SmallRequest(host + AppSetting.ABFiles, UpdateLimits.SmallReplyMaxBytes);
         string? error = request.Error;
         byte[]? signature = null;
         bool signed = SignedList.IsRequired;
         if (string.IsNullOrEmpty(error) && signed)
         {
-            WebRequest signatureRequest = await SmallRequest(host + SignedList.SignatureFileName);
+            WebRequest signatureRequest = await SmallRequest(host + SignedList.SignatureFileName, UpdateLimits.VersionReplyMaxBytes);
             if (string.IsNullOrEmpty(signatureRequest.Error))
                 signature = signatureRequest.Data;
             else
@@ -236,11 +239,13 @@ public partial class VersionCheckMgr
     {
         // Each resource host in turn; the dialog comes only when every one of them failed.
         IReadOnlyList<string> hosts = ResourceHosts();
-        string? error = null;
+        string? error = hosts.Count == 0 ? "No http or https resource host" : null;
+        bool unverified = false;
         for (int i = 0; i < hosts.Count; i++)
         {
             string address = hosts[i] + AppSetting.ABFiles;
             error = await FetchRemoteList(hosts[i]);
+            unverified |= error == SignedList.NotVerifiedError;
             if (string.IsNullOrEmpty(error))
             {
                 resourceHosts = hosts.Skip(i).Concat(hosts.Take(i)).ToList();
@@ -253,7 +258,8 @@ public partial class VersionCheckMgr
         if (!string.IsNullOrEmpty(error))
         {
             isUpdateCheckComplete = false;
-            await ShowRequestError(() => loadRemoteABFiles().Run());
+            // A list that came but is not the publisher's is no network trouble.
+            await ShowRequestError(() => loadRemoteABFiles().Run(), unverified ? VerCheckLang.Content_Verify_Error : VerCheckLang.Request_Version_Error);
             return;
         }
 
@@ -412,11 +418,12 @@ public partial class VersionCheckMgr
             RunningWorld.Require("The download loop").MainThread.RequestFrame();
     }
 
-    /// <summary>A version reply, list or signature: held in memory, bounded by <see cref="UpdateLimits.SmallReplyMaxBytes"/>.</summary>
-    private static async CTask<WebRequest> SmallRequest(string address)
+    /// <summary>A version reply, list or signature: held in memory, bounded by <paramref name="maxBytes"/> and a deadline for that size.</summary>
+    internal static async CTask<WebRequest> SmallRequest(string address, long maxBytes)
     {
         WebRequest request = WebRequest.Get(address);
-        request.MaxBodyBytes = UpdateLimits.SmallReplyMaxBytes;
+        request.MaxBodyBytes = maxBytes;
+        request.Deadline = UpdateLimits.SmallReplyDeadlineFor(maxBytes);
         await request.Send();
         return request;
     }
@@ -443,10 +450,10 @@ public partial class VersionCheckMgr
     /// <summary>For the hot-fix code: whether the service now offers newer resources as a forced update.</summary>
     public async CTask<bool> CheckRemoteUpdate()
     {
-        WebRequest request = await SmallRequest(GetVersionUrl());
+        WebRequest request = await SmallRequest(GetVersionUrl(), UpdateLimits.VersionReplyMaxBytes);
         if (!string.IsNullOrEmpty(request.Error) || request.Text == VersionReply.ErrorBody)
             return false;
-        VersionInfo? record = VersionReply.FindPlatform(VersionReply.ReadRecords(request.Text), AppSetting.PlatformName);
+        VersionInfo? record = VersionReply.FindPlatform(VerifiedRecords(VersionReply.ReadRecords(request.Text)), AppSetting.PlatformName);
         return record is not null && ResVersion < record.ResVersion && record.IsForcedUpdate;
     }
 

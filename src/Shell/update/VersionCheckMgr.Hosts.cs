@@ -9,7 +9,7 @@ public partial class VersionCheckMgr
     /// <summary>
     /// <see cref="VersionInfo.ResURL"/>, then <see cref="VersionInfo.FallbackResURLs"/> (a service
     /// that does not know them sends none), then <see cref="AppSetting.FallbackResURLs"/>; each
-    /// normalised like the reply's address, each once.
+    /// normalised like the reply's address, each once; only http and https addresses (may be none).
     /// </summary>
     public IReadOnlyList<string> ResourceHosts()
     {
@@ -19,10 +19,16 @@ public partial class VersionCheckMgr
             if (string.IsNullOrWhiteSpace(address))
                 return;
             string host = VersionReply.ResolveResURL(VersionReply.NormaliseResURL(address), AppSetting.HTTPServerURL);
+            // Resources come from the network only, never from the player's own files.
+            if (!ServerAddress.IsWeb(host))
+            {
+                CLog.Error("Resource host is not an http or https address, not used: \"" + host + "\"");
+                return;
+            }
             if (!hosts.Contains(host, StringComparer.Ordinal))
                 hosts.Add(host);
         }
-        hosts.Add(remoteVersion.ResURL ?? VersionReply.NormaliseResURL(null));
+        Add(remoteVersion.ResURL);
         foreach (string address in remoteVersion.FallbackResURLs ?? [])
             Add(address);
         foreach (string address in AppSetting.FallbackResURLs)

@@ -17,23 +17,24 @@ public partial class VersionCheckMgr
     /// The request dialog of a failed version request or remote list: retry as its confirm, and,
     /// when offline play is allowed and the install is complete, "Play offline" as its cancel.
     /// </summary>
-    private async CTask ShowRequestError(Action retry)
+    private async CTask ShowRequestError(Action retry, string? content = null)
     {
+        content ??= VerCheckLang.Request_Version_Error;
         ABResInfo? installed = AppSetting.OfflinePlay ? await FindCompleteInstall() : null;
         if (installed is null)
         {
-            ShowRetry(VerCheckLang.Request_Version_Error, retry);
+            ShowRetry(content, retry);
             return;
         }
         CLog.Log("Offline play offered: resource version " + installed.Version);
-        checkUI?.Confirm(retry, () => StartOffline(installed), VerCheckLang.Request_Version_Error, VerCheckLang.ErrorTitle, false, VerCheckLang.Play_Offline);
+        checkUI?.Confirm(retry, () => StartOffline(installed), content, VerCheckLang.ErrorTitle, false, VerCheckLang.Play_Offline);
     }
 
     /// <summary>Reads the built-in and the local list and checks, off the frame, which one is complete; null when none is.</summary>
     internal async CTask<ABResInfo?> FindCompleteInstall()
     {
-        WebRequest builtIn = await SmallRequest(AppSetting.StreamingAssetsURL + AppSetting.ABFiles);
-        WebRequest local = await SmallRequest(AppSetting.PersistentDataURL + AppSetting.ABFiles);
+        WebRequest builtIn = await SmallRequest(AppSetting.StreamingAssetsURL + AppSetting.ABFiles, UpdateLimits.SmallReplyMaxBytes);
+        WebRequest local = await SmallRequest(AppSetting.PersistentDataURL + AppSetting.ABFiles, UpdateLimits.SmallReplyMaxBytes);
         byte[]? builtInBytes = string.IsNullOrEmpty(builtIn.Error) ? builtIn.Data : null;
         byte[]? localBytes = string.IsNullOrEmpty(local.Error) ? local.Data : null;
         string localFile = AppSetting.PersistentDataPath + AppSetting.ABFiles;

@@ -46,9 +46,22 @@ public partial class VersionCheckMgr
     {
         if (File.Exists(installPath))
             File.Delete(installPath);
+        PackageOffer offer = PackageOffer.Of(remoteVersion, url, SignedRecord.IsRequired);
+        if (offer.Refusal is not null)
+        {
+            CLog.Error("Package download refused: " + offer.Refusal);
+            ShowError(string.Format(VerCheckLang.Version_Update_Error, url));
+            yield break;
+        }
         // Streamed to a file beside the package, not held in memory: a package is large, and a
-        // server sending an endless body must not exhaust the memory.
-        WebRequest request = WebRequest.Download(url, Path.Combine(Path.GetDirectoryName(installPath)!, PackageDownloadFolder)).Send();
+        // server sending an endless body must not exhaust the memory. No more than the record's
+        // length, within a deadline for it; its hash is taken on the transfer's thread.
+        WebRequest request = WebRequest.Download(url, Path.Combine(Path.GetDirectoryName(installPath)!, PackageDownloadFolder));
+        request.MaxBodyBytes = offer.MaxBytes;
+        request.Deadline = UpdateLimits.DeadlineFor((ulong)offer.MaxBytes);
+        string? sha256 = null;
+        request.AfterDownload = (file, _) => sha256 = PackageOffer.Sha256Of(file);
+        request.Send();
         if (request.IsHttpError || request.IsNetworkError)
             ShowError(string.Format(VerCheckLang.Version_Update_Error, request.Error));
         totalLength = 0;
@@ -75,13 +88,18 @@ public partial class VersionCheckMgr
         // would never be installed.
         if (totalLength == 0)
             totalLength = ReadContentLength(request);
+        // The record's length is the publisher's word; the header only stands in without one.
+        if (offer.Length is long announced)
+            totalLength = (ulong)announced;
         string? downloaded = request.DownloadedFile;
         ulong fileLength = downloaded is null ? 0 : (ulong)new FileInfo(downloaded).Length;
         EngineLog.Info("11111fileLength" + fileLength + "totalLength" + totalLength);
-        if (fileLength != totalLength || !string.IsNullOrEmpty(request.Error))
+        string? refusal = !string.IsNullOrEmpty(request.Error) ? request.Error : offer.RefusalOf(fileLength, totalLength, sha256);
+        if (refusal is not null)
         {
             if (downloaded is not null)
                 ResourceFolder.TryDelete(downloaded);
+            CLog.Error("Package download refused: " + refusal);
             ShowError(string.Format(VerCheckLang.Version_Update_Error, request.Error ?? url));
             yield break;
         }

@@ -118,7 +118,7 @@ public sealed class ContentPublisher
                 string remoteStage = Stage(output, RemoteFolderName, stages);
                 WritePlatformFolders(remoteStage, release.Platforms, remote, remoteVersion, isStreaming: false);
                 SignRemoteLists(remoteStage, remoteTarget, release.Platforms, inputs.KeysFolder);
-                WriteVersionRecords(remoteStage, release, remoteVersion, inputs.ResUrl);
+                WriteVersionRecords(remoteStage, remoteTarget, release, remoteVersion, inputs.ResUrl, inputs.KeysFolder);
                 Swap(packagedStage, packagedTarget);
                 Swap(remoteStage, remoteTarget);
                 File.WriteAllText(Path.Combine(output, HotFixSignature.PublicKeyFileName), signature.PublicKeyPem);
@@ -142,14 +142,16 @@ public sealed class ContentPublisher
         }
     }
 
-    private static void WriteVersionRecords(string remoteStage, ReleaseSettings release, int remoteVersion, string? resUrl)
+    /// <summary>The records, each signed: a release shell acts on no record without the publisher's signature.</summary>
+    private static void WriteVersionRecords(string remoteStage, string remoteTarget, ReleaseSettings release, int remoteVersion, string? resUrl, string keysFolder)
     {
-        File.WriteAllText(Path.Combine(remoteStage, VersionRecords.FileName), VersionRecordsWriter.Write(release, remoteVersion, resUrl));
+        using var sealer = new RecordSealer(keysFolder, [Path.Combine(remoteTarget, VersionRecords.FileName)]);
+        File.WriteAllText(Path.Combine(remoteStage, VersionRecords.FileName), VersionRecordsWriter.Write(release, remoteVersion, resUrl, sealer));
         foreach (string platform in release.Platforms)
         {
             string path = VersionRecordsWriter.ReplyPath(remoteStage, platform);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, VersionRecordsWriter.WriteReply(release, platform, remoteVersion, resUrl));
+            File.WriteAllText(path, VersionRecordsWriter.WriteReply(release, platform, remoteVersion, resUrl, sealer));
         }
     }
 

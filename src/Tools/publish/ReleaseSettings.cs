@@ -67,6 +67,9 @@ public sealed class ReleaseSettings
     /// </summary>
     public string? PublicKey { get; set; }
 
+    /// <summary>The application package offered to older installs; null: none is offered.</summary>
+    public PackageSettings? Package { get; set; }
+
     /// <summary>Whether <paramref name="pattern"/> of <see cref="RemoteOnly"/> names <paramref name="name"/>.</summary>
     public static bool Matches(string pattern, string name) =>
         pattern.AsSpan().IndexOfAny('*', '?') < 0
@@ -121,6 +124,7 @@ public sealed class ReleaseSettings
         if (!string.IsNullOrEmpty(ReleaseServer)
             && (!Uri.TryCreate(ReleaseServer, UriKind.Absolute, out Uri? server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps) || server.Query.Length > 0 || server.Fragment.Length > 0))
             throw new PublishException($"{path}: \"releaseServer\" holds '{ReleaseServer}', which is not the http:// or https:// address of a version service.");
+        Package?.Check(path);
         foreach (string address in FallbackResUrls)
         {
             if (!Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Query.Length > 0 || uri.Fragment.Length > 0)

@@ -16,12 +16,15 @@ public static class VersionRecordsWriter
 
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = true, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
 
-    public static string Write(ReleaseSettings release, int resVersion, string? resUrl = null) =>
-        Json(release.Platforms.Select(platform => Record(release, platform, resVersion, resUrl)).ToList());
+    /// <param name="sealer">Signs each record (the member "Signed"); null leaves them unsigned.</param>
+    public static string Write(ReleaseSettings release, int resVersion, string? resUrl = null, RecordSealer? sealer = null) =>
+        Json(release.Platforms.Select(platform => Sealed(Record(release, platform, resVersion, resUrl), sealer)).ToList());
 
     /// <summary>The reply to a version request from <paramref name="platform"/>: its record as one object.</summary>
-    public static string WriteReply(ReleaseSettings release, string platform, int resVersion, string? resUrl = null) =>
-        Json(Record(release, platform, resVersion, resUrl));
+    public static string WriteReply(ReleaseSettings release, string platform, int resVersion, string? resUrl = null, RecordSealer? sealer = null) =>
+        Json(Sealed(Record(release, platform, resVersion, resUrl), sealer));
+
+    private static VersionInfo Sealed(VersionInfo record, RecordSealer? sealer) => sealer is null ? record : sealer.Seal(record);
 
     /// <summary>Where the static reply of <paramref name="platform"/> lives under remote/.</summary>
     public static string ReplyPath(string remoteFolder, string platform) => Path.Combine(remoteFolder, RepliesFolderName, platform + ".json");
@@ -31,11 +34,13 @@ public static class VersionRecordsWriter
         Platform = platform,
         AppVersion = release.AppVersion,
         ResVersion = resVersion,
-        IsForcedUpdate = false,
-        IsAPPDownLoad = false,
+        IsForcedUpdate = release.Package?.ForcedUpdate ?? false,
+        IsAPPDownLoad = release.Package?.InAppDownload ?? false,
         ApkState = 0,
         ResURL = resUrl is null ? platform + "/" : resUrl.TrimEnd('/') + "/" + platform + "/",
-        AppDownloadURL = string.Empty,
+        AppDownloadURL = release.Package?.Url ?? string.Empty,
+        AppPackageLength = release.Package?.Length,
+        AppPackageSHA256 = release.Package?.Sha256,
         ServState = 0,
         LoginUrl = string.Empty,
         // Left out when there are none, so the records read as they always did.

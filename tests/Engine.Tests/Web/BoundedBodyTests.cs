@@ -206,6 +206,36 @@ public sealed class BoundedBodyTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(folder));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnErrorPageIsReadNoFurtherThanItsBoundEvenWhenItNeverEnds(bool toFile)
+    {
+        // A 500 announcing 1.5 GB and sending zeros until the caller hangs up (bounded at that).
+        long sent = 0;
+        using var server = new LoopbackHttpServer(async (path, stream, ct) =>
+        {
+            await LoopbackHttpServer.RespondHead(stream, 500, "Internal Server Error", 1_500_000_000);
+            byte[] chunk = new byte[64 * 1024];
+            for (long left = 1_500_000_000; left > 0; left -= chunk.Length)
+            {
+                await stream.WriteAsync(chunk, ct);
+                Interlocked.Add(ref sent, chunk.Length);
+            }
+        });
+        WebRequest request = toFile ? WebRequest.Download(server.Url("/package.apk"), folder) : WebRequest.Get(server.Url("/package.apk"));
+        request.ErrorPageMaxBytes = 100_000;
+
+        Finish(request.Send());
+
+        Assert.True(request.IsHttpError);
+        Assert.Equal("HTTP/1.1 500 Internal Server Error", request.Error);
+        Assert.Equal(100_000, request.Data.Length);
+        Assert.Null(request.DownloadedFile);
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+        Assert.InRange(Interlocked.Read(ref sent), 0, 64L * 1024 * 1024);
+    }
+
     [Fact]
     public void ADownloadWhoseFolderCannotHoldFilesEndsWithAFileError()
     {

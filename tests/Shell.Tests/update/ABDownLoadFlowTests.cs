@@ -120,6 +120,7 @@ public sealed class ABDownLoadFlowTests : IDisposable
         Assert.DoesNotContain(rig.Log, l => l.Message.StartsWith("DownLoad Error:"));
     }
 
+    [Trait("Tier", "Loopback")]
     [Fact]
     public async Task TemporaryFilesAKilledRunLeftAreClearedWhenTheNextLoopStartsAndADownloadLeavesNone()
     {
@@ -128,7 +129,7 @@ public sealed class ABDownLoadFlowTests : IDisposable
         Directory.CreateDirectory(temporary);
         for (int kill = 0; kill < 3; kill++)
             File.WriteAllText(Path.Combine(temporary, ResourceFolder.TemporaryFilePrefix + kill + ".part"), "half of a write cut off by a kill");
-        rig.Mgr_.remoteVersion = new VersionInfo { ResURL = rig.RemoteRoot, ResVersion = 2 };
+        rig.Mgr_.remoteVersion = new VersionInfo { ResURL = rig.RemoteUrl, ResVersion = 2 };
         rig.Mgr_.remoteABRes = new ABResInfo("2|\n" + entry.File + "|" + entry.MD5 + "|" + entry.Size + "\n", false);
         rig.Mgr_.CompareResourceLists();
 

@@ -159,6 +159,7 @@ public sealed class HostileResourceTests : IDisposable
         Assert.False(slot.IsCanDownload);
     }
 
+    [Trait("Tier", "Loopback")]
     [Fact]
     [UnsupportedOSPlatform("windows")]
     public async Task LinksPlantedAtTemporaryNamesAreNeverOpenedAndALinkInsideTheFolderIsKept()
@@ -171,7 +172,7 @@ public sealed class HostileResourceTests : IDisposable
         File.CreateSymbolicLink(rig.Folder.PersistentFile("real/.a.bundle.download"), victim);
         Directory.CreateSymbolicLink(rig.Folder.PersistentFile(ResourceFolder.TemporaryFolderName), outside);
         ABResFile entry = rig.Remote("ui/a.bundle", Encoding.UTF8.GetBytes("bundle"));
-        rig.Mgr_.remoteVersion = new VersionInfo { ResURL = rig.RemoteRoot, ResVersion = 2 };
+        rig.Mgr_.remoteVersion = new VersionInfo { ResURL = rig.RemoteUrl, ResVersion = 2 };
         rig.Mgr_.remoteABRes = new ABResInfo("2|\n" + entry.File + "|" + entry.MD5 + "|" + entry.Size + "\n", false);
         rig.Mgr_.CompareResourceLists();
 

@@ -9,6 +9,7 @@ public sealed class UpdateLoopTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 
+    [Trait("Tier", "Loopback")]
     [Theory]
     [InlineData(3, 3)]
     [InlineData(12, 5)]
@@ -21,7 +22,7 @@ public sealed class UpdateLoopTests : IDisposable
             ABResFile f = rig.Remote("ui/f" + i + ".bundle", UpdateFlowBytes(1000 + i, i));
             list.Append(f.File).Append('|').Append(f.MD5).Append('|').Append(f.Size).Append('\n');
         }
-        mgr.remoteVersion = new VersionInfo { ResURL = rig.RemoteRoot, ResVersion = 4 };
+        mgr.remoteVersion = new VersionInfo { ResURL = rig.RemoteUrl, ResVersion = 4 };
         mgr.remoteABRes = new ABResInfo(list.ToString(), false);
         mgr.CompareResourceLists();
         var handedPerFrame = new List<int>();
@@ -53,12 +54,13 @@ public sealed class UpdateLoopTests : IDisposable
         Assert.Contains(rig.Log, l => l.Message == "热更完成");
     }
 
+    [Trait("Tier", "Loopback")]
     [Fact]
     public async Task WithoutALocalListARemoteListWithoutEntriesIsCompleted()
     {
         VersionCheckMgr mgr = rig.Mgr_;
         File.WriteAllText(Path.Combine(rig.RemoteRoot, "ABFiles.txt"), "3|empty\n");
-        mgr.remoteVersion = new VersionInfo { ResURL = rig.RemoteRoot, ResVersion = 3 };
+        mgr.remoteVersion = new VersionInfo { ResURL = rig.RemoteUrl, ResVersion = 3 };
         mgr.persistentABRes = null;
 
         CTaskHandle load = mgr.loadRemoteABFiles().Run();
@@ -69,12 +71,13 @@ public sealed class UpdateLoopTests : IDisposable
         Assert.False(rig.UI.IsConfirmOpen);
     }
 
+    [Trait("Tier", "Loopback")]
     [Fact]
     public async Task TheTitleShowsTheProgressTotalAndTheSpeedOfTheLastSecond()
     {
         VersionCheckMgr mgr = rig.Mgr_;
         ABResFile a = rig.Remote("a.bundle", UpdateFlowBytes(4096, 1));
-        mgr.remoteVersion = new VersionInfo { ResURL = rig.RemoteRoot, ResVersion = 2 };
+        mgr.remoteVersion = new VersionInfo { ResURL = rig.RemoteUrl, ResVersion = 2 };
         mgr.remoteABRes = new ABResInfo("2|\na.bundle|" + a.MD5 + "|4096\n", false);
         mgr.CompareResourceLists();
 

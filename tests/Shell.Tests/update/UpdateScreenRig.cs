@@ -5,7 +5,8 @@ namespace Velk.Shell.Tests.Update;
 
 /// <summary>
 /// A headless world with the managers the update needs, the shipped update screen, and
-/// resource files read from a local folder (plain paths go through the same web request).
+/// resource files read from a local folder (plain paths go through the same web request), or
+/// served from it over HTTP on 127.0.0.1 where the manager takes them from a server address.
 /// </summary>
 internal sealed class UpdateScreenRig : IDisposable
 {
@@ -42,6 +43,21 @@ internal sealed class UpdateScreenRig : IDisposable
 
     /// <summary>A local folder standing for the resource server.</summary>
     public string RemoteRoot { get; }
+
+    private Velk.DevServer.DevResourceServer? server;
+
+    /// <summary>
+    /// <see cref="RemoteRoot"/> served over HTTP on 127.0.0.1 (started on first use): a resource
+    /// address from a server must be an http or https one.
+    /// </summary>
+    public string RemoteUrl
+    {
+        get
+        {
+            server ??= Velk.DevServer.DevResourceServer.StartAsync(new Velk.DevServer.DevServerOptions { Root = RemoteRoot, Port = 0 }).GetAwaiter().GetResult();
+            return server.BaseAddress.ToString();
+        }
+    }
 
     public List<(float Time, string Message)> Log
     {
@@ -81,6 +97,7 @@ internal sealed class UpdateScreenRig : IDisposable
     public void Dispose()
     {
         EngineLog.Logged -= Record;
+        server?.Dispose();
         if (Mgr.Sqlite != null)
             Mgr.Sqlite.Dispose();
         Host.Dispose();

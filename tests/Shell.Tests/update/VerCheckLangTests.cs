@@ -14,6 +14,7 @@ public class VerCheckLangTests
         { nameof(VerCheckLang.ErrorTitle), "ErrorTitle", "错误提示" },
         { nameof(VerCheckLang.Request_Version_Error), "Request_Version_Error", "请求服务器信息失败，可能因为你的网络情况不佳，请检查网络设置，点击确定尝试重新请求!!!" },
         { nameof(VerCheckLang.Version_Platform_Error), "Version_Platform_Error", "服务器平台配置错误，点击确定尝试重新请求!!!" },
+        { nameof(VerCheckLang.Content_Verify_Error), "Content_Verify_Error", "服务器提供的内容无法验证，可能已被篡改，点击确定尝试重新请求!!!" },
         { nameof(VerCheckLang.Version_Low), "Version_Low", "当前版本过低，请前往平台更新最新版本!" },
         { nameof(VerCheckLang.Version_Download), "Version_Download", "有最新版本!" },
         { nameof(VerCheckLang.Version_Update_Download), "Version_Update_Download", "正在下载安装包 {0}/{1}\n速度:{2}/秒!" },

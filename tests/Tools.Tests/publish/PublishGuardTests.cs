@@ -223,6 +223,55 @@ public sealed class PublishGuardTests : IDisposable
     }
 
     [Fact]
+    public void EveryVersionRecordIsSignedWithThePublishedKeyAndOpensToItsPlainMembers()
+    {
+        PublishResult result = Publish();
+        string key = File.ReadAllText(result.PublicKeyPath);
+        string remote = Path.Combine(folder.Path, "out", "remote");
+
+        var served = VersionReply.ReadRecords(File.ReadAllText(Path.Combine(remote, "versions.json")));
+        foreach (string platform in new[] { "Android", "iOS" })
+            served.Add(VersionReply.ReadRecord(File.ReadAllText(VersionRecordsWriter.ReplyPath(remote, platform)))!);
+
+        Assert.Equal(4, served.Count);
+        Assert.All(served, record =>
+        {
+            RecordOpening opened = SignedRecord.Open(record, true, key, record.Platform!);
+            Assert.Null(opened.Error);
+            Assert.Equal((record.Platform, record.AppVersion, record.ResVersion, record.ResURL, record.AppDownloadURL, record.IsForcedUpdate),
+                (opened.Record!.Platform, opened.Record.AppVersion, opened.Record.ResVersion, opened.Record.ResURL, opened.Record.AppDownloadURL, opened.Record.IsForcedUpdate));
+        });
+    }
+
+    [Fact]
+    public void APackageOfReleaseJsonIsOfferedByItsLengthAndSha256()
+    {
+        byte[] package = [9, 8, 7, 6, 5];
+        folder.File("content/builds/morvel-1.0.1.apk", package);
+        folder.File("content/release.json", Release.Replace("\"platforms\"",
+            "\"package\": { \"url\": \"https://cdn.example.com/morvel-1.0.1.apk\", \"file\": \"builds/morvel-1.0.1.apk\", \"inAppDownload\": true },\n  \"platforms\""));
+
+        Publish();
+
+        VersionInfo reply = VersionReply.ReadRecord(File.ReadAllText(VersionRecordsWriter.ReplyPath(Path.Combine(folder.Path, "out", "remote"), "Android")))!;
+        Assert.Equal(("https://cdn.example.com/morvel-1.0.1.apk", true, false, 5L, Convert.ToHexStringLower(SHA256.HashData(package))),
+            (reply.AppDownloadURL, reply.IsAPPDownLoad, reply.IsForcedUpdate, reply.AppPackageLength, reply.AppPackageSHA256));
+    }
+
+    [Theory]
+    [InlineData("{ \"url\": \"file:///sdcard/morvel.apk\", \"forcedUpdate\": true }", "not an http:// or https:// address")]
+    [InlineData("{ \"url\": \"https://cdn.example.com/m.apk\", \"inAppDownload\": true }", "\"inAppDownload\" needs \"file\"")]
+    [InlineData("{ \"url\": \"https://cdn.example.com/m.apk\", \"file\": \"builds/none.apk\", \"inAppDownload\": true }", "which does not exist")]
+    public void APackageThatNoShellWouldTakeStopsThePublish(string package, string message)
+    {
+        folder.File("content/release.json", Release.Replace("\"platforms\"", "\"package\": " + package + ",\n  \"platforms\""));
+
+        PublishException error = Assert.Throws<PublishException>(() => Publish());
+
+        Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
     public void FallbackHostsOfReleaseJsonGoIntoEveryRecordAndAreLeftOutWhenThereAreNone()
     {
         string remote = Path.Combine(folder.Path, "out", "remote");

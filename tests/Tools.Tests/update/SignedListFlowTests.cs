@@ -17,6 +17,7 @@ public sealed class SignedListFlowTests : IAsyncDisposable
     {
         AppSetting.IsRelease = true;
         HotFixSignature.PublicKeyPem = key.ExportSubjectPublicKeyInfoPem();
+        rig.RecordKey = key;
     }
 
     public async ValueTask DisposeAsync()
@@ -118,7 +119,9 @@ public sealed class SignedListFlowTests : IAsyncDisposable
 
         Assert.True(await rig.Start());
 
-        Assert.Equal((VerCheckLang.ErrorTitle, VerCheckLang.Request_Version_Error), rig.Dialogs.Single());
+        // A list that is there but not the publisher's says so; a missing signature or an old list is the request error.
+        string dialog = attack is Attack.FilesChangedWithTheirHashes or Attack.SignedWithAnotherKey ? VerCheckLang.Content_Verify_Error : VerCheckLang.Request_Version_Error;
+        Assert.Equal((VerCheckLang.ErrorTitle, dialog), rig.Dialogs.Single());
         Assert.Contains(rig.Messages, m => m.StartsWith("URL Error[", StringComparison.Ordinal) && m.EndsWith("]:" + why + " ", StringComparison.Ordinal));
         Assert.Equal("game build 5", Installed("data/hotfix/hotfix_morvel.bytes.bundle"));
         Assert.StartsWith("5|demo\n", Installed("ABFiles.txt"));

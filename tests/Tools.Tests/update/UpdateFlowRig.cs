@@ -97,8 +97,18 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
 
     public void WriteList(string text) => Folder.File("www/Android/ABFiles.txt", text);
 
-    public void WriteRecords(params VersionInfo[] records) =>
+    /// <summary>The publisher's key: when set, <see cref="WriteRecords"/> signs every record with it, as <c>velk-res publish</c> does.</summary>
+    public System.Security.Cryptography.ECDsa? RecordKey { get; set; }
+
+    public void WriteRecords(params VersionInfo[] records)
+    {
+        if (RecordKey is not null)
+        {
+            foreach (VersionInfo record in records)
+                record.Signed = SignedRecord.Seal(Velk.Tools.Publish.RecordSealer.SignedBytesOf(record), RecordKey);
+        }
         Folder.File("www/" + VersionRecords.FileName, JsonSerializer.Serialize(records));
+    }
 
     public async Task StartServer(string faults = "", int seed = 7, Action<DevServerOptions>? configure = null)
     {
