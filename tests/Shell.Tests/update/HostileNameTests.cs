@@ -169,6 +169,7 @@ public sealed class HostileNameTests : IDisposable
     }
 
     [Fact]
+    [Trait("Tier", "Loopback")]
     public async Task QueuedFilesAlreadyInPlaceAreTakenAsDoneAndOnlyTheOthersAreFetched()
     {
         VersionCheckMgr mgr = rig.Mgr_;
@@ -188,7 +189,7 @@ public sealed class HostileNameTests : IDisposable
         // A list saved mid-update: header 0 queues every entry again.
         mgr.persistentABRes = new ABResInfo("0|\n" + Line(a) + Line(b) + Line(c) + Line(d), false);
         mgr.streamingABRes = new ABResInfo("1|\n" + Line(d), true);
-        mgr.remoteVersion = new VersionInfo { ResURL = rig.RemoteRoot, ResVersion = 2 };
+        mgr.remoteVersion = new VersionInfo { ResURL = rig.RemoteUrl, ResVersion = 2 };
         mgr.remoteABRes = new ABResInfo("2|\n" + Line(a) + Line(b) + Line(c) + Line(d), false);
         mgr.CompareResourceLists();
         Assert.Equal(4, mgr.needUpdateList.Count);
