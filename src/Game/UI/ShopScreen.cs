@@ -19,14 +19,18 @@ public sealed class ShopScreen : GameScreen
     private const string ItemsAtlas = "Items";
 
     private static ShopScreen? shown;
+
+    // The placement whose result is still to come. It outlives the window: a late SDK answers
+    // after the video has closed, when the player may have left the shop or opened it anew.
+    private static EAdSource? awaiting;
+    private static bool rewarded;
     private EAdSource? playing;
-    private bool rewarded;
     private Text? status;
 
     public override string UIPath => "Shop";
 
-    /// <summary>The placement whose video plays now, for the SDK's answer; null when none.</summary>
-    public static EAdSource? PlayingVideo => shown?.playing;
+    /// <summary>The placement whose video plays now or whose result is still to come; null when none.</summary>
+    public static EAdSource? PlayingVideo => awaiting;
 
     public override async CTask Build()
     {
@@ -73,6 +77,7 @@ public sealed class ShopScreen : GameScreen
         if (ready)
         {
             playing = placement;
+            awaiting = placement;
             rewarded = false;
         }
         else
@@ -82,44 +87,47 @@ public sealed class ShopScreen : GameScreen
         ads.ShowVideoAds((int)placement);
     }
 
-    /// <summary>The SDK verified the reward of the video that plays.</summary>
+    /// <summary>The SDK verified the reward of the video that played, in the shop or after the player left it.</summary>
     public static void OnRewardVerified()
     {
-        if (shown?.playing is not EAdSource placement)
+        if (awaiting is not EAdSource placement)
         {
             CLog.Event("video reward ignored: no video of the shop was playing");
             return;
         }
-        shown.rewarded = true;
+        rewarded = true;
         ReportManager.Instance?.NewReportVideoSuccess(placement.ToString());
+        string message;
         if (placement == EAdSource.ShopGold)
         {
             Main.AddCoins(VideoCoins);
-            Audio.GameAudio.Play("Coin");
-            shown.Show(Lang.Language.Format("video_reward", VideoCoins));
+            message = Lang.Language.Format("video_reward", VideoCoins);
         }
         else
         {
             ItemRow item = GameTables.Items[Main.Progress.Stars.Count % GameTables.Items.Count];
             Main.AddItem(item.Id, 1);
-            Audio.GameAudio.Play("Coin");
-            shown.Show(Lang.Language.Format("chest_reward", Lang.Language.Text("item_" + item.Id)));
+            message = Lang.Language.Format("chest_reward", Lang.Language.Text("item_" + item.Id));
         }
+        Audio.GameAudio.Play("Coin");
+        shown?.Show(message);
         CLog.Event("video reward: " + placement + ", " + Main.Progress.Coins + " coins");
-        shown.Refresh();
+        shown?.Refresh();
     }
 
     /// <summary>The video is over (closed, refused or failed).</summary>
     public static void OnVideoEnded(string adEvent)
     {
-        if (shown?.playing is not EAdSource placement)
+        if (awaiting is not EAdSource placement)
             return;
-        if (!shown.rewarded)
+        if (!rewarded)
         {
             ReportManager.Instance?.NewReportVideoFail(placement.ToString());
-            shown.Show(Lang.Language.Text("video_failed"));
+            shown?.Show(Lang.Language.Text("video_failed"));
         }
-        shown.playing = null;
+        awaiting = null;
+        if (shown != null)
+            shown.playing = null;
         CLog.Event("video ended (" + adEvent + ")");
     }
 
