@@ -76,6 +76,8 @@ public sealed class LevelScreen : GameScreen
     private int shownCoins = -1;
     private bool started;
     private bool roadBuilt;
+    private bool commonLoaded;
+    private bool itemsLoaded;
     private int shownSeconds = -1;
 
     public LevelScreen(int levelId)
@@ -139,9 +141,11 @@ public sealed class LevelScreen : GameScreen
         SpriteAtlas? props = await Mgr.Assetbundle.LoadSpriteAtlas(propsAtlas);
         PlaceProps(props);
         SpriteAtlas? common = await Mgr.Assetbundle.LoadSpriteAtlas("Common");
+        commonLoaded = true;
         blob = common?.GetSprite("button");
         star = common?.GetSprite("star");
         SpriteAtlas? items = await Mgr.Assetbundle.LoadSpriteAtlas("Items");
+        itemsLoaded = true;
         BuildItemBar(items);
         soldierAtlas = "Soldier" + level.Soldier;
         SpriteAtlas? soldiers = await Mgr.Assetbundle.LoadSpriteAtlas(soldierAtlas);
@@ -221,8 +225,10 @@ public sealed class LevelScreen : GameScreen
         Mgr.Assetbundle.UnloadDelay("Textures/" + background + ".png", Screens.UnloadDelaySeconds, 1);
         Mgr.Assetbundle.UnloadDelay("UIAtlas/" + propsAtlas + ".spriteatlas", Screens.UnloadDelaySeconds, 1);
         Mgr.Assetbundle.UnloadDelay("UIAtlas/" + soldierAtlas + ".spriteatlas", Screens.UnloadDelaySeconds, 1);
-        Mgr.Assetbundle.UnloadDelay("UIAtlas/Common.spriteatlas", Screens.UnloadDelaySeconds, 1);
-        Mgr.Assetbundle.UnloadDelay("UIAtlas/Items.spriteatlas", Screens.UnloadDelaySeconds, 1);
+        if (commonLoaded)
+            Mgr.Assetbundle.UnloadDelay("UIAtlas/Common.spriteatlas", Screens.UnloadDelaySeconds, 1);
+        if (itemsLoaded)
+            Mgr.Assetbundle.UnloadDelay("UIAtlas/Items.spriteatlas", Screens.UnloadDelaySeconds, 1);
         Audio.GameAudio.PlayAmbient(null).Run();
     }
 

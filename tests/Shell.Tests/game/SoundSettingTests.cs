@@ -17,6 +17,8 @@ public sealed class SoundSettingTests : IDisposable
 
     private string SoundLabel => game.Find(Settings + "Sound/Label")!.SceneObject.GetComponent<Text>()!.Value;
 
+    private string SoundIcon => game.Find(Settings + "SoundIcon")!.SceneObject.GetComponent<Image>()!.Sprite!.Name;
+
     private bool SavedSoundOn => (bool)JsonNode.Parse(File.ReadAllText(game.SaveFile))!["SoundOn"]!;
 
     [Fact]
@@ -26,10 +28,12 @@ public sealed class SoundSettingTests : IDisposable
         Assert.True(speaker.Hears("Menu"));
         game.Open("UIRoot/UIWindow/MainMenu/Settings", "Settings");
         Assert.Equal("声音: 开", SoundLabel);
+        Assert.Equal("sound", SoundIcon);
 
         game.Click(Settings + "Sound");
         game.WaitForLog("sound: off");
         Assert.Equal("声音: 关", SoundLabel);
+        Assert.Equal("sound_off", SoundIcon);
         Assert.True(speaker.Plays("Menu")); // muted, not stopped
         Assert.False(speaker.Hears("Menu"));
         game.Click(Settings + "Back");
@@ -43,6 +47,7 @@ public sealed class SoundSettingTests : IDisposable
         Assert.False(speaker.Hears("Menu"));
         game.Open("UIRoot/UIWindow/MainMenu/Settings", "Settings");
         Assert.Equal("声音: 关", SoundLabel);
+        Assert.Equal("sound_off", SoundIcon);
 
         game.Click(Settings + "Sound");
         game.WaitForLog("sound: on");
