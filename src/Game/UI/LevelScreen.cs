@@ -249,7 +249,7 @@ public sealed class LevelScreen : GameScreen
         livesText.Transform.LocalScale = Vector3.One;
         livesText.Transform.TweenScale(1.5f, 0.3f).SetEase(Ease.OutBack).From();
         Audio.GameAudio.Play("Whoosh");
-        CLog.Event("life lost: " + lives + " left");
+        CLog.Event("life lost, " + lives + " left");
         if (lives <= 0 && TryUse(ItemUse.GiveLife))
         {
             lives = 1;

@@ -46,13 +46,15 @@ public sealed class ShopScreen : GameScreen
         int row = 0;
         foreach (ItemRow item in GameTables.Items)
         {
-            RectTransform line = Ui.Rect(list, "Item" + item.Id, new Vector2(0.5f, 1), new Vector2(0, -110 - row * 200), new Vector2(900, 180));
+            RectTransform line = Ui.Rect(list, "Item" + item.Id, new Vector2(0.5f, 1), new Vector2(0, -130 - row * 260), new Vector2(900, 240));
             Ui.Image(line, new Color(1, 1, 1, 0.85f));
-            Ui.Image(Ui.Rect(line, "Icon", new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(140, 140)), Color.White, items?.GetSprite("item" + item.Id));
-            Ui.LangLabel(Ui.Rect(line, "Name", new Vector2(0, 0.5f), new Vector2(380, 25), new Vector2(400, 70)), "item_" + item.Id, 52, Ui.Ink, TextAnchor.MiddleLeft);
-            Ui.Label(Ui.Rect(line, "Owned", new Vector2(0, 0.5f), new Vector2(380, -40), new Vector2(400, 60)), Lang.Language.Format("owned", Main.Progress.Items.GetValueOrDefault(item.Id)), 40, Ui.Ink, TextAnchor.MiddleLeft);
+            Ui.Image(Ui.Rect(line, "Icon", new Vector2(0, 0.5f), new Vector2(110, 20), new Vector2(140, 140)), Color.White, items?.GetSprite("item" + item.Id));
+            Ui.LangLabel(Ui.Rect(line, "Name", new Vector2(0, 0.5f), new Vector2(380, 60), new Vector2(400, 70)), "item_" + item.Id, 52, Ui.Ink, TextAnchor.MiddleLeft);
+            Ui.Label(Ui.Rect(line, "Owned", new Vector2(0, 0.5f), new Vector2(380, -5), new Vector2(400, 60)), Lang.Language.Format("owned", Main.Progress.Items.GetValueOrDefault(item.Id)), 40, Ui.Ink, TextAnchor.MiddleLeft);
+            // What the item does in a level, so a purchase has a reason.
+            Ui.LangLabel(Ui.Rect(line, "Use", new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(860, 56)), "item_use_" + item.Id, 34, new Color(0.3f, 0.34f, 0.42f), TextAnchor.MiddleLeft);
             ItemRow bought = item;
-            Ui.ButtonOf(Ui.Rect(line, "Buy", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 120)), Ui.Gold, null, null,
+            Ui.ButtonOf(Ui.Rect(line, "Buy", new Vector2(1, 0.5f), new Vector2(-150, 25), new Vector2(240, 120)), Ui.Gold, null, null,
                 Lang.Language.Format("buy", item.Price), 44, Ui.Ink, () => Buy(bought));
             row++;
         }

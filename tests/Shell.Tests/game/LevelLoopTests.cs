@@ -76,9 +76,9 @@ public sealed class LevelLoopTests : IDisposable
         // Nobody taps: the shield takes the first soldier at the gate, the next ones cost lives.
         game.WaitForLog("shield turned a soldier back", 60 * 20);
         Assert.Equal("♥♥♥", Label("Hud/Lives"));
-        game.WaitForLog("life lost: 2 left", 60 * 10);
+        game.WaitForLog("life lost, 2 left", 60 * 10);
         Assert.Equal("♥♥", Label("Hud/Lives"));
-        game.WaitForLog("life lost: 0 left", 60 * 10);
+        game.WaitForLog("life lost, 0 left", 60 * 10);
         game.WaitForLog("herb gave a life back", 1);
         Assert.Equal("♥", Label("Hud/Lives"));
 
