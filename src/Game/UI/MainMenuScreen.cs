@@ -25,7 +25,7 @@ public sealed class MainMenuScreen : GameScreen
         Ui.Button(Window, "Play", () => Screens.Show(new LevelSelectScreen()));
         Ui.Button(Window, "Shop", () => Screens.Show(new ShopScreen()));
         Ui.Button(Window, "Settings", () => Screens.Show(new SettingsScreen()));
-        await Audio.GameAudio.PlayMusic("Audio/Music/Menu.wav");
+        await Audio.GameAudio.PlayMusic("Audio/Music/Menu.ogg");
     }
 
     /// <summary>The news in one language: the file holds one line a language, Chinese first, then English.</summary>

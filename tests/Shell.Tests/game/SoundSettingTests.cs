@@ -56,6 +56,21 @@ public sealed class SoundSettingTests : IDisposable
         Assert.True(SavedSoundOn);
     }
 
+    [Fact]
+    public void TheMenuAndChapterMusicAreLoopsOfHalfAMinuteInOggVorbis()
+    {
+        game.StartGame();
+        AudioClip menu = speaker.Clip("Menu")!;
+        LevelPlay.Enter(game, 1);
+        AudioClip chapter = speaker.Clip("Music")!;
+        foreach (AudioClip clip in new[] { menu, chapter })
+        {
+            Assert.True(clip.Length >= 30, clip.Name + " lasts " + clip.Length + " s");
+            Assert.Equal("OggS"u8.ToArray(), clip.FileBytes[..4]);
+            Assert.True(clip.FileBytes.Length < 200_000, clip.Name + " takes " + clip.FileBytes.Length + " bytes");
+        }
+    }
+
     /// <summary>Takes the device's place: a source sounds at its volume times the master volume, as the device backend plays it.</summary>
     private sealed class Speaker : IAudioOutput
     {
@@ -65,6 +80,8 @@ public sealed class SoundSettingTests : IDisposable
 
         /// <summary>Clip name and loudness of every start.</summary>
         public List<(string Clip, float Volume)> Started { get; } = new();
+
+        public AudioClip? Clip(string clip) => playing.FirstOrDefault(s => s.Clip?.Name == clip)?.Clip;
 
         public bool Plays(string clip) => playing.Any(s => s.Clip?.Name == clip);
 
