@@ -281,9 +281,9 @@ public sealed class LevelScreen : GameScreen
         int number = total - spawnQueue.Count;
         spawnQueue.Dequeue();
         spawnClock = (float)level.SpawnEvery;
-        // The next wave begins after a breath; the wave just sent is reported as progress.
-        int waveOfNext = WaveOf(number + 1);
-        if (waveOfNext != wave && spawnQueue.Count > 0)
+        // The next wave begins after a breath: when the soldier after this one (numbers from 1)
+        // belongs to the next wave, whatever the player has defeated so far.
+        if (spawnQueue.Count > 0 && WaveOf(number + 2) != WaveOf(number + 1))
             spawnClock += WavePause;
         float width = field.Rect.Width, height = field.Rect.Height;
         float y = height - SoldierSize / 2;

@@ -89,6 +89,26 @@ public sealed class LevelLoopTests : IDisposable
     }
 
     [Fact]
+    public void TheTimerTurnsRedForTheLastSecondsWhileTheLastSoldiersWalk()
+    {
+        // Five shields: nobody taps, every soldier is turned back at the gate, the time runs low.
+        Start(2, new Dictionary<int, int> { [2] = 5 });
+        Text time = game.Find(Level + "Hud/Time")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal(Color.White, time.Color);
+        bool warned = false;
+        for (int frame = 0; frame < 60 * 20 && game.Find(Level + "ResultPanel") is null; frame++)
+        {
+            game.Host.Step();
+            int seconds = int.Parse(new string([.. time.Value.Where(char.IsDigit)]), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(seconds <= 5, time.Color != Color.White);
+            warned |= seconds <= 5;
+        }
+        Assert.True(warned);
+        string end = game.Lines.Last(l => l.StartsWith("level 2 ", StringComparison.Ordinal));
+        Assert.True(end.StartsWith("level 2 won: 0/5, 3 lives", StringComparison.Ordinal), string.Join("\n", game.Lines.Where(l => l.StartsWith("level", StringComparison.Ordinal) || l.StartsWith("shield", StringComparison.Ordinal))));
+    }
+
+    [Fact]
     public void SoldiersWalkTheRoadFromBelowTheTopBarToTheGateWithoutCrossingAButton()
     {
         Start(1);
