@@ -10,7 +10,9 @@ namespace Velk.Desktop;
 /// wait PATH              until the object is there and active
 /// wait-log TEXT          until a log line written from this step on contains TEXT
 /// click PATH             wait for the object, then press and release the mouse over its middle
-/// hunt CONTAINER PATH    click the first active child of CONTAINER, again and again, until PATH is active
+/// hunt CONTAINER PATH [SECONDS]
+///                        click the first active child of CONTAINER, again and again, until PATH is
+///                        active; with SECONDS, at most one click in that much game time (a tap rate)
 /// frames N               let N frames pass
 /// screenshot FILE        save the window's pixels (headless: written to the log only)
 /// log TEXT               write TEXT to the log
@@ -28,7 +30,7 @@ public sealed record InputScript(IReadOnlyList<InputScript.Step> Steps)
 
     public static readonly IReadOnlyList<string> Commands = ["wait", "wait-log", "click", "hunt", "frames", "screenshot", "log", "measure", "quit"];
 
-    public sealed record Step(int Line, string Command, string Argument, string Second);
+    public sealed record Step(int Line, string Command, string Argument, string Second, double Every = 0);
 
     /// <exception cref="ArgumentException">A line is not a known command with its arguments; the message names the line.</exception>
     public static InputScript Parse(string text, string source)
@@ -47,12 +49,20 @@ public sealed record InputScript(IReadOnlyList<InputScript.Step> Steps)
             string command = space < 0 ? line : line[..space];
             string rest = space < 0 ? "" : line[(space + 1)..].Trim();
             string first = rest, second = "";
+            double every = 0;
             if (command == "hunt")
             {
                 int split = rest.IndexOf(' ', StringComparison.Ordinal);
                 if (split < 0)
                     throw new ArgumentException($"{source}:{i + 1}: hunt needs a container and a path.");
                 (first, second) = (rest[..split], rest[(split + 1)..].Trim());
+                int last = second.LastIndexOf(' ');
+                if (last > 0)
+                {
+                    if (!double.TryParse(second[(last + 1)..], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out every) || every <= 0)
+                        throw new ArgumentException($"{source}:{i + 1}: hunt's tap interval must be a number of seconds above 0.");
+                    second = second[..last].TrimEnd();
+                }
             }
             if (!Commands.Contains(command))
                 throw new ArgumentException($"{source}:{i + 1}: unknown command '{command}'; use {string.Join(", ", Commands)}.");
@@ -60,7 +70,7 @@ public sealed record InputScript(IReadOnlyList<InputScript.Step> Steps)
                 throw new ArgumentException($"{source}:{i + 1}: '{command}' needs an argument.");
             if (command == "frames" && (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1))
                 throw new ArgumentException($"{source}:{i + 1}: frames needs a whole number from 1.");
-            steps.Add(new Step(i + 1, command, first, second));
+            steps.Add(new Step(i + 1, command, first, second, every));
         }
         return new InputScript(steps);
     }

@@ -22,6 +22,7 @@ public sealed class InputScriptPlayer : IFrameSystem
     private int index;
     private int frames;
     private bool pressed;
+    private double lastHunt = double.NegativeInfinity;
     private Vector2 pointer;
 
     /// <param name="frameTimes">Frame lengths for <c>measure</c>; <paramref name="textures"/> the window's GPU textures (none headless).</param>
@@ -92,8 +93,13 @@ public sealed class InputScriptPlayer : IFrameSystem
             case "hunt":
                 if (Find(step.Second) is not null)
                     return true;
+                if (step.Every > 0 && world.Time.TimeAsDouble - lastHunt < step.Every)
+                    return false;
                 if (Find(step.Argument) is { } container && container.Transform.Children.FirstOrDefault(c => c.SceneObject.ActiveInHierarchy) is RectTransform prey)
+                {
                     Press(prey);
+                    lastHunt = world.Time.TimeAsDouble;
+                }
                 return false;
             case "frames":
                 return frames >= int.Parse(step.Argument, CultureInfo.InvariantCulture);

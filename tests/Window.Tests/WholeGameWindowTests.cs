@@ -21,7 +21,7 @@ public sealed class WholeGameWindowTests
         ("04-guide", "the guide's shade over the level: the pause button and the gate darkened", [(45, 27, (97, 68, 0)), (270, 925, (32, 24, 14))]),
         ("05-pause", "the pause panel: Continue in gold, Leave in white, the pause button under the shade", [(45, 27, (90, 63, 0)), (270, 450, (232, 162, 0)), (270, 555, (235, 237, 235))]),
         ("06-won", "the result panel over a won level, three hearts left", [(100, 450, (217, 223, 221)), (270, 540, Gold), (392, 72, (233, 79, 100))]),
-        ("07-lost", "the result panel over a lost level, no hearts left", [(100, 450, (217, 222, 217)), (392, 72, (49, 75, 102))]),
+        ("07-lost", "the result panel over a lost level, no hearts left", [(100, 450, (217, 222, 217)), (392, 72, (73, 76, 76))]),
         ("08-video", "the desktop SDK's video over the shop: the shop's gold button under its shade", [(270, 165, (29, 20, 0)), (270, 850, (5, 4, 8))]),
         ("09-shop", "the shop: its background, the gold and the blue video buttons", [(270, 850, (42, 33, 64)), (270, 165, Gold), (270, 265, (143, 211, 255))]),
         ("10-settings-en", "the settings with English chosen: English in gold, Chinese not", [(380, 350, Gold), (160, 350, (89, 102, 128)), (270, 800, (30, 58, 58))]),

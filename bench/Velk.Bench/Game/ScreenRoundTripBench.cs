@@ -136,11 +136,11 @@ public static class ScreenRoundTripBench
             Open(s, Tree + "Level1", "Map");
             s.AppendLine("frames 60");
             Open(s, Map + "BottomBar/Start", "Level");
-            // The first soldier is tapped once it is well in the field (before, it is behind the
-            // pause button): a hit effect from the pool. A miss stops the run at the wait.
+            // The first soldier is tapped once it is well in the field: a hit effect from the pool,
+            // shown in the level's effect layer. A miss stops the run at the wait.
             s.AppendLine("frames 90");
             s.AppendLine("click " + Level + "Field/Enemy0");
-            s.AppendLine("wait " + Level + "Field/HitEffect");
+            s.AppendLine("wait " + Level + "Effects/HitEffect");
             s.AppendLine("frames 20");
             LeaveTheLevelAndVisitTheRest(s);
             s.AppendLine("measure round-" + round.ToString(CultureInfo.InvariantCulture));

@@ -54,7 +54,7 @@ public static class GameAudio
         voice.Play(clip);
     }
 
-    /// <summary>Plays the music of bundle path <paramref name="path"/> ("Audio/Chapter3/Music.wav"); the previous music's bundle is released.</summary>
+    /// <summary>Plays the music of bundle path <paramref name="path"/> ("Audio/Chapter3/Music.ogg"); the previous music's bundle is released.</summary>
     public static async CTask PlayMusic(string path) => musicPath = await Swap(music!, musicPath, path);
 
     /// <summary>Plays an ambient loop, or stops it (null).</summary>
@@ -69,7 +69,9 @@ public static class GameAudio
             Mgr.Assetbundle.UnloadDelay(current, 0, 1);
         if (path is null)
             return null;
-        string name = path[(path.LastIndexOf('/') + 1)..^".wav".Length];
+        // The asset is the file's name without its extension (".wav" or ".ogg").
+        int slash = path.LastIndexOf('/') + 1, dot = path.LastIndexOf('.');
+        string name = path[slash..(dot > slash ? dot : path.Length)];
         AudioClip? clip = await Mgr.Assetbundle.LoadAsset<AudioClip>(path, name);
         source.Play(clip);
         return path;

@@ -29,7 +29,7 @@ public static class GameTables
         ChapterRows = connection.Query<ChapterRow>(ChapterRow.Select);
         Levels = connection.Query<LevelRow>(LevelRow.Select);
         Rules = Levels.ToDictionary(l => l.Id, l => ConfigUtils.ToObject<LevelRules>([l.Rewards, l.Waves]));
-        Items = connection.Query<ItemRow>("select id, name, price from item where id <> ? order by id", CoinItem);
+        Items = connection.Query<ItemRow>(ItemRow.Select, CoinItem);
         Texts = connection.Query<TextRow>("select key, zh, en from text").ToDictionary(t => t.Key, StringComparer.Ordinal);
         CLog.Event("tables read: " + Levels.Count + " levels in " + Chapters + " chapters, " + Items.Count + " items, " + Texts.Count + " texts");
     }
@@ -39,6 +39,9 @@ public static class GameTables
     public static ChapterRow Chapter(int id) => ChapterRows.First(c => c.Id == id);
 
     public static IEnumerable<LevelRow> LevelsOf(int chapter) => Levels.Where(l => l.Chapter == chapter);
+
+    /// <summary>The item of the table with that use; null when none has it.</summary>
+    public static ItemRow? ItemFor(ItemUse use) => Items.FirstOrDefault(i => i.Use == use);
 
     /// <summary>The level after <paramref name="id"/>, or null after the last.</summary>
     public static LevelRow? Next(int id) => Levels.FirstOrDefault(l => l.Id > id);

@@ -30,7 +30,10 @@ public sealed class LevelSelectScreen : GameScreen
 
     private static readonly Color ChapterColor = new(0.3f, 0.36f, 0.48f);
     private static readonly Color PartColor = new(0.2f, 0.25f, 0.34f);
-    private static readonly Color LockedColor = new(0.6f, 0.62f, 0.66f);
+    private static readonly Color LockedColor = new(0.72f, 0.74f, 0.78f);
+    private static readonly Color LockedChapterColor = new(0.2f, 0.22f, 0.27f);
+    private static readonly Color LockedText = new(0.8f, 0.83f, 0.88f);
+    private static readonly Color StarColor = new(1f, 0.84f, 0.37f);
 
     private readonly Dictionary<int, NodeData> chapterNodes = new();
     private readonly Dictionary<int, List<string>> loadedPreviews = new();
@@ -49,6 +52,9 @@ public sealed class LevelSelectScreen : GameScreen
 
     public static bool IsUnlocked(LevelRow level) =>
         level.Id == GameTables.Levels[0].Id || Main.Progress.IsDone(GameTables.Levels.Last(l => l.Id < level.Id).Id);
+
+    /// <summary>The stars the player has won in the levels of a chapter.</summary>
+    public static int ChapterStars(int chapter) => GameTables.LevelsOf(chapter).Sum(l => Main.Progress.Stars.GetValueOrDefault(l.Id));
 
     /// <summary>The level the player would play next: the last one open.</summary>
     public static LevelRow NextToPlay => GameTables.Levels.LastOrDefault(IsUnlocked) ?? GameTables.Levels[0];
@@ -111,6 +117,17 @@ public sealed class LevelSelectScreen : GameScreen
             row.SceneObject.Name = node.id == RootId ? "All" : node.id >= PartIds ? "Part" + (node.id - PartIds) : "Chapter" + (node.id - ChapterIds);
             background.Color = node.id >= PartIds ? PartColor : ChapterColor;
             name.Color = Color.White;
+            state.Value = "";
+            if (node.id < PartIds)
+            {
+                // A chapter shows its lock, or the stars won in it out of all it offers.
+                int chapter = node.id - ChapterIds;
+                bool open = IsUnlocked(GameTables.LevelsOf(chapter).First());
+                state.Value = open ? "★ " + ChapterStars(chapter) + "/" + 3 * GameTables.LevelsOf(chapter).Count() : Lang.Language.Text("locked");
+                state.Color = open ? StarColor : LockedText;
+                if (!open)
+                    background.Color = LockedChapterColor;
+            }
             row.GetComponent<Button>()!.OnClick.AddListener(() => Toggle(row));
             row.BtnOnClick = r => Toggle(r, fromArrow: true);
             return;
@@ -121,7 +138,8 @@ public sealed class LevelSelectScreen : GameScreen
         background.Color = !unlocked ? LockedColor : level.Id == NextToPlay.Id ? Ui.Gold : Ui.Paper;
         int stars = Main.Progress.Stars.GetValueOrDefault(level.Id);
         state.Value = !unlocked ? Lang.Language.Text("locked") : new string('★', stars) + new string('☆', 3 - stars);
-        state.Color = unlocked ? Ui.Ink : Color.White;
+        state.Color = Ui.Ink;
+        name.Color = Ui.Ink;
         Ui.Part<RectTransform>(row.SceneObject, "Preview").SceneObject.SetActive(true);
     }
 

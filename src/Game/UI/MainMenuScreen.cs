@@ -21,11 +21,20 @@ public sealed class MainMenuScreen : GameScreen
         TextAsset? news = await Mgr.Assetbundle.LoadAsset<TextAsset>(WindowBundle, "News");
         newsLoaded = true;
         if (news != null)
-            Ui.Part<Text>(Window, "NewsPanel/News").Value = news.Text.Trim();
+            Ui.Part<Text>(Window, "NewsPanel/News").Value = NewsIn(news.Text, Main.Progress.Language);
         Ui.Button(Window, "Play", () => Screens.Show(new LevelSelectScreen()));
         Ui.Button(Window, "Shop", () => Screens.Show(new ShopScreen()));
         Ui.Button(Window, "Settings", () => Screens.Show(new SettingsScreen()));
-        await Audio.GameAudio.PlayMusic("Audio/Music/Menu.wav");
+        await Audio.GameAudio.PlayMusic("Audio/Music/Menu.ogg");
+    }
+
+    /// <summary>The news in one language: the file holds one line a language, Chinese first, then English.</summary>
+    public static string NewsIn(string news, string language)
+    {
+        string[] lines = news.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length == 0)
+            return "";
+        return language == "en" && lines.Length > 1 ? lines[1] : lines[0];
     }
 
     public override void Release()

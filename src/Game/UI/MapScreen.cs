@@ -28,6 +28,8 @@ public sealed class MapScreen : GameScreen
 
     private const string CommonAtlas = "Common";
 
+    private static readonly Color DoneColor = new(0.55f, 0.82f, 0.48f);
+
     private readonly List<(PathGim Walker, SpriteRenderer Sprite)> walkers = new();
     private readonly Dictionary<int, RectTransform> nodes = new();
     private int levelId;
@@ -79,6 +81,13 @@ public sealed class MapScreen : GameScreen
             RectTransform node = Ui.Rect(nodeParent, "Node" + level.Id, new Vector2(0, 1), at, new Vector2(130, 130));
             LevelRow target = level;
             Ui.ButtonOf(node, Ui.Paper, nodeSprite, null, level.Idx.ToString(System.Globalization.CultureInfo.InvariantCulture), 56, Ui.Ink, () => Choose(target));
+            if (Main.Progress.Stars.GetValueOrDefault(level.Id) is int stars and > 0)
+            {
+                // A finished level wears its stars under its button.
+                RectTransform badge = Ui.Rect(node, "Stars", new Vector2(0.5f, 0), new Vector2(0, -26), new Vector2(170, 54));
+                Ui.Image(badge, new Color(0.12f, 0.16f, 0.23f, 0.85f), nodeSprite, sliced: nodeSprite != null).RaycastTarget = false;
+                Ui.Label(Ui.Fill(badge, "Label"), new string('★', stars) + new string('☆', 3 - stars), 40, new Color(1f, 0.84f, 0.37f));
+            }
             nodes[level.Id] = node;
         }
         ShowChosen();
@@ -225,7 +234,7 @@ public sealed class MapScreen : GameScreen
             LevelRow level = GameTables.Level(id);
             node.KillTweens();
             node.LocalScale = Vector3.One;
-            node.SceneObject.GetComponent<Image>()!.Color = id == levelId ? Ui.Gold : LevelSelectScreen.IsUnlocked(level) ? Ui.Paper : new Color(0.5f, 0.5f, 0.55f);
+            node.SceneObject.GetComponent<Image>()!.Color = id == levelId ? Ui.Gold : Main.Progress.IsDone(id) ? DoneColor : LevelSelectScreen.IsUnlocked(level) ? Ui.Paper : new Color(0.5f, 0.5f, 0.55f);
         }
         nodes[levelId].TweenScale(1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo);
     }

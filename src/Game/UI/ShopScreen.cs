@@ -19,14 +19,18 @@ public sealed class ShopScreen : GameScreen
     private const string ItemsAtlas = "Items";
 
     private static ShopScreen? shown;
+
+    // The placement whose result is still to come. It outlives the window: a late SDK answers
+    // after the video has closed, when the player may have left the shop or opened it anew.
+    private static EAdSource? awaiting;
+    private static bool rewarded;
     private EAdSource? playing;
-    private bool rewarded;
     private Text? status;
 
     public override string UIPath => "Shop";
 
-    /// <summary>The placement whose video plays now, for the SDK's answer; null when none.</summary>
-    public static EAdSource? PlayingVideo => shown?.playing;
+    /// <summary>The placement whose video plays now or whose result is still to come; null when none.</summary>
+    public static EAdSource? PlayingVideo => awaiting;
 
     public override async CTask Build()
     {
@@ -42,13 +46,15 @@ public sealed class ShopScreen : GameScreen
         int row = 0;
         foreach (ItemRow item in GameTables.Items)
         {
-            RectTransform line = Ui.Rect(list, "Item" + item.Id, new Vector2(0.5f, 1), new Vector2(0, -110 - row * 200), new Vector2(900, 180));
+            RectTransform line = Ui.Rect(list, "Item" + item.Id, new Vector2(0.5f, 1), new Vector2(0, -130 - row * 260), new Vector2(900, 240));
             Ui.Image(line, new Color(1, 1, 1, 0.85f));
-            Ui.Image(Ui.Rect(line, "Icon", new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(140, 140)), Color.White, items?.GetSprite("item" + item.Id));
-            Ui.LangLabel(Ui.Rect(line, "Name", new Vector2(0, 0.5f), new Vector2(380, 25), new Vector2(400, 70)), "item_" + item.Id, 52, Ui.Ink, TextAnchor.MiddleLeft);
-            Ui.Label(Ui.Rect(line, "Owned", new Vector2(0, 0.5f), new Vector2(380, -40), new Vector2(400, 60)), Lang.Language.Format("owned", Main.Progress.Items.GetValueOrDefault(item.Id)), 40, Ui.Ink, TextAnchor.MiddleLeft);
+            Ui.Image(Ui.Rect(line, "Icon", new Vector2(0, 0.5f), new Vector2(110, 20), new Vector2(140, 140)), Color.White, items?.GetSprite("item" + item.Id));
+            Ui.LangLabel(Ui.Rect(line, "Name", new Vector2(0, 0.5f), new Vector2(380, 60), new Vector2(400, 70)), "item_" + item.Id, 52, Ui.Ink, TextAnchor.MiddleLeft);
+            Ui.Label(Ui.Rect(line, "Owned", new Vector2(0, 0.5f), new Vector2(380, -5), new Vector2(400, 60)), Lang.Language.Format("owned", Main.Progress.Items.GetValueOrDefault(item.Id)), 40, Ui.Ink, TextAnchor.MiddleLeft);
+            // What the item does in a level, so a purchase has a reason.
+            Ui.LangLabel(Ui.Rect(line, "Use", new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(860, 56)), "item_use_" + item.Id, 34, new Color(0.3f, 0.34f, 0.42f), TextAnchor.MiddleLeft);
             ItemRow bought = item;
-            Ui.ButtonOf(Ui.Rect(line, "Buy", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 120)), Ui.Gold, null, null,
+            Ui.ButtonOf(Ui.Rect(line, "Buy", new Vector2(1, 0.5f), new Vector2(-150, 25), new Vector2(240, 120)), Ui.Gold, null, null,
                 Lang.Language.Format("buy", item.Price), 44, Ui.Ink, () => Buy(bought));
             row++;
         }
@@ -73,6 +79,7 @@ public sealed class ShopScreen : GameScreen
         if (ready)
         {
             playing = placement;
+            awaiting = placement;
             rewarded = false;
         }
         else
@@ -82,44 +89,47 @@ public sealed class ShopScreen : GameScreen
         ads.ShowVideoAds((int)placement);
     }
 
-    /// <summary>The SDK verified the reward of the video that plays.</summary>
+    /// <summary>The SDK verified the reward of the video that played, in the shop or after the player left it.</summary>
     public static void OnRewardVerified()
     {
-        if (shown?.playing is not EAdSource placement)
+        if (awaiting is not EAdSource placement)
         {
             CLog.Event("video reward ignored: no video of the shop was playing");
             return;
         }
-        shown.rewarded = true;
+        rewarded = true;
         ReportManager.Instance?.NewReportVideoSuccess(placement.ToString());
+        string message;
         if (placement == EAdSource.ShopGold)
         {
             Main.AddCoins(VideoCoins);
-            Audio.GameAudio.Play("Coin");
-            shown.Show(Lang.Language.Format("video_reward", VideoCoins));
+            message = Lang.Language.Format("video_reward", VideoCoins);
         }
         else
         {
             ItemRow item = GameTables.Items[Main.Progress.Stars.Count % GameTables.Items.Count];
             Main.AddItem(item.Id, 1);
-            Audio.GameAudio.Play("Coin");
-            shown.Show(Lang.Language.Format("chest_reward", Lang.Language.Text("item_" + item.Id)));
+            message = Lang.Language.Format("chest_reward", Lang.Language.Text("item_" + item.Id));
         }
+        Audio.GameAudio.Play("Coin");
+        shown?.Show(message);
         CLog.Event("video reward: " + placement + ", " + Main.Progress.Coins + " coins");
-        shown.Refresh();
+        shown?.Refresh();
     }
 
     /// <summary>The video is over (closed, refused or failed).</summary>
     public static void OnVideoEnded(string adEvent)
     {
-        if (shown?.playing is not EAdSource placement)
+        if (awaiting is not EAdSource placement)
             return;
-        if (!shown.rewarded)
+        if (!rewarded)
         {
             ReportManager.Instance?.NewReportVideoFail(placement.ToString());
-            shown.Show(Lang.Language.Text("video_failed"));
+            shown?.Show(Lang.Language.Text("video_failed"));
         }
-        shown.playing = null;
+        awaiting = null;
+        if (shown != null)
+            shown.playing = null;
         CLog.Event("video ended (" + adEvent + ")");
     }
 

@@ -10,17 +10,13 @@ public static class ArtStyles
     public static readonly IReadOnlyList<string> AtlasStyles = ["props", "soldier", "effects", "items", "ui"];
 
     /// <summary>Where the road of a chapter map passes level <paramref name="index"/> (0-based) of <paramref name="count"/>, as fractions of the map (0,0 top-left).</summary>
-    public static (float U, float V) MapNode(int chapter, int index, int count)
-    {
-        float u = 0.5f + 0.3f * MathF.Sin(index * 1.3f + chapter);
-        float v = 0.9f - 0.8f * index / Math.Max(1, count - 1);
-        return (u, v);
-    }
+    public static (float U, float V) MapNode(int chapter, int index, int count) => MapLayouts.Node(chapter, index, count);
 
     public static ArtCanvas Image(string style, SeededRandom rng, int width, int height, Palettes.Palette p, int chapter, int noise) => style switch
     {
-        "landscape" or "preview" => Landscape(rng, width, height, p, noise),
-        "map" => Map(rng, width, height, p, chapter, noise),
+        "landscape" => Landscapes.Field(rng, width, height, p, noise),
+        "preview" => Landscapes.Scene(rng, width, height, p, noise),
+        "map" => Landscapes.Map(rng, width, height, p, chapter, noise),
         _ => throw new InvalidDataException($"unknown image style '{style}'; use {string.Join(", ", ImageStyles)}"),
     };
 
@@ -33,55 +29,6 @@ public static class ArtStyles
         "ui" => Ui(),
         _ => throw new InvalidDataException($"unknown atlas style '{style}'; use {string.Join(", ", AtlasStyles)}"),
     };
-
-    private static ArtCanvas Landscape(SeededRandom rng, int w, int h, Palettes.Palette p, int noise)
-    {
-        var c = new ArtCanvas(w, h);
-        c.VerticalGradient(p.SkyTop, p.SkyBottom);
-        c.Circle(rng.Range(0.15f, 0.85f) * w, rng.Range(0.08f, 0.25f) * h, w * rng.Range(0.06f, 0.1f), p.Accent.WithAlpha(0.9f), w * 0.02f);
-        for (int i = 0; i < 5; i++)
-            c.Circle(rng.Range(0, w), rng.Range(0.05f, 0.3f) * h, w * rng.Range(0.05f, 0.12f), new Rgba(1, 1, 1, 0.35f), w * 0.04f);
-        c.Hills(rng, h * 0.45f, h * 0.05f, p.Far.Shade(0.15f), p.Far);
-        c.Hills(rng, h * 0.6f, h * 0.04f, p.Near.Shade(0.1f), p.Near);
-        c.Hills(rng, h * 0.78f, h * 0.025f, p.Ground.Shade(0.1f), p.Ground.Shade(-0.2f));
-        int trees = rng.Range(6, 14);
-        for (int i = 0; i < trees; i++)
-        {
-            float x = rng.Range(0, w), y = rng.Range(0.55f, 0.95f) * h, s = (y / h) * w * 0.05f;
-            c.RoundedRect(x - s * 0.15f, y, s * 0.3f, s * 1.2f, s * 0.1f, p.Ground.Shade(-0.5f));
-            c.Circle(x, y, s, p.Near.Shade(rng.Range(-0.3f, 0.1f)), 2);
-        }
-        c.Noise(rng, noise);
-        return c;
-    }
-
-    private static ArtCanvas Map(SeededRandom rng, int w, int h, Palettes.Palette p, int chapter, int noise)
-    {
-        var c = new ArtCanvas(w, h);
-        c.VerticalGradient(p.Far.Shade(0.2f), p.Ground.Shade(0.1f));
-        for (int i = 0; i < 40; i++)
-            c.Circle(rng.Range(0, w), rng.Range(0, h), w * rng.Range(0.03f, 0.09f), p.Near.Shade(rng.Range(-0.25f, 0.25f)).WithAlpha(0.6f), w * 0.03f);
-        // A river across the map.
-        float ry = rng.Range(0.3f, 0.7f) * h;
-        for (int x = 0; x < w; x += 4)
-            c.Circle(x, ry + MathF.Sin(x / (float)w * 6.28f + chapter) * h * 0.05f, w * 0.025f, Rgba.Hex("4A90C8").WithAlpha(0.85f), 3);
-        // The road through the level places (the game puts its buttons there).
-        const int Nodes = 10;
-        (float U, float V) previous = MapNode(chapter, 0, Nodes);
-        for (int i = 1; i < Nodes; i++)
-        {
-            (float U, float V) next = MapNode(chapter, i, Nodes);
-            c.Line(previous.U * w, previous.V * h, next.U * w, next.V * h, w * 0.03f, Rgba.Hex("D9C28E"));
-            previous = next;
-        }
-        for (int i = 0; i < 60; i++)
-        {
-            float x = rng.Range(0, w), y = rng.Range(0, h), s = w * rng.Range(0.012f, 0.025f);
-            c.Circle(x, y, s, p.Near.Shade(-0.35f), 2);
-        }
-        c.Noise(rng, noise);
-        return c;
-    }
 
     private static (ArtCanvas, IReadOnlyList<GeneratedSprite>) Props(SeededRandom rng, Palettes.Palette p, int noise)
     {
@@ -186,23 +133,30 @@ public static class ArtStyles
             int x = (i % 4) * Cell, y = (i / 4) * Cell;
             Rgba main = Palettes.At(i).Accent.Shade(rng.Range(-0.2f, 0.2f));
             c.RoundedRect(x + 6, y + 6, Cell - 12, Cell - 12, 18, Rgba.Hex("2B2F3AE6"));
+            // In the item table's order: 1 sword, 2 shield, 3 herb, 4 coin.
             switch (i % 4)
             {
-                case 0: // gem
-                    c.Polygon([(x + 48f, y + 18f), (x + 74f, y + 42f), (x + 48f, y + 80f), (x + 22f, y + 42f)], main);
-                    break;
-                case 1: // potion
-                    c.Circle(x + 48, y + 56, 22, main, 2);
-                    c.RoundedRect(x + 40, y + 18, 16, 20, 4, Rgba.Hex("D8D8E0"));
-                    break;
-                case 2: // sword
+                case 0: // sword
                     c.Polygon([(x + 44f, y + 14f), (x + 52f, y + 14f), (x + 52f, y + 64f), (x + 44f, y + 64f)], Rgba.Hex("D0D6E0"));
-                    c.RoundedRect(x + 30, y + 62, 36, 8, 3, main);
+                    c.Polygon([(x + 44f, y + 14f), (x + 48f, y + 6f), (x + 52f, y + 14f)], Rgba.Hex("D0D6E0"));
+                    c.RoundedRect(x + 30, y + 62, 36, 8, 3, Rgba.Hex("8B5A2B"));
                     c.RoundedRect(x + 44, y + 68, 8, 16, 3, Rgba.Hex("6B4226"));
                     break;
-                default: // shield
-                    c.Circle(x + 48, y + 48, 28, main, 2);
-                    c.Circle(x + 48, y + 48, 12, main.Shade(0.4f), 2);
+                case 1: // shield
+                    c.Polygon([(x + 22f, y + 18f), (x + 74f, y + 18f), (x + 72f, y + 52f), (x + 48f, y + 82f), (x + 24f, y + 52f)], Rgba.Hex("8A96A8"));
+                    c.Polygon([(x + 30f, y + 25f), (x + 66f, y + 25f), (x + 64f, y + 50f), (x + 48f, y + 72f), (x + 32f, y + 50f)], main.Shade(-0.2f));
+                    c.Circle(x + 48, y + 44, 7, Rgba.Hex("E8ECF2"), 2);
+                    break;
+                case 2: // herb
+                    c.Line(x + 48, y + 82, x + 48, y + 30, 4, Rgba.Hex("3E7A2E"));
+                    c.Circle(x + 36, y + 50, 12, Rgba.Hex("5DBB4A"), 2);
+                    c.Circle(x + 60, y + 42, 12, Rgba.Hex("5DBB4A"), 2);
+                    c.Circle(x + 40, y + 28, 10, Rgba.Hex("7FD66A"), 2);
+                    c.Circle(x + 58, y + 22, 9, Rgba.Hex("7FD66A"), 2);
+                    break;
+                default: // coin
+                    c.Circle(x + 48, y + 48, 28, Rgba.Hex("F2A900"), 2);
+                    c.Circle(x + 48, y + 48, 20, Rgba.Hex("FFD75E"), 2);
                     break;
             }
             sprites.Add(new GeneratedSprite("item" + (i + 1), x, y, Cell, Cell));
@@ -264,6 +218,12 @@ public static class ArtStyles
             c.Polygon([(x + 8f, y + 24f), (x + 20f, y + 24f), (x + 36f, y + 10f), (x + 36f, y + 54f), (x + 20f, y + 40f), (x + 8f, y + 40f)], new Rgba(1, 1, 1));
             c.Line(x + 44, y + 20, x + 50, y + 32, 4, new Rgba(1, 1, 1));
             c.Line(x + 50, y + 32, x + 44, y + 44, 4, new Rgba(1, 1, 1));
+        });
+        Icon("sound_off", 8, (x, y) =>
+        {
+            c.Polygon([(x + 8f, y + 24f), (x + 20f, y + 24f), (x + 36f, y + 10f), (x + 36f, y + 54f), (x + 20f, y + 40f), (x + 8f, y + 40f)], new Rgba(1, 1, 1));
+            c.Line(x + 42, y + 22, x + 56, y + 42, 4, new Rgba(1, 1, 1));
+            c.Line(x + 56, y + 22, x + 42, y + 42, 4, new Rgba(1, 1, 1));
         });
         Icon("gear", 7, (x, y) =>
         {

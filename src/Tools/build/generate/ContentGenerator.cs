@@ -112,12 +112,12 @@ public static class ContentGenerator
                 throw new InvalidDataException($"{recipePath}: '{f.Path}' has a count, size or length out of range");
             if ((f.Image is not null && !ArtStyles.ImageStyles.Contains(f.Image)) || (f.Atlas is not null && !ArtStyles.AtlasStyles.Contains(f.Atlas)) || (f.Sound is not null && !SoundStyles.Styles.Contains(f.Sound)))
                 throw new InvalidDataException($"{recipePath}: '{f.Path}' names an unknown image, atlas or sound style; images: {string.Join(", ", ArtStyles.ImageStyles)}; atlases: {string.Join(", ", ArtStyles.AtlasStyles)}; sounds: {string.Join(", ", SoundStyles.Styles)}");
-            string extension = f.Sound is not null ? ".wav" : ".png";
+            string[] extensions = f.Sound is not null ? [".wav", ".ogg"] : [".png"];
             for (int n = 1; n <= f.Count; n++)
             {
                 string path = f.PathOf(n).Replace('\\', '/');
-                if (path.Split('/').Length < 2 || path.Split('/').Any(p => p is "" or "." or "..") || !path.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
-                    throw new InvalidDataException($"{recipePath}: '{path}' must be a file '*{extension}' inside a bundle folder");
+                if (path.Split('/').Length < 2 || path.Split('/').Any(p => p is "" or "." or "..") || !extensions.Any(e => path.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
+                    throw new InvalidDataException($"{recipePath}: '{path}' must be a file '*{string.Join("' or '*", extensions)}' inside a bundle folder");
                 if (!seen.Add(path))
                     throw new InvalidDataException($"{recipePath}: '{path}' is made twice");
                 items.Add((path, f, n));
@@ -135,7 +135,8 @@ public static class ContentGenerator
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
         if (f.Sound is not null)
         {
-            File.WriteAllBytes(target, SoundStyles.Wav(f.Sound, rng, f.Seconds, number - 1));
+            bool ogg = path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
+            File.WriteAllBytes(target, ogg ? SoundStyles.Ogg(f.Sound, rng, f.Seconds, number - 1) : SoundStyles.Wav(f.Sound, rng, f.Seconds, number - 1));
             return;
         }
         if (f.Image is not null)

@@ -12,9 +12,17 @@ public static class SoundStyles
 
     public static readonly IReadOnlyList<string> Styles = ["click", "hit", "coin", "win", "lose", "whoosh", "music", "ambient"];
 
-    public static byte[] Wav(string style, SeededRandom rng, float seconds, int variant)
+    /// <summary>Vorbis quality of the compressed music: small files, still clean for soft tones.</summary>
+    public const float OggQuality = 0.1f;
+
+    public static byte[] Wav(string style, SeededRandom rng, float seconds, int variant) => Encode(Samples(style, rng, seconds, variant));
+
+    /// <summary>The same sound as Ogg Vorbis, for long loops.</summary>
+    public static byte[] Ogg(string style, SeededRandom rng, float seconds, int variant) => VorbisEncoder.Encode(Samples(style, rng, seconds, variant), SampleRate, OggQuality);
+
+    private static float[] Samples(string style, SeededRandom rng, float seconds, int variant)
     {
-        float[] samples = style switch
+        return style switch
         {
             "click" => Tones(seconds, [(880, 0, 0.06f)], 0.5f),
             "hit" => Hit(rng, seconds),
@@ -26,7 +34,6 @@ public static class SoundStyles
             "ambient" => Ambient(rng, seconds, variant),
             _ => throw new InvalidDataException($"unknown sound style '{style}'; use {string.Join(", ", Styles)}"),
         };
-        return Encode(samples);
     }
 
     private static float[] Tones(float seconds, (float Hz, float At, float Length)[] notes, float volume)
@@ -70,32 +77,61 @@ public static class SoundStyles
     }
 
     /// <summary>A loop of arpeggiated chords; the variant picks the key.</summary>
+    /// <summary>
+    /// A loop of bars (one a second): a chord sequence of eight drawn for this piece, a plucked
+    /// arpeggio, a bass on every bar and a melody line from the pentatonic scale that is drawn anew
+    /// for every bar, so a long loop does not repeat within itself. It fades in and out at its ends
+    /// by a few milliseconds so the loop point does not click.
+    /// </summary>
     private static float[] Music(SeededRandom rng, float seconds, int variant)
     {
         float root = 220 * MathF.Pow(2, (variant % 7) * 2 / 12f);
-        float[][] chords = [[0, 4, 7], [5, 9, 12], [7, 11, 14], [0, 4, 7]];
+        float[][] chordSet = [[0, 4, 7], [5, 9, 12], [7, 11, 14], [9, 12, 16], [2, 5, 9], [4, 7, 11]];
+        float[][] chords = new float[8][];
+        chords[0] = chordSet[0];
+        for (int k = 1; k < chords.Length; k++)
+            chords[k] = chordSet[rng.Range(0, chordSet.Length)];
+        int[] pentatonic = [0, 2, 4, 7, 9, 12, 14];
         var s = new float[(int)(seconds * SampleRate)];
-        float beat = 0.25f;
-        int beats = (int)(seconds / beat);
+        const float Beat = 0.25f;
+        int beats = (int)(seconds / Beat);
+        int note = 2;
         for (int b = 0; b < beats; b++)
         {
-            float[] chord = chords[b * chords.Length / Math.Max(1, beats)];
+            int bar = b / 4;
+            float[] chord = chords[(bar / 2) % chords.Length];
             float hz = root * MathF.Pow(2, chord[b % 3] / 12f) * (rng.NextFloat() < 0.2f ? 2 : 1);
-            int start = (int)(b * beat * SampleRate), n = (int)(beat * 1.5f * SampleRate);
-            for (int i = 0; i < n && start + i < s.Length; i++)
-            {
-                float t = i / (float)SampleRate;
-                s[start + i] += 0.25f * MathF.Exp(-4 * t) * MathF.Min(1, i / 300f) * (MathF.Sin(2 * MathF.PI * hz * t) + 0.2f * MathF.Sin(6 * MathF.PI * hz * t));
-            }
-            // A soft bass on every bar.
+            int start = (int)(b * Beat * SampleRate);
+            Pluck(s, start, (int)(Beat * 1.5f * SampleRate), hz, 0.2f, 4);
             if (b % 4 == 0)
             {
                 float bass = root / 2 * MathF.Pow(2, chord[0] / 12f);
-                for (int i = 0; i < (int)(beat * 4 * SampleRate) && start + i < s.Length; i++)
-                    s[start + i] += 0.18f * MathF.Sin(2 * MathF.PI * bass * i / SampleRate) * MathF.Exp(-1.5f * i / (float)SampleRate);
+                for (int i = 0; i < (int)(Beat * 4 * SampleRate) && start + i < s.Length; i++)
+                    s[start + i] += 0.16f * MathF.Sin(2 * MathF.PI * bass * i / SampleRate) * MathF.Exp(-1.5f * i / (float)SampleRate);
+            }
+            // The melody steps through the scale, rests now and then, and rests through every eighth bar.
+            if (bar % 8 != 7 && rng.NextFloat() < 0.6f)
+            {
+                note = Math.Clamp(note + rng.Range(-2, 3), 0, pentatonic.Length - 1);
+                Pluck(s, start, (int)(Beat * 2 * SampleRate), root * 2 * MathF.Pow(2, pentatonic[note] / 12f), 0.12f, 3);
             }
         }
+        int fade = Math.Min(s.Length / 2, SampleRate / 100);
+        for (int i = 0; i < fade; i++)
+        {
+            s[i] *= i / (float)fade;
+            s[^(i + 1)] *= i / (float)fade;
+        }
         return s;
+    }
+
+    private static void Pluck(float[] s, int start, int n, float hz, float volume, float decay)
+    {
+        for (int i = 0; i < n && start + i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            s[start + i] += volume * MathF.Exp(-decay * t) * MathF.Min(1, i / 300f) * (MathF.Sin(2 * MathF.PI * hz * t) + 0.2f * MathF.Sin(6 * MathF.PI * hz * t));
+        }
     }
 
     /// <summary>Wind (filtered noise) with a few bird chirps.</summary>
