@@ -22,8 +22,11 @@ public sealed class RaylibPlatform : IFrameSystem, IDisposable
     private bool leftHeld;
     private bool pointerOnWindow;
 
-    public RaylibPlatform()
+    private readonly GameViewport viewport;
+
+    public RaylibPlatform(GameViewport viewport)
     {
+        this.viewport = viewport;
         onRawButton = OnRawButton;
     }
 
@@ -47,12 +50,9 @@ public sealed class RaylibPlatform : IFrameSystem, IDisposable
             focused = nowFocused;
             world.SendFocus(nowFocused);
         }
-        int w = GetScreenWidth(), h = GetScreenHeight();
-        if (w != Screen.Width || h != Screen.Height)
-        {
-            Screen.Width = w;
-            Screen.Height = h;
-        }
+        int windowWidth = GetScreenWidth(), h = GetScreenHeight();
+        viewport.Fit(windowWidth, h);
+        int w = viewport.Width;
 
         Vector2 m = GetMousePosition();
         pointerOnWindow = IsCursorOnScreen();
@@ -65,10 +65,10 @@ public sealed class RaylibPlatform : IFrameSystem, IDisposable
             {
                 Vector2 origin = GetWindowPosition();
                 m = new Vector2(sx - origin.X, sy - origin.Y);
-                pointerOnWindow = m.X >= 0 && m.Y >= 0 && m.X < w && m.Y < h;
+                pointerOnWindow = m.X >= 0 && m.Y >= 0 && m.X < windowWidth && m.Y < h;
             }
         }
-        var position = new Vector2(m.X, h - m.Y);
+        var position = new Vector2(m.X - viewport.X, h - m.Y);
         Input.MoveMouse(position, pointerOnWindow);
         if (rawButtons is not null)
         {
