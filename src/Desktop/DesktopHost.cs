@@ -17,6 +17,9 @@ public sealed class DesktopHost
     public const string StartScene = "Scenes/Start";
     public const string FontFile = "wqy-microhei.ttf";
 
+    /// <summary>Widest width over height the game is drawn at; wider windows get bars either side.</summary>
+    public const float MaxGameAspect = 0.75f;
+
     private readonly DesktopOptions options;
 
     public DesktopHost(DesktopOptions options)
@@ -130,6 +133,8 @@ public sealed class DesktopHost
                 }
                 window = new RaylibWindow(world, options.Width, options.Height, "Morvel", ReadFont());
                 cutout = FitToMonitor(window, cutout);
+                // A portrait game: a window wider than 3:4 shows it letterboxed rather than stretched.
+                window.Letterbox(MaxGameAspect);
                 window.Renderer.NotchHeight = cutout;
                 // Headless, or without a device, the sources play silent on the same clock.
                 audio = RaylibAudio.TryOpen(world);

@@ -16,12 +16,17 @@ public sealed class RaylibPlatform : IFrameSystem, IDisposable
 {
     private readonly X11RawButtons? rawButtons = X11RawButtons.TryOpen();
     private readonly Action<int, bool> onRawButton;
+    private (int Button, bool IsDown)[] pending = new (int, bool)[16];
+    private int pendingCount;
     private bool focused = true;
     private bool leftHeld;
     private bool pointerOnWindow;
 
-    public RaylibPlatform()
+    private readonly GameViewport viewport;
+
+    public RaylibPlatform(GameViewport viewport)
     {
+        this.viewport = viewport;
         onRawButton = OnRawButton;
     }
 
@@ -45,20 +50,34 @@ public sealed class RaylibPlatform : IFrameSystem, IDisposable
             focused = nowFocused;
             world.SendFocus(nowFocused);
         }
-        int w = GetScreenWidth(), h = GetScreenHeight();
-        if (w != Screen.Width || h != Screen.Height)
-        {
-            Screen.Width = w;
-            Screen.Height = h;
-        }
+        int windowWidth = GetScreenWidth(), h = GetScreenHeight();
+        viewport.Fit(windowWidth, h);
+        int w = viewport.Width;
 
         Vector2 m = GetMousePosition();
-        var position = new Vector2(m.X, h - m.Y);
         pointerOnWindow = IsCursorOnScreen();
+        if (rawButtons is not null)
+        {
+            // Buttons first, so a press carries the pointer's position of its own moment, not the last poll's.
+            pendingCount = 0;
+            rawButtons.Drain(onRawButton);
+            if (pendingCount > 0 && rawButtons.TryPointer(out int sx, out int sy))
+            {
+                Vector2 origin = GetWindowPosition();
+                m = new Vector2(sx - origin.X, sy - origin.Y);
+                pointerOnWindow = m.X >= 0 && m.Y >= 0 && m.X < windowWidth && m.Y < h;
+            }
+        }
+        var position = new Vector2(m.X - viewport.X, h - m.Y);
         Input.MoveMouse(position, pointerOnWindow);
         if (rawButtons is not null)
         {
-            rawButtons.Drain(onRawButton);
+            for (int i = 0; i < pendingCount; i++)
+            {
+                (int button, bool isDown) = pending[i];
+                if (!isDown || pointerOnWindow)
+                    Report(button, isDown);
+            }
         }
         else
         {
@@ -87,9 +106,11 @@ public sealed class RaylibPlatform : IFrameSystem, IDisposable
     private void OnRawButton(int xButton, bool isDown)
     {
         int button = xButton switch { 1 => 0, 2 => 2, 3 => 1, _ => -1 };
-        if (button < 0 || (isDown && !pointerOnWindow))
+        if (button < 0)
             return;
-        Report(button, isDown);
+        if (pendingCount == pending.Length)
+            Array.Resize(ref pending, pending.Length * 2);
+        pending[pendingCount++] = (button, isDown);
     }
 
     private void Report(int button, bool isDown)

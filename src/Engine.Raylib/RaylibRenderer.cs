@@ -32,8 +32,16 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private string? screenshotPath;
     private int framesDrawn;
 
+    private readonly GameViewport viewport;
+
     public RaylibRenderer(World world, byte[]? defaultFontBytes)
+        : this(world, defaultFontBytes, new GameViewport())
     {
+    }
+
+    public RaylibRenderer(World world, byte[]? defaultFontBytes, GameViewport viewport)
+    {
+        this.viewport = viewport;
         this.world = world;
         ui = UISystem.Install(world);
         scene = SceneRenderSystem.Install(world);
@@ -71,7 +79,12 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Color32 clear = ClearColor;
         ClearBackground(new Raylib_cs.Color(clear.R, clear.G, clear.B, clear.A));
         Rlgl.DisableBackfaceCulling();
+        // The game's pixels are the viewport's; a letterboxed window shifts them right by its bar.
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(viewport.X, 0, 0);
         Draw(ui.DrawList, scene.DrawList);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
         if (NotchHeight > 0)
             DrawRectangle(0, 0, GetScreenWidth(), NotchHeight, new Raylib_cs.Color(12, 12, 14, 255));
         // Batches draw when flushed: flush while culling is still off (the flip to top-left origin reverses winding).
@@ -147,7 +160,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
                 if (scissor)
                 {
                     // Scissor rectangles have their origin at the top-left.
-                    int x = (int)MathF.Floor(cmd.Clip.XMin), y = (int)MathF.Floor(height - cmd.Clip.YMax);
+                    int x = viewport.X + (int)MathF.Floor(cmd.Clip.XMin), y = (int)MathF.Floor(height - cmd.Clip.YMax);
                     BeginScissorMode(x, y, (int)MathF.Ceiling(cmd.Clip.Width), (int)MathF.Ceiling(cmd.Clip.Height));
                 }
             }

@@ -99,6 +99,23 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         }
     }
 
+    /// <summary>
+    /// Where the pointer is now, in screen pixels from the top-left corner of the screen. Raylib's own
+    /// position is the one of its last poll, a frame old: a press that came with its move (a touch
+    /// screen, a remote desktop, <c>xdotool mousemove X Y click 1</c>) would land where the pointer was.
+    /// </summary>
+    public bool TryPointer(out int x, out int y)
+    {
+        x = y = 0;
+        if (display == IntPtr.Zero)
+            return false;
+        if (XQueryPointer(display, XDefaultRootWindow(display), out _, out _, out int rootX, out int rootY, out _, out _, out _) == 0)
+            return false;
+        x = rootX;
+        y = rootY;
+        return true;
+    }
+
     public void Dispose()
     {
         if (display == IntPtr.Zero)
@@ -149,6 +166,10 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
 
     [LibraryImport(LibX11)]
     private static partial int XFlush(IntPtr display);
+
+    [LibraryImport(LibX11)]
+    private static partial int XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child,
+        out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
 
     [LibraryImport(LibXi)]
     private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);

@@ -30,6 +30,38 @@ public class QuickClickWindowTests
         Assert.Equal(1, clicks);
     }
 
+    [WindowFact(NeedsXdotool = true)]
+    public void AClickThatComesWithItsMoveLandsWhereThePointerWentTo()
+    {
+        string title = "move-click-" + Environment.ProcessId;
+        using var window = new TestWindow(title);
+        window.Canvas.AddComponent<GraphicRaycaster>();
+        var clicks = new int[2];
+        for (int i = 0; i < 2; i++)
+        {
+            int index = i;
+            Button button = TestWindow.Child(window.Root, "button" + i, new Vector2(120, 100), new Vector2(i == 0 ? -100 : 100, 0))
+                .AddComponent<Image>().SceneObject.AddComponent<Button>();
+            button.OnClick.AddListener(() => clicks[index]++);
+        }
+        window.Host.StepFrames(3);
+        Xdotool($"search --sync --name ^{title}$ mousemove --window %1 100 150");
+        Assert.True(window.Host.RunUntil(() => Input.MousePresent, maxFrames: 300), "the pointer reached the window");
+        window.Host.StepFrames(3);
+
+        // Move and press in one step, three times, across the two buttons: no frame runs between the move and the press.
+        int[] targets = [300, 100, 300];
+        for (int round = 0; round < targets.Length; round++)
+        {
+            int before = clicks[0] + clicks[1];
+            Xdotool($"search --sync --name ^{title}$ mousemove --window %1 {targets[round]} 150 click 1");
+            Assert.True(window.Host.RunUntil(() => clicks[0] + clicks[1] > before, maxFrames: 300), "round " + round + " clicked");
+            window.Host.StepFrames(3);
+        }
+
+        Assert.Equal((1, 2), (clicks[0], clicks[1]));
+    }
+
     private static void Xdotool(string arguments)
     {
         using Process process = Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false })!;

@@ -11,7 +11,7 @@ public class CanvasAdaptive : Behaviour
     /// <summary>Width over height of the 9:16 portrait layout.</summary>
     public const float ReferenceAspect = 0.5625f;
 
-    /// <summary>The most that is ever reserved at the top, in canvas units.</summary>
+    /// <summary>The most that is ever reserved at the top, in screen pixels like the cut-outs themselves.</summary>
     public const int MaxCutoutsHeight = 100;
 
     private const int RepeatCount = 30;
@@ -19,9 +19,23 @@ public class CanvasAdaptive : Behaviour
 
     public CanvasScaler? canvas;
     public RatioFitter aspect = null!;
+    /// <summary>Screen pixels, as the display reports its cut-outs; <see cref="ToCanvasUnits"/> turns them into offsets.</summary>
     public int CutoutsHeight;
     public int CutoutsBottonHeight;
     public float HightScale = 1f;
+
+    private int seenWidth, seenHeight;
+
+    /// <summary>
+    /// Canvas units that cover <paramref name="pixels"/> screen pixels at the canvas's scale now. The
+    /// paddings are offsets in canvas units; a cut-out measured in pixels used as units directly would
+    /// cover only part of the notch on any screen smaller than the reference layout.
+    /// </summary>
+    public float ToCanvasUnits(int pixels)
+    {
+        float scale = canvas != null && canvas.Enabled ? canvas.ComputeScaleFactor(Screen.Width, Screen.Height) : 1f;
+        return scale > 0 ? pixels / scale : pixels;
+    }
 
     protected override void Awake()
     {
@@ -31,10 +45,18 @@ public class CanvasAdaptive : Behaviour
         StartRoutine(ResetAdaptive());
     }
 
+    // A window resized later changes the canvas's scale, and with it the units the paddings need.
+    protected override void Update()
+    {
+        if (Screen.Width != seenWidth || Screen.Height != seenHeight)
+            Adaptive();
+    }
+
     /// <summary>Re-measures the cut-outs and re-applies the scaling rule.</summary>
     public void Adaptive()
     {
-        SetCutoutsHeight();
+        seenWidth = Screen.Width;
+        seenHeight = Screen.Height;
         float r = (float)Screen.Width / Screen.Height;
         if (r < ReferenceAspect)
         {
@@ -51,6 +73,8 @@ public class CanvasAdaptive : Behaviour
             aspect.Mode = RatioFitMode.HeightControlsWidth;
         }
         aspect.AspectRatio = r;
+        // After the match rule: the paddings convert pixels at the scale this rule gives.
+        SetCutoutsHeight();
     }
 
     /// <summary>Measures the cut-outs (the heights never shrink) and re-pads the UI.</summary>

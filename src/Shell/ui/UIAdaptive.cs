@@ -36,9 +36,10 @@ public class UIAdaptive : Behaviour
         // Without the canvas's measurement there is nothing to adapt to.
         if (adaptive == null)
             return;
-        int c = adaptive.CutoutsHeight;
-        int b = adaptive.CutoutsBottonHeight;
-        lastCutoutsHeight = c;
+        lastCutoutsHeight = adaptive.CutoutsHeight;
+        // Pixels as measured, moved by in canvas units.
+        float c = adaptive.ToCanvasUnits(adaptive.CutoutsHeight);
+        float b = adaptive.ToCanvasUnits(adaptive.CutoutsBottonHeight);
         RectTransform rect = rectTransform!;
         switch (AdaptiveType)
         {
@@ -58,7 +59,7 @@ public class UIAdaptive : Behaviour
                 break;
             case EAdaptiveType.Top100:
                 float r = (float)Screen.Width / Screen.Height;
-                int lift = r < CanvasAdaptive.ReferenceAspect ? c : c + Top100Lift;
+                float lift = r < CanvasAdaptive.ReferenceAspect ? c : c + Top100Lift;
                 rect.AnchoredPosition = anchoredPosition + new Vector2(0, lift);
                 break;
         }

@@ -25,9 +25,10 @@ public class UIMgr : BaseMgr<UIMgr>
 
     public Dictionary<string, RectTransform> _uiNodeList = new(StringComparer.Ordinal);
 
-    private int CutoutsHeight => canvasAdaptive != null ? canvasAdaptive.CutoutsHeight : 0;
+    // The measured heights are screen pixels; the node offsets are canvas units.
+    private float CutoutsHeight => canvasAdaptive != null ? canvasAdaptive.ToCanvasUnits(canvasAdaptive.CutoutsHeight) : 0;
 
-    private int CutoutsBottonHeight => canvasAdaptive != null ? canvasAdaptive.CutoutsBottonHeight : 0;
+    private float CutoutsBottonHeight => canvasAdaptive != null ? canvasAdaptive.ToCanvasUnits(canvasAdaptive.CutoutsBottonHeight) : 0;
 
     /// <summary>Binds the canvas of the start scene, its camera and its adaptation component.</summary>
     public void Initialize()

@@ -487,7 +487,11 @@ public partial class VersionCheckMgr
             checkUI.txtInfo.Value = title;
     }
 
-    /// <summary>The bar is a cover whose fill amount is 1 − progress; a change tweens at one unit per second.</summary>
+    /// <summary>The bar is a cover whose fill amount is 1 − progress; a lone change tweens at one unit per
+    /// second. A value that comes while the last one is still tweening (bytes arriving every frame) is shown
+    /// at once: restarting the tween each frame would keep the bar behind its own text for good.</summary>
+    private float barBusyUntil = float.NegativeInfinity;
+
     public void SetValue(float val, bool immediately)
     {
         Image? cover = checkUI?.progress;
@@ -503,7 +507,14 @@ public partial class VersionCheckMgr
         if (val > 1f)
             return;
         float shown = 1f - cover.FillAmount;
-        fillTween = cover.TweenFill(1f - val, Math.Max(0f, val - shown));
+        float duration = Math.Max(0f, val - shown);
+        float now = cover.SceneObject.World.Time.Time;
+        bool following = now < barBusyUntil;
+        barBusyUntil = now + duration;
+        if (following)
+            cover.FillAmount = 1f - val;
+        else
+            fillTween = cover.TweenFill(1f - val, duration);
     }
 
     public void SetInfo(string title, float val)

@@ -114,12 +114,11 @@ public class ScrollRectTests
         using var ui = new UIFixture();
         View v = Build(ui);
         v.Scroll.MovementType = ScrollMovementType.Clamped;
-        v.Scroll.ScrollSensitivity = 100;
         ui.Host.Step();
         Input.SetMouse(new Vector2(500, 400), false);
         Input.AddScroll(new Vector2(0, -1)); // wheel towards the user: content moves up
         ui.Host.Step();
-        Assert.Equal(100, v.Content.AnchoredPosition.Y, 3);
+        Assert.Equal(3 * ScrollRect.DefaultWheelRow, v.Content.AnchoredPosition.Y, 3);
         for (int i = 0; i < 6; i++)
         {
             Input.AddScroll(new Vector2(0, -1));
@@ -127,5 +126,28 @@ public class ScrollRectTests
         }
         Assert.Equal(400, v.Content.AnchoredPosition.Y, 3);
         Assert.Equal(0, v.Scroll.NormalizedPosition.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(30f, 1f, 90f)]   // three rows of 30
+    [InlineData(50f, 2f, 300f)]  // two notches of three rows
+    [InlineData(100f, 1f, 200f)] // three rows would pass the 200 page: one page
+    public void AWheelNotchScrollsThreeRowsAndNeverMoreThanAPage(float rowHeight, float notches, float moved)
+    {
+        using var ui = new UIFixture();
+        View v = Build(ui);
+        v.Scroll.MovementType = ScrollMovementType.Clamped;
+        for (int i = 0; i < 6; i++)
+        {
+            Image row = ui.Add<Image>("row" + i, new Vector2(200, rowHeight), default, v.Content);
+            row.RectTransform.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 1);
+            row.RectTransform.AnchoredPosition = new Vector2(0, -rowHeight * (i + 0.5f));
+        }
+        ui.Host.Step();
+        Input.SetMouse(new Vector2(500, 400), false);
+        Input.AddScroll(new Vector2(0, -notches));
+        ui.Host.Step();
+
+        Assert.Equal(moved, v.Content.AnchoredPosition.Y, 3);
     }
 }

@@ -77,4 +77,22 @@ public sealed class CanvasAdaptiveTests
         world.Host.StepSeconds(1);
         Assert.Equal(60, world.UI.canvasAdaptive.CutoutsHeight);
     }
+
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void TheHeightsStayInPixelsAndThePaddingCoversTheNotchOnScreenAtEverySize(int width, int height)
+    {
+        using var world = new UITestWorld(width, height, new ScreenRect(0, height - 80, width, 80));
+        world.LoadRoot(UITestWorld.Template("UIRoot", ("UIMain", ["Badge"])));
+        RectTransform node = world.UI._GetUINode("UIMain");
+        world.UI.canvasAdaptive.Adaptive();
+        world.Host.Step();
+
+        Assert.Equal((80, 40), (world.UI.canvasAdaptive.CutoutsHeight, world.UI.canvasAdaptive.CutoutsBottonHeight));
+        float scale = world.UI.canvas.ScaleFactor;
+        Assert.Equal(-80f, node.OffsetMax.Y * scale, 2);
+        Assert.Equal(40f, node.OffsetMin.Y * scale, 2);
+    }
 }

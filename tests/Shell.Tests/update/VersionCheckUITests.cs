@@ -111,6 +111,22 @@ public sealed class VersionCheckUITests : IDisposable
         Assert.Equal(0.3f, rig.UI.progress.FillAmount, 4);
     }
 
+    [Fact]
+    public void ABarSetEveryFrameShowsTheSameFractionAsTheTextOfThatFrame()
+    {
+        // A fast link while loading frames come as soon as work is done: a percent a millisecond.
+        rig.Mgr_.SetValue(0f, true);
+        for (int frame = 1; frame <= 90; frame++)
+        {
+            float fraction = frame / 100f;
+            rig.Mgr_.SetValue(fraction, false);
+            rig.Host.Step(0.001);
+            // Only the first step of the stream tweens; from the next value on the bar is where the text is.
+            float lag = frame == 1 ? 0.01f : 0.0001f;
+            Assert.InRange(1f - rig.UI.progress!.FillAmount, fraction - lag, fraction + 0.0001f);
+        }
+    }
+
     [Theory]
     [InlineData(0, "1.0.0")]
     [InlineData(7, "1.0.0.7")]

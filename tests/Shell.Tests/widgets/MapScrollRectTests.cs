@@ -108,7 +108,7 @@ public sealed class MapScrollRectTests : IDisposable
     }
 
     [Fact]
-    public void ALookAtZoomsTheTargetToTheMiddleAndIgnoresDragsUntilItIsUndone()
+    public void ALookAtZoomsTheTargetToTheMiddleAndItsUndoingGoesBack()
     {
         (MapScrollRect map, RectTransform content) = Map();
         RectTransform target = Target(content, new Vector2(300, 200), new Vector2(0.5f, 0.5f));
@@ -120,10 +120,6 @@ public sealed class MapScrollRectTests : IDisposable
 
         Assert.Equal(new Vector3(map.MaxScale), content.LocalScale);
         Assert.True(Vector2.Distance(new Vector2(500, 400), new Vector2(target.Position.X, target.Position.Y)) < 1, $"target at {target.Position}");
-        Vector3 zoomed = content.Position;
-        world.Drag(new Vector2(500, 400), new Vector2(650, 380));
-        world.Host.StepFrames(30);
-        Assert.Equal(zoomed, content.Position);
 
         map.UnLookAt();
         world.Host.StepSeconds(map.times[1] + 0.05);
@@ -131,6 +127,35 @@ public sealed class MapScrollRectTests : IDisposable
         Assert.True(Vector3.Distance(startPosition, content.Position) < 0.01f);
         world.Drag(new Vector2(500, 400), new Vector2(650, 400), release: false);
         Assert.True(content.Position.X - startPosition.X > 100, "a drag scrolls again");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADragOrTheWheelWhileZoomedOntoATargetTakesTheMapFromThere(bool wheel)
+    {
+        (MapScrollRect map, RectTransform content) = Map();
+        map.SceneObject.AddComponent<MapPinchZoom>();
+        RectTransform target = Target(content, new Vector2(300, 200), new Vector2(0.5f, 0.5f));
+        world.Host.Step();
+        map.LookAt(target);
+        world.Host.StepSeconds(map.times[1] + 0.3);
+        Vector3 zoomed = content.Position;
+
+        if (wheel)
+        {
+            Input.SetMouse(new Vector2(500, 400), false);
+            Input.AddScroll(new Vector2(0, -1));
+            world.Host.Step();
+            Assert.Equal(map.MaxScale * 0.9f, content.LocalScale.X, 3);
+        }
+        else
+        {
+            world.Drag(new Vector2(500, 400), new Vector2(650, 400), release: false);
+            Assert.True(content.Position.X - zoomed.X > 100, "the drag scrolls the zoomed map");
+            Assert.Equal(map.MaxScale, content.LocalScale.X, 3);
+        }
+        Assert.False(map.IsLookAt);
     }
 
     [Fact]

@@ -136,9 +136,14 @@ public sealed class Canvas : Behaviour
         var scale3 = new Vector3(worldScale, worldScale, 1f);
         if (rt.LocalScale != scale3) rt.LocalScale = scale3;
         if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
+        // A root canvas under a plain object (a tool's overlay) still covers the screen, wherever its parent is.
         if (rt.Parent is null)
         {
             if (rt.LocalPosition != position) rt.LocalPosition = position;
+        }
+        else if (rt.Position != position)
+        {
+            rt.Position = position;
         }
     }
 

@@ -41,6 +41,12 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public float ScrollSensitivity { get; set; } = 1f;
 
+    /// <summary>Rows one wheel notch scrolls, as desktop lists do; a row is the content's first shown child.</summary>
+    public float WheelRows { get; set; } = 3f;
+
+    /// <summary>The row, in canvas units, of a content without children of its own.</summary>
+    public const float DefaultWheelRow = 40f;
+
     /// <summary>Canvas units per second.</summary>
     public Vector2 Velocity { get; set; }
 
@@ -113,10 +119,28 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             if (Math.Abs(delta.Y) > Math.Abs(delta.X)) delta.X = delta.Y;
             delta.Y = 0;
         }
+        delta = new Vector2(delta.X * WheelStep(0), delta.Y * WheelStep(1));
         Vector2 position = Content.AnchoredPosition + delta * ScrollSensitivity;
         if (MovementType == ScrollMovementType.Clamped)
             position += CalculateOffset(position - Content.AnchoredPosition);
         SetContentAnchoredPosition(position);
+    }
+
+    /// <summary>Canvas units a wheel notch moves along <paramref name="axis"/>: some rows, never more than the visible page.</summary>
+    private float WheelStep(int axis)
+    {
+        float row = 0;
+        Transform content = Content!;
+        for (int i = 0; i < content.ChildCount && row <= 0; i++)
+        {
+            if (content.GetChild(i) is RectTransform child && child.SceneObject.ActiveSelf)
+                row = axis == 0 ? child.Rect.Width : child.Rect.Height;
+        }
+        if (row <= 0)
+            row = DefaultWheelRow;
+        float step = WheelRows * row;
+        float page = axis == 0 ? viewBounds.Width : viewBounds.Height;
+        return page > 0 ? Math.Min(step, page) : step;
     }
 
     protected virtual void SetContentAnchoredPosition(Vector2 position)

@@ -49,7 +49,11 @@ public class MapPinchZoom : Behaviour, IScrollHandler
     public void OnScroll(PointerEventData eventData)
     {
         float notches = eventData.ScrollDelta.Y;
-        if (notches == 0 || pinching || !Ready(out MapScrollRect view))
+        if (notches == 0 || pinching)
+            return;
+        if (map != null && !map.IsLock)
+            map.ReleaseLookAt();
+        if (!Ready(out MapScrollRect view))
             return;
         var half = new Vector2(WheelSpan / 2, 0);
         view.GetTargetPos(eventData.Position + half, eventData.Position - half);

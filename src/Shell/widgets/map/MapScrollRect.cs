@@ -77,8 +77,9 @@ public class MapScrollRect : ScrollRect
 
     public override void OnBeginDrag(PointerEventData eventData)
     {
-        if (!IsEnabledDrag || IsLookAt)
+        if (!IsEnabledDrag)
             return;
+        ReleaseLookAt();
         FrozenScrollRect(true);
         if (Input.TouchCount < 2)
             base.OnBeginDrag(eventData);
@@ -254,6 +255,19 @@ public class MapScrollRect : ScrollRect
                 Content.AnchoredPosition = pos;
             yield return null;
         }
+    }
+
+    /// <summary>
+    /// The player takes a map that is zoomed onto a target (a drag, the wheel): the zoom ends where
+    /// it stands, so the map answers at once instead of after a tap that undoes the zoom.
+    /// </summary>
+    public void ReleaseLookAt()
+    {
+        if (!IsLookAt || Content == null)
+            return;
+        IsLookAt = false;
+        Content.KillTweens();
+        StopAllRoutines();
     }
 
     /// <summary>Ends a look-at zoom: position and scale go back to what they were.</summary>
