@@ -111,7 +111,7 @@ public sealed class DamagedInstallTests
     [Fact]
     public async Task ABundleTheStartDoesNotLoadIsFoundByTheBackgroundPassAndFetchedByTheNextStart()
     {
-        const string music = "audio/chapter8/music.wav.bundle";
+        const string music = "audio/chapter8/music.ogg.bundle";
         using var remote = new RemoteCopy();
         await using DevResourceServer server = await DevResourceServer.StartAsync(new DevServerOptions { Root = remote.Root, Port = 0 });
         using var data = new DataFolder();

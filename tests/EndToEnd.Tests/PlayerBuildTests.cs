@@ -81,6 +81,10 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuilds>
         Assert.Contains("Release server " + named, releaseOutput, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void AFileOfSomebodyElsesBesideTheArchivesSurvivesTheBuild() =>
+        Assert.Equal(PlayerBuilds.StrangersText, File.ReadAllText(builds.StrangersFile));
+
     [Theory]
     [InlineData("linux-x64", "Morvel", "libraylib.so", "Android")]
     [InlineData("win-x64", "Morvel.exe", "raylib.dll", "Windows")]
@@ -107,8 +111,8 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuilds>
     /// <summary>
     /// The Windows build under Wine, where Wine is installed: it starts as a Windows player and
     /// asks nginx for the Windows content; with --editor its facts name the system it runs on.
-    /// Wine's cryptography cannot import EC keys, so the list's signature is refused there and
-    /// the game does not start: the smoke start allows for that.
+    /// Wine's cryptography cannot import EC keys, so the version record's signature is refused
+    /// there and nothing after the version request happens: the smoke start allows for that.
     /// </summary>
     [Fact]
     public async Task TheWindowsBuildStartsUnderWineAsAWindowsPlayer()
@@ -124,7 +128,7 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuilds>
         using var data = new DataFolder();
         string player = await Wine(wine.Root, data.Root, exe, "--headless", "--frames", "300", "--data-dir", "Z:" + data.Root.Replace('/', '\\'), "--server", nginx.BaseAddress.ToString());
         Assert.Contains("Morvel starting (headless, WindowsPlayer,", player, StringComparison.Ordinal);
-        Assert.Contains(nginx.Requests(), r => r.Contains("\"GET /Windows/ABFiles.txt HTTP/1.1\" 200 ", StringComparison.Ordinal));
+        Assert.Contains(nginx.Requests(), r => r.Contains("pf=Windows", StringComparison.Ordinal) && r.Contains(" 200 ", StringComparison.Ordinal));
 
         Directory.CreateDirectory(Path.Combine(data.Root, "run"));
         Directory.CreateDirectory(Path.Combine(data.Root, "Product", "ILR"));

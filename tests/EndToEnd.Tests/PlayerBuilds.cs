@@ -13,6 +13,9 @@ public sealed class PlayerBuilds : IDisposable
 
     public PlayerBuilds()
     {
+        // A file of somebody else's in the output folder: the build writes beside it, never over it.
+        Directory.CreateDirectory(Archives);
+        File.WriteAllText(StrangersFile, StrangersText);
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -40,6 +43,10 @@ public sealed class PlayerBuilds : IDisposable
     public string Archives => Path.Combine(folder.Root, "player");
 
     public string Publish => Path.Combine(folder.Root, "publish");
+
+    public string StrangersFile => Path.Combine(Archives, "release-notes.txt");
+
+    public const string StrangersText = "notes the team keeps beside its archives";
 
     public string Output { get; }
 
