@@ -107,7 +107,7 @@ public sealed class InterpreterDomain : IDisposable
         {
             marker = RewrittenMarker.Read(assembly);
         }
-        catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException)
+        catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException or IOException or ArgumentException)
         {
             throw new InterpreterException("The hot-fix bytes are not a readable assembly: " + ex.Message, ex);
         }

@@ -78,6 +78,21 @@ public sealed class ShippedRewriteTests : IDisposable
         Assert.Contains("unbound", ex.Message);
     }
 
+    [Theory]
+    [InlineData(64)]
+    [InlineData(512)]
+    [InlineData(2048)]
+    public void ATruncatedShippedAssemblyIsRefusedAsUnreadable(int length)
+    {
+        byte[] cut = Shipped().Assembly[..length];
+
+        Assert.Throws<InterpreterException>(() =>
+        {
+            domain.LoadAssembly(cut);
+            domain.EnsureLoaded();
+        });
+    }
+
     [Fact]
     public void AShippedAssemblyIsNotRewrittenTwice()
     {
