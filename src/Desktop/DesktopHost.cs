@@ -33,7 +33,7 @@ public sealed class DesktopHost
 #if VELK_PLAYER
     public int Run()
     {
-        _ = StartWarmup.Begin(null);
+        _ = StartWarmup.Begin(null, warmRewrite: options.Editor);
         return RunWith(null);
     }
 #else
@@ -44,7 +44,7 @@ public sealed class DesktopHost
         string? baseUrl = null;
         if (options.Server is null && EmbeddedContent.IsPublished)
             server = EmbeddedContent.StartServerInBackground(options.Editor ? options.Platform : null, out baseUrl);
-        _ = StartWarmup.Begin(server);
+        _ = StartWarmup.Begin(server, warmRewrite: options.Editor);
         try
         {
             return RunWith(baseUrl);

@@ -23,7 +23,11 @@ public static class StartWarmup
     /// load needs waits for <paramref name="server"/> to have started (when given): the runtime
     /// loads types and assemblies one thread at a time, and the server is needed first.
     /// </summary>
-    public static Task Begin(Task? server) => Task.Run(async () =>
+    /// <param name="warmRewrite">
+    /// Whether the game assembly will be rewritten at load (the development run's local build):
+    /// the published one comes rewritten, and the shell does not read it with Cecil at all.
+    /// </param>
+    public static Task Begin(Task? server, bool warmRewrite) => Task.Run(async () =>
     {
         Quietly(static () => JsonSerializer.Deserialize("[]", UpdateJsonContext.Default.ListVerLangConfig));
         Quietly(static () => VersionReply.ReadRecord("{}"));
@@ -37,7 +41,8 @@ public static class StartWarmup
         string key = Path.Combine(AppContext.BaseDirectory, HotFixSignature.PublicKeyFileName);
         if (File.Exists(key))
             Quietly(() => HotFixSignature.Verify([0], new byte[64], File.ReadAllText(key)));
-        Quietly(ReadAndWriteAnAssembly);
+        if (warmRewrite)
+            Quietly(ReadAndWriteAnAssembly);
     });
 
 #if !VELK_PLAYER

@@ -25,6 +25,9 @@ public sealed class InterpreterDomain : IDisposable
         public byte[] Bytes { get; init; } = Array.Empty<byte>();
         public byte[]? Symbols { get; init; }
         public Assembly? Assembly { get; set; }
+        // The redirections a publisher rewrote the call sites for, from the assembly's marker.
+        public string? Marker { get; init; }
+        public bool LoadedAsShipped { get; set; }
     }
 
     private readonly InterpreterLoadContext context;
@@ -90,13 +93,39 @@ public sealed class InterpreterDomain : IDisposable
 
     /// <summary>
     /// Takes an assembly (and optionally its portable symbol file) from bytes. Refused: unreadable
-    /// bytes, an assembly already in this domain, and a copy of an assembly the host has.
+    /// bytes, an assembly already in this domain, and a copy of an assembly the host has. One that
+    /// carries <see cref="RewrittenCallSitesAttribute"/> is kept as bytes (trust it only once its
+    /// signature verified): it is read with Cecil only if its redirections turn out not to be this
+    /// domain's.
     /// </summary>
     public void LoadAssembly(byte[] assembly, byte[]? symbols = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ArgumentNullException.ThrowIfNull(assembly);
-        ModuleDefinition module;
+        (string Name, string? Redirections) marker;
+        try
+        {
+            marker = RewrittenMarker.Read(assembly);
+        }
+        catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException or IOException or ArgumentException)
+        {
+            throw new InterpreterException("The hot-fix bytes are not a readable assembly: " + ex.Message, ex);
+        }
+        if (marker.Redirections is not null)
+        {
+            // Rewritten before it was signed: Cecil reads it only if this domain's redirections differ.
+            CheckNewAssembly(marker.Name, null);
+            AddEntry(new Entry { Name = marker.Name, Bytes = assembly, Symbols = symbols, Marker = marker.Redirections });
+            return;
+        }
+        ModuleDefinition module = ReadModule(assembly, symbols);
+        string name = module.Assembly.Name.Name;
+        CheckNewAssembly(name, module);
+        AddEntry(new Entry { Name = name, Module = module, Bytes = assembly, Symbols = symbols });
+    }
+
+    private static ModuleDefinition ReadModule(byte[] assembly, byte[]? symbols)
+    {
         try
         {
             var parameters = new ReaderParameters(ReadingMode.Deferred) { InMemory = true };
@@ -106,30 +135,77 @@ public sealed class InterpreterDomain : IDisposable
                 parameters.SymbolStream = new MemoryStream(symbols, writable: false);
                 parameters.SymbolReaderProvider = new PortablePdbReaderProvider();
             }
-            module = ModuleDefinition.ReadModule(new MemoryStream(assembly, writable: false), parameters);
+            return ModuleDefinition.ReadModule(new MemoryStream(assembly, writable: false), parameters);
         }
         catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException or IOException or ArgumentException or SymbolsNotMatchingException)
         {
             throw new InterpreterException("The hot-fix bytes are not a readable assembly: " + ex.Message, ex);
         }
-        string name = module.Assembly.Name.Name;
+    }
+
+    private void CheckNewAssembly(string name, ModuleDefinition? module)
+    {
         if (entries.Any(e => string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase)))
         {
-            module.Dispose();
+            module?.Dispose();
             throw new InterpreterException($"The assembly {name} is already loaded in this domain.");
         }
         if (IsHostAssembly(name))
         {
-            module.Dispose();
+            module?.Dispose();
             // Loading it here would not fail: it would silently give hot-fix code a second set of statics.
             throw new InterpreterException($"The assembly {name} belongs to the host; a private copy of it is refused.");
         }
+    }
+
+    private void AddEntry(Entry entry)
+    {
         lock (materializeGate)
         {
-            entries.Add(new Entry { Name = name, Module = module, Bytes = assembly, Symbols = symbols });
+            entries.Add(entry);
             materialized = false;
             materializeFailure = null;
         }
+    }
+
+    /// <summary>
+    /// The registered redirections as the marker of a rewritten assembly names them: one line per
+    /// redirection, "source key -> target key", in ordinal order.
+    /// </summary>
+    public string RedirectionList =>
+        string.Join("\n", redirectionOrder.Select(r => MethodKeys.Of(r.Source) + " -> " + MethodKeys.Of(r.Target)).Order(StringComparer.Ordinal));
+
+    /// <summary>Whether the assembly <paramref name="assemblyName"/> was loaded as it was shipped, its call sites rewritten beforehand.</summary>
+    public bool IsLoadedAsShipped(string assemblyName) =>
+        entries.Any(e => e.LoadedAsShipped && string.Equals(e.Name, assemblyName, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>
+    /// What a publisher ships: <paramref name="assembly"/> with this domain's redirections applied
+    /// to its call sites and the marker that says so, written with its symbols when given. A domain
+    /// with the same redirections then loads the result without reading or rewriting it.
+    /// </summary>
+    public RewrittenAssembly RewriteForShipping(byte[] assembly, byte[]? symbols = null)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        using ModuleDefinition module = ReadModule(assembly, symbols);
+        MethodReference constructor = module.ImportReference(typeof(RewrittenCallSitesAttribute).GetConstructor(new[] { typeof(string) })!);
+        if (module.Assembly.CustomAttributes.Any(a => a.AttributeType.FullName == constructor.DeclaringType.FullName))
+            throw new InterpreterException($"{module.Assembly.Name.Name} is already rewritten; rewrite the assembly as it was built.");
+        CallSiteRewriter.Result result = CallSiteRewriter.Rewrite(module, redirections, null, boundMethods);
+        var marker = new CustomAttribute(constructor);
+        marker.ConstructorArguments.Add(new CustomAttributeArgument(module.TypeSystem.String, RedirectionList));
+        module.Assembly.CustomAttributes.Add(marker);
+        using var assemblyOut = new MemoryStream();
+        using var symbolsOut = new MemoryStream();
+        var parameters = new WriterParameters();
+        if (symbols is not null)
+        {
+            parameters.WriteSymbols = true;
+            parameters.SymbolStream = symbolsOut;
+            parameters.SymbolWriterProvider = new PortablePdbWriterProvider();
+        }
+        module.Write(assemblyOut, parameters);
+        return new RewrittenAssembly(assemblyOut.ToArray(), symbols is null ? null : symbolsOut.ToArray(), result.RewrittenSites);
     }
 
     /// <summary>
@@ -336,7 +412,14 @@ public sealed class InterpreterDomain : IDisposable
         {
             if (entry.Assembly is not null)
                 continue;
-            ModuleDefinition module = entry.Module!;
+            // Unbound calls are checked by walking the call sites, which only Cecil does.
+            if (entry.Module is null && AllowUnboundCLRMethod && entry.Marker == RedirectionList)
+            {
+                entry.Assembly = LoadFromBytes(entry.Bytes, entry.Symbols);
+                entry.LoadedAsShipped = true;
+                continue;
+            }
+            ModuleDefinition module = entry.Module ?? ReadModule(entry.Bytes, entry.Symbols);
             CallSiteRewriter.Result result = CallSiteRewriter.Rewrite(
                 module, redirections, AllowUnboundCLRMethod ? null : boundAssemblies, boundMethods);
             if (result.UnboundCalls.Count > 0)

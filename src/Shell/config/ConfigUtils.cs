@@ -43,11 +43,15 @@ public static class ConfigUtils
         ArgumentNullException.ThrowIfNull(domain);
         appDomain = domain;
         if (domain is InterpreterDomain { IsCodeLoaded: false } interpreter)
-        {
-            MethodInfo source = typeof(ConfigUtils).GetMethod(nameof(ToObject), 1, new[] { typeof(string[]) })!;
-            MethodInfo target = typeof(ConfigUtilsHotFixForms).GetMethod(nameof(ConfigUtilsHotFixForms.ToObject))!;
-            interpreter.RegisterCLRMethodRedirection(source, target);
-        }
+            RedirectToObject(interpreter);
+    }
+
+    /// <summary>The redirection alone, as the publisher applies it before the assembly is signed.</summary>
+    internal static void RedirectToObject(InterpreterDomain domain)
+    {
+        MethodInfo source = typeof(ConfigUtils).GetMethod(nameof(ToObject), 1, new[] { typeof(string[]) })!;
+        MethodInfo target = typeof(ConfigUtilsHotFixForms).GetMethod(nameof(ConfigUtilsHotFixForms.ToObject))!;
+        domain.RegisterCLRMethodRedirection(source, target);
     }
 
     public static object ReadValue(Type type, string[] args, object? domain, bool isEditor)

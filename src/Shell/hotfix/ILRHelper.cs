@@ -98,6 +98,19 @@ public static class ILRHelper
         // The JSON mapper (System.Text.Json) reflects over hot-fix types as over any other: it needs no redirections.
     }
 
+    /// <summary>
+    /// The shell's fixed redirections alone (the logger's two forms, the configuration mapper's
+    /// generic <c>ToObject</c>), the same ones a loaded domain gets: <c>velk-res publish</c>
+    /// rewrites the game's call sites for them before signing it, and the shell then loads the
+    /// signed assembly as it stands.
+    /// </summary>
+    public static void RegisterRedirections(InterpreterDomain domain)
+    {
+        ArgumentNullException.ThrowIfNull(domain);
+        CLog.RegisterInterpreterRedirections(domain);
+        ConfigUtils.RedirectToObject(domain);
+    }
+
     /// <summary>Records the bound shell members that exist; members of subsystems not yet present are skipped.</summary>
     public static void RegisterBindings(InterpreterDomain domain, Assembly shell)
     {

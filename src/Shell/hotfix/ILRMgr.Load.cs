@@ -8,6 +8,7 @@ namespace Velk;
 /// The load of the game assembly, as the start routine runs it: read the files, verify the
 /// signature and read the assembly (off the frame), register what the game needs, rewrite its
 /// redirected call sites and load it into the runtime (off the frame), then make it the shell's.
+/// A published assembly comes rewritten and marked under its signature: it is loaded as it stands.
 /// Until that last step every call into the game finds no domain.
 /// </summary>
 public partial class ILRMgr

@@ -75,7 +75,16 @@ public sealed class ContentPublisher
         try
         {
             Step("Signature");
-            DevSignature.Result signature = DevSignature.For(inputs.AssemblyPath, inputs.KeysFolder, last.ShippedPublicKeyPath, inputs.DryRun);
+            // What is signed is what ships: the assembly with its call sites rewritten for the shell's redirections.
+            ShippedAssembly.Result shipped = ShippedAssembly.For(inputs.AssemblyPath, inputs.SymbolsPath);
+            if (shipped.NotRewritten is not null)
+                warnings.Add($"{inputs.AssemblyPath} ships as built, its call sites not rewritten ({shipped.NotRewritten}): the shell rewrites it at every start");
+            string shippedAssembly = Path.Combine(work, HotFixBundles.AssemblyAsset + ".dll");
+            string shippedSymbols = Path.Combine(work, HotFixBundles.AssemblyAsset + ".pdb");
+            File.WriteAllBytes(shippedAssembly, shipped.Assembly);
+            File.WriteAllBytes(shippedSymbols, shipped.Symbols);
+            DevSignature.Result signature = DevSignature.For(shipped.Assembly, inputs.AssemblyPath + ShippedAssembly.SignatureSuffix,
+                inputs.KeysFolder, last.ShippedPublicKeyPath, inputs.DryRun);
             string signatureFile = Path.Combine(work, HotFixBundles.SignatureAsset + HotFixSignature.SignatureExtension);
             File.WriteAllBytes(signatureFile, signature.Signature);
 
@@ -84,7 +93,7 @@ public sealed class ContentPublisher
             if (!ContentTypes.Load(inputs.AssemblyPath))
                 warnings.Add($"{inputs.AssemblyPath} is not a .NET assembly: templates are checked against the shell's component types only");
             var remoteBuilder = new BundleBuilder(content, Path.Combine(work, "remote-bundles")) { CheckTypes = true };
-            remoteBuilder.ExtraFiles.AddRange(HotFixBundles.Files(Path.GetFullPath(inputs.AssemblyPath), Path.GetFullPath(inputs.SymbolsPath), signatureFile));
+            remoteBuilder.ExtraFiles.AddRange(HotFixBundles.Files(shippedAssembly, shippedSymbols, signatureFile));
             IReadOnlyList<ContentBundle> remotePlan = remoteBuilder.Plan();
             IReadOnlyList<BuiltBundle> remoteBuilt = remoteBuilder.Build(remotePlan);
             warnings.AddRange(remoteBuilder.Warnings);

@@ -16,9 +16,12 @@ public static class DevSignature
     /// <param name="shippedPublicKeyPath">The public key already shipped beside the executable, if any: the key pair must match it.</param>
     /// <param name="dryRun">Writes neither a key pair nor a signature file; a missing key is stood in for by a throwaway one.</param>
     /// <exception cref="PublishException">The key pair does not fit the shipped public key, or cannot be read; the message names the fix.</exception>
-    public static Result For(string assemblyPath, string keysFolder, string? shippedPublicKeyPath = null, bool dryRun = false)
+    public static Result For(string assemblyPath, string keysFolder, string? shippedPublicKeyPath = null, bool dryRun = false) =>
+        For(File.ReadAllBytes(assemblyPath), assemblyPath + HotFixSignature.SignatureExtension, keysFolder, shippedPublicKeyPath, dryRun);
+
+    /// <summary>The same for the bytes that ship, their signature kept in <paramref name="signaturePath"/> for the next publish.</summary>
+    public static Result For(byte[] assembly, string signaturePath, string keysFolder, string? shippedPublicKeyPath = null, bool dryRun = false)
     {
-        byte[] assembly = File.ReadAllBytes(assemblyPath);
         string privatePath = Path.Combine(keysFolder, SignCommand.PrivateKeyFileName);
         string? shipped = shippedPublicKeyPath is not null && File.Exists(shippedPublicKeyPath) ? File.ReadAllText(shippedPublicKeyPath) : null;
         if (!File.Exists(privatePath))
@@ -32,7 +35,7 @@ public static class DevSignature
                 using var throwaway = ECDsa.Create(ECCurve.NamedCurves.nistP256);
                 return new Result(HotFixSignature.Sign(assembly, throwaway), throwaway.ExportSubjectPublicKeyInfoPem(), Reused: false);
             }
-            return SignAndWrite(assemblyPath);
+            return SignAndWrite();
         }
 
         using ECDsa key = ReadPrivateKey(privatePath);
@@ -40,7 +43,6 @@ public static class DevSignature
         if (shipped is not null && !SamePublicKey(shipped, key))
             throw new PublishException($"{privatePath}: its public key differs from {shippedPublicKeyPath}, the one shipped beside the executable, which would refuse a game signed with it. "
                 + $"Put back the key pair that made the shipped key, or, to ship a new key with a new executable, delete {shippedPublicKeyPath} first.");
-        string signaturePath = assemblyPath + HotFixSignature.SignatureExtension;
         if (File.Exists(signaturePath))
         {
             byte[] existing = File.ReadAllBytes(signaturePath);
@@ -49,15 +51,15 @@ public static class DevSignature
         }
         if (dryRun)
             return new Result(HotFixSignature.Sign(assembly, key), publicPem, Reused: false);
-        return SignAndWrite(assemblyPath);
+        return SignAndWrite();
 
-        Result SignAndWrite(string path)
+        Result SignAndWrite()
         {
             string work = Path.Combine(Path.GetTempPath(), "velk-res-publish", Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(work);
             try
             {
-                SignCommand.Result signed = SignCommand.SignAssembly(path, keysFolder, Path.Combine(work, HotFixSignature.PublicKeyFileName));
+                SignCommand.Result signed = SignCommand.SignBytes(assembly, signaturePath, keysFolder, Path.Combine(work, HotFixSignature.PublicKeyFileName));
                 return new Result(File.ReadAllBytes(signed.SignaturePath), File.ReadAllText(signed.PublicKeyPath), Reused: false);
             }
             finally

@@ -96,15 +96,17 @@ public static class SignCommand
             return HotFixSignature.Sign(list, key);
     }
 
-    public static Result SignAssembly(string assemblyPath, string keysDir, string? publicKeyOut)
+    public static Result SignAssembly(string assemblyPath, string keysDir, string? publicKeyOut) =>
+        SignBytes(File.ReadAllBytes(assemblyPath), assemblyPath + HotFixSignature.SignatureExtension, keysDir,
+            publicKeyOut ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(assemblyPath))!, HotFixSignature.PublicKeyFileName));
+
+    /// <summary>Signs <paramref name="bytes"/> into <paramref name="signaturePath"/> and writes the public key the shell verifies with.</summary>
+    public static Result SignBytes(byte[] bytes, string signaturePath, string keysDir, string publicKeyOut)
     {
         (ECDsa key, bool created) = LoadOrCreateKey(keysDir);
         using (key)
         {
-            byte[] bytes = File.ReadAllBytes(assemblyPath);
-            string signaturePath = assemblyPath + HotFixSignature.SignatureExtension;
             File.WriteAllBytes(signaturePath, HotFixSignature.Sign(bytes, key));
-            publicKeyOut ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(assemblyPath))!, HotFixSignature.PublicKeyFileName);
             File.WriteAllText(publicKeyOut, key.ExportSubjectPublicKeyInfoPem());
             return new Result(signaturePath, publicKeyOut, created);
         }

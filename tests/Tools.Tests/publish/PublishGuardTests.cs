@@ -159,6 +159,7 @@ public sealed class PublishGuardTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(folder.Path, "out")));
         Assert.False(Directory.Exists(Path.Combine(folder.Path, "keys")), "a dry run makes no key pair");
         Assert.False(File.Exists(Path.Combine(folder.Path, "game", "HotFix_Morvel.dll.sig")));
+        Assert.False(File.Exists(Path.Combine(folder.Path, "game", "HotFix_Morvel.dll" + ShippedAssembly.SignatureSuffix)));
 
         Publish();
         ChangeContent();

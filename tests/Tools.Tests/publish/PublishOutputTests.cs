@@ -122,20 +122,35 @@ public sealed class PublishOutputTests : IClassFixture<PublishedDemo>
     public void HotFixBundlesHoldTheTextAssetsTheHostAsksFor(string bundle, string asset, string source)
     {
         Assert.Equal("data/hotfix/hotfix_morvel.bytes.bundle", HotFixBundles.MainBundle);
+        ShippedAssembly.Result shipped = ShippedAssembly.For(demo.AssemblyPath, demo.SymbolsPath);
         foreach (string folder in new[] { demo.Packaged("Android"), demo.Remote("Android") })
         {
             byte[] bytes = ReadTextAsset(Path.Combine(folder, bundle), asset);
             if (source == "sig")
-                Assert.True(HotFixSignature.Verify(File.ReadAllBytes(demo.AssemblyPath), bytes, File.ReadAllText(demo.Result.PublicKeyPath)));
+                Assert.True(HotFixSignature.Verify(shipped.Assembly, bytes, File.ReadAllText(demo.Result.PublicKeyPath)));
             else
-                Assert.Equal(File.ReadAllBytes(source == "dll" ? demo.AssemblyPath : demo.SymbolsPath), bytes);
+                Assert.Equal(source == "dll" ? shipped.Assembly : shipped.Symbols, bytes);
         }
+    }
+
+    [Fact]
+    public void TheShippedAssemblyIsTheBuiltOneRewrittenForTheShellsRedirectionsAndMarkedSo()
+    {
+        byte[] built = File.ReadAllBytes(demo.AssemblyPath);
+        byte[] shipped = ReadTextAsset(Path.Combine(demo.Remote("Android"), HotFixBundles.MainBundle), HotFixBundles.AssemblyAsset);
+        using var shell = new InterpreterDomain();
+        ILRHelper.RegisterRedirections(shell);
+
+        Assert.Null(RewrittenMarker.Read(built).Redirections);
+        Assert.Equal((AppSetting.HotFixName, shell.RedirectionList), RewrittenMarker.Read(shipped));
+        Assert.Equal(3, shell.Redirections.Count);
+        Assert.True(ShippedAssembly.For(demo.AssemblyPath, demo.SymbolsPath).RewrittenSites > 0, "the game calls the logger's stack-trace forms");
     }
 
     [Fact]
     public void SignatureVerifiesWithTheShellAgainstTheDevelopmentPublicKeyOnly()
     {
-        byte[] assembly = File.ReadAllBytes(demo.AssemblyPath);
+        byte[] assembly = ReadTextAsset(Path.Combine(demo.Remote("Android"), HotFixBundles.MainBundle), HotFixBundles.AssemblyAsset);
         byte[] signature = ReadTextAsset(Path.Combine(demo.Remote("Android"), HotFixBundles.MainBundle), HotFixBundles.SignatureAsset);
         using var key = ECDsa.Create();
         key.ImportFromPem(File.ReadAllText(Path.Combine(demo.KeysFolder, SignCommand.PrivateKeyFileName)));
