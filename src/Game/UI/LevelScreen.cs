@@ -136,22 +136,29 @@ public sealed class LevelScreen : GameScreen
         Ui.Part<RectTransform>(Window, "ResultPanel").SceneObject.SetActive(false);
 
         background = "Chapter" + level.Chapter + "/Level" + level.Idx;
-        Ui.Part<RawImage>(Window, "Background").Texture = await Mgr.Assetbundle.LoadTexture(background);
         propsAtlas = "Chapter" + level.Chapter + "/Props" + level.Idx;
-        SpriteAtlas? props = await Mgr.Assetbundle.LoadSpriteAtlas(propsAtlas);
-        PlaceProps(props);
-        SpriteAtlas? common = await Mgr.Assetbundle.LoadSpriteAtlas("Common");
+        soldierAtlas = "Soldier" + level.Soldier;
+        // The level's images and sounds load side by side: one after the other they held the screen back.
+        CTask<Texture2D?> backgroundLoad = Mgr.Assetbundle.LoadTexture(background);
+        CTask<SpriteAtlas?[]> atlasLoad = RoutineBase.WaitForAll(
+            Mgr.Assetbundle.LoadSpriteAtlas(propsAtlas),
+            Mgr.Assetbundle.LoadSpriteAtlas("Common"),
+            Mgr.Assetbundle.LoadSpriteAtlas("Items"),
+            Mgr.Assetbundle.LoadSpriteAtlas(soldierAtlas));
+        CTask soundLoad = RoutineBase.WaitForAll(
+            Audio.GameAudio.PlayMusic(GameTables.Chapter(level.Chapter).Music),
+            Audio.GameAudio.PlayAmbient("Audio/Chapter" + level.Chapter + "/Ambient" + level.Idx + ".wav"));
+        Ui.Part<RawImage>(Window, "Background").Texture = await backgroundLoad;
+        SpriteAtlas?[] atlases = await atlasLoad;
+        (SpriteAtlas? props, SpriteAtlas? common, SpriteAtlas? items, SpriteAtlas? soldiers) = (atlases[0], atlases[1], atlases[2], atlases[3]);
         commonLoaded = true;
+        itemsLoaded = true;
+        PlaceProps(props);
         blob = common?.GetSprite("button");
         star = common?.GetSprite("star");
-        SpriteAtlas? items = await Mgr.Assetbundle.LoadSpriteAtlas("Items");
-        itemsLoaded = true;
         BuildItemBar(items);
-        soldierAtlas = "Soldier" + level.Soldier;
-        SpriteAtlas? soldiers = await Mgr.Assetbundle.LoadSpriteAtlas(soldierAtlas);
         walkFrames = [.. Enumerable.Range(0, 4).Select(i => soldiers?.GetSprite("walk_down_" + i))];
-        await Audio.GameAudio.PlayMusic(GameTables.Chapter(level.Chapter).Music);
-        await Audio.GameAudio.PlayAmbient("Audio/Chapter" + level.Chapter + "/Ambient" + level.Idx + ".wav");
+        await soundLoad;
 
         foreach (int[] group in rules.waves.SelectMany(w => w))
         {
