@@ -139,18 +139,11 @@ public sealed class LevelScreen : GameScreen
         propsAtlas = "Chapter" + level.Chapter + "/Props" + level.Idx;
         soldierAtlas = "Soldier" + level.Soldier;
         // The level's images and sounds load side by side: one after the other they held the screen back.
-        CTask<Texture2D?> backgroundLoad = Mgr.Assetbundle.LoadTexture(background);
-        CTask<SpriteAtlas?[]> atlasLoad = RoutineBase.WaitForAll(
-            Mgr.Assetbundle.LoadSpriteAtlas(propsAtlas),
-            Mgr.Assetbundle.LoadSpriteAtlas("Common"),
-            Mgr.Assetbundle.LoadSpriteAtlas("Items"),
-            Mgr.Assetbundle.LoadSpriteAtlas(soldierAtlas));
-        CTask soundLoad = RoutineBase.WaitForAll(
-            Audio.GameAudio.PlayMusic(GameTables.Chapter(level.Chapter).Music),
-            Audio.GameAudio.PlayAmbient("Audio/Chapter" + level.Chapter + "/Ambient" + level.Idx + ".wav"));
-        Ui.Part<RawImage>(Window, "Background").Texture = await backgroundLoad;
-        SpriteAtlas?[] atlases = await atlasLoad;
-        (SpriteAtlas? props, SpriteAtlas? common, SpriteAtlas? items, SpriteAtlas? soldiers) = (atlases[0], atlases[1], atlases[2], atlases[3]);
+        EngineObject?[] loaded = await RoutineBase.WaitForAll(
+            Texture(background), Atlas(propsAtlas), Atlas("Common"), Atlas("Items"), Atlas(soldierAtlas), Sounds(level));
+        Ui.Part<RawImage>(Window, "Background").Texture = loaded[0] as Texture2D;
+        (SpriteAtlas? props, SpriteAtlas? common, SpriteAtlas? items, SpriteAtlas? soldiers) =
+            (loaded[1] as SpriteAtlas, loaded[2] as SpriteAtlas, loaded[3] as SpriteAtlas, loaded[4] as SpriteAtlas);
         commonLoaded = true;
         itemsLoaded = true;
         PlaceProps(props);
@@ -158,7 +151,6 @@ public sealed class LevelScreen : GameScreen
         star = common?.GetSprite("star");
         BuildItemBar(items);
         walkFrames = [.. Enumerable.Range(0, 4).Select(i => soldiers?.GetSprite("walk_down_" + i))];
-        await soundLoad;
 
         foreach (int[] group in rules.waves.SelectMany(w => w))
         {
@@ -219,6 +211,17 @@ public sealed class LevelScreen : GameScreen
             End(won: true);
         else
             ShowTime();
+    }
+
+    private static async CTask<EngineObject?> Texture(string name) => await Mgr.Assetbundle.LoadTexture(name);
+
+    private static async CTask<EngineObject?> Atlas(string name) => await Mgr.Assetbundle.LoadSpriteAtlas(name);
+
+    private static async CTask<EngineObject?> Sounds(LevelRow level)
+    {
+        await Audio.GameAudio.PlayMusic(GameTables.Chapter(level.Chapter).Music);
+        await Audio.GameAudio.PlayAmbient("Audio/Chapter" + level.Chapter + "/Ambient" + level.Idx + ".wav");
+        return null;
     }
 
     public override void Release()
