@@ -337,8 +337,6 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             }
             return u.Id;
         }
-        if (!texture.HasPixels)
-            return Rlgl.GetTextureIdDefault();
         uint id;
         fixed (byte* p = texture.Pixels)
             id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -348,8 +346,6 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         texture.NativeHandle = uploadedTexture;
         uploaded.Add(uploadedTexture);
         UploadedTextureBytes += uploadedTexture.Bytes;
-        // A decoded image's pooled pixels go back now: the GPU copy is the one drawn.
-        texture.ReleasePixels();
         return id;
     }
 
@@ -367,30 +363,13 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
     }
 
-    private void Release(UploadedTexture u, bool keepPixels = true)
+    private void Release(UploadedTexture u)
     {
-        // A texture still in use whose pixels went back after the upload takes them from the GPU
-        // first, so it can be drawn (uploaded) again.
-        if (keepPixels && !u.Texture.IsDestroyed && !u.Texture.HasPixels)
-            ReadBack(u);
         Rlgl.UnloadTexture(u.Id);
         UploadedTextureBytes -= u.Bytes;
         // The engine texture forgets it, so the renderer holds nothing of a texture nobody else keeps.
         if (ReferenceEquals(u.Texture.NativeHandle, u))
             u.Texture.NativeHandle = null;
-    }
-
-    private static void ReadBack(UploadedTexture u)
-    {
-        Velk.Engine.Texture2D texture = u.Texture;
-        int bytes = texture.Width * texture.Height * 4;
-        void* read = Rlgl.ReadTexturePixels(u.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
-        if (read == null)
-            return;
-        byte[] pixels = TexturePixels.Rent(bytes);
-        new ReadOnlySpan<byte>(read, bytes).CopyTo(pixels);
-        MemFree(read);
-        texture.RestorePixels(pixels);
     }
 
     private sealed class UploadedTexture(RaylibRenderer renderer, Velk.Engine.Texture2D texture, uint id)
@@ -405,9 +384,8 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     public void Dispose()
     {
-        // The window closes: nothing is drawn again, no pixels need reading back.
         foreach (UploadedTexture u in uploaded)
-            Release(u, keepPixels: false);
+            Release(u);
         uploaded.Clear();
         defaultAtlas.Dispose();
         foreach (GlyphAtlas a in atlases.Values)

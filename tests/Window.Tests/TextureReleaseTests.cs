@@ -73,28 +73,4 @@ public sealed class TextureReleaseTests : IDisposable
         Assert.Equal((0, 0, 255), window.Capture("texture-again").Pixel(TestWindow.Width / 2, TestWindow.Height / 2));
         Assert.Equal(1, window.Window.Renderer.UploadedTextures);
     }
-
-    [WindowFact]
-    public void ADecodedImageGivesItsPixelsBackAfterTheUploadAndTakesThemFromTheGpuWhenItsUploadGoes()
-    {
-        byte[] png = ImageCodec.EncodePng(Solid("source", 255, 128, 0));
-        Texture2D decoded = ImageCodec.DecodePng("decoded", png);
-        Assert.True(decoded.IsPooled && decoded.HasPixels);
-        image.Texture = decoded;
-        window.Host.Step();
-        // On the GPU now: the pooled pixels went back.
-        Assert.False(decoded.HasPixels);
-        Assert.Equal((255, 128, 0), window.Capture("decoded").Pixel(TestWindow.Width / 2, TestWindow.Height / 2));
-
-        // Undrawn past its grace, its upload goes, and the pixels come back from the GPU first.
-        image.Texture = null;
-        window.Host.StepFrames(window.Window.Renderer.EvictAfterFrames);
-        StepPastLookOver();
-        Assert.Equal(0, window.Window.Renderer.UploadedTextures);
-        Assert.True(decoded.HasPixels);
-        Assert.Equal((255, 128, 0, 255), (decoded.Pixels[0], decoded.Pixels[1], decoded.Pixels[2], decoded.Pixels[3]));
-
-        image.Texture = decoded;
-        Assert.Equal((255, 128, 0), window.Capture("decoded-again").Pixel(TestWindow.Width / 2, TestWindow.Height / 2));
-    }
 }
