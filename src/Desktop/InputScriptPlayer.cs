@@ -129,6 +129,8 @@ public sealed class InputScriptPlayer : IFrameSystem
     /// <summary>The line of a <c>measure</c> step; the benchmarks read it.</summary>
     private string Measure(string label)
     {
+        // Full collections so far, before the two this measure forces.
+        int fullCollections = GC.CollectionCount(2);
         long managed = GC.GetTotalMemory(forceFullCollection: true);
         GC.WaitForPendingFinalizers();
         managed = GC.GetTotalMemory(forceFullCollection: true);
@@ -138,7 +140,7 @@ public sealed class InputScriptPlayer : IFrameSystem
             objects += Count(root.Transform);
         return string.Create(CultureInfo.InvariantCulture,
             $"measure {label}: frame {world.Time.FrameCount}, {frameTimes?.Frames ?? 0} frames, longest {(frameTimes?.Longest ?? 0) * 1000:0.0} ms (frame {frameTimes?.LongestFrame ?? 0}), {frameTimes?.Slow ?? 0} over two budgets, "
-            + $"managed {managed} B, working set {Environment.WorkingSet} B, bundles {BundleLoader.Main.LoadedBundles.Count()}, textures {count} ({bytes} B), objects {objects}, pooled {Pooled()}");
+            + $"managed {managed} B, working set {Environment.WorkingSet} B, bundles {BundleLoader.Main.LoadedBundles.Count()}, textures {count} ({bytes} B), objects {objects}, pooled {Pooled()}, gen2 {fullCollections} ({GC.CollectionCount(2)} after the measure)");
     }
 
     /// <summary>The copies waiting under the object pools' root (none before a pool exists).</summary>

@@ -37,6 +37,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public int BaseSize { get; }
 
+    /// <summary>Code points asked for and not loaded yet.</summary>
+    public bool HasPending => pending.Count > 0;
+
     public int GlyphCount => loaded ? font.GlyphCount : 0;
 
     public RlTexture2D Texture => font.Texture;

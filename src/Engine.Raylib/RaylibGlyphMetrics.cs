@@ -25,4 +25,6 @@ internal sealed class RaylibGlyphMetrics : IGlyphMetrics
     }
 
     public float GetLineHeight(Font? font, float size) => size;
+
+    public bool HasPendingGlyphs => renderer.HasPendingGlyphs;
 }

@@ -120,6 +120,21 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         return atlas;
     }
 
+    internal bool HasPendingGlyphs
+    {
+        get
+        {
+            if (defaultAtlas.HasPending)
+                return true;
+            foreach (GlyphAtlas a in atlases.Values)
+            {
+                if (a.HasPending)
+                    return true;
+            }
+            return false;
+        }
+    }
+
     private void GrowAtlases()
     {
         bool grown = defaultAtlas.Grow();

@@ -36,10 +36,10 @@ public static class ScreenRoundTripBench
     private const string Level = "UIRoot/UIWindow/Level/";
 
     private static readonly Regex MeasureLine = new(
-        @"measure (?<label>\S+): frame (?<frame>\d+), (?<frames>\d+) frames, longest (?<longest>[\d.]+) ms \(frame (?<longestFrame>\d+)\), (?<slow>\d+) over two budgets, managed (?<managed>\d+) B, working set (?<ws>\d+) B, bundles (?<bundles>\d+), textures (?<textures>\d+) \((?<tbytes>\d+) B\), objects (?<objects>\d+), pooled (?<pooled>\d+)",
+        @"measure (?<label>\S+): frame (?<frame>\d+), (?<frames>\d+) frames, longest (?<longest>[\d.]+) ms \(frame (?<longestFrame>\d+)\), (?<slow>\d+) over two budgets, managed (?<managed>\d+) B, working set (?<ws>\d+) B, bundles (?<bundles>\d+), textures (?<textures>\d+) \((?<tbytes>\d+) B\), objects (?<objects>\d+), pooled (?<pooled>\d+)(, gen2 (?<gen2>\d+) \((?<gen2after>\d+) after the measure\))?",
         RegexOptions.CultureInvariant);
 
-    public sealed record Measure(string Label, int Frame, int Frames, double LongestMs, int LongestFrame, int Slow, long Managed, long WorkingSet, int Bundles, int Textures, long TextureBytes, int Objects, int Pooled);
+    public sealed record Measure(string Label, int Frame, int Frames, double LongestMs, int LongestFrame, int Slow, long Managed, long WorkingSet, int Bundles, int Textures, long TextureBytes, int Objects, int Pooled, int Gen2, int Gen2After);
 
     public sealed record Run(string Mode, IReadOnlyList<Measure> Measures)
     {
@@ -58,6 +58,9 @@ public static class ScreenRoundTripBench
         public int Slow => Measures.Skip(1).Sum(m => m.Slow);
 
         public int Frames => Measures.Skip(1).Sum(m => m.Frames);
+
+        /// <summary>Full collections during the rounds, not counting the ones each measure forces; -1 when the run does not say.</summary>
+        public int FullCollections => Measures[0].Gen2 < 0 ? -1 : Measures.Skip(1).Select((m, i) => m.Gen2 - Measures[i].Gen2After).Sum();
     }
 
     public static int RunFromCommandLine(string[] args)
@@ -173,7 +176,8 @@ public static class ScreenRoundTripBench
     private static Measure Parse(Match m) => new(
         m.Groups["label"].Value,
         Int(m, "frame"), Int(m, "frames"), double.Parse(m.Groups["longest"].Value, CultureInfo.InvariantCulture), Int(m, "longestFrame"), Int(m, "slow"),
-        Long(m, "managed"), Long(m, "ws"), Int(m, "bundles"), Int(m, "textures"), Long(m, "tbytes"), Int(m, "objects"), Int(m, "pooled"));
+        Long(m, "managed"), Long(m, "ws"), Int(m, "bundles"), Int(m, "textures"), Long(m, "tbytes"), Int(m, "objects"), Int(m, "pooled"),
+        m.Groups["gen2"].Success ? Int(m, "gen2") : -1, m.Groups["gen2after"].Success ? Int(m, "gen2after") : -1);
 
     private static int Int(Match m, string group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
@@ -182,13 +186,13 @@ public static class ScreenRoundTripBench
     public static string Table(IReadOnlyList<Run> runs)
     {
         var text = new StringBuilder();
-        text.AppendLine("| mode | rounds | frames | longest frame [ms] | frames over 33.3 ms | warm-up: longest [ms], over 33.3 ms | managed after round 1 / N [MB] | N / 1 | working set after 1 / N [MB] | N / 1 | bundles 1 / N | GPU textures 1 / N [MB] | scene objects 1 / N | pooled 1 / N |");
-        text.AppendLine("|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        text.AppendLine("| mode | rounds | frames | longest frame [ms] | frames over 33.3 ms | warm-up: longest [ms], over 33.3 ms | managed after round 1 / N [MB] | N / 1 | working set after 1 / N [MB] | N / 1 | bundles 1 / N | GPU textures 1 / N [MB] | scene objects 1 / N | pooled 1 / N | gen-2 collections in the rounds |");
+        text.AppendLine("|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (Run r in runs)
         {
             Measure a = r.First, b = r.Last;
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Mode} | {r.Rounds} | {r.Frames} | {r.LongestMs:0.0} | {r.Slow} | {r.Start.LongestMs:0.0}, {r.Start.Slow} | {Mb(a.Managed)} / {Mb(b.Managed)} | {(double)b.Managed / a.Managed:0.00} | {Mb(a.WorkingSet)} / {Mb(b.WorkingSet)} | {(double)b.WorkingSet / a.WorkingSet:0.00} | {a.Bundles} / {b.Bundles} | {a.Textures} ({Mb(a.TextureBytes)}) / {b.Textures} ({Mb(b.TextureBytes)}) | {a.Objects} / {b.Objects} | {a.Pooled} / {b.Pooled} |"));
+                $"| {r.Mode} | {r.Rounds} | {r.Frames} | {r.LongestMs:0.0} | {r.Slow} | {r.Start.LongestMs:0.0}, {r.Start.Slow} | {Mb(a.Managed)} / {Mb(b.Managed)} | {(double)b.Managed / a.Managed:0.00} | {Mb(a.WorkingSet)} / {Mb(b.WorkingSet)} | {(double)b.WorkingSet / a.WorkingSet:0.00} | {a.Bundles} / {b.Bundles} | {a.Textures} ({Mb(a.TextureBytes)}) / {b.Textures} ({Mb(b.TextureBytes)}) | {a.Objects} / {b.Objects} | {a.Pooled} / {b.Pooled} | {r.FullCollections} |"));
         }
         return text.ToString();
     }

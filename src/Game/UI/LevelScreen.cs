@@ -136,22 +136,21 @@ public sealed class LevelScreen : GameScreen
         Ui.Part<RectTransform>(Window, "ResultPanel").SceneObject.SetActive(false);
 
         background = "Chapter" + level.Chapter + "/Level" + level.Idx;
-        Ui.Part<RawImage>(Window, "Background").Texture = await Mgr.Assetbundle.LoadTexture(background);
         propsAtlas = "Chapter" + level.Chapter + "/Props" + level.Idx;
-        SpriteAtlas? props = await Mgr.Assetbundle.LoadSpriteAtlas(propsAtlas);
-        PlaceProps(props);
-        SpriteAtlas? common = await Mgr.Assetbundle.LoadSpriteAtlas("Common");
+        soldierAtlas = "Soldier" + level.Soldier;
+        // The level's images and sounds load side by side: one after the other they held the screen back.
+        EngineObject?[] loaded = await RoutineBase.WaitForAll(
+            Texture(background), Atlas(propsAtlas), Atlas("Common"), Atlas("Items"), Atlas(soldierAtlas), Sounds(level));
+        Ui.Part<RawImage>(Window, "Background").Texture = loaded[0] as Texture2D;
+        (SpriteAtlas? props, SpriteAtlas? common, SpriteAtlas? items, SpriteAtlas? soldiers) =
+            (loaded[1] as SpriteAtlas, loaded[2] as SpriteAtlas, loaded[3] as SpriteAtlas, loaded[4] as SpriteAtlas);
         commonLoaded = true;
+        itemsLoaded = true;
+        PlaceProps(props);
         blob = common?.GetSprite("button");
         star = common?.GetSprite("star");
-        SpriteAtlas? items = await Mgr.Assetbundle.LoadSpriteAtlas("Items");
-        itemsLoaded = true;
         BuildItemBar(items);
-        soldierAtlas = "Soldier" + level.Soldier;
-        SpriteAtlas? soldiers = await Mgr.Assetbundle.LoadSpriteAtlas(soldierAtlas);
         walkFrames = [.. Enumerable.Range(0, 4).Select(i => soldiers?.GetSprite("walk_down_" + i))];
-        await Audio.GameAudio.PlayMusic(GameTables.Chapter(level.Chapter).Music);
-        await Audio.GameAudio.PlayAmbient("Audio/Chapter" + level.Chapter + "/Ambient" + level.Idx + ".wav");
 
         foreach (int[] group in rules.waves.SelectMany(w => w))
         {
@@ -212,6 +211,17 @@ public sealed class LevelScreen : GameScreen
             End(won: true);
         else
             ShowTime();
+    }
+
+    private static async CTask<EngineObject?> Texture(string name) => await Mgr.Assetbundle.LoadTexture(name);
+
+    private static async CTask<EngineObject?> Atlas(string name) => await Mgr.Assetbundle.LoadSpriteAtlas(name);
+
+    private static async CTask<EngineObject?> Sounds(LevelRow level)
+    {
+        await Audio.GameAudio.PlayMusic(GameTables.Chapter(level.Chapter).Music);
+        await Audio.GameAudio.PlayAmbient("Audio/Chapter" + level.Chapter + "/Ambient" + level.Idx + ".wav");
+        return null;
     }
 
     public override void Release()

@@ -216,19 +216,21 @@ public sealed class LevelSelectScreen : GameScreen
                 continue;
             var loaded = new List<string>();
             loadedPreviews[chapter] = loaded;
-            foreach (LevelRow level in GameTables.LevelsOf(chapter))
+            // The chapter's previews load side by side: one after the other they took a frame or more each.
+            List<LevelRow> levels = [.. GameTables.LevelsOf(chapter)];
+            List<string> previews = levels.ConvertAll(level => "Chapter" + chapter + "/Preview" + level.Idx);
+            Texture2D?[] textures = await RoutineBase.WaitForAll(previews.ConvertAll(Mgr.Assetbundle.LoadTexture));
+            if (released || !ReferenceEquals(loadedPreviews.GetValueOrDefault(chapter), loaded))
             {
-                string preview = "Chapter" + chapter + "/Preview" + level.Idx;
-                Texture2D? texture = await Mgr.Assetbundle.LoadTexture(preview);
-                if (released || !ReferenceEquals(loadedPreviews.GetValueOrDefault(chapter), loaded))
-                {
-                    GiveBack([preview]);
-                    break;
-                }
-                loaded.Add(preview);
-                NodeUI? row = menu.nodeUIs.FirstOrDefault(r => r.Data?.id == level.Id);
+                GiveBack(previews);
+                continue;
+            }
+            loaded.AddRange(previews);
+            for (int i = 0; i < levels.Count; i++)
+            {
+                NodeUI? row = menu.nodeUIs.FirstOrDefault(r => r.Data?.id == levels[i].Id);
                 if (row != null)
-                    Ui.Part<RawImage>(row.SceneObject, "Preview").Texture = texture;
+                    Ui.Part<RawImage>(row.SceneObject, "Preview").Texture = textures[i];
             }
         }
     }

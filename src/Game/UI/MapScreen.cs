@@ -152,6 +152,8 @@ public sealed class MapScreen : GameScreen
             soldier.Transform.LocalScale = new Vector3(SoldierScale, SoldierScale, 1);
             SpriteRenderer sprite = soldier.AddComponent<SpriteRenderer>();
             sprite.SortingOrder = SoldierOrder;
+            // Hidden with the window until it fades in (Tick follows the fade from then on).
+            sprite.Color = new Color(1, 1, 1, 0);
             sprite.Sprite = states[0].Frames.Length > 0 ? states[0].Frames[0] : null;
             Animator animator = soldier.AddComponent<Animator>();
             animator.States = states;

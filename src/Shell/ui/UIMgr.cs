@@ -18,6 +18,9 @@ public class UIMgr : BaseMgr<UIMgr>
     private const float ScaleInSeconds = 0.5f;
     private const float ScaleOutSeconds = 0.3f;
 
+    /// <summary>Frames a hidden window waits at most for its glyphs before it is shown anyway.</summary>
+    public const int ReadyFrameLimit = 60;
+
     public Canvas canvas = null!;
     public Camera? UICamera;
     public CanvasAdaptive canvasAdaptive = null!;
@@ -79,6 +82,39 @@ public class UIMgr : BaseMgr<UIMgr>
         if (window.Transform is RectTransform rect)
             rect.StretchToParent();
         return window;
+    }
+
+    /// <summary>
+    /// Hides a window while it is built: drawn at alpha 0 (so its textures reach the GPU and its
+    /// glyphs are loaded) and not hit by pointers. <see cref="ShowWhenReady"/> shows it again.
+    /// </summary>
+    public static CanvasGroup Hide(SceneObject window)
+    {
+        CanvasGroup group = window.GetComponent<CanvasGroup>() ?? window.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        return group;
+    }
+
+    /// <summary>
+    /// Waits while a window hidden by <see cref="Hide"/> is drawn unseen until every image it shows
+    /// has been drawn once (uploaded) and no glyph it asked for is still loading, then shows it in
+    /// the same frame: the caller starts its fade-in before the next draw.
+    /// </summary>
+    public async CTask ShowWhenReady(SceneObject window)
+    {
+        FontMetrics metrics = SceneObject.World.FontMetrics;
+        // One draw puts the window's textures on the GPU and queues the glyphs its texts lack.
+        await RoutineBase.WaitForNextFrame();
+        for (int frame = 0; frame < ReadyFrameLimit && metrics.HasPendingGlyphs; frame++)
+            await RoutineBase.WaitForNextFrame();
+        // The texts lay out again with the loaded glyphs in the next walk; that draw is unseen too.
+        await RoutineBase.WaitForNextFrame();
+        if (window.GetComponent<CanvasGroup>() is { } group)
+        {
+            group.Alpha = 1f;
+            group.BlocksRaycasts = true;
+        }
     }
 
     /// <summary>The node of that name, looked up below the root and remembered; the root when there is none.</summary>

@@ -141,7 +141,7 @@ public sealed class UISystem : IFrameSystem
             Canvas unit = units[u];
             GraphicRaycaster? raycaster = unit.GetComponent<GraphicRaycaster>();
             unitRaycast.Add(raycaster is not null && raycaster.Enabled);
-            WalkNode(unit.Transform, u, unit, unit.RootCanvas, unit, default, false);
+            WalkNode(unit.Transform, u, unit, unit.RootCanvas, unit, default, false, GroupAbove(unit.Transform));
         }
         if (drawn != lastCount)
         {
@@ -176,7 +176,22 @@ public sealed class UISystem : IFrameSystem
         return same;
     }
 
-    private void WalkNode(Transform t, int unitIndex, Canvas unit, Canvas root, Canvas canvas, Rect clip, bool hasClip)
+    /// <summary>What the canvas groups above a node make of it: their alphas multiplied, and whether all of them take pointers.</summary>
+    private readonly record struct GroupState(float Alpha, bool Raycasts);
+
+    /// <summary>The groups above a sort unit: a nested canvas that sorts on its own still fades with the window it is in.</summary>
+    private static GroupState GroupAbove(Transform t)
+    {
+        var group = new GroupState(1f, true);
+        for (Transform? p = t.Parent; p is not null; p = p.Parent)
+        {
+            if (p is RectTransform { GroupHere: { } cg } && p.SceneObject.ActiveSelf)
+                group = new GroupState(group.Alpha * cg.Alpha, group.Raycasts && cg.BlocksRaycasts);
+        }
+        return group;
+    }
+
+    private void WalkNode(Transform t, int unitIndex, Canvas unit, Canvas root, Canvas canvas, Rect clip, bool hasClip, GroupState group)
     {
         SceneObject so = t.SceneObject;
         if (!so.ActiveSelf)
@@ -198,20 +213,29 @@ public sealed class UISystem : IFrameSystem
                 clip = hasClip ? clip.Intersect(r) : r;
                 hasClip = true;
             }
+            if (rt.GroupHere is { } cg)
+                group = new GroupState(group.Alpha * cg.Alpha, group.Raycasts && cg.BlocksRaycasts);
             if (rt.Graphic is { } g && g.Enabled && !g.IsDestroyed)
                 graphic = g;
         }
         if (graphic is not null)
-            Visit(graphic, unitIndex, root, canvas, clip, hasClip);
+            Visit(graphic, unitIndex, root, canvas, clip, hasClip, group);
         for (int i = 0; i < t.ChildCount; i++)
-            WalkNode(t.GetChild(i), unitIndex, unit, root, canvas, clip, hasClip);
+            WalkNode(t.GetChild(i), unitIndex, unit, root, canvas, clip, hasClip, group);
     }
 
-    private void Visit(Graphic g, int unitIndex, Canvas root, Canvas canvas, Rect clip, bool hasClip)
+    private void Visit(Graphic g, int unitIndex, Canvas root, Canvas canvas, Rect clip, bool hasClip, GroupState group)
     {
         if (g is Text text && !g.VerticesDirty && text.BuiltFontVersion != world.FontMetrics.Version)
             text.MarkLayoutStale();
         g.Canvas = canvas;
+        // The group's alpha goes into the screen vertices: the mesh stays as built.
+        if (g.GroupAlpha != group.Alpha)
+        {
+            g.GroupAlpha = group.Alpha;
+            g.MarkTransformDirty();
+        }
+        g.GroupRaycasts = group.Raycasts;
         bool changed = false;
         if (g.VerticesDirty)
         {
@@ -285,7 +309,7 @@ public sealed class UISystem : IFrameSystem
         {
             Graphic g = order[i];
             int u = orderUnit[i];
-            if (!unitRaycast[u] || !g.RaycastTarget || g.IsDestroyed || !g.Enabled)
+            if (!unitRaycast[u] || !g.RaycastTarget || !g.GroupRaycasts || g.IsDestroyed || !g.Enabled)
                 continue;
             Canvas unit = units[u];
             if (!g.Raycast(screenPoint, unit.EventCamera))

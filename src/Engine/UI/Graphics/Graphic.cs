@@ -31,6 +31,12 @@ public abstract class Graphic : Behaviour
     /// <summary>Position in the last draw order (higher draws later, on top).</summary>
     internal int DrawIndex { get; set; } = -1;
 
+    /// <summary>The alphas of the canvas groups above, multiplied, as of the last walk.</summary>
+    internal float GroupAlpha { get; set; } = 1f;
+
+    /// <summary>False when a canvas group above turns pointers off, as of the last walk.</summary>
+    internal bool GroupRaycasts { get; set; } = true;
+
     /// <summary>Place in the current draw list, or -1.</summary>
     internal int ListSlot { get; set; } = -1;
 
@@ -169,6 +175,8 @@ public abstract class Graphic : Behaviour
         {
             UIVertex v = local[i];
             v.Position = ToScreen(Vector3.Transform(v.Position, m), camera);
+            if (GroupAlpha < 1f)
+                v.Color.A = (byte)MathF.Round(v.Color.A * GroupAlpha);
             screenVertices[i] = v;
             Extend(v.Position.X, v.Position.Y, ref minX, ref minY, ref maxX, ref maxY);
         }

@@ -30,6 +30,9 @@ public class RectTransform : Transform
     /// <summary>The enabled rectangle mask on this object, if any.</summary>
     internal RectMask? MaskHere { get; set; }
 
+    /// <summary>The enabled canvas group on this object, if any.</summary>
+    internal CanvasGroup? GroupHere { get; set; }
+
     /// <summary>Components that react to size changes of this rectangle (fitters, scroll views).</summary>
     internal Action? DimensionsChanged { get; set; }
 

@@ -24,6 +24,9 @@ public sealed class FontMetrics
     /// <summary>Bumped when measurements change; texts built with an older value lay out again.</summary>
     public int Version { get; private set; }
 
+    /// <summary>True while the renderer still has glyphs to load that a text asked for.</summary>
+    public bool HasPendingGlyphs => current.HasPendingGlyphs;
+
     public void NotifyChanged()
     {
         Version++;
