@@ -38,9 +38,9 @@ public static class DevSignature
             return SignAndWrite();
         }
 
-        using ECDsa key = ReadPrivateKey(privatePath);
+        using ECDsa key = ShippedKey.ReadPrivate(privatePath);
         string publicPem = key.ExportSubjectPublicKeyInfoPem();
-        if (shipped is not null && !SamePublicKey(shipped, key))
+        if (shipped is not null && !ShippedKey.IsPublicKeyOf(shipped, key))
             throw new PublishException($"{privatePath}: its public key differs from {shippedPublicKeyPath}, the one shipped beside the executable, which would refuse a game signed with it. "
                 + $"Put back the key pair that made the shipped key, or, to ship a new key with a new executable, delete {shippedPublicKeyPath} first.");
         if (File.Exists(signaturePath))
@@ -66,36 +66,6 @@ public static class DevSignature
             {
                 Directory.Delete(work, recursive: true);
             }
-        }
-    }
-
-    private static ECDsa ReadPrivateKey(string privatePath)
-    {
-        var key = ECDsa.Create();
-        try
-        {
-            key.ImportFromPem(File.ReadAllText(privatePath));
-            return key;
-        }
-        catch (Exception ex) when (ex is CryptographicException or ArgumentException)
-        {
-            key.Dispose();
-            throw new PublishException($"{privatePath}: not a usable private key ({ex.Message}).", ex);
-        }
-    }
-
-    /// <summary>Compares the keys themselves, so a re-wrapped or re-encoded PEM of the same key still matches.</summary>
-    private static bool SamePublicKey(string shippedPem, ECDsa key)
-    {
-        try
-        {
-            using var shipped = ECDsa.Create();
-            shipped.ImportFromPem(shippedPem);
-            return shipped.ExportSubjectPublicKeyInfo().AsSpan().SequenceEqual(key.ExportSubjectPublicKeyInfo());
-        }
-        catch (Exception ex) when (ex is CryptographicException or ArgumentException)
-        {
-            return false;
         }
     }
 }

@@ -45,13 +45,13 @@ public sealed record ShippedKey(string PublicKeyPem, string Source)
             throw new PublishException($"{privatePath}: not found. Players' executables check the game with the key of {Source}; pass --keys with that key pair's folder "
                 + $"(or name the key the executables ship in \"publicKey\" of release.json).");
         using ECDsa key = ReadPrivate(privatePath);
-        byte[]? expected = PublicKeyBytes(PublicKeyPem);
-        if (expected is null || !expected.AsSpan().SequenceEqual(key.ExportSubjectPublicKeyInfo()))
+        if (!IsPublicKeyOf(PublicKeyPem, key))
             throw new PublishException($"{privatePath}: its public key is not the one players' executables ship ({Source}), so every player would refuse what this publish signs. "
                 + "Pass --keys with the shipped key's pair, or name the new key in \"publicKey\" of release.json and ship it with a new executable.");
     }
 
-    private static ECDsa ReadPrivate(string path)
+    /// <summary>The private key of a PEM file; a file that holds none is a publish error naming it.</summary>
+    internal static ECDsa ReadPrivate(string path)
     {
         var key = ECDsa.Create();
         try
@@ -65,6 +65,10 @@ public sealed record ShippedKey(string PublicKeyPem, string Source)
             throw new PublishException($"{path}: not a usable private key ({ex.Message}).", ex);
         }
     }
+
+    /// <summary>Compares the keys themselves, so a re-wrapped or re-encoded PEM of the same key still matches.</summary>
+    internal static bool IsPublicKeyOf(string pem, ECDsa key) =>
+        PublicKeyBytes(pem) is { } expected && expected.AsSpan().SequenceEqual(key.ExportSubjectPublicKeyInfo());
 
     private static byte[]? PublicKeyBytes(string pem)
     {
