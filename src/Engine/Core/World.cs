@@ -5,8 +5,13 @@ namespace Velk.Engine;
 /// per-frame schedule. <see cref="RunFrame"/> runs the phases of <see cref="FramePhase"/> in
 /// order; src/Engine/README.md ("How a frame runs") says what each does.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
+    // The current world follows the flow of work that made it current: its own thread, the
+    // continuations of what it awaits and the background work it starts. Worlds side by side
+    // (tests in parallel, a tool beside a game) never see each other's state.
+    private static readonly AsyncLocal<World?> current = new();
+
     private readonly List<SceneObject> roots = new();
     private readonly List<Behaviour> pendingStart = new();
     private readonly BehaviourList updaters = new();
@@ -29,8 +34,8 @@ public sealed class World
         FontMetrics = new FontMetrics(UIChanges);
     }
 
-    /// <summary>The world of this process, set by <see cref="MakeCurrent"/>.</summary>
-    public static World? Current { get; private set; }
+    /// <summary>The world of this flow of work, set by <see cref="MakeCurrent"/>; null where none was made current.</summary>
+    public static World? Current => current.Value;
 
     public IFrameClock Clock { get; }
 
@@ -53,9 +58,13 @@ public sealed class World
     public IReadOnlyList<SceneObject> Roots => roots;
 
     /// <summary>Makes this the world that new scene objects, <see cref="Engine.Time"/> and the facts use.</summary>
+    /// <remarks>
+    /// The world stays current for the rest of the caller's flow and for what it starts; made
+    /// current inside an async method, it is current only until that method returns.
+    /// </remarks>
     public World MakeCurrent()
     {
-        Current = this;
+        current.Value = this;
         return this;
     }
 
@@ -140,8 +149,8 @@ public sealed class World
     {
         foreach (SceneObject root in roots.ToArray())
             root.DestroyNow();
-        if (ReferenceEquals(Current, this))
-            Current = null;
+        if (ReferenceEquals(current.Value, this))
+            current.Value = null;
     }
 
     /// <summary>Loading a single scene destroys every root that is not kept across scene loads.</summary>

@@ -149,7 +149,8 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     /// One start of the shell: runs <see cref="VersionCheckMgr.Check"/> until it ends or
     /// <paramref name="until"/> holds. False when neither happened within the frame bound.
     /// </summary>
-    public async Task<bool> Start(Func<bool>? until = null, int maxFrames = 20_000)
+    /// <remarks>Not an async method: the start's world must stay current in the test after it returns.</remarks>
+    public Task<bool> Start(Func<bool>? until = null, int maxFrames = 20_000)
     {
         EndStart();
         RoutineBase.ResetForTests();
@@ -165,7 +166,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         Mgr.VersionCheck = VersionCheckMgr.Create();
         Mgr.Sqlite = SqliteMgr.Create();
         check = Mgr.VersionCheck.Check().Run();
-        return await Continue(until, maxFrames);
+        return Continue(until, maxFrames);
     }
 
     private CTaskHandle check;
