@@ -21,8 +21,8 @@ public class HotFixUpdateBench
     public void Setup()
     {
         ShellTestState.Reset();
-        EngineLog.ConsoleEnabled = false;
         host = new HeadlessHost();
+        host.World.Log.ConsoleEnabled = false;
         game = new SignedGame(host);
         mgr = game.Host;
         direct = mgr.HotFixMainUpdate!.CreateDelegate<Action<float>>();

@@ -44,8 +44,6 @@ internal static class ShellTestState
         AppUserAndroid.ResetForTests();
         CSJSdkMgr.ResetForTests();
         SdkHotFix.ResetForTests();
-        Velk.Engine.RepeatedLines.Messages.Clear();
-        Velk.Engine.JavaBridge.MaxMessageChars = Velk.Engine.JavaBridge.DefaultMaxMessageChars;
         // analytics
         ReportManager.ResetForTests();
         TimeModule.ResetForTests();

@@ -16,8 +16,8 @@ public sealed class AssetWorld : IDisposable
     public AssetWorld(double frameSeconds = 1.0 / 60.0)
     {
         ResetShell();
-        EngineLog.ConsoleEnabled = false;
         Host = new HeadlessHost(frameSeconds);
+        World.Current!.Log.ConsoleEnabled = false;
         Loader = BundleLoader.Main;
         Mgr.Task = CTaskMgr.Create();
         Mgr.Assetbundle = AssetbundleMgr.Create();
@@ -88,7 +88,6 @@ public sealed class AssetWorld : IDisposable
         Loader.UnloadAll(force: false);
         Host.Dispose();
         ResetShell();
-        EngineLog.ConsoleEnabled = true;
         Directory.Delete(folder, recursive: true);
     }
 
@@ -105,7 +104,6 @@ public sealed class AssetWorld : IDisposable
     private static void ResetShell()
     {
         ShellTestState.Reset();
-        SpriteAtlasRequests.Reset();
     }
 
     private static async CTask Capture<T>(Func<CTask<T>> start, Outcome<T> outcome)

@@ -10,8 +10,8 @@ public sealed class ObjectPoolTests : IDisposable
     public ObjectPoolTests()
     {
         ShellTestState.Reset();
-        EngineLog.ConsoleEnabled = false;
         host = new HeadlessHost();
+        World.Current!.Log.ConsoleEnabled = false;
         log = new LogCapture();
     }
 
@@ -19,7 +19,6 @@ public sealed class ObjectPoolTests : IDisposable
     {
         log.Dispose();
         host.Dispose();
-        EngineLog.ConsoleEnabled = true;
         ShellTestState.Reset();
     }
 

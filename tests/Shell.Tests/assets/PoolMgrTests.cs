@@ -13,8 +13,8 @@ public sealed class PoolMgrTests : IDisposable
     public PoolMgrTests()
     {
         ShellTestState.Reset();
-        EngineLog.ConsoleEnabled = false;
         host = new HeadlessHost();
+        World.Current!.Log.ConsoleEnabled = false;
         var live = new SceneObject("Coin");
         live.AddComponent<CardView>().Title = "coin";
         coin = new ObjectTemplate("Coin", TemplateDocument.Parse(TemplateWriter.WriteTemplate(live)));
@@ -27,7 +27,6 @@ public sealed class PoolMgrTests : IDisposable
     {
         log.Dispose();
         host.Dispose();
-        EngineLog.ConsoleEnabled = true;
         ShellTestState.Reset();
     }
 

@@ -4,12 +4,19 @@ namespace Velk.Shell.Tests.Boot;
 
 public class AppSettingTests : IDisposable
 {
-    public AppSettingTests() => ShellTestState.Reset();
+    // The facts the paths come from are a world's.
+    private readonly World world;
+
+    public AppSettingTests()
+    {
+        ShellTestState.Reset();
+        world = new World(new SteppedClock()).MakeCurrent();
+    }
 
     public void Dispose()
     {
+        world.Shutdown();
         ShellTestState.Reset();
-        Application.Configure(new ApplicationFacts());
     }
 
     [Fact]
@@ -35,12 +42,12 @@ public class AppSettingTests : IDisposable
     [InlineData(RuntimePlatform.LinuxEditor, "")]
     public void PathsAreBuiltFromThePlatformFolder(RuntimePlatform platform, string folder)
     {
-        Application.Configure(new ApplicationFacts
+        world.Facts = new ApplicationFacts
         {
             Platform = platform,
             PersistentDataPath = "/data/p",
             StreamingAssetsPath = "/app/s",
-        });
+        };
         Assert.Equal(folder, AppSetting.PlatformName);
         Assert.Equal("/data/p/" + folder + "/", AppSetting.PersistentDataPath);
         Assert.Equal("file:////data/p/" + folder + "/", AppSetting.PersistentDataURL);

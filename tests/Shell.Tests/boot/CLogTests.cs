@@ -4,7 +4,14 @@ namespace Velk.Shell.Tests.Boot;
 
 public class CLogTests : IDisposable
 {
-    public void Dispose() => CLog.SetIsShowLog(true);
+    // The lines go to this world's listeners.
+    private readonly HeadlessHost host = new();
+
+    public void Dispose()
+    {
+        host.Dispose();
+        CLog.SetIsShowLog(true);
+    }
 
     [Fact]
     public void TheSwitchSilencesInformationButNotErrorsOrSystemLines()

@@ -20,7 +20,8 @@ public sealed class RunningWorldTests : IDisposable
     public static TheoryData<string, Action> WorldlessCalls => new()
     {
         { "A frame stopwatch", () => new FrameStopwatch().Start() },
-        { "The version request's time stamp", () => new VersionCheckMgr().GetVersionUrl() },
+        // The version comes from the world's facts: the engine refuses before the time stamp is needed.
+        { "", () => new VersionCheckMgr().GetVersionUrl() },
         { "The time module's wall clock", () => TimeModule.GetToDayZeroTime() },
         { "Background work", () => RunToEnd(OffTheFrame.Run(() => { })) },
     };
@@ -31,7 +32,7 @@ public sealed class RunningWorldTests : IDisposable
     {
         var ex = Assert.Throws<InvalidOperationException>(call);
 
-        Assert.Equal(need + " needs a running engine world (in tests, a HeadlessHost); none is current.", ex.Message);
+        Assert.Equal(need.Length == 0 ? "No engine world is running." : need + " needs a running engine world (in tests, a HeadlessHost); none is current.", ex.Message);
     }
 
     private static void RunToEnd(CTask routine)

@@ -5,21 +5,22 @@ namespace Velk.Shell.Tests.Config;
 public sealed class SqliteMgrTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "velk-sqlite-tests", Guid.NewGuid().ToString("N"));
-    private readonly ApplicationFacts previousFacts = Application.Facts;
     private readonly List<string> fetched = new();
     private ConfigTestDatabase? source;
+    // The facts and settings the manager reads belong to a world of this test's own.
+    private readonly World world = new World(new SteppedClock()).MakeCurrent();
 
     public SqliteMgrTests()
     {
         Directory.CreateDirectory(root);
         ShellTestState.Reset();
-        Application.Configure(new ApplicationFacts
+        world.Facts = new ApplicationFacts
         {
             PersistentDataPath = Path.Combine(root, "persistent"),
             StreamingAssetsPath = Path.Combine(root, "streaming"),
             TemporaryCachePath = Path.Combine(root, "cache"),
-        });
-        StoredSettings.Load(Path.Combine(root, "settings.json"));
+        };
+        world.Settings.Load(Path.Combine(root, "settings.json"));
         Entry = ZipUtils.Compress(Database("v1"));
     }
 
@@ -185,8 +186,7 @@ public sealed class SqliteMgrTests : IDisposable
     public void Dispose()
     {
         source?.Dispose();
-        StoredSettings.Load(null);
-        Application.Configure(previousFacts);
+        world.Shutdown();
         ShellTestState.Reset();
         try
         {

@@ -18,7 +18,6 @@ public sealed class GameRig : IDisposable
     /// <summary>The executable's window size: the layout the game is drawn for.</summary>
     public const int Width = 540, Height = 960;
 
-    private readonly string previousPackagedRoot = PackagedResources.Root;
     private readonly string folder;
     private readonly DesktopSdkOptions sdkOptions;
     private readonly DevResourceServer server;
@@ -35,9 +34,10 @@ public sealed class GameRig : IDisposable
         this.folder = folder;
         this.sdkOptions = sdkOptions;
         ResetState();
-        EngineLog.ConsoleEnabled = false;
-        Screen.Width = Width;
-        Screen.Height = Height;
+        Host = new HeadlessHost();
+        Host.World.Log.ConsoleEnabled = false;
+        Host.World.Screen.Width = Width;
+        Host.World.Screen.Height = Height;
         string built = RepositoryPaths.DesktopFolder;
         var facts = new ApplicationFacts
         {
@@ -48,14 +48,13 @@ public sealed class GameRig : IDisposable
         };
         Directory.CreateDirectory(facts.PersistentDataPath);
         Directory.CreateDirectory(facts.TemporaryCachePath);
-        Application.Configure(facts);
-        PackagedResources.Root = facts.StreamingAssetsPath;
-        StoredSettings.Load(Path.Combine(facts.PersistentDataPath, "settings.json"));
+        Host.World.Facts = facts;
+        Host.World.Packaged.Root = facts.StreamingAssetsPath;
+        Host.World.Settings.Load(Path.Combine(facts.PersistentDataPath, "settings.json"));
         HotFixSignature.PublicKeyPem = File.ReadAllText(Path.Combine(built, HotFixSignature.PublicKeyFileName));
         server = DevResourceServer.StartAsync(new DevServerOptions { Root = Path.Combine(built, "remote"), Port = 0 }).GetAwaiter().GetResult();
         AppSetting.ReleaseServerURL = server.BaseAddress.ToString();
 
-        Host = new HeadlessHost();
         Log = new LogCapture();
         Sdk = DesktopPublisherSdk.Register(Host.World, sdkOptions);
         PackagedResources.Load<SceneAsset>("Scenes/Start")!.Load(additive: false);
@@ -112,9 +111,9 @@ public sealed class GameRig : IDisposable
     {
         RectTransform rect = Find(path) ?? throw new InvalidOperationException("No active UI object at " + path);
         Vector2 point = ScreenCenter(rect);
-        Input.SetMouse(point, true);
+        World.Current!.Input.SetMouse(point, true);
         Host.Step();
-        Input.SetMouse(point, false);
+        World.Current!.Input.SetMouse(point, false);
         Host.Step();
     }
 
@@ -158,12 +157,6 @@ public sealed class GameRig : IDisposable
         Host.Dispose();
         server.Dispose();
         ResetState();
-        StoredSettings.Load(null);
-        Application.Configure(new ApplicationFacts());
-        PackagedResources.Root = previousPackagedRoot;
-        EngineLog.ConsoleEnabled = true;
-        Screen.Width = 1080;
-        Screen.Height = 1920;
         if (keepFolder)
             return;
         try
@@ -189,13 +182,6 @@ public sealed class GameRig : IDisposable
         return -1;
     }
 
-    private static void ResetState()
-    {
-        ShellTestState.Reset();
-        SortingLayer.Define();
-        Input.Reset();
-        // A fresh process plays at full volume on no device; the game sets its own volume at its start.
-        AudioOutput.Current = SilentAudioOutput.Instance;
-        AudioOutput.MasterVolume = 1f;
-    }
+    // A fresh world plays at full volume on no device; the game sets its own volume at its start.
+    private static void ResetState() => ShellTestState.Reset();
 }

@@ -22,9 +22,9 @@ internal sealed class SdkTestWorld : IDisposable
         ownsFolder = persistentPath is null;
         PersistentPath = persistentPath ?? NewFolder();
         Directory.CreateDirectory(PersistentPath);
-        Application.Configure(new ApplicationFacts { PersistentDataPath = PersistentPath });
         Wall = new ManualWallClock(new DateTime(2026, 3, 1, 4, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(8));
         Host = new HeadlessHost(1.0, Wall);
+        Host.World.Facts = new ApplicationFacts { PersistentDataPath = PersistentPath };
         JavaBridge.Register(SdkDefine.AdsClassName, Sdk);
         EngineLog.ClearRecent();
     }
@@ -51,9 +51,7 @@ internal sealed class SdkTestWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        JavaBridge.Unregister(SdkDefine.AdsClassName);
         ShellTestState.Reset();
-        Application.Configure(new ApplicationFacts());
         if (!ownsFolder)
             return;
         try

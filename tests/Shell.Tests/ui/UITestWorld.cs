@@ -13,19 +13,18 @@ public sealed class UITestWorld : IDisposable
 {
     public const string UIRootBundle = "ui/uiroot.prefab.bundle";
 
-    private readonly string previousPackagedRoot = PackagedResources.Root;
     private readonly string folder = Directory.CreateTempSubdirectory("velk-ui-").FullName;
 
     public UITestWorld(int width = 1080, int height = 1920, params ScreenRect[] cutouts)
     {
         ShellTestState.Reset();
-        SortingLayer.Define();
-        EngineLog.ConsoleEnabled = false;
-        Screen.Width = width;
-        Screen.Height = height;
-        Screen.Cutouts = cutouts;
         Host = new HeadlessHost();
-        PackagedResources.Root = RepositoryPaths.PackagedContent;
+        SortingLayer.Define();
+        World.Current!.Log.ConsoleEnabled = false;
+        World.Current!.Screen.Width = width;
+        World.Current!.Screen.Height = height;
+        World.Current!.Screen.Cutouts = cutouts;
+        World.Current!.Packaged.Root = RepositoryPaths.PackagedContent;
         PackagedResources.Load<SceneAsset>("Scenes/Start")!.Load(additive: false);
         Mgr.Task = CTaskMgr.Create();
         Mgr.Assetbundle = AssetbundleMgr.Create();
@@ -112,12 +111,6 @@ public sealed class UITestWorld : IDisposable
         BundleLoader.Main.UnloadAll(force: false);
         Host.Dispose();
         ShellTestState.Reset();
-        SortingLayer.Define();
-        PackagedResources.Root = previousPackagedRoot;
-        Screen.Width = 1080;
-        Screen.Height = 1920;
-        Screen.Cutouts = Array.Empty<ScreenRect>();
-        EngineLog.ConsoleEnabled = true;
         Directory.Delete(folder, recursive: true);
     }
 }

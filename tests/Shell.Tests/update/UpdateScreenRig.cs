@@ -16,8 +16,8 @@ internal sealed class UpdateScreenRig : IDisposable
     {
         Folder = new UpdateTestFolder();
         UpdateTestFolder.UseShippedPackagedResources();
-        Host = new HeadlessHost();
-        StoredSettings.Load(Path.Combine(Folder.Root, "settings.json"));
+        Host = Folder.Host;
+        Host.World.Settings.Load(Path.Combine(Folder.Root, "settings.json"));
         Mgr.Task = CTaskMgr.Create();
         Mgr.MainThread = MainThreadMgr.Create();
         SceneObject canvas = SceneObject.Create<RectTransform>(UIMgr.CanvasObjectName);
@@ -101,7 +101,6 @@ internal sealed class UpdateScreenRig : IDisposable
         if (Mgr.Sqlite != null)
             Mgr.Sqlite.Dispose();
         Host.Dispose();
-        StoredSettings.Load(null);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Folder.Dispose();
     }

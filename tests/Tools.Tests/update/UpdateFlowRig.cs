@@ -16,8 +16,6 @@ namespace Velk.Tools.Tests.Update;
 /// </summary>
 internal sealed class UpdateFlowRig : IAsyncDisposable
 {
-    private readonly ApplicationFacts previousFacts = Application.Facts;
-    private readonly string previousPackagedRoot = PackagedResources.Root;
     private readonly int previousReconnects = WebRequest.DefaultReconnects;
     private readonly List<LogEntry> log = new();
 
@@ -27,17 +25,17 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         Folder = new TempFolder();
         Directory.CreateDirectory(Www);
         ShellTestState.Reset();
-        Application.Configure(new ApplicationFacts
+        World.Current!.Facts = new ApplicationFacts
         {
             Platform = platform,
             Version = installedVersion,
             PersistentDataPath = System.IO.Path.Combine(Folder.Path, "data"),
             StreamingAssetsPath = System.IO.Path.Combine(Folder.Path, "streaming"),
             TemporaryCachePath = System.IO.Path.Combine(Folder.Path, "cache"),
-        });
+        };
         Directory.CreateDirectory(AppSetting.PersistentDataPath);
-        PackagedResources.Root = RepositoryPaths.PackagedContent;
-        StoredSettings.Load(System.IO.Path.Combine(Folder.Path, "settings.json"));
+        World.Current!.Packaged.Root = RepositoryPaths.PackagedContent;
+        World.Current!.Settings.Load(System.IO.Path.Combine(Folder.Path, "settings.json"));
         EngineLog.Logged += Record;
     }
 
@@ -256,11 +254,8 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         EngineLog.Logged -= Record;
         if (Server is not null)
             await Server.DisposeAsync();
-        WebRequest.DefaultReconnects = previousReconnects;
-        PackagedResources.Root = previousPackagedRoot;
-        Application.Configure(previousFacts);
+        World.Current!.Web.Reconnects = previousReconnects;
         ShellTestState.Reset();
-        StoredSettings.Load(null);
         Folder.Dispose();
     }
 }

@@ -343,7 +343,7 @@ public sealed class UpdateFlowTests
         Dictionary<string, byte[]> files = Files(2, 2048);
         rig.Publish(3, files);
         await rig.StartServer();
-        Application.Configure(new ApplicationFacts
+        World.Current!.Facts = new ApplicationFacts
         {
             Platform = Application.Platform,
             Version = Application.Version,
@@ -351,7 +351,7 @@ public sealed class UpdateFlowTests
             StreamingAssetsPath = Application.StreamingAssetsPath,
             TemporaryCachePath = Application.TemporaryCachePath,
             InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork,
-        });
+        };
         rig.Answer = _ => confirm;
 
         Assert.True(await rig.Start());
