@@ -4,6 +4,7 @@ using Microsoft.Data.Sqlite;
 using Velk.Engine;
 using Velk.Tasks;
 using Velk.DevServer;
+using Velk.Sdk.Desktop;
 
 namespace Velk.Tools.Tests.Update;
 
@@ -16,8 +17,11 @@ namespace Velk.Tools.Tests.Update;
 /// </summary>
 internal sealed class UpdateFlowRig : IAsyncDisposable
 {
-    private readonly int previousReconnects = WebRequest.DefaultReconnects;
     private readonly List<LogEntry> log = new();
+
+    // The world between two starts: it holds what the test set up (facts, web defaults), and
+    // every start's world takes that over.
+    private readonly World between = new World(new SteppedClock()).MakeCurrent();
 
     /// <param name="platform">The player's platform; an editor one has no platform name, so the resource folder is the whole data folder.</param>
     public UpdateFlowRig(string installedVersion = "1.0.0", RuntimePlatform platform = RuntimePlatform.Android)
@@ -25,7 +29,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         Folder = new TempFolder();
         Directory.CreateDirectory(Www);
         ShellTestState.Reset();
-        World.Current!.Facts = new ApplicationFacts
+        between.Facts = new ApplicationFacts
         {
             Platform = platform,
             Version = installedVersion,
@@ -34,10 +38,21 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
             TemporaryCachePath = System.IO.Path.Combine(Folder.Path, "cache"),
         };
         Directory.CreateDirectory(AppSetting.PersistentDataPath);
-        World.Current!.Packaged.Root = RepositoryPaths.PackagedContent;
-        World.Current!.Settings.Load(System.IO.Path.Combine(Folder.Path, "settings.json"));
-        EngineLog.Logged += Record;
+        between.Packaged.Root = RepositoryPaths.PackagedContent;
+        between.Settings.Load(SettingsFile);
+        // Listeners the test adds hear every start's lines, which each start's world passes on.
+        between.Log.ConsoleEnabled = false;
+        between.Log.Logged += Record;
     }
+
+    private DesktopPackageInstaller? installer;
+
+    /// <summary>The installer stand-in, in the world between starts and in every start's world.</summary>
+    public DesktopPackageInstaller UseInstaller() => installer ??= DesktopPackageInstaller.Register();
+
+    private void PassOn(LogEntry entry) => between.Log.Write(entry.Level, entry.Message, entry.Frame);
+
+    private string SettingsFile => System.IO.Path.Combine(Folder.Path, "settings.json");
 
     public TempFolder Folder { get; }
 
@@ -155,6 +170,15 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         Mgr.ResetForTests();
         VerCheckLang.ResetForTests();
         Host = new HeadlessHost();
+        World world = Host.World;
+        world.Facts = between.Facts;
+        world.Packaged.Root = between.Packaged.Root;
+        world.Web.Reconnects = between.Web.Reconnects;
+        // A start reads the settings the last one saved, as a restarted game does.
+        world.Settings.Load(SettingsFile);
+        world.Log.Logged += PassOn;
+        if (installer is not null)
+            world.Java.Register(DesktopPackageInstaller.ClassName, installer);
         Mgr.Task = CTaskMgr.Create();
         Mgr.MainThread = MainThreadMgr.Create();
         SceneObject canvas = SceneObject.Create<RectTransform>(UIMgr.CanvasObjectName);
@@ -214,6 +238,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
             Mgr.Sqlite.Dispose();
         Host.Dispose();
         Host = null;
+        between.MakeCurrent();
         Mgr.ResetForTests();
         RoutineBase.ResetForTests();
         SqliteConnection.ClearAllPools();
@@ -251,10 +276,10 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         EndStart();
-        EngineLog.Logged -= Record;
+        between.Log.Logged -= Record;
         if (Server is not null)
             await Server.DisposeAsync();
-        World.Current!.Web.Reconnects = previousReconnects;
+        between.Shutdown();
         ShellTestState.Reset();
         Folder.Dispose();
     }

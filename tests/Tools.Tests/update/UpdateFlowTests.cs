@@ -240,7 +240,7 @@ public sealed class UpdateFlowTests
             appDownloadUrl: rig.Server!.BaseAddress + "pkg/morvel-1.0.1.apk");
         string packagePath = Application.PersistentDataPath + "/morvel.apk";
         File.WriteAllText(packagePath, "left from an earlier attempt");
-        DesktopPackageInstaller installer = DesktopPackageInstaller.Register();
+        DesktopPackageInstaller installer = rig.UseInstaller();
         try
         {
             Assert.True(await rig.Start(until: () => installer.HandedOver.Count > 0));
@@ -296,7 +296,7 @@ public sealed class UpdateFlowTests
         rig.Publish(3, Files(1, 1000), appVersion: "1.0.1", isAppDownload: true, isForced: true,
             appDownloadUrl: $"http://127.0.0.1:{port}/morvel-1.0.1.apk");
         string packagePath = Application.PersistentDataPath + "/morvel.apk";
-        DesktopPackageInstaller installer = DesktopPackageInstaller.Register();
+        DesktopPackageInstaller installer = rig.UseInstaller();
         try
         {
             Assert.True(await rig.Start(until: () => rig.Dialogs.Count == 2));
