@@ -8,6 +8,8 @@
 #
 # It also times the player build (velk-res player, no built-in server) against nginx on loopback,
 # as players get it; PLAYER=no leaves it out (it needs nginx: .ci/install).
+#   PLAYER_BASELINE=ARCHIVE PLAYER_BASELINE_REMOTE=FOLDER bench/Boot/boot.sh
+#                                    also times another commit's player archive, against its own remote/ folder
 #
 # Results go to bench/Boot/results/ (hyperfine markdown and JSON, and the boot timeline).
 set -euo pipefail
@@ -90,6 +92,11 @@ http {
         root "$PLAYER_WORK/publish/remote";
         include "$PWD/deploy/nginx/morvel.conf";
     }
+    server {
+        listen 127.0.0.1:$((NGINX_PORT + 1));
+        root "${PLAYER_BASELINE_REMOTE:-$PLAYER_WORK/publish/remote}";
+        include "$PWD/deploy/nginx/morvel.conf";
+    }
 }
 NGINX
   nginx -p "$N/" -c "$N/nginx.conf" -e "$N/error.log" &
@@ -100,6 +107,13 @@ NGINX
   done
   "$PLAYER_EXE" --headless --frames 1800 --quit-after-start --data-dir "$PLAYER_WORK/data" --server "http://127.0.0.1:$NGINX_PORT/" > /dev/null
   PLAYER_ROW=(-n "warm boot, player build, nginx" "$PLAYER_EXE --headless --frames 1800 --quit-after-start --data-dir $PLAYER_WORK/data --server http://127.0.0.1:$NGINX_PORT/")
+  if [ -n "${PLAYER_BASELINE:-}" ]; then
+    mkdir -p "$PLAYER_WORK/baseline" "$PLAYER_WORK/baseline-data"
+    tar -xzf "$PLAYER_BASELINE" -C "$PLAYER_WORK/baseline"
+    B="$PLAYER_WORK/baseline/Morvel/Morvel --headless --frames 1800 --quit-after-start --data-dir $PLAYER_WORK/baseline-data --server http://127.0.0.1:$((NGINX_PORT + 1))/"
+    $B > /dev/null
+    PLAYER_ROW+=(-n "warm boot, player build, nginx, baseline build" "$B")
+  fi
 fi
 
 # The same content from a server in another process, to see what the in-process server costs.

@@ -20,7 +20,7 @@ public static class GamePrecompiler
     {
         string? compiler = FindCompiler();
         if (compiler is null)
-            return (null, "the SDK's crossgen2 package (" + CompilerPackage + ") is not in the NuGet package folder; publish a ReadyToRun build once to fetch it");
+            return (null, "the SDK's crossgen2 package (" + CompilerPackage + ") is not in the NuGet package folder; restoring velk-res fetches it");
         (string os, string arch) = Split(runtimeIdentifier);
         string work = Path.Combine(Path.GetTempPath(), "velk-res-precompile", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
@@ -74,15 +74,26 @@ public static class GamePrecompiler
         }
     }
 
-    /// <summary>The crossgen2 of the running framework's version, in the NuGet package folder.</summary>
+    /// <summary>
+    /// The crossgen2 of the running framework's version in the NuGet package folder (velk-res.csproj
+    /// has restore fetch the SDK's), else the newest of the same major version.
+    /// </summary>
     private static string? FindCompiler()
     {
         string packages = Environment.GetEnvironmentVariable("NUGET_PACKAGES") is { Length: > 0 } set
             ? set
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");
-        string folder = Path.Combine(packages, CompilerPackage, Environment.Version.ToString(3), "tools");
-        string executable = Path.Combine(folder, OperatingSystem.IsWindows() ? "crossgen2.exe" : "crossgen2");
-        return File.Exists(executable) ? executable : null;
+        string package = Path.Combine(packages, CompilerPackage);
+        if (!Directory.Exists(package))
+            return null;
+        string executable = OperatingSystem.IsWindows() ? "crossgen2.exe" : "crossgen2";
+        return Directory.EnumerateDirectories(package)
+            .Select(folder => (Folder: folder, Version: Version.TryParse(Path.GetFileName(folder), out Version? v) ? v : null))
+            .Where(c => c.Version is not null && c.Version.Major == Environment.Version.Major)
+            .OrderByDescending(c => c.Version == new Version(Environment.Version.ToString(3)))
+            .ThenByDescending(c => c.Version)
+            .Select(c => Path.Combine(c.Folder, "tools", executable))
+            .FirstOrDefault(File.Exists);
     }
 
     private static (string Os, string Arch) Split(string runtimeIdentifier)
