@@ -21,7 +21,7 @@ public static partial class JitProfile
         ("shell routines and background steps over value types (`CTask`, `OffTheFrame.Run`, `BackgroundOperation<T>`)", ShellGenerics()),
         ("async state machines of the HTTP client and Kestrel", NetworkAsync()),
         ("other async builders, awaiters and waits", OtherAsync()),
-        ("vector code refused for this processor's vector width", VectorCode()),
+        ("vector code (search, fill and vector helpers over value types)", VectorCode()),
         ("compiled expression trees", ExpressionTrees()),
         ("JSON (the generated contexts' generic helpers)", Json()),
         ("HTTP client and Kestrel, not async", Network()),

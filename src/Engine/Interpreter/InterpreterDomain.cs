@@ -499,9 +499,9 @@ public sealed class InterpreterDomain : IDisposable
                     entry.LoadedPrecompiled = true;
                     return assembly;
                 }
-                catch (Exception ex) when (ex is BadImageFormatException or FileLoadException)
+                catch (Exception ex) when (ex is BadImageFormatException or FileLoadException or FileNotFoundException)
                 {
-                    // A runtime that refuses the image runs the IL.
+                    // A runtime that refuses the image (or a system without /proc) runs the IL.
                     file.Dispose();
                 }
             }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Velk.Tools.Publish;
@@ -33,7 +34,8 @@ public static class GamePrecompiler
             File.WriteAllBytes(input, assembly);
             var lines = new List<string> { input, "--out:" + output, "--targetos:" + os, "--targetarch:" + arch, "--optimize" };
             // The framework, and the engine and shell assemblies velk-res itself runs with (the game's references).
-            foreach (string reference in References())
+            string own = AssemblyName.GetAssemblyName(input).Name + ".dll";
+            foreach (string reference in References().Where(r => !string.Equals(Path.GetFileName(r), own, StringComparison.OrdinalIgnoreCase)))
                 lines.Add("--reference:" + reference);
             string responses = Path.Combine(work, "crossgen2.rsp");
             File.WriteAllLines(responses, lines);
