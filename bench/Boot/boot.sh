@@ -6,6 +6,11 @@
 #   bench/Boot/boot.sh [RUNS]        default 20 runs per command, Release build
 #   BASELINE=DIR bench/Boot/boot.sh  also times a published build in DIR (another commit's) beside this one
 #
+# It also times the player build (velk-res player, no built-in server) against nginx on loopback,
+# as players get it; PLAYER=no leaves it out (it needs nginx: .ci/install).
+#   PLAYER_BASELINE=ARCHIVE PLAYER_BASELINE_REMOTE=FOLDER bench/Boot/boot.sh
+#                                    also times another commit's player archive, against its own remote/ folder
+#
 # Results go to bench/Boot/results/ (hyperfine markdown and JSON, and the boot timeline).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -36,7 +41,15 @@ stop_server() {
   kill -9 "$SERVER_PID" 2>/dev/null || true
 }
 DATA_BASELINE="$(mktemp -d)"
-trap 'stop_server; rm -rf "$DATA" "$DATA_R2R" "$DATA_BASELINE" "$PUBLISHED"' EXIT
+PLAYER_WORK="$(mktemp -d)"
+NGINX_PORT="${NGINX_PORT:-5392}"
+NGINX_PID=""
+stop_nginx() {
+  [ -n "$NGINX_PID" ] || return 0
+  kill "$NGINX_PID" 2>/dev/null || true
+  wait "$NGINX_PID" 2>/dev/null || true
+}
+trap 'stop_server; stop_nginx; rm -rf "$DATA" "$DATA_R2R" "$DATA_BASELINE" "$PUBLISHED" "$PLAYER_WORK"' EXIT
 
 # The same executable published, which is ReadyToRun (precompiled; the JIT only fills in what it lacks).
 dotnet publish -c "$CONFIG" src/Desktop/Morvel.csproj -r "$RID" -o "$PUBLISHED" -v q -nologo
@@ -48,6 +61,59 @@ BASELINE_ROW=()
 if [ -n "${BASELINE:-}" ]; then
   "$BASELINE/Morvel" --headless --frames 1800 --quit-after-start --data-dir "$DATA_BASELINE" > /dev/null
   BASELINE_ROW=(-n "warm boot, ReadyToRun, baseline build" "$BASELINE/Morvel --headless --frames 1800 --quit-after-start --data-dir $DATA_BASELINE")
+fi
+
+# The player build of this system, unpacked, and nginx serving its content publish's remote/.
+PLAYER_ROW=()
+PLAYER_EXE=""
+if [ "${PLAYER:-yes}" != no ]; then
+  dotnet "src/Tools/bin/$CONFIG/net10.0/velk-res.dll" player --rid "$RID" --out "$PLAYER_WORK/archives" --publish "$PLAYER_WORK/publish" \
+    --assembly "src/Game/bin/$CONFIG/net10.0/HotFix_Morvel.dll" --keys keys > /dev/null
+  mkdir -p "$PLAYER_WORK/bin" "$PLAYER_WORK/nginx/temp" "$PLAYER_WORK/data"
+  tar -xzf "$PLAYER_WORK/archives/Morvel-$RID.tar.gz" -C "$PLAYER_WORK/bin"
+  PLAYER_EXE="$PLAYER_WORK/bin/Morvel/Morvel"
+  N="$PLAYER_WORK/nginx"
+  cat > "$N/nginx.conf" <<NGINX
+daemon off;
+master_process off;
+worker_processes 1;
+pid "$N/nginx.pid";
+error_log "$N/error.log" warn;
+events { worker_connections 64; }
+http {
+    access_log off;
+    client_body_temp_path "$N/temp/body";
+    proxy_temp_path "$N/temp/proxy";
+    fastcgi_temp_path "$N/temp/fastcgi";
+    uwsgi_temp_path "$N/temp/uwsgi";
+    scgi_temp_path "$N/temp/scgi";
+    server {
+        listen 127.0.0.1:$NGINX_PORT;
+        root "$PLAYER_WORK/publish/remote";
+        include "$PWD/deploy/nginx/morvel.conf";
+    }
+    server {
+        listen 127.0.0.1:$((NGINX_PORT + 1));
+        root "${PLAYER_BASELINE_REMOTE:-$PLAYER_WORK/publish/remote}";
+        include "$PWD/deploy/nginx/morvel.conf";
+    }
+}
+NGINX
+  nginx -p "$N/" -c "$N/nginx.conf" -e "$N/error.log" &
+  NGINX_PID=$!
+  for _ in $(seq 1 100); do
+    curl -sf "http://127.0.0.1:$NGINX_PORT/Android/ABFiles.txt" > /dev/null && break
+    sleep 0.1
+  done
+  "$PLAYER_EXE" --headless --frames 1800 --quit-after-start --data-dir "$PLAYER_WORK/data" --server "http://127.0.0.1:$NGINX_PORT/" > /dev/null
+  PLAYER_ROW=(-n "warm boot, player build, nginx" "$PLAYER_EXE --headless --frames 1800 --quit-after-start --data-dir $PLAYER_WORK/data --server http://127.0.0.1:$NGINX_PORT/")
+  if [ -n "${PLAYER_BASELINE:-}" ]; then
+    mkdir -p "$PLAYER_WORK/baseline" "$PLAYER_WORK/baseline-data"
+    tar -xzf "$PLAYER_BASELINE" -C "$PLAYER_WORK/baseline"
+    B="$PLAYER_WORK/baseline/Morvel/Morvel --headless --frames 1800 --quit-after-start --data-dir $PLAYER_WORK/baseline-data --server http://127.0.0.1:$((NGINX_PORT + 1))/"
+    $B > /dev/null
+    PLAYER_ROW+=(-n "warm boot, player build, nginx, baseline build" "$B")
+  fi
 fi
 
 # The same content from a server in another process, to see what the in-process server costs.
@@ -64,6 +130,7 @@ hyperfine -N --warmup 3 --runs "$RUNS" \
   -n "warm boot" "dotnet $MORVEL --headless --frames 1800 --quit-after-start --data-dir $DATA" \
   -n "warm boot, ReadyToRun" "$PUBLISHED/Morvel --headless --frames 1800 --quit-after-start --data-dir $DATA_R2R" \
   "${BASELINE_ROW[@]}" \
+  "${PLAYER_ROW[@]}" \
   -n "warm boot, external server" "dotnet $MORVEL --headless --frames 1800 --quit-after-start --data-dir $DATA --server http://127.0.0.1:$PORT/"
 
 kill -0 "$SERVER_PID" 2>/dev/null || { echo "The velk-res server stopped during the runs; the external-server row is not valid." >&2; exit 1; }
@@ -72,4 +139,8 @@ stop_server
 dotnet "$TIMELINE" "$MORVEL" "$DATA" "$RUNS" | tee "$OUT/timeline.md"
 dotnet "$TIMELINE" "$MORVEL" "$DATA" "$RUNS" --external-server | tee "$OUT/timeline-external-server.md"
 # The published build, the one players get: its timeline and the methods its start still JIT-compiles.
-dotnet "$TIMELINE" "$PUBLISHED/Morvel" "$DATA_R2R" "$RUNS" | tee "$OUT/timeline-published.md"
+dotnet "$TIMELINE" "$PUBLISHED/Morvel" "$DATA_R2R" "$RUNS" --jit-profile | tee "$OUT/timeline-published.md"
+# The player build against nginx, the same way.
+if [ -n "$PLAYER_EXE" ]; then
+  dotnet "$TIMELINE" "$PLAYER_EXE" "$PLAYER_WORK/data" "$RUNS" --jit-profile -- --server "http://127.0.0.1:$NGINX_PORT/" | tee "$OUT/timeline-player.md"
+fi

@@ -10,10 +10,11 @@ namespace Velk.BootTimeline;
 /// --quit-after-start and stamps each line of its output as it arrives, then prints the median
 /// arrival time of the boot's landmark lines and the step between them.
 ///
-/// Usage: Velk.BootTimeline MORVEL_DLL|MORVEL_EXECUTABLE DATA_DIR [RUNS] [--external-server] [-- extra executable options]
+/// Usage: Velk.BootTimeline MORVEL_DLL|MORVEL_EXECUTABLE DATA_DIR [RUNS] [--external-server] [--jit-profile] [-- extra executable options]
 /// The data folder should already hold a finished update (run the executable once first).
 /// --external-server serves the executable's published remote folder from this process and
-/// passes --server, so the executable starts no server of its own.
+/// passes --server, so the executable starts no server of its own. --jit-profile runs once more
+/// with the runtime's JIT events traced and prints the compiled methods grouped by cause (<see cref="JitProfile"/>).
 /// </summary>
 public static class Program
 {
@@ -37,10 +38,11 @@ public static class Program
         string[] own = split < 0 ? args : args[..split];
         string[] extra = split < 0 ? Array.Empty<string>() : args[(split + 1)..];
         bool externalServer = own.Contains("--external-server");
-        own = own.Where(a => a != "--external-server").ToArray();
+        bool jitProfile = own.Contains("--jit-profile");
+        own = own.Where(a => a is not "--external-server" and not "--jit-profile").ToArray();
         if (own.Length < 2)
         {
-            Console.Error.WriteLine("Usage: Velk.BootTimeline MORVEL_DLL|MORVEL_EXECUTABLE DATA_DIR [RUNS] [--external-server] [-- extra executable options]");
+            Console.Error.WriteLine("Usage: Velk.BootTimeline MORVEL_DLL|MORVEL_EXECUTABLE DATA_DIR [RUNS] [--external-server] [--jit-profile] [-- extra executable options]");
             return 2;
         }
         string dll = Path.GetFullPath(own[0]);
@@ -108,10 +110,10 @@ public static class Program
         if (lastStartLine is not null)
             table.AppendLine("Last run: " + lastStartLine);
         Console.Write(table);
-        return 0;
+        return jitProfile ? JitProfile.Run(dll, data, extra) : 0;
     }
 
-    private static (List<(double, string)> Lines, double ExitMs) RunOnce(string dll, string data, string[] extra)
+    internal static (List<(double, string)> Lines, double ExitMs) RunOnce(string dll, string data, string[] extra, IReadOnlyDictionary<string, string>? environment = null)
     {
         // A published executable runs by itself; an assembly through the host.
         bool isAssembly = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
@@ -126,6 +128,8 @@ public static class Program
             info.ArgumentList.Add(a);
         if (isAssembly)
             info.ArgumentList.Insert(0, dll);
+        foreach (KeyValuePair<string, string> variable in environment ?? new Dictionary<string, string>())
+            info.Environment[variable.Key] = variable.Value;
         var lines = new List<(double, string)>();
         var clock = Stopwatch.StartNew();
         using var process = new Process { StartInfo = info };

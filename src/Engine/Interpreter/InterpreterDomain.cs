@@ -28,10 +28,13 @@ public sealed class InterpreterDomain : IDisposable
         // The redirections a publisher rewrote the call sites for, from the assembly's marker.
         public string? Marker { get; init; }
         public bool LoadedAsShipped { get; set; }
+        public bool LoadedPrecompiled { get; set; }
     }
 
     private readonly InterpreterLoadContext context;
     private readonly List<Entry> entries = new();
+    // The sealed files precompiled images were loaded from, closed with the domain.
+    private readonly List<IDisposable> imageFiles = new();
     private readonly Dictionary<string, MethodRedirection> redirections = new();
     private readonly List<MethodRedirection> redirectionOrder = new();
     private readonly HashSet<string> boundMethods = new();
@@ -174,6 +177,10 @@ public sealed class InterpreterDomain : IDisposable
     /// </summary>
     public string RedirectionList =>
         string.Join("\n", redirectionOrder.Select(r => MethodKeys.Of(r.Source) + " -> " + MethodKeys.Of(r.Target)).Order(StringComparer.Ordinal));
+
+    /// <summary>Whether the assembly <paramref name="assemblyName"/> runs from the precompiled image it carries for this system.</summary>
+    public bool IsLoadedPrecompiled(string assemblyName) =>
+        entries.Any(e => e.LoadedPrecompiled && string.Equals(e.Name, assemblyName, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>Whether the assembly <paramref name="assemblyName"/> was loaded as it was shipped, its call sites rewritten beforehand.</summary>
     public bool IsLoadedAsShipped(string assemblyName) =>
@@ -415,7 +422,7 @@ public sealed class InterpreterDomain : IDisposable
             // Unbound calls are checked by walking the call sites, which only Cecil does.
             if (entry.Module is null && AllowUnboundCLRMethod && entry.Marker == RedirectionList)
             {
-                entry.Assembly = LoadFromBytes(entry.Bytes, entry.Symbols);
+                entry.Assembly = LoadShipped(entry);
                 entry.LoadedAsShipped = true;
                 continue;
             }
@@ -460,6 +467,46 @@ public sealed class InterpreterDomain : IDisposable
             entry.Module?.Dispose();
         if (IsCollectible)
             context.Unload();
+        foreach (IDisposable file in imageFiles)
+            file.Dispose();
+    }
+
+    /// <summary>
+    /// A shipped assembly as it stands: its precompiled image for this system when it carries one
+    /// and the system can load it by a sealed path (its code then needs no JIT), else its IL from
+    /// bytes. Symbols are only given for debugging, which the IL serves best.
+    /// </summary>
+    private Assembly LoadShipped(Entry entry)
+    {
+        if (entry.Symbols is null && OperatingSystem.IsLinux() && PrecompiledImage.ThisSystem is { } system)
+        {
+            byte[]? image;
+            try
+            {
+                image = PrecompiledImage.Find(entry.Bytes, system);
+            }
+            catch (BadImageFormatException)
+            {
+                image = null;
+            }
+            if (image is not null && PrecompiledImage.IsSameAssembly(image, entry.Name, entry.Marker)
+                && SealedImageFile.TryCreate(image) is { } file)
+            {
+                try
+                {
+                    Assembly assembly = context.LoadFromAssemblyPath(file.Path);
+                    imageFiles.Add(file);
+                    entry.LoadedPrecompiled = true;
+                    return assembly;
+                }
+                catch (Exception ex) when (ex is BadImageFormatException or FileLoadException or FileNotFoundException)
+                {
+                    // A runtime that refuses the image (or a system without /proc) runs the IL.
+                    file.Dispose();
+                }
+            }
+        }
+        return LoadFromBytes(entry.Bytes, entry.Symbols);
     }
 
     private Assembly LoadFromBytes(byte[] assembly, byte[]? symbols)

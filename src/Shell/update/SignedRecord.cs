@@ -42,7 +42,7 @@ public static class SignedRecord
         VersionInfo? signed;
         try
         {
-            signed = JsonSerializer.Deserialize<VersionInfo>(bytes);
+            signed = JsonSerializer.Deserialize(bytes, UpdateJsonContext.Default.VersionInfo);
         }
         catch (JsonException)
         {

@@ -79,6 +79,8 @@ public sealed class ContentPublisher
             ShippedAssembly.Result shipped = ShippedAssembly.For(inputs.AssemblyPath, inputs.SymbolsPath);
             if (shipped.NotRewritten is not null)
                 warnings.Add($"{inputs.AssemblyPath} ships as built, its call sites not rewritten ({shipped.NotRewritten}): the shell rewrites it at every start");
+            if (shipped.NotPrecompiled is not null)
+                warnings.Add($"{inputs.AssemblyPath} ships without a precompiled image ({shipped.NotPrecompiled}): the game's code is JIT-compiled at every start");
             string shippedAssembly = Path.Combine(work, HotFixBundles.AssemblyAsset + ".dll");
             string shippedSymbols = Path.Combine(work, HotFixBundles.AssemblyAsset + ".pdb");
             File.WriteAllBytes(shippedAssembly, shipped.Assembly);
