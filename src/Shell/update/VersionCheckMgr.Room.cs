@@ -22,6 +22,9 @@ public partial class VersionCheckMgr
     /// <returns>How many download slots fit (at most <paramref name="maxSlots"/>).</returns>
     public async CTask<int> WaitForRoom(int maxSlots)
     {
+        // Every queued file was found in place: nothing is written, so no room is needed.
+        if (maxSlots <= 0)
+            return 0;
         while (true)
         {
             RoomCheck room = await MeasureRoom();

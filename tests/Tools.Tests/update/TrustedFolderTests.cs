@@ -131,6 +131,33 @@ public sealed class TrustedFolderTests
     }
 
     [Fact]
+    public async Task AnUpdateWhoseFilesAreAllInPlaceAlreadyCompletesWithoutFetchingThem()
+    {
+        await using var rig = new UpdateFlowRig();
+        rig.Publish(2, Files("ui/a.bundle", "ui/b.bundle"));
+        await rig.StartServer();
+        Assert.True(await rig.Start());
+        var second = new Dictionary<string, byte[]>
+        {
+            ["Config"] = UpdateFlowRig.ConfigEntry("v2"),
+            ["ui/a.bundle"] = UpdateFlowRig.Bytes(1500, 21),
+            ["ui/b.bundle"] = UpdateFlowRig.Bytes(1600, 22),
+        };
+        rig.Publish(3, second);
+        // A run killed after its last rename and before it saved the list left every new file in place.
+        foreach ((string name, byte[] bytes) in second)
+            File.WriteAllBytes(rig.DataFile(name), bytes);
+        int served = rig.ServedCount(IsFile);
+
+        Assert.True(await rig.Start(maxFrames: 2_000));
+
+        Assert.Contains("热更完成", rig.Messages);
+        Assert.Empty(rig.Dialogs);
+        Assert.Equal(served, rig.ServedCount(IsFile));
+        Assert.StartsWith("3|", File.ReadAllText(rig.DataFile("ABFiles.txt")));
+    }
+
+    [Fact]
     public async Task AnEmptyQueueWithALocalListCompletesTheLocalList()
     {
         await using var rig = new UpdateFlowRig();
