@@ -7,6 +7,7 @@ namespace Velk.EndToEnd.Tests;
 /// rate, and the same steady run after a shield was bought. The outcome is the game's own: read
 /// from its log and its save.
 /// </summary>
+[Collection(OneAtATime.Name)]
 public sealed class TapRateTests
 {
     private const int FrameLimit = 6000;
