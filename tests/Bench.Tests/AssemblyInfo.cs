@@ -1,2 +1,3 @@
-// Benchmarks share the process-wide engine world; one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The benchmarks that run the engine or the shell in this process share its process-wide state and
+// are one collection (InProcessEngine); the whole-process runs of the executable run beside them.
+[assembly: CollectionBehavior(MaxParallelThreads = 4)]

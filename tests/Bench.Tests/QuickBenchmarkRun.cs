@@ -8,6 +8,7 @@ namespace Velk.Bench.Tests;
 /// Every benchmark runs once here in a quick mode (first parameter values, one call), so a
 /// benchmark that stops compiling or starts throwing fails the test run instead of rotting.
 /// </summary>
+[Collection(InProcessEngine.Name)]
 public class QuickBenchmarkRun
 {
     public static TheoryData<string> BenchmarkClasses()

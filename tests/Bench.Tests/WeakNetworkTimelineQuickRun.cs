@@ -4,6 +4,7 @@ namespace Velk.Bench.Tests;
 
 /// <summary>The weak-network timeline tool once on a few small files, so it cannot rot.</summary>
 [Trait("Tier", "Loopback")]
+[Collection(InProcessEngine.Name)]
 public class WeakNetworkTimelineQuickRun
 {
     [Fact]

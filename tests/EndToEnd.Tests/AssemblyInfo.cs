@@ -1,2 +1,4 @@
-// Every test starts real processes and binds loopback ports: one test at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: each test has its own data folder, loopback ports, servers and
+// processes. Every test starts the executable or a build (whole .NET processes): a few at a time
+// on a shared machine.
+[assembly: CollectionBehavior(MaxParallelThreads = 4)]

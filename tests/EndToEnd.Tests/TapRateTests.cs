@@ -1,48 +1,18 @@
-using System.Text.Json.Nodes;
-
 namespace Velk.EndToEnd.Tests;
 
 /// <summary>
-/// Scripted players of the executable, headless: one who stops tapping, one who taps at a steady
-/// rate, and the same steady run after a shield was bought. The outcome is the game's own: read
-/// from its log and its save.
+/// Scripted players who win: one who taps at a steady rate, and the same steady rate on a faster
+/// chapter after a shield was bought. The game runs on the real clock while they tap in real time,
+/// so they run alone (<see cref="OneAtATime"/>): a frame delayed by the tests beside them turns a
+/// close level.
 /// </summary>
+[Collection(OneAtATime.Name)]
 public sealed class TapRateTests
 {
-    private const int FrameLimit = 6000;
-
-    private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "scripts", name);
-
     [Theory]
     [Trait("Tier", "Loopback")]
-    [InlineData("idle-1-1.txt", -1, 0, "level 1 lost", 0)]
     [InlineData("steady-1-1.txt", -1, 0, "level 1 won", 3)]
-    [InlineData("steady-3-3.txt", 23, 0, "level 23 lost", 0)]
     [InlineData("steady-3-3.txt", 23, 30, "level 23 won", 1)]
-    public void AScriptedPlayerWinsOrLosesByTheTapRateTheChapterAndTheItemsBought(string script, int level, int coins, string outcome, int stars)
-    {
-        using var data = new DataFolder();
-        if (level > 0)
-            WriteSave(data, level, coins);
-        using DesktopProcess run = DesktopProcess.Start(data, FrameLimit, options: ["--input-script", Script(script)]);
-        Assert.True(run.WaitForExit() == 0, run.Output);
-        Assert.True(run.Count(outcome) == 1, run.Output);
-        Assert.Equal(coins >= 25 ? 1 : 0, run.Count("bought item 2"));
-
-        JsonNode save = JsonNode.Parse(File.ReadAllText(Path.Combine(data.Persistent, "save", "player.json")))!;
-        int id = level > 0 ? level : 1;
-        // The fewest stars: a win may earn more.
-        Assert.InRange((int?)save["Stars"]![id.ToString(System.Globalization.CultureInfo.InvariantCulture)] ?? 0, stars, stars == 0 ? 0 : 3);
-    }
-
-    /// <summary>A save that finished every level before <paramref name="level"/> with three stars.</summary>
-    private static void WriteSave(DataFolder data, int level, int coins)
-    {
-        var stars = new JsonObject();
-        for (int id = 1; id < level; id++)
-            stars[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = 3;
-        string folder = Path.Combine(data.Persistent, "save");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "player.json"), new JsonObject { ["Coins"] = coins, ["Stars"] = stars, ["GuideDone"] = true }.ToJsonString());
-    }
+    public void AScriptedPlayerWinsByTheTapRateTheChapterAndTheItemsBought(string script, int level, int coins, string outcome, int stars) =>
+        ScriptedPlayer.Plays(script, level, coins, outcome, stars);
 }

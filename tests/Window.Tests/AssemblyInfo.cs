@@ -1,2 +1,4 @@
-// One window per process, and the engine's statics are process-wide: tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: each run of the executable is a process of its own on a display of
+// its own (Display.Own). What runs the engine in this process is one collection (InProcessEngine).
+// Every run is a whole .NET process drawing in software: a few at a time on a shared machine.
+[assembly: CollectionBehavior(MaxParallelThreads = 4)]

@@ -10,7 +10,8 @@ public class CutoutWindowTests
     [WindowFact]
     public async Task TheNotchCoversTheTopRowsAndTheGameIsDrawnBelowIt()
     {
-        string display = Display.Ensure() ?? throw new InvalidOperationException("no display");
+        using OwnDisplay own = Display.Own();
+        string display = own.Name;
         using MorvelProcess run = await MorvelProcess.RunAsync(display,
             "--size", $"{Width}x{Height}", "--cutout", Cutout.ToString(), "--frames", "1502", "--screenshot", "shot.png@1500");
         Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + "\n" + run.OutputTail);
@@ -29,7 +30,8 @@ public class CutoutWindowTests
     [WindowFact]
     public async Task TheTopBarIsBelowTheNotchAtEverySize()
     {
-        string display = Display.Ensure() ?? throw new InvalidOperationException("no display");
+        using OwnDisplay own = Display.Own();
+        string display = own.Name;
         (int W, int H)[] sizes = [(360, 640), (450, 800), (540, 960)];
         MorvelProcess[] runs = await Task.WhenAll(sizes.Select(s => MorvelProcess.RunAsync(display,
             "--size", $"{s.W}x{s.H}", "--cutout", "80", "--frames", "902", "--screenshot", "shot.png@900")));

@@ -7,6 +7,7 @@ namespace Velk.Window.Tests;
 /// Headless, beside the window tests it guards: a text changed between frames reaches the draw
 /// list with all its glyphs while an update changes another graphic in every frame.
 /// </summary>
+[Collection(InProcessEngine.Name)]
 public class DrawListPatchTests
 {
     /// <summary>Changes a colour in every update, as a progress bar does.</summary>

@@ -8,6 +8,7 @@ namespace Velk.Window.Tests;
 /// Headless: the draw order stays right while the list is patched, when the planner measures only the
 /// batches a patch changed. A label growing into an image must draw before it.
 /// </summary>
+[Collection(InProcessEngine.Name)]
 public class DrawOrderPatchTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Velk.Engine.Raylib;
 namespace Velk.Window.Tests;
 
 /// <summary>Headless: batches of one texture group across the list, but never out of the segment a scene batch closes.</summary>
+[Collection(InProcessEngine.Name)]
 public class DrawOrderSegmentTests
 {
     [Fact]

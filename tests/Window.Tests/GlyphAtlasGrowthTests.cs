@@ -5,6 +5,7 @@ using Velk.Engine.Raylib;
 namespace Velk.Window.Tests;
 
 [Trait("Tier", "Window")]
+[Collection(InProcessEngine.Name)]
 public class GlyphAtlasGrowthTests
 {
     /// <summary>Changes a colour in every update, as a progress bar does, so the UI walks again after the input step.</summary>

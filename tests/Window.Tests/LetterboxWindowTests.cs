@@ -6,6 +6,7 @@ namespace Velk.Window.Tests;
 
 /// <summary>A portrait game in a window wider than 3:4 keeps its shape in the middle, with bars in the clear colour either side.</summary>
 [Trait("Tier", "Window")]
+[Collection(InProcessEngine.Name)]
 public class LetterboxWindowTests
 {
     [WindowFact(NeedsXdotool = true)]

@@ -23,7 +23,8 @@ public class OfflineStartWindowTests
     [WindowFact(NeedsXdotool = true)]
     public async Task AFirstStartWithTheServerDownPlaysThePackagedCopyThroughTheSecondButton()
     {
-        string display = Display.Ensure() ?? throw new InvalidOperationException("no display");
+        using OwnDisplay own = Display.Own();
+        string display = own.Name;
         using var shots = new ShotFolder();
         var clicker = new Clicker(display, shots.Png);
 
@@ -36,7 +37,8 @@ public class OfflineStartWindowTests
     [WindowFact(NeedsXdotool = true)]
     public async Task ALaterStartPlaysTheDownloadedVersionUntilADownloadedFileIsMissing()
     {
-        string display = Display.Ensure() ?? throw new InvalidOperationException("no display");
+        using OwnDisplay own = Display.Own();
+        string display = own.Name;
         using var shots = new ShotFolder();
 
         // Online, against the built-in server: the update to its version 2.

@@ -5,6 +5,7 @@ namespace Velk.Window.Tests;
 
 /// <summary>A root canvas whose object hangs under a plain scene object (the F1 log viewer is built so) covers the whole window.</summary>
 [Trait("Tier", "Window")]
+[Collection(InProcessEngine.Name)]
 public class OverlayCanvasWindowTests
 {
     [WindowFact]

@@ -5,6 +5,7 @@ using Velk.Engine;
 namespace Velk.Window.Tests;
 
 [Trait("Tier", "Window")]
+[Collection(InProcessEngine.Name)]
 public class QuickClickWindowTests
 {
     [WindowFact(NeedsXdotool = true)]

@@ -13,7 +13,8 @@ public class QuitSignalWindowTests
     {
         if (!OperatingSystem.IsLinux())
             return;
-        string display = Display.Ensure() ?? throw new InvalidOperationException("no display");
+        using OwnDisplay own = Display.Own();
+        string display = own.Name;
         int sent = 0;
         // No frame limit: only the signal ends this run.
         using MorvelProcess run = await MorvelProcess.RunAsync(display, (line, pid) =>

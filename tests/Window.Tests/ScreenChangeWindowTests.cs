@@ -25,7 +25,8 @@ public sealed partial class ScreenChangeWindowTests
     [WindowFact]
     public async Task NoFrameBetweenTheClickAndTheFadeShowsTheNextScreenHalfBuilt()
     {
-        string display = Display.Ensure() ?? throw new InvalidOperationException("no display");
+        using OwnDisplay own = Display.Own();
+        string display = own.Name;
         string folder = Directory.CreateTempSubdirectory("velk-change-").FullName;
         try
         {

@@ -13,15 +13,31 @@ internal sealed class TestWindow : IDisposable
     public const int Width = 400;
     public const int Height = 300;
 
+    /// <summary>1 while a window is open: Raylib has one per process.</summary>
+    private static int open;
+
     public TestWindow(string title)
     {
-        Assert.NotNull(Display.Ensure());
-        Host = new HeadlessHost();
-        byte[] font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", "wqy-microhei.ttf"));
-        Window = new RaylibWindow(Host.World, Width, Height, title, font, vsync: false);
-        Window.Renderer.ClearColor = Velk.Engine.Color.Black;
-        Canvas = SceneObject.Create<RectTransform>("UICanvas");
-        Canvas.AddComponent<Velk.Engine.Canvas>();
+        // Tests that overlap here would share one Raylib window and the engine's input.
+        if (Interlocked.Exchange(ref open, 1) != 0)
+            throw new InvalidOperationException("Another test's window is open in this process: a test class that opens one belongs to [Collection(InProcessEngine.Name)].");
+        try
+        {
+            Assert.NotNull(Display.Ensure());
+            Host = new HeadlessHost();
+            byte[] font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", "wqy-microhei.ttf"));
+            Window = new RaylibWindow(Host.World, Width, Height, title, font, vsync: false);
+            Window.Renderer.ClearColor = Velk.Engine.Color.Black;
+            Canvas = SceneObject.Create<RectTransform>("UICanvas");
+            Canvas.AddComponent<Velk.Engine.Canvas>();
+        }
+        catch
+        {
+            Window?.Dispose();
+            Host?.Dispose();
+            Volatile.Write(ref open, 0);
+            throw;
+        }
     }
 
     public HeadlessHost Host { get; }
@@ -69,7 +85,14 @@ internal sealed class TestWindow : IDisposable
 
     public void Dispose()
     {
-        Window.Dispose();
-        Host.Dispose();
+        try
+        {
+            Window.Dispose();
+            Host.Dispose();
+        }
+        finally
+        {
+            Volatile.Write(ref open, 0);
+        }
     }
 }

@@ -8,6 +8,7 @@ namespace Velk.Window.Tests;
 /// one's after its grace, and a released texture drawn again uploads again with its pixels.
 /// </summary>
 [Trait("Tier", "Window")]
+[Collection(InProcessEngine.Name)]
 public sealed class TextureReleaseTests : IDisposable
 {
     private readonly TestWindow window = new("Texture release test");

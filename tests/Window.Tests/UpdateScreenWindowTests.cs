@@ -57,7 +57,8 @@ public class UpdateScreenWindowTests
 
     private static async Task<Screenshot> ShotAsync(int frame, params string[] extra)
     {
-        string display = Display.Ensure() ?? throw new InvalidOperationException("no display");
+        using OwnDisplay own = Display.Own();
+        string display = own.Name;
         string[] args = ["--size", $"{Width}x{Height}", "--frames", (frame + 2).ToString(), "--screenshot", $"shot.png@{frame}", .. extra];
         using MorvelProcess run = await MorvelProcess.RunAsync(display, args);
         string png = run.PathIn("shot.png");

@@ -31,7 +31,8 @@ public sealed class WholeGameWindowTests
     [WindowFact]
     public async Task TheScriptedGameShowsEachScreenInTheWindowAndTheMenuTurnsEnglish()
     {
-        string display = Display.Ensure() ?? throw new InvalidOperationException("no display");
+        using OwnDisplay own = Display.Own();
+        string display = own.Name;
         string script = RepositoryPaths.Of("tests", "EndToEnd.Tests", "scripts", "whole-game.txt");
         using MorvelProcess run = await MorvelProcess.RunAsync(display, "--input-script", script);
         Assert.True(run.ExitCode == 0, run.OutputTail);

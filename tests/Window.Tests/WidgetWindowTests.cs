@@ -10,6 +10,7 @@ namespace Velk.Window.Tests;
 /// back. Screenshot coordinates run from the top-left; the engine's from the bottom-left.
 /// </summary>
 [Trait("Tier", "Window")]
+[Collection(InProcessEngine.Name)]
 public sealed class WidgetWindowTests : IDisposable
 {
     private static readonly (int, int, int) Red = (255, 0, 0), Green = (0, 255, 0), Blue = (0, 0, 255), Yellow = (255, 255, 0);

@@ -6,6 +6,7 @@ namespace Velk.Window.Tests;
 
 /// <summary>The renderer draws batches of one texture together, but never past a batch they overlap.</summary>
 [Trait("Tier", "Window")]
+[Collection(InProcessEngine.Name)]
 public class WindowDrawOrderTests
 {
     [WindowFact]

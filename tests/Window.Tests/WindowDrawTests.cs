@@ -5,6 +5,7 @@ using Velk.Engine.Raylib;
 namespace Velk.Window.Tests;
 
 [Trait("Tier", "Window")]
+[Collection(InProcessEngine.Name)]
 public class WindowDrawTests
 {
     [WindowFact]

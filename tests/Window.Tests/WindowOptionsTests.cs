@@ -7,7 +7,8 @@ public class WindowOptionsTests
     [WindowFact]
     public async Task AWindowLargerThanTheScreenIsShrunkToFitItAndEveryScreenshotIsTaken()
     {
-        string display = Display.Ensure() ?? throw new InvalidOperationException("no display");
+        using OwnDisplay own = Display.Own();
+        string display = own.Name;
         // The test display is 1280x1024.
         using MorvelProcess run = await MorvelProcess.RunAsync(display,
             "--size", "2000x4000", "--cutout", "200", "--frames", "30", "--screenshot", "first.png@1", "--screenshot", "last.png@30");
@@ -24,7 +25,8 @@ public class WindowOptionsTests
     [WindowFact]
     public async Task AScreenshotTheRunEndsBeforeIsReportedAsNotTaken()
     {
-        string display = Display.Ensure() ?? throw new InvalidOperationException("no display");
+        using OwnDisplay own = Display.Own();
+        string display = own.Name;
         using MorvelProcess run = await MorvelProcess.RunAsync(display, "--quit-after-start", "--screenshot", "never.png@100000");
         Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + "\n" + run.OutputTail);
         Assert.Matches(@"\[warning\] The screenshot .*never\.png \(frame 100000\) was not taken: the run ended after frame \d+\.", run.Output);
