@@ -12,7 +12,8 @@ namespace Velk.Desktop;
 /// click PATH             wait for the object, then press and release the mouse over its middle
 /// hunt CONTAINER PATH [SECONDS]
 ///                        click the first active child of CONTAINER, again and again, until PATH is
-///                        active; with SECONDS, at most one click in that much game time (a tap rate)
+///                        active; with SECONDS, one click every SECONDS of game time (a tap rate: a
+///                        click that a slow frame made late does not delay the next)
 /// frames N               let N frames pass
 /// screenshot FILE        save the window's pixels (headless: written to the log only)
 /// log TEXT               write TEXT to the log

@@ -91,12 +91,15 @@ public sealed class InputScriptPlayer : IFrameSystem
             case "hunt":
                 if (Find(step.Second) is not null)
                     return true;
-                if (step.Every > 0 && world.Time.TimeAsDouble - lastHunt < step.Every)
+                double now = world.Time.TimeAsDouble;
+                if (step.Every > 0 && now - lastHunt < step.Every)
                     return false;
                 if (Find(step.Argument) is { } container && container.Transform.Children.FirstOrDefault(c => c.SceneObject.ActiveInHierarchy) is RectTransform prey)
                 {
                     Press(prey);
-                    lastHunt = world.Time.TimeAsDouble;
+                    // The rate holds, not the gap: a tap that came a frame late (a slow frame on a
+                    // busy machine) does not push back the ones after it; after a pause the rate starts afresh.
+                    lastHunt = step.Every > 0 && now - lastHunt < 2 * step.Every ? lastHunt + step.Every : now;
                 }
                 return false;
             case "frames":
