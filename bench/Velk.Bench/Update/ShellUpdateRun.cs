@@ -48,7 +48,6 @@ internal static class ShellUpdateRun
             StreamingAssetsPath = Path.Combine(cacheRoot, "streaming"),
             TemporaryCachePath = Path.Combine(cacheRoot, "cache"),
         });
-        RoutineBase.ResetForTests();
         Mgr.ResetForTests();
         var world = new World(new SystemClock()).MakeCurrent();
         try
@@ -94,7 +93,6 @@ internal static class ShellUpdateRun
         {
             world.Shutdown();
             Mgr.ResetForTests();
-            RoutineBase.ResetForTests();
         }
     }
 }

@@ -3,17 +3,19 @@ using System.Runtime.CompilerServices;
 namespace Velk.Tasks.Internal;
 
 /// <summary>
-/// The routines whose step is running, innermost on top, each with the id it had when its step began.
-/// The id tells a step that goes on after its routine was stopped (or stopped and reused) from a live
-/// one, even when the same pooled object is on the stack twice.
-/// Only the top is kept here, in two static fields (every routine step reads and writes them, so
-/// they cost no object to reach); each step holds the entry below it in a local (<see cref="Push"/>
-/// hands it back, <see cref="Pop"/> puts it back), so the rest of the stack lives on the call stack
-/// and a push is two stores with no array to grow or index.
+/// The routines whose step is running on this thread, innermost on top, each with the id it had
+/// when its step began. The id tells a step that goes on after its routine was stopped (or stopped
+/// and reused) from a live one, even when the same pooled object is on the stack twice.
+/// Only the top is kept here; each step holds the entry below it in a local (<see cref="Push"/>
+/// hands it back, <see cref="Pop"/> puts it back), so the rest of the stack lives on the call
+/// stack. Per thread: worlds side by side each step their routines on their own thread.
 /// </summary>
 internal static class SteppingStack
 {
+    [ThreadStatic]
     private static RoutineBase? top;
+
+    [ThreadStatic]
     private static ulong topId;
 
     public static RoutineBase? Top
@@ -33,19 +35,13 @@ internal static class SteppingStack
     }
 
     /// <summary>An entry that hides the steps below it: <see cref="Top"/> is null until it is popped.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Entry PushNone() => Push(null, 0);
 
     /// <summary>Removes the top, making <paramref name="below"/> (what its push returned) the top again.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Pop(Entry below)
     {
-        // Outside any step the top goes back to null: stored as a constant, it needs no write barrier.
-        RoutineBase? routine = below.Routine;
-        if (routine is null)
-            top = null;
-        else
-            top = routine;
+        top = below.Routine;
         topId = below.Id;
     }
 
@@ -66,12 +62,6 @@ internal static class SteppingStack
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsStaleStepOf(RoutineBase routine) => ReferenceEquals(top, routine) && topId != routine.id;
-
-    public static void Clear()
-    {
-        top = null;
-        topId = 0;
-    }
 
     /// <summary>One level of the stack: a stepping routine (null for a hiding entry) and the id its step began with.</summary>
     internal readonly struct Entry(RoutineBase? routine, ulong id)

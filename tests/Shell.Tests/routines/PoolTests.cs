@@ -39,9 +39,10 @@ public class PoolTests : RoutineFixture
     {
         for (int i = 0; i < 3; i++)
             Manager.Run(Waits());
-        Assert.Equal("6/0", RoutineBaseReport.Pool);
+        // Each waits for the next frame itself: no wait objects.
+        Assert.Equal("3/0", RoutineBaseReport.Pool);
         Manager.StopAll();
-        Assert.Equal("0/6", RoutineBaseReport.Pool);
+        Assert.Equal("0/3", RoutineBaseReport.Pool);
     }
 
     private static async CTask Waits() => await RoutineBase.WaitForNextFrame();
@@ -62,10 +63,10 @@ public class PoolTests : RoutineFixture
         for (int round = 0; round < 3; round++)
         {
             Manager.Run(Both());
-            // Boxes of the three methods (the finished one is released with the wait-all); routines:
-            // those three, the wait-all and the one-frame method's wait.
+            // Machines of the three methods (the finished one is released with the wait-all); routines:
+            // those three and the wait-all (the one-frame method waits for the next frame itself).
             Assert.Equal("3/", RoutineBaseReport.StateMachines[..2]);
-            Assert.Equal("5/", RoutineBaseReport.Pool[..2]);
+            Assert.Equal("4/", RoutineBaseReport.Pool[..2]);
             Manager.Flush();
             Frames(2);
             Assert.StartsWith("0/", RoutineBaseReport.StateMachines);

@@ -153,7 +153,6 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     public Task<bool> Start(Func<bool>? until = null, int maxFrames = 20_000)
     {
         EndStart();
-        RoutineBase.ResetForTests();
         Mgr.ResetForTests();
         VerCheckLang.ResetForTests();
         Host = new HeadlessHost();
@@ -217,7 +216,6 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         Host.Dispose();
         Host = null;
         Mgr.ResetForTests();
-        RoutineBase.ResetForTests();
         SqliteConnection.ClearAllPools();
     }
 

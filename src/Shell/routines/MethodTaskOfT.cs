@@ -1,0 +1,43 @@
+using System.Runtime.CompilerServices;
+using Velk.Tasks.Internal;
+
+namespace Velk.Tasks;
+
+/// <summary>The routine of one kind of <c>async CTask&lt;T&gt;</c> method; see <see cref="MethodTask{TStateMachine}"/>.</summary>
+internal sealed class MethodTask<T, TStateMachine> : CTask<T>, IMethodRoutine where TStateMachine : IAsyncStateMachine
+{
+    private static TypedPool<RoutineBase>.ClassSlot poolSlot;
+
+    internal TStateMachine machine = default!;
+
+    public MethodTask() => runsMethod = true;
+
+    internal static MethodTask<T, TStateMachine> Start(ref TStateMachine stateMachine)
+    {
+        MethodTask<T, TStateMachine> routine = Rent();
+        routine.machine = stateMachine;
+        return routine;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static MethodTask<T, TStateMachine> Rent() => Rent<MethodTask<T, TStateMachine>>(ref poolSlot, false);
+
+    private protected override void MoveNext()
+    {
+        machine.MoveNext();
+        if (state == State.Finished)
+            machine = default!;
+    }
+
+    public override void Reset()
+    {
+        base.Reset();
+        state = State.NotStarted;
+        if (!IsStepping)
+            machine = default!;
+    }
+
+    private protected override void DropMachine() => machine = default!;
+
+    private protected override void ReturnToPool() => pools.routines.Release(this, ref poolSlot);
+}

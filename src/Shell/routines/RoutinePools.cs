@@ -1,0 +1,58 @@
+using Velk.Engine;
+
+namespace Velk.Tasks.Internal;
+
+/// <summary>
+/// One world's routine objects, resumers and id counter, kept as a part of that world: a fresh
+/// world starts with fresh pools, and worlds side by side never share an object. A routine keeps
+/// a reference to the pools it came from, so stepping and releasing it looks nothing up.
+/// </summary>
+public sealed class RoutinePools
+{
+    internal readonly TypedPool<RoutineBase> routines = new();
+    internal readonly TypedPool<IResumerBase> resumers = new();
+
+    // Ids of uses (and stamps of next-frame registrations): they only grow, so a kept reference
+    // never reaches a later use of the same object.
+    internal ulong nextId = 1;
+
+    /// <summary>The pools of the current world, made for it the first time a routine needs them.</summary>
+    public static RoutinePools OfCurrentWorld()
+    {
+        World world = World.Current
+            ?? throw new InvalidOperationException("Routines belong to a world: make one current (World.MakeCurrent) before creating routines.");
+        RoutinePools? pools = world.GetPart<RoutinePools>();
+        if (pools is null)
+        {
+            pools = new RoutinePools();
+            world.SetPart(pools);
+        }
+        return pools;
+    }
+
+    /// <summary>The pools of the routine stepping now, else of the current world, else none.</summary>
+    internal static RoutinePools? OfCurrentIfAny() => SteppingStack.Top?.pools ?? (World.Current is null ? null : OfCurrentWorld());
+
+    /// <summary>The pools of the routine stepping now, else of the current world.</summary>
+    internal static RoutinePools OfCurrent() => SteppingStack.Top?.pools ?? OfCurrentWorld();
+
+    /// <summary>Routine objects out and idle; each object that runs a method counts once here and once as a state-machine box.</summary>
+    internal (int Live, int Idle) RoutineFigures => routines.Figures(null);
+
+    /// <summary>Objects that hold an asynchronous method's state machine, out and idle.</summary>
+    internal (int Live, int Idle) MachineFigures => routines.Figures(static type => typeof(IMethodRoutine).IsAssignableFrom(type));
+
+    internal (int Live, int Idle) ResumerFigures => resumers.Figures(null);
+
+    /// <summary>Drops every idle object; those in use stay counted.</summary>
+    public void Clear()
+    {
+        routines.Clear();
+        resumers.Clear();
+    }
+}
+
+/// <summary>Marks the routine classes that carry an asynchronous method's state machine.</summary>
+internal interface IMethodRoutine
+{
+}
