@@ -13,8 +13,6 @@ namespace Velk.Tasks;
 [AsyncMethodBuilder(typeof(CTaskBuilder))]
 public class CTask : RoutineBase
 {
-    private static TypedPool<RoutineBase>.ClassSlot poolSlot;
-
     // What a hand-written state machine naming CTask as its builder holds (Create); see HandBuilder.
     private static readonly CTask HandBuilder = new();
 
@@ -24,7 +22,7 @@ public class CTask : RoutineBase
     internal object? waitTarget;
 
     /// <summary>A wait object (or a finished task) under the current routine.</summary>
-    internal static CTask Rent(bool yield) => Rent<CTask>(ref poolSlot, yield);
+    internal static CTask Rent(bool yield) => Rent<CTask>(PoolIndex<CTask>.Value, yield);
 
     // The builder protocol by hand. Compiled methods use CTaskBuilder; a state machine written by
     // hand may name CTask itself, whose Create hands out one shared builder: Start rents the
@@ -114,7 +112,7 @@ public class CTask : RoutineBase
             StopChildren();
         ulong stepId = id;
         bool holds = false;
-        SteppingStack.Entry below = SteppingStack.Push(this, stepId);
+        RoutineBase? below = SteppingStack.Push(this);
         try
         {
             if (first && waitKind == WaitKind.Seconds)
@@ -155,5 +153,5 @@ public class CTask : RoutineBase
         base.Reset();
     }
 
-    private protected override void ReturnToPool() => pools.routines.Release(this, ref poolSlot);
+    private protected override void ReturnToPool() => pools.routines.Release(this, PoolIndex<CTask>.Value);
 }

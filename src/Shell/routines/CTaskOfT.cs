@@ -8,12 +8,11 @@ namespace Velk.Tasks;
 [AsyncMethodBuilder(typeof(CTaskBuilder<>))]
 public class CTask<T> : RoutineBase
 {
-    private static TypedPool<RoutineBase>.ClassSlot poolSlot;
     private static readonly CTask<T> HandBuilder = new();
 
     internal T result = default!;
 
-    internal static CTask<T> Rent(bool yield) => Rent<CTask<T>>(ref poolSlot, yield);
+    internal static CTask<T> Rent(bool yield) => Rent<CTask<T>>(PoolIndex<CTask<T>>.Value, yield);
 
     // The builder protocol by hand (see CTask).
 
@@ -110,7 +109,7 @@ public class CTask<T> : RoutineBase
 
     private protected override void StepAnyCheck() => StepAny();
 
-    private protected override void ReturnToPool() => pools.routines.Release(this, ref poolSlot);
+    private protected override void ReturnToPool() => pools.routines.Release(this, PoolIndex<CTask<T>>.Value);
 
     /// <summary>Builds the E[] result of a wait-all from children that are CTask&lt;E&gt;, when T is E[].</summary>
     private static class ResultArray

@@ -11,8 +11,6 @@ namespace Velk.Tasks;
 /// </summary>
 internal sealed class MethodTask<TStateMachine> : CTask, IMethodRoutine where TStateMachine : IAsyncStateMachine
 {
-    private static TypedPool<RoutineBase>.ClassSlot poolSlot;
-
     internal TStateMachine machine = default!;
 
     public MethodTask() => runsMethod = true;
@@ -27,7 +25,7 @@ internal sealed class MethodTask<TStateMachine> : CTask, IMethodRoutine where TS
 
     /// <summary>Rents the routine without a machine yet (the builder sets itself up before the machine is copied in).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static MethodTask<TStateMachine> Rent() => Rent<MethodTask<TStateMachine>>(ref poolSlot, false);
+    internal static MethodTask<TStateMachine> Rent() => Rent<MethodTask<TStateMachine>>(PoolIndex<MethodTask<TStateMachine>>.Value, false);
 
     private protected override void MoveNext()
     {
@@ -47,5 +45,5 @@ internal sealed class MethodTask<TStateMachine> : CTask, IMethodRoutine where TS
 
     private protected override void DropMachine() => machine = default!;
 
-    private protected override void ReturnToPool() => pools.routines.Release(this, ref poolSlot);
+    private protected override void ReturnToPool() => pools.routines.Release(this, PoolIndex<MethodTask<TStateMachine>>.Value);
 }

@@ -6,8 +6,6 @@ namespace Velk.Tasks;
 /// <summary>The routine of one kind of <c>async CTask&lt;T&gt;</c> method; see <see cref="MethodTask{TStateMachine}"/>.</summary>
 internal sealed class MethodTask<T, TStateMachine> : CTask<T>, IMethodRoutine where TStateMachine : IAsyncStateMachine
 {
-    private static TypedPool<RoutineBase>.ClassSlot poolSlot;
-
     internal TStateMachine machine = default!;
 
     public MethodTask() => runsMethod = true;
@@ -20,7 +18,7 @@ internal sealed class MethodTask<T, TStateMachine> : CTask<T>, IMethodRoutine wh
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static MethodTask<T, TStateMachine> Rent() => Rent<MethodTask<T, TStateMachine>>(ref poolSlot, false);
+    internal static MethodTask<T, TStateMachine> Rent() => Rent<MethodTask<T, TStateMachine>>(PoolIndex<MethodTask<T, TStateMachine>>.Value, false);
 
     private protected override void MoveNext()
     {
@@ -39,5 +37,5 @@ internal sealed class MethodTask<T, TStateMachine> : CTask<T>, IMethodRoutine wh
 
     private protected override void DropMachine() => machine = default!;
 
-    private protected override void ReturnToPool() => pools.routines.Release(this, ref poolSlot);
+    private protected override void ReturnToPool() => pools.routines.Release(this, PoolIndex<MethodTask<T, TStateMachine>>.Value);
 }

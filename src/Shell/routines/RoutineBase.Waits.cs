@@ -18,7 +18,7 @@ public abstract partial class RoutineBase
     public static NextFrameWait WaitForNextFrame()
     {
         RoutineBase? current = SteppingStack.Top;
-        if (current?.manager is null || SteppingStack.TopIsDead)
+        if (current is null || current.id == 0 || current.manager is null)
             WaitForNextFrameFails(current);
         return default;
     }

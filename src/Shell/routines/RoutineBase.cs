@@ -89,13 +89,13 @@ public abstract partial class RoutineBase : INotifyCompletion
         return routine;
     }
 
-    /// <summary><see cref="Get{T}"/> for a class that keeps its pool slot (a static field of its own).</summary>
+    /// <summary><see cref="Get{T}"/> for a class of the framework, found in the pools by its index.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private protected static T Rent<T>(ref TypedPool<RoutineBase>.ClassSlot slot, bool yield) where T : RoutineBase, new()
+    private protected static T Rent<T>(int poolIndex, bool yield) where T : RoutineBase, new()
     {
         RoutineBase? parent = ParentOfNewRoutine();
         RoutinePools pools = parent is null ? RoutinePools.OfCurrentWorld() : parent.pools;
-        T routine = pools.routines.Get<T>(ref slot);
+        T routine = pools.routines.Get<T>(poolIndex);
         routine.pooled = false;
         // Pooled objects mostly come back to the same pools and manager: no store, no write barrier.
         if (!ReferenceEquals(routine.pools, pools))
@@ -178,7 +178,7 @@ public abstract partial class RoutineBase : INotifyCompletion
             StopChildren();
 
         ulong stepId = id;
-        SteppingStack.Entry below = SteppingStack.Push(this, stepId);
+        RoutineBase? below = SteppingStack.Push(this);
         stepDepth++;
         try
         {
@@ -278,7 +278,7 @@ public abstract partial class RoutineBase : INotifyCompletion
         // The handler runs outside any step: a failure stops the tree from inside the failing
         // routine's own (now dead) step, and a handler that starts new routines (a retry, say)
         // must not make them children of that dead step.
-        SteppingStack.Entry below = SteppingStack.PushNone();
+        RoutineBase? below = SteppingStack.PushNone();
         try
         {
             handler(exception);

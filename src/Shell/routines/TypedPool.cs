@@ -13,22 +13,30 @@ public class TypedPool<I> where I : class
 {
     private readonly Dictionary<Type, ObjectStack<I>> pools = new();
 
+    // The same stacks by class index, filled in as each class is first used with this pool.
+    private ObjectStack<I>?[] byIndex = new ObjectStack<I>?[8];
+
     public T Get<T>() where T : class, I, new() => Take<T>(GetPool(typeof(T)));
 
     public void Release(I obj) => GetPool(obj.GetType()).Push(obj);
 
     /// <summary>
-    /// <see cref="Get{T}()"/> for a class that keeps its own <paramref name="slot"/> (a static field of
-    /// that class): the hot path then costs no hashing and no generic lookup.
+    /// <see cref="Get{T}()"/> by the class's index (<see cref="PoolIndex{T}"/>): the hot path of every
+    /// routine then costs an array read, no hashing and no generic lookup.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal T Get<T>(ref ClassSlot slot) where T : class, I, new() =>
-        Take<T>(ReferenceEquals(slot.Owner, this) ? slot.Stack! : Bind(ref slot, typeof(T)));
+    internal T Get<T>(int index) where T : class, I, new() => Take<T>(StackAt(index, typeof(T)));
 
-    /// <summary><see cref="Release(I)"/> for an object whose exact class owns <paramref name="slot"/>.</summary>
+    /// <summary><see cref="Release(I)"/> for an object of the class with <paramref name="index"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Release(I obj, ref ClassSlot slot) =>
-        (ReferenceEquals(slot.Owner, this) ? slot.Stack! : Bind(ref slot, obj.GetType())).Push(obj);
+    internal void Release(I obj, int index) => StackAt(index, obj.GetType()).Push(obj);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ObjectStack<I> StackAt(int index, Type type)
+    {
+        ObjectStack<I>?[] stacks = byIndex;
+        return ((uint)index < (uint)stacks.Length ? stacks[index] : null) ?? Bind(index, type);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T Take<T>(ObjectStack<I> stack) where T : class, I, new()
@@ -82,18 +90,28 @@ public class TypedPool<I> where I : class
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private ObjectStack<I> Bind(ref ClassSlot slot, Type type)
+    private ObjectStack<I> Bind(int index, Type type)
     {
         ObjectStack<I> stack = GetPool(type);
-        slot.Owner = this;
-        slot.Stack = stack;
+        if (index >= byIndex.Length)
+            Array.Resize(ref byIndex, Math.Max(index + 1, byIndex.Length * 2));
+        byIndex[index] = stack;
         return stack;
     }
+}
 
-    /// <summary>One class's stack in one pool, cached by that class; rebound when the class is used with another pool.</summary>
-    internal struct ClassSlot
-    {
-        internal TypedPool<I>? Owner;
-        internal ObjectStack<I>? Stack;
-    }
+/// <summary>
+/// A small number of its own for each pooled class, the same in every pool, so a pool finds the
+/// class's stack by index. Numbers are handed out once per class and never reused.
+/// </summary>
+internal static class PoolIndex<T>
+{
+    internal static readonly int Value = PoolIndex.Next();
+}
+
+internal static class PoolIndex
+{
+    private static int last = -1;
+
+    internal static int Next() => Interlocked.Increment(ref last);
 }

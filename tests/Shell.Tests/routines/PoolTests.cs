@@ -128,3 +128,71 @@ public class PoolTests : RoutineFixture
         Assert.Equal("2/0", pool.Report());
     }
 }
+
+public class WorldPoolTests : RoutineFixture
+{
+    private static async CTask Once() => await RoutineBase.Continue();
+
+    [Fact]
+    public void AFreshWorldStartsWithFreshPoolsAndTheFirstKeepsItsOwn()
+    {
+        Manager.Run(Once());
+        Manager.Update();
+        Assert.Equal("0/2", RoutineBaseReport.Pool);
+
+        using (var other = new HeadlessHost())
+        {
+            Assert.Equal("0/0", RoutineBaseReport.Pool);
+            var manager = new RoutineManager();
+            manager.Run(Once());
+            manager.Run(Once());
+            manager.Update();
+            // Two roots (the first still held in its slot when the second ran) and one task they shared.
+            Assert.Equal("0/3", RoutineBaseReport.Pool);
+        }
+
+        Host.World.MakeCurrent();
+        Assert.Equal("0/2", RoutineBaseReport.Pool);
+    }
+
+    private static async CTask<RoutineBase> Self()
+    {
+        await RoutineBase.WaitForNextFrame();
+        return RoutineBase.Current!;
+    }
+
+    private static async CTask Collects(HashSet<RoutineBase> seen)
+    {
+        for (int i = 0; i < 50; i++)
+            seen.Add(await Self());
+    }
+
+    [Fact]
+    public void WorldsSteppedOnTwoThreadsAtOnceNeverShareARoutineObject()
+    {
+        var seen = new[] { new HashSet<RoutineBase>(ReferenceEqualityComparer.Instance), new HashSet<RoutineBase>(ReferenceEqualityComparer.Instance) };
+        var failures = new Exception?[2];
+        Thread[] threads = [.. Enumerable.Range(0, 2).Select(t => new Thread(() =>
+        {
+            using var host = new HeadlessHost();
+            var manager = new RoutineManager();
+            for (int i = 0; i < 20; i++)
+                manager.Run(Collects(seen[t]), e => failures[t] ??= e);
+            manager.Flush();
+            for (int frame = 0; frame < 60; frame++)
+            {
+                host.Step();
+                manager.Update();
+                manager.Flush();
+            }
+        }))];
+        foreach (Thread thread in threads)
+            thread.Start();
+        foreach (Thread thread in threads)
+            thread.Join();
+
+        Assert.Equal([null, null], failures);
+        Assert.NotEmpty(seen[0]);
+        Assert.Empty(seen[0].Intersect(seen[1]));
+    }
+}
