@@ -112,7 +112,7 @@ public class CTask : RoutineBase
             StopChildren();
         ulong stepId = id;
         bool holds = false;
-        RoutineBase? below = SteppingStack.Push(this);
+        SteppingStack.Entry below = SteppingStack.Push(this);
         try
         {
             if (first && waitKind == WaitKind.Seconds)
@@ -132,7 +132,7 @@ public class CTask : RoutineBase
         }
         finally
         {
-            SteppingStack.Pop(below);
+            SteppingStack.Pop(pools, below);
         }
         if (id != stepId)
             return;
@@ -153,5 +153,25 @@ public class CTask : RoutineBase
         base.Reset();
     }
 
-    private protected override void ReturnToPool() => pools.routines.Release(this, PoolIndex<CTask>.Value);
+    private protected override void Recycle()
+    {
+        if (GetType() != typeof(CTask))
+        {
+            // A class of a caller's own: released through its Reset.
+            base.Recycle();
+            return;
+        }
+        waitTarget = null;
+        ResetRoutine();
+        if (!DeferredWhileStepping())
+            pools.routines.Release(this, PoolIndex<CTask>.Value);
+    }
+
+    private protected override void ReturnToPool()
+    {
+        if (GetType() == typeof(CTask))
+            pools.routines.Release(this, PoolIndex<CTask>.Value);
+        else
+            base.ReturnToPool();
+    }
 }

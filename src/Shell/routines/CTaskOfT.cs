@@ -109,7 +109,27 @@ public class CTask<T> : RoutineBase
 
     private protected override void StepAnyCheck() => StepAny();
 
-    private protected override void ReturnToPool() => pools.routines.Release(this, PoolIndex<CTask<T>>.Value);
+    private protected override void Recycle()
+    {
+        if (GetType() != typeof(CTask<T>))
+        {
+            // A class of a caller's own: released through its Reset.
+            base.Recycle();
+            return;
+        }
+        result = default!;
+        ResetRoutine();
+        if (!DeferredWhileStepping())
+            pools.routines.Release(this, PoolIndex<CTask<T>>.Value);
+    }
+
+    private protected override void ReturnToPool()
+    {
+        if (GetType() == typeof(CTask<T>))
+            pools.routines.Release(this, PoolIndex<CTask<T>>.Value);
+        else
+            base.ReturnToPool();
+    }
 
     /// <summary>Builds the E[] result of a wait-all from children that are CTask&lt;E&gt;, when T is E[].</summary>
     private static class ResultArray

@@ -27,12 +27,17 @@ internal sealed class MethodTask<TStateMachine> : CTask, IMethodRoutine where TS
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static MethodTask<TStateMachine> Rent() => Rent<MethodTask<TStateMachine>>(PoolIndex<MethodTask<TStateMachine>>.Value, false);
 
-    private protected override void MoveNext()
+    private protected override void MoveNext() => machine.MoveNext();
+
+    private protected override void Recycle()
     {
-        machine.MoveNext();
-        // The method has ended: nothing reads the machine again, and an idle routine holds nothing alive.
-        if (state == State.Finished)
-            machine = default!;
+        ResetRoutine();
+        state = State.NotStarted;
+        if (DeferredWhileStepping())
+            return;
+        // Nothing of the method stays alive in an idle routine.
+        machine = default!;
+        pools.routines.Release(this, PoolIndex<MethodTask<TStateMachine>>.Value);
     }
 
     public override void Reset()

@@ -20,11 +20,18 @@ internal sealed class MethodTask<T, TStateMachine> : CTask<T>, IMethodRoutine wh
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static MethodTask<T, TStateMachine> Rent() => Rent<MethodTask<T, TStateMachine>>(PoolIndex<MethodTask<T, TStateMachine>>.Value, false);
 
-    private protected override void MoveNext()
+    private protected override void MoveNext() => machine.MoveNext();
+
+    private protected override void Recycle()
     {
-        machine.MoveNext();
-        if (state == State.Finished)
-            machine = default!;
+        result = default!;
+        ResetRoutine();
+        state = State.NotStarted;
+        if (DeferredWhileStepping())
+            return;
+        // Nothing of the method stays alive in an idle routine.
+        machine = default!;
+        pools.routines.Release(this, PoolIndex<MethodTask<T, TStateMachine>>.Value);
     }
 
     public override void Reset()

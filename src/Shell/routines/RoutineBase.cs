@@ -93,8 +93,20 @@ public abstract partial class RoutineBase : INotifyCompletion
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected static T Rent<T>(int poolIndex, bool yield) where T : RoutineBase, new()
     {
-        RoutineBase? parent = ParentOfNewRoutine();
-        RoutinePools pools = parent is null ? RoutinePools.OfCurrentWorld() : parent.pools;
+        RoutinePools? stepping = SteppingStack.Stepping;
+        RoutinePools pools;
+        RoutineBase? parent = null;
+        if (stepping is null)
+        {
+            pools = RoutinePools.OfCurrentWorld();
+        }
+        else
+        {
+            pools = stepping;
+            parent = stepping.top;
+            if (parent is { id: 0 })
+                ThrowDead();
+        }
         T routine = pools.routines.Get<T>(poolIndex);
         routine.pooled = false;
         // Pooled objects mostly come back to the same pools and manager: no store, no write barrier.
@@ -120,7 +132,7 @@ public abstract partial class RoutineBase : INotifyCompletion
     private protected static RoutineBase? ParentOfNewRoutine()
     {
         RoutineBase? parent = SteppingStack.Top;
-        if (parent is not null && SteppingStack.TopIsDead)
+        if (parent is { id: 0 })
             ThrowDead();
         return parent;
     }
@@ -152,7 +164,7 @@ public abstract partial class RoutineBase : INotifyCompletion
             return;
         // A step that goes on after its routine was stopped must not start anything: the task it
         // holds may already serve someone else.
-        if (SteppingStack.TopIsDead)
+        if (pools.top is { id: 0 })
             ThrowDead();
         Step();
     }
@@ -178,7 +190,7 @@ public abstract partial class RoutineBase : INotifyCompletion
             StopChildren();
 
         ulong stepId = id;
-        RoutineBase? below = SteppingStack.Push(this);
+        SteppingStack.Entry below = SteppingStack.Push(this);
         stepDepth++;
         try
         {
@@ -186,7 +198,7 @@ public abstract partial class RoutineBase : INotifyCompletion
         }
         finally
         {
-            SteppingStack.Pop(below);
+            SteppingStack.Pop(pools, below);
             if (--stepDepth == 0 && releasePending)
                 ReleaseAfterStep();
         }
@@ -278,14 +290,14 @@ public abstract partial class RoutineBase : INotifyCompletion
         // The handler runs outside any step: a failure stops the tree from inside the failing
         // routine's own (now dead) step, and a handler that starts new routines (a retry, say)
         // must not make them children of that dead step.
-        RoutineBase? below = SteppingStack.PushNone();
+        SteppingStack.Entry below = SteppingStack.PushNone(pools);
         try
         {
             handler(exception);
         }
         finally
         {
-            SteppingStack.Pop(below);
+            SteppingStack.Pop(pools, below);
         }
     }
 
@@ -322,7 +334,10 @@ public abstract partial class RoutineBase : INotifyCompletion
     private protected virtual void StepAnyCheck() => Step();
 
     /// <summary>Makes the object ready for the pool.</summary>
-    public virtual void Reset()
+    public virtual void Reset() => ResetRoutine();
+
+    /// <summary>What <see cref="Reset"/> does for every routine.</summary>
+    private protected void ResetRoutine()
     {
         Stop(null);
         waitKind = WaitKind.Plain;
@@ -345,13 +360,31 @@ public abstract partial class RoutineBase : INotifyCompletion
         if (routine.pooled)
             return;
         routine.pooled = true;
-        routine.Reset();
-        // Released during its own step (its tree stopped from inside it): it goes back when that
-        // step has returned.
-        if (routine.stepDepth > 0)
-            routine.releasePending = true;
-        else
-            routine.ReturnToPool();
+        routine.Recycle();
+    }
+
+    /// <summary>
+    /// <see cref="Reset"/>, then back to the pool: one virtual call, in which the framework's own
+    /// classes reset themselves without further ones.
+    /// </summary>
+    private protected virtual void Recycle()
+    {
+        Reset();
+        if (!DeferredWhileStepping())
+            ReturnToPool();
+    }
+
+    /// <summary>
+    /// Released during its own step (its tree stopped from inside it), the object goes back when
+    /// that step has returned: true when that is the case and the release now waits for it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected bool DeferredWhileStepping()
+    {
+        if (stepDepth == 0)
+            return false;
+        releasePending = true;
+        return true;
     }
 
     /// <summary>Pushes the (reset) object on its class's stack.</summary>
