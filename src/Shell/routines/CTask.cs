@@ -112,7 +112,7 @@ public class CTask : RoutineBase
             StopChildren();
         ulong stepId = id;
         bool holds = false;
-        SteppingStack.Entry below = SteppingStack.Push(this);
+        RoutineBase? below = SteppingStack.Push(this);
         try
         {
             if (first && waitKind == WaitKind.Seconds)
@@ -132,7 +132,7 @@ public class CTask : RoutineBase
         }
         finally
         {
-            SteppingStack.Pop(pools, below);
+            SteppingStack.Pop(below);
         }
         if (id != stepId)
             return;

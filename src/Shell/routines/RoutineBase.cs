@@ -93,19 +93,17 @@ public abstract partial class RoutineBase : INotifyCompletion
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected static T Rent<T>(int poolIndex, bool yield) where T : RoutineBase, new()
     {
-        RoutinePools? stepping = SteppingStack.Stepping;
+        RoutineBase? parent = SteppingStack.Top;
         RoutinePools pools;
-        RoutineBase? parent = null;
-        if (stepping is null)
+        if (parent is null)
         {
             pools = RoutinePools.OfCurrentWorld();
         }
         else
         {
-            pools = stepping;
-            parent = stepping.top;
-            if (parent is { id: 0 })
+            if (parent.id == 0)
                 ThrowDead();
+            pools = parent.pools;
         }
         T routine = pools.routines.Get<T>(poolIndex);
         routine.pooled = false;
@@ -164,7 +162,7 @@ public abstract partial class RoutineBase : INotifyCompletion
             return;
         // A step that goes on after its routine was stopped must not start anything: the task it
         // holds may already serve someone else.
-        if (pools.top is { id: 0 })
+        if (SteppingStack.TopIsDead)
             ThrowDead();
         Step();
     }
@@ -190,7 +188,7 @@ public abstract partial class RoutineBase : INotifyCompletion
             StopChildren();
 
         ulong stepId = id;
-        SteppingStack.Entry below = SteppingStack.Push(this);
+        RoutineBase? below = SteppingStack.Push(this);
         stepDepth++;
         try
         {
@@ -198,7 +196,7 @@ public abstract partial class RoutineBase : INotifyCompletion
         }
         finally
         {
-            SteppingStack.Pop(pools, below);
+            SteppingStack.Pop(below);
             if (--stepDepth == 0 && releasePending)
                 ReleaseAfterStep();
         }
@@ -243,7 +241,7 @@ public abstract partial class RoutineBase : INotifyCompletion
         object? next = continuation;
         ulong nextId = continuationId;
         bool forThisUse = continuationFor == id;
-        Stop(null);
+        Kill(null);
         if (!forThisUse)
             return;
         switch (kind)
@@ -266,12 +264,17 @@ public abstract partial class RoutineBase : INotifyCompletion
     public void Stop() => Stop(null);
 
     /// <summary>Kills this routine and its subtree; the stop handler learns of it, an awaiter does not.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Stop(Exception? exception)
     {
         // Stopping a routine that is already fully stopped changes nothing: the common case of a
         // finished routine stopped again when it is reset for the pool.
-        if (id == 0 && children.Count == 0 && continuationKind == Continuation.None && onStop is null)
-            return;
+        if (id != 0 || children.Count != 0 || continuationKind != Continuation.None || onStop is not null)
+            Kill(exception);
+    }
+
+    private void Kill(Exception? exception)
+    {
         id = 0;
         wakeStamp = 0;
         rootOf?.RootStopped();
@@ -290,14 +293,14 @@ public abstract partial class RoutineBase : INotifyCompletion
         // The handler runs outside any step: a failure stops the tree from inside the failing
         // routine's own (now dead) step, and a handler that starts new routines (a retry, say)
         // must not make them children of that dead step.
-        SteppingStack.Entry below = SteppingStack.PushNone(pools);
+        RoutineBase? below = SteppingStack.PushNone();
         try
         {
             handler(exception);
         }
         finally
         {
-            SteppingStack.Pop(pools, below);
+            SteppingStack.Pop(below);
         }
     }
 

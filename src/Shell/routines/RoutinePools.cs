@@ -16,9 +16,6 @@ public sealed class RoutinePools
     // never reaches a later use of the same object.
     internal ulong nextId = 1;
 
-    // The innermost routine of this world whose step is running (SteppingStack).
-    internal RoutineBase? top;
-
     /// <summary>The pools of the current world, made for it the first time a routine needs them.</summary>
     public static RoutinePools OfCurrentWorld()
     {
@@ -34,10 +31,10 @@ public sealed class RoutinePools
     }
 
     /// <summary>The pools of the routine stepping now, else of the current world, else none.</summary>
-    internal static RoutinePools? OfCurrentIfAny() => SteppingStack.Stepping ?? (World.Current is null ? null : OfCurrentWorld());
+    internal static RoutinePools? OfCurrentIfAny() => SteppingStack.Top?.pools ?? (World.Current is null ? null : OfCurrentWorld());
 
     /// <summary>The pools of the routine stepping now, else of the current world.</summary>
-    internal static RoutinePools OfCurrent() => SteppingStack.Stepping ?? OfCurrentWorld();
+    internal static RoutinePools OfCurrent() => SteppingStack.Top?.pools ?? OfCurrentWorld();
 
     /// <summary>Routine objects out and idle; each object that runs a method counts once here and once as a state-machine box.</summary>
     internal (int Live, int Idle) RoutineFigures => routines.Figures(null);
