@@ -47,7 +47,7 @@ public abstract partial class RoutineBase
 
     // The timed and conditional waits below are wait objects that test their condition in their
     // first step (when awaited) and then in each per-frame update, exactly as an asynchronous method
-    // looping on WaitForNextFrame would, without that method's routine, box and per-frame wait object.
+    // looping on WaitForNextFrame would, without that method's routine and its per-frame waits.
 
     /// <summary>Completes in the first per-frame update at which the scaled frame time reaches start + seconds.</summary>
     public static CTask WaitForSeconds(float seconds)

@@ -339,7 +339,10 @@ public abstract partial class RoutineBase : INotifyCompletion
     /// <summary>Makes the object ready for the pool.</summary>
     public virtual void Reset() => ResetRoutine();
 
-    /// <summary>What <see cref="Reset"/> does for every routine.</summary>
+    /// <summary>
+    /// What <see cref="Reset"/> does for every routine. The state stays: a wait object someone kept
+    /// still reads finished once it has woken; a method's routine goes back to NotStarted (MethodTask).
+    /// </summary>
     private protected void ResetRoutine()
     {
         Stop(null);

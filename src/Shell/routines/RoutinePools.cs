@@ -16,8 +16,30 @@ public sealed class RoutinePools
     // never reaches a later use of the same object.
     internal ulong nextId = 1;
 
+    // The pools found last on this thread and the execution context they were found under. The
+    // current world is a value of that context, and a context never changes (making a world
+    // current makes a new one), so while the thread runs under the same context the answer stands,
+    // without reading the world again. (It holds that world's pools until the thread looks again
+    // under another context.)
+    [ThreadStatic]
+    private static ExecutionContext? foundUnder;
+
+    [ThreadStatic]
+    private static RoutinePools? found;
+
     /// <summary>The pools of the current world, made for it the first time a routine needs them.</summary>
     public static RoutinePools OfCurrentWorld()
+    {
+        ExecutionContext? context = ExecutionContext.Capture();
+        if (context is not null && ReferenceEquals(context, foundUnder))
+            return found!;
+        RoutinePools pools = Find();
+        foundUnder = context;
+        found = pools;
+        return pools;
+    }
+
+    private static RoutinePools Find()
     {
         World world = World.Current
             ?? throw new InvalidOperationException("Routines belong to a world: make one current (World.MakeCurrent) before creating routines.");
@@ -36,7 +58,7 @@ public sealed class RoutinePools
     /// <summary>The pools of the routine stepping now, else of the current world.</summary>
     internal static RoutinePools OfCurrent() => SteppingStack.Top?.pools ?? OfCurrentWorld();
 
-    /// <summary>Routine objects out and idle; each object that runs a method counts once here and once as a state-machine box.</summary>
+    /// <summary>Routine objects out and idle; each object that runs a method counts here and among the machines.</summary>
     internal (int Live, int Idle) RoutineFigures => routines.Figures(null);
 
     /// <summary>Objects that hold an asynchronous method's state machine, out and idle.</summary>

@@ -9,6 +9,8 @@ namespace Velk.Bench.Routines.Floor;
 /// pointer that each step pushes and pops; a finished routine dies (id 0) and its parent releases
 /// it into the pool after the parent's step. Nothing else: no managers, stop handlers, wake-ups,
 /// stale-step checks, exception paths, worlds or threads, and one child slot (a chain needs no more).
+/// A routine of a <see cref="FloorManager"/> can also wait for the next frame, itself in the
+/// manager's wake list.
 /// <see cref="KeepTree"/> off drops the tree: the awaiter releases the task as it reads the result.
 /// </summary>
 public abstract class FloorRoutine
@@ -24,6 +26,20 @@ public abstract class FloorRoutine
     internal bool finished;
     internal FloorRoutine? parent;
     internal FloorRoutine? child;
+    internal FloorManager? manager;
+    internal ulong wakeStamp;
+    internal bool isRoot;
+
+    /// <summary>Awaited, the awaiting routine waits in its manager's wake list until the next update.</summary>
+    public static FloorNextFrame NextFrame() => default;
+
+    /// <summary>The builder's await of the next frame: this routine itself goes into the wake list.</summary>
+    internal void WaitForNextFrame()
+    {
+        ulong stamp = nextId++;
+        wakeStamp = stamp;
+        manager!.AddWake(this, stamp);
+    }
 
     private protected abstract void MoveNext();
 
@@ -38,6 +54,7 @@ public abstract class FloorRoutine
         if (KeepTree && stepping is not null)
         {
             parent = stepping;
+            manager = stepping.manager;
             stepping.child = this;
         }
     }
@@ -58,7 +75,12 @@ public abstract class FloorRoutine
             done.Recycle();
         }
         if (finished)
+        {
             id = 0;
+            wakeStamp = 0;
+            if (isRoot)
+                manager!.RootEnded();
+        }
     }
 
     /// <summary>A root's release, by whoever holds its slot.</summary>
@@ -69,6 +91,8 @@ public abstract class FloorRoutine
         started = false;
         finished = false;
         parent = null;
+        manager = null;
+        isRoot = false;
     }
 }
 
@@ -95,7 +119,7 @@ public abstract class FloorTask<T> : FloorRoutine, INotifyCompletion
         return value;
     }
 
-    /// <summary>The chain completes at once; a suspended await is outside the prototype.</summary>
+    /// <summary>Only awaits that complete at once and next-frame waits are in the prototype.</summary>
     public void OnCompleted(Action continuation) => throw new NotSupportedException("The floor prototype only runs awaits that complete at once.");
 }
 
@@ -148,7 +172,12 @@ public struct FloorBuilder<T>
 
     public readonly void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : ICriticalNotifyCompletion
-        where TStateMachine : IAsyncStateMachine => throw new NotSupportedException("The floor prototype only runs awaits that complete at once.");
+        where TStateMachine : IAsyncStateMachine
+    {
+        if (typeof(TAwaiter) != typeof(FloorNextFrame))
+            throw new NotSupportedException("The floor prototype only waits for the next frame.");
+        task!.WaitForNextFrame();
+    }
 
     public readonly void SetStateMachine(IAsyncStateMachine stateMachine)
     {
@@ -161,4 +190,20 @@ public struct FloorBuilder<T>
     }
 
     public readonly void SetException(Exception exception) => throw exception;
+}
+
+/// <summary>What <see cref="FloorRoutine.NextFrame"/> returns; only the prototype's builder awaits it.</summary>
+public readonly struct FloorNextFrame : ICriticalNotifyCompletion
+{
+    public FloorNextFrame GetAwaiter() => this;
+
+    public bool IsCompleted => false;
+
+    public void GetResult()
+    {
+    }
+
+    public void OnCompleted(Action continuation) => throw new NotSupportedException("Awaited by the prototype's builder only.");
+
+    public void UnsafeOnCompleted(Action continuation) => OnCompleted(continuation);
 }
