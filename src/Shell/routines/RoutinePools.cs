@@ -27,7 +27,10 @@ public sealed class RoutinePools
     [ThreadStatic]
     private static RoutinePools? found;
 
-    /// <summary>The pools of the current world, made for it the first time a routine needs them.</summary>
+    /// <summary>
+    /// The pools of the current world, made for it the first time a routine needs them; while no
+    /// world is current, this thread's own.
+    /// </summary>
     public static RoutinePools OfCurrentWorld()
     {
         ExecutionContext? context = ExecutionContext.Capture();
@@ -39,10 +42,16 @@ public sealed class RoutinePools
         return pools;
     }
 
+    // The pools of routines made while no world is current (a tool, code that fails for want of a
+    // world): their own thread's, so they never meet another thread's either.
+    [ThreadStatic]
+    private static RoutinePools? worldless;
+
     private static RoutinePools Find()
     {
-        World world = World.Current
-            ?? throw new InvalidOperationException("Routines belong to a world: make one current (World.MakeCurrent) before creating routines.");
+        World? world = World.Current;
+        if (world is null)
+            return worldless ??= new RoutinePools();
         RoutinePools? pools = world.GetPart<RoutinePools>();
         if (pools is null)
         {
@@ -51,9 +60,6 @@ public sealed class RoutinePools
         }
         return pools;
     }
-
-    /// <summary>The pools of the routine stepping now, else of the current world, else none.</summary>
-    internal static RoutinePools? OfCurrentIfAny() => SteppingStack.Top?.pools ?? (World.Current is null ? null : OfCurrentWorld());
 
     /// <summary>The pools of the routine stepping now, else of the current world.</summary>
     internal static RoutinePools OfCurrent() => SteppingStack.Top?.pools ?? OfCurrentWorld();
