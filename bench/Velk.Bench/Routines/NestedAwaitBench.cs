@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Velk.Engine;
 using Velk.Tasks;
 
 namespace Velk.Bench.Routines;
@@ -11,13 +12,15 @@ namespace Velk.Bench.Routines;
 public class NestedAwaitBench
 {
     private const int Depth = 10;
+    private HeadlessHost host = null!;
     private RoutineManager manager = null!;
     private int result;
 
     [GlobalSetup]
     public void Setup()
     {
-        RoutineBase.ResetForTests();
+        // A fresh world: its own routine pools.
+        host = new HeadlessHost();
         manager = new RoutineManager();
         for (int i = 0; i < 4; i++)
             CTaskChain();
@@ -27,7 +30,7 @@ public class NestedAwaitBench
     public void Cleanup()
     {
         manager.StopAll();
-        RoutineBase.ResetForTests();
+        host.Dispose();
     }
 
     [Benchmark(Baseline = true)]

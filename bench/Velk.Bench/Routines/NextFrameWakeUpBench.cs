@@ -1,5 +1,6 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
+using Velk.Engine;
 using Velk.Tasks;
 
 namespace Velk.Bench.Routines;
@@ -14,6 +15,7 @@ namespace Velk.Bench.Routines;
 public class NextFrameWakeUpBench
 {
     private const int Routines = 1000;
+    private HeadlessHost host = null!;
     private RoutineManager manager = null!;
     private readonly IteratorScheduler iterators = new();
     private readonly FramePumpContext pump = new();
@@ -23,7 +25,8 @@ public class NextFrameWakeUpBench
     [GlobalSetup]
     public void Setup()
     {
-        RoutineBase.ResetForTests();
+        // A fresh world: its own routine pools.
+        host = new HeadlessHost();
         manager = new RoutineManager();
         running = true;
         for (int i = 0; i < Routines; i++)
@@ -53,7 +56,7 @@ public class NextFrameWakeUpBench
         manager.StopAll();
         iterators.Clear();
         pump.RunFrame();
-        RoutineBase.ResetForTests();
+        host.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Routines)]

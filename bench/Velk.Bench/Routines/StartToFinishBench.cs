@@ -1,5 +1,6 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
+using Velk.Engine;
 using Velk.Tasks;
 
 namespace Velk.Bench.Routines;
@@ -12,6 +13,7 @@ namespace Velk.Bench.Routines;
 public class StartToFinishBench
 {
     private const int Routines = 1000;
+    private HeadlessHost host = null!;
     private RoutineManager manager = null!;
     private readonly IteratorScheduler iterators = new();
     private readonly FramePumpContext pump = new();
@@ -20,7 +22,8 @@ public class StartToFinishBench
     [GlobalSetup]
     public void Setup()
     {
-        RoutineBase.ResetForTests();
+        // A fresh world: its own routine pools.
+        host = new HeadlessHost();
         manager = new RoutineManager();
         for (int i = 0; i < 3; i++)
         {
@@ -36,7 +39,7 @@ public class StartToFinishBench
         manager.StopAll();
         iterators.Clear();
         pump.Clear();
-        RoutineBase.ResetForTests();
+        host.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Routines)]

@@ -34,7 +34,6 @@ internal static class ShellUpdateRun
         string? builtInList = null, bool workDriven = false, Action<int>? frameEnded = null)
     {
         AppSetting.ResetForTests();
-        RoutineBase.ResetForTests();
         Mgr.ResetForTests();
         var world = new World(new SystemClock()).MakeCurrent();
         world.Facts = new ApplicationFacts
@@ -91,7 +90,6 @@ internal static class ShellUpdateRun
         {
             world.Shutdown();
             Mgr.ResetForTests();
-            RoutineBase.ResetForTests();
         }
     }
 }

@@ -20,8 +20,6 @@ internal static class ShellTestState
         Main.I = null;
         AppSetting.ResetForTests();
         CLog.isShowLog = true;
-        // routines
-        RoutineBase.ResetForTests();
         // update
         VerCheckLang.ResetForTests();
         MD5Utils.DesKeyOffset = MD5Utils.DefaultDesKeyOffset;

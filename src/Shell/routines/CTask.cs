@@ -5,101 +5,63 @@ using Velk.Tasks.Internal;
 namespace Velk.Tasks;
 
 /// <summary>
-/// A routine without a result. It is at once the builder of <c>async CTask</c> methods, the routine
-/// that runs them and the awaiter that callers await. Tasks are cold: nothing runs until the task is
-/// awaited or run by a <see cref="RoutineManager"/>.
+/// A routine without a result: the routine that runs an <c>async CTask</c> method (of a class made
+/// for that method's state machine, <see cref="MethodTask{TStateMachine}"/>), a wait object, and
+/// the awaiter that callers await. Tasks are cold: nothing runs until the task is awaited or run by
+/// a <see cref="RoutineManager"/>.
 /// </summary>
-[AsyncMethodBuilder(typeof(CTask))]
-public sealed class CTask : RoutineBase
+[AsyncMethodBuilder(typeof(CTaskBuilder))]
+public class CTask : RoutineBase
 {
-    private static TypedPool<RoutineBase>.ClassSlot poolSlot;
+    // What a hand-written state machine naming CTask as its builder holds (Create); see HandBuilder.
+    private static readonly CTask HandBuilder = new();
 
     // A timed or conditional wait: the seconds to wait (the end time once it has started), and the
     // condition or the custom yield instruction.
     internal float waitTime;
     internal object? waitTarget;
 
-    public CTask() => canBeSpare = true;
+    /// <summary>A wait object (or a finished task) under the current routine.</summary>
+    internal static CTask Rent(bool yield) => Rent<CTask>(PoolIndex<CTask>.Value, yield);
 
-    // Builder protocol.
+    // The builder protocol by hand. Compiled methods use CTaskBuilder; a state machine written by
+    // hand may name CTask itself, whose Create hands out one shared builder: Start rents the
+    // method's routine, and the calls the machine makes later come from inside that routine's step,
+    // so they act on the routine stepping now.
 
-    public static CTask Create() => Rent(false);
-
-    /// <summary><see cref="RoutineBase.Get{T}"/> for this class, without the generic pool lookup.</summary>
-    internal static CTask Rent(bool yield) => RentUnder(ParentOfNewRoutine(), yield);
-
-    /// <summary><see cref="Rent"/> for a caller that has already checked the current routine.</summary>
-    internal static CTask RentUnder(RoutineBase? parent, bool yield)
-    {
-        CTask? spare = parent?.TakeSpare<CTask>();
-        if (spare is not null)
-        {
-            spare.SetupSpare(yield);
-            return spare;
-        }
-        CTask routine = pool.Get<CTask>(ref poolSlot);
-        routine.SetupRented(yield, parent);
-        return routine;
-    }
-
-    /// <summary>
-    /// A wait object for the routine stepping now (running: it counts as started): one of that
-    /// routine's own when it runs a method and has one free, a pooled child otherwise.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static CTask RentWait(RoutineBase? current, bool running)
-    {
-        CTask? wait = current is not null && current.RunsStateMachine ? current.TakeOwnWait() : null;
-        if (wait is null)
-            return RentUnder(current, running);
-        wait.state = running ? State.Running : State.NotStarted;
-        return wait;
-    }
-
-    /// <summary>A running wait object under the current routine (what a resumer's await waits on).</summary>
-    internal static CTask RentWait() => RentWait(ParentOfNewRoutine(), running: true);
-
-    /// <summary>An object to become a routine's own wait object: out of the pool, but not counted as handed out.</summary>
-    internal static CTask RentForOwner()
-    {
-        CTask wait = pool.Get<CTask>(ref poolSlot);
-        // A wait object never runs a method: a box or own wait objects it kept from such a use go.
-        wait.DropKeptBox();
-        wait.DropOwnWaits();
-        wait.DropSpare();
-        pool.CountIn();
-        return wait;
-    }
+    public static CTask Create() => HandBuilder;
 
     public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine =>
-        AttachStateMachine(ref stateMachine);
+        HandStarted.Routine = MethodTask<TStateMachine>.Start(ref stateMachine);
 
-    public CTask Task => this;
+    public CTask Task => ReferenceEquals(this, HandBuilder) ? HandStarted.Take<CTask>() : this;
 
     public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : INotifyCompletion
-        where TStateMachine : IAsyncStateMachine => AwaitContinuation(ref awaiter);
+        where TStateMachine : IAsyncStateMachine => BuilderTarget(this).AwaitContinuation(ref awaiter);
 
     public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : ICriticalNotifyCompletion
-        where TStateMachine : IAsyncStateMachine => AwaitContinuation(ref awaiter);
+        where TStateMachine : IAsyncStateMachine => BuilderTarget(this).AwaitContinuation(ref awaiter);
 
     public void SetStateMachine(IAsyncStateMachine stateMachine)
     {
     }
 
     /// <summary>Marks the task finished; the step that is running finishes it when the method returns.</summary>
-    public void SetResult()
+    public void SetResult() => BuilderTarget(this).SetResultFromBuilder();
+
+    /// <summary>The failure stops the whole tree at its root; it never reaches the awaiter.</summary>
+    public void SetException(Exception exception) => BuilderTarget(this).SetExceptionFromBuilder(exception);
+
+    private static CTask BuilderTarget(CTask builder) =>
+        !ReferenceEquals(builder, HandBuilder) ? builder
+        : SteppingStack.Top as CTask ?? throw new InvalidOperationException("A state machine calls its builder from inside its routine's step.");
+
+    internal void SetResultFromBuilder()
     {
         if (!IsStaleBuilderCall)
             state = State.Finished;
-    }
-
-    /// <summary>The failure stops the whole tree at its root; it never reaches the awaiter.</summary>
-    public void SetException(Exception exception)
-    {
-        if (!IsStaleBuilderCall)
-            OnException(exception);
     }
 
     // Awaiter protocol.
@@ -118,8 +80,7 @@ public sealed class CTask : RoutineBase
     public void SetManager(RoutineManager manager, Action<Exception?>? onStop)
     {
         SetParent(null);
-        if (!ReferenceEquals(this.manager, manager))
-            this.manager = manager;
+        this.manager = manager;
         this.onStop = onStop;
     }
 
@@ -147,11 +108,11 @@ public sealed class CTask : RoutineBase
     {
         bool first = state == State.NotStarted;
         state = State.Running;
-        if (HasChildren)
+        if (children.Count != 0)
             StopChildren();
         ulong stepId = id;
         bool holds = false;
-        SteppingStack.Entry below = SteppingStack.Push(this, stepId);
+        RoutineBase? below = SteppingStack.Push(this);
         try
         {
             if (first && waitKind == WaitKind.Seconds)
@@ -175,39 +136,15 @@ public sealed class CTask : RoutineBase
         }
         if (id != stepId)
             return;
-        if (HasChildren)
-            ReleaseDeadChildren();
+        if (children.Count != 0)
+            children.ReleaseDead();
         if (holds)
         {
             state = State.Finished;
             Finish();
             return;
         }
-        RoutineManager? owner = manager;
-        if (owner is null)
-        {
-            OnException(new InvalidOperationException(NoManagerForNextFrame));
-            return;
-        }
-        ulong stamp = NewWakeStamp();
-        wakeStamp = stamp;
-        owner.AddWake(this, stamp);
-    }
-
-    /// <summary>
-    /// A dead own wait object becomes free, as a dead child is released: it keeps no children, no
-    /// continuation and nothing of its condition. (Its id is 0; the rest is set again when it is
-    /// handed out.)
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Free()
-    {
-        if (HasChildren || IsAwaited)
-            Kill(null);
-        manager = null;
-        waitKind = WaitKind.Plain;
-        if (waitTarget is not null)
-            waitTarget = null;
+        RegisterForNextFrame();
     }
 
     public override void Reset()
@@ -216,16 +153,25 @@ public sealed class CTask : RoutineBase
         base.Reset();
     }
 
-    private protected override void ResetAsSpare()
-    {
-        waitTarget = null;
-        ResetKeepingParent();
-    }
-
     private protected override void Recycle()
     {
-        LeaveOwnerForPool();
-        Reset();
-        pool.Release(this, ref poolSlot);
+        if (GetType() != typeof(CTask))
+        {
+            // A class of a caller's own: released through its Reset.
+            base.Recycle();
+            return;
+        }
+        waitTarget = null;
+        ResetRoutine();
+        if (!DeferredWhileStepping())
+            pools.routines.Release(this, PoolIndex<CTask>.Value);
+    }
+
+    private protected override void ReturnToPool()
+    {
+        if (GetType() == typeof(CTask))
+            pools.routines.Release(this, PoolIndex<CTask>.Value);
+        else
+            base.ReturnToPool();
     }
 }

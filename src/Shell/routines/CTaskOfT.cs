@@ -4,61 +4,49 @@ using Velk.Tasks.Internal;
 
 namespace Velk.Tasks;
 
-/// <summary>A routine with a result of type <typeparamref name="T"/>; builder, routine and awaiter in one.</summary>
-[AsyncMethodBuilder(typeof(CTask<>))]
-public sealed class CTask<T> : RoutineBase
+/// <summary>A routine with a result of type <typeparamref name="T"/>; see <see cref="CTask"/>.</summary>
+[AsyncMethodBuilder(typeof(CTaskBuilder<>))]
+public class CTask<T> : RoutineBase
 {
+    private static readonly CTask<T> HandBuilder = new();
+
     internal T result = default!;
-    private static TypedPool<RoutineBase>.ClassSlot poolSlot;
 
-    public CTask() => canBeSpare = true;
+    internal static CTask<T> Rent(bool yield) => Rent<CTask<T>>(PoolIndex<CTask<T>>.Value, yield);
 
-    // Builder protocol.
+    // The builder protocol by hand (see CTask).
 
-    public static CTask<T> Create() => Rent(false);
-
-    /// <summary><see cref="RoutineBase.Get{T}"/> for this class, without the generic pool lookup.</summary>
-    internal static CTask<T> Rent(bool yield)
-    {
-        RoutineBase? parent = ParentOfNewRoutine();
-        CTask<T>? spare = parent?.TakeSpare<CTask<T>>();
-        if (spare is not null)
-        {
-            spare.SetupSpare(yield);
-            return spare;
-        }
-        CTask<T> routine = pool.Get<CTask<T>>(ref poolSlot);
-        routine.SetupRented(yield, parent);
-        return routine;
-    }
+    public static CTask<T> Create() => HandBuilder;
 
     public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine =>
-        AttachStateMachine(ref stateMachine);
+        HandStarted.Routine = MethodTask<T, TStateMachine>.Start(ref stateMachine);
 
-    public CTask<T> Task => this;
+    public CTask<T> Task => ReferenceEquals(this, HandBuilder) ? HandStarted.Take<CTask<T>>() : this;
 
     public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : INotifyCompletion
-        where TStateMachine : IAsyncStateMachine => AwaitContinuation(ref awaiter);
+        where TStateMachine : IAsyncStateMachine => BuilderTarget(this).AwaitContinuation(ref awaiter);
 
     public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : ICriticalNotifyCompletion
-        where TStateMachine : IAsyncStateMachine => AwaitContinuation(ref awaiter);
+        where TStateMachine : IAsyncStateMachine => BuilderTarget(this).AwaitContinuation(ref awaiter);
 
     public void SetStateMachine(IAsyncStateMachine stateMachine)
     {
     }
 
-    public void SetResult(T result)
-    {
-        if (!IsStaleBuilderCall)
-            SetResultCore(result);
-    }
+    public void SetResult(T result) => BuilderTarget(this).SetResultFromBuilder(result);
 
-    public void SetException(Exception exception)
+    public void SetException(Exception exception) => BuilderTarget(this).SetExceptionFromBuilder(exception);
+
+    private static CTask<T> BuilderTarget(CTask<T> builder) =>
+        !ReferenceEquals(builder, HandBuilder) ? builder
+        : SteppingStack.Top as CTask<T> ?? throw new InvalidOperationException("A state machine calls its builder from inside its routine's step.");
+
+    internal void SetResultFromBuilder(T value)
     {
         if (!IsStaleBuilderCall)
-            OnException(exception);
+            SetResultCore(value);
     }
 
     internal void SetResultCore(T value)
@@ -117,21 +105,30 @@ public sealed class CTask<T> : RoutineBase
         base.Reset();
     }
 
-    private protected override void ResetAsSpare()
-    {
-        result = default!;
-        ResetKeepingParent();
-    }
-
     private protected override void StepAllCheck() => StepAll();
 
     private protected override void StepAnyCheck() => StepAny();
 
     private protected override void Recycle()
     {
-        LeaveOwnerForPool();
-        Reset();
-        pool.Release(this, ref poolSlot);
+        if (GetType() != typeof(CTask<T>))
+        {
+            // A class of a caller's own: released through its Reset.
+            base.Recycle();
+            return;
+        }
+        result = default!;
+        ResetRoutine();
+        if (!DeferredWhileStepping())
+            pools.routines.Release(this, PoolIndex<CTask<T>>.Value);
+    }
+
+    private protected override void ReturnToPool()
+    {
+        if (GetType() == typeof(CTask<T>))
+            pools.routines.Release(this, PoolIndex<CTask<T>>.Value);
+        else
+            base.ReturnToPool();
     }
 
     /// <summary>Builds the E[] result of a wait-all from children that are CTask&lt;E&gt;, when T is E[].</summary>

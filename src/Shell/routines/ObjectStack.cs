@@ -12,10 +12,10 @@ public sealed class ObjectStack<T> where T : class
     private Entry[] items = new Entry[8];
     private int count;
 
-    public int Count => count;
+    /// <summary>Objects its pool has made for this stack and still counts (idle ones dropped by a clear are not).</summary>
+    internal int Made;
 
-    /// <summary>The item at <paramref name="index"/> from the bottom.</summary>
-    internal T this[int index] => (uint)index < (uint)count ? items[index].Value! : throw new ArgumentOutOfRangeException(nameof(index));
+    public int Count => count;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Push(T item)

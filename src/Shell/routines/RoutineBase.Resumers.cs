@@ -4,20 +4,20 @@ namespace Velk.Tasks;
 
 public abstract partial class RoutineBase
 {
-    public static IResumer GetResumer() => resumerPool.Get<Resumer>();
+    public static IResumer GetResumer() => RoutinePools.OfCurrent().resumers.Get<Resumer>();
 
-    public static IResumer<T> GetResumer<T>() => resumerPool.Get<Resumer<T>>();
+    public static IResumer<T> GetResumer<T>() => RoutinePools.OfCurrent().resumers.Get<Resumer<T>>();
 
     public static void ReleaseResumer(IResumer resumer)
     {
         resumer.Reset();
-        resumerPool.Release(resumer);
+        RoutinePools.OfCurrent().resumers.Release(resumer);
     }
 
     public static void ReleaseResumer<T>(IResumer<T> resumer)
     {
         resumer.Reset();
-        resumerPool.Release(resumer);
+        RoutinePools.OfCurrent().resumers.Release(resumer);
     }
 
     /// <summary>Completes once <paramref name="resumer"/> is resumed (at once if it was resumed already).</summary>

@@ -9,23 +9,33 @@ public abstract partial class RoutineBase
     internal const string NoManagerForNextFrame =
         "WaitForNextFrame needs the stepping routine to belong to a RoutineManager: run its root with RoutineManager.Run.";
 
-    /// <summary>A wait object that the routine manager steps in its next per-frame update.</summary>
+    /// <summary>
+    /// Completes in the manager's next per-frame update. Awaited directly, the awaiting routine
+    /// itself waits in the manager's wake list; taken as a <see cref="CTask"/> (kept, handed to a
+    /// wait-all), it becomes a wait object that the manager steps then.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static CTask WaitForNextFrame()
+    public static NextFrameWait WaitForNextFrame()
     {
         RoutineBase? current = SteppingStack.Top;
-        RoutineManager? manager = current?.manager;
-        if (manager is null || SteppingStack.TopIsDead)
-            return WaitForNextFrameFails(current);
-        CTask wait = CTask.RentWait(current!, running: true);
-        ulong stamp = wait.id;
-        wait.wakeStamp = stamp;
-        manager.AddWake(wait, stamp);
+        if (current is null || current.id == 0 || current.manager is null)
+            WaitForNextFrameFails(current);
+        return default;
+    }
+
+    /// <summary>The wait object of a next-frame wait someone holds: a child of the routine stepping now.</summary>
+    internal static CTask NextFrameWaitObject()
+    {
+        RoutineBase? current = SteppingStack.Top;
+        if (current?.manager is null || SteppingStack.TopIsDead)
+            WaitForNextFrameFails(current);
+        CTask wait = CTask.Rent(true);
+        wait.RegisterForNextFrame();
         return wait;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static CTask WaitForNextFrameFails(RoutineBase? current)
+    private static void WaitForNextFrameFails(RoutineBase? current)
     {
         if (current is null)
             throw new InvalidOperationException(
@@ -37,7 +47,7 @@ public abstract partial class RoutineBase
 
     // The timed and conditional waits below are wait objects that test their condition in their
     // first step (when awaited) and then in each per-frame update, exactly as an asynchronous method
-    // looping on WaitForNextFrame would, without that method's routine, box and per-frame wait object.
+    // looping on WaitForNextFrame would, without that method's routine and its per-frame waits.
 
     /// <summary>Completes in the first per-frame update at which the scaled frame time reaches start + seconds.</summary>
     public static CTask WaitForSeconds(float seconds)
@@ -65,7 +75,7 @@ public abstract partial class RoutineBase
     /// <summary>A cold wait (not started) under the current routine, as an asynchronous method's task would be.</summary>
     private static CTask NewConditionWait(WaitKind kind)
     {
-        CTask wait = CTask.RentWait(ParentOfNewRoutine(), running: false);
+        CTask wait = CTask.Rent(false);
         wait.waitKind = kind;
         return wait;
     }

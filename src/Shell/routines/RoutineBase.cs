@@ -6,9 +6,10 @@ namespace Velk.Tasks;
 
 /// <summary>
 /// An awaitable unit of work stepped synchronously on the main thread: the routine of one
-/// asynchronous method (with a state machine) or a wait object (without). Routines form a tree: a
-/// routine created during another's step is its child and lives at most until that parent's next
-/// step or stop. Every use of a pooled object gets a fresh id, so stale references can tell.
+/// asynchronous method (a class per method, carrying its state machine) or a wait object (without).
+/// Routines form a tree: a routine created during another's step is its child and lives at most
+/// until that parent's next step or stop. Every use of a pooled object gets a fresh id, so stale
+/// references can tell.
 /// </summary>
 public abstract partial class RoutineBase : INotifyCompletion
 {
@@ -25,53 +26,44 @@ public abstract partial class RoutineBase : INotifyCompletion
     internal RoutineBase? parent;
     internal RoutineList children;
 
-    // The stop handler (onStop) and the manager whose roots list holds this object (rootOf, set by
-    // Run: a root that stops tells it, so the per-frame root scan can be skipped in frames in which
-    // no root ended). Each is kept with a flag that says whether it is set: a root run again with
-    // the same handler by the same manager, as pooled roots mostly are, stores no reference.
-    private Action<Exception?>? stopHandler;
-    private RoutineManager? rootManager;
-    private bool hasStopHandler;
-    private bool isRoot;
+    // The pools this object came from (its world's): releasing it or a child looks nothing up.
+    internal RoutinePools pools = null!;
 
-    internal Action<Exception?>? onStop
-    {
-        get => hasStopHandler ? stopHandler : null;
-        set
-        {
-            if (!ReferenceEquals(stopHandler, value))
-                stopHandler = value;
-            hasStopHandler = value is not null;
-        }
-    }
+    internal Action<Exception?>? onStop;
 
-    internal RoutineManager? rootOf
-    {
-        get => isRoot ? rootManager : null;
-        set
-        {
-            if (!ReferenceEquals(rootManager, value))
-                rootManager = value;
-            isRoot = value is not null;
-        }
-    }
+    // The manager whose roots list holds this object: a root that stops tells it, so the per-frame
+    // root scan is skipped in frames in which no root ended.
+    internal RoutineManager? rootOf;
 
     // What runs when this routine finishes. A routine awaiting it (or a wait-all/any check) is kept
     // as the routine and the id of its use at that moment, not as a delegate: an await costs no
     // allocation, and a finish that comes after that routine was stopped (or reused) steps nothing.
-    // Only continuations handed in from outside through OnCompleted are actions.
+    // Only continuations handed in from outside through OnCompleted are actions. continuationFor is
+    // the use of this object it was handed to: one handed to a dead or pooled object never runs for
+    // a later use of it.
     private object? continuation;
     private ulong continuationId;
     private Continuation continuationKind;
-
-    // The use of this object that the continuation was handed to. A continuation handed to a dead or
-    // pooled object must never run for a later use of it, with that use's result.
     private ulong continuationFor;
 
-    internal static readonly TypedPool<StateMachineRefBase> stateMachinePool = new() { idleOutside = BoxesKeptByIdleRoutines };
-    internal static readonly TypedPool<RoutineBase> pool = new() { liveOutside = () => liveOwnWaits, idleOutside = () => allOwnWaits - liveOwnWaits + spareCount };
-    internal static readonly TypedPool<IResumerBase> resumerPool = new();
-    private static ulong nextId = 1;
+    // The stamp of this object's registration for the next frame, 0 when none is valid: a stop, a
+    // step or a later registration makes earlier entries in the wake lists stale.
+    internal ulong wakeStamp;
+
+    // On a wait object: what ends it (Plain: being stepped).
+    internal WaitKind waitKind;
+
+    // Set by the classes that run an asynchronous method.
+    private protected bool runsMethod;
+
+    // How deep this object's own step is running, and a release that waits until it has returned:
+    // the state machine inside is still running, so the object must not serve another use yet.
+    private int stepDepth;
+    private bool releasePending;
+
+    // In its pool's stack (or waiting to go back): a second release through a stale reference
+    // would put it there twice and hand one object out to two users.
+    private bool pooled;
 
     /// <summary>Read by nothing; kept for callers that switch it.</summary>
     public static bool TracingEnabled { get; set; }
@@ -89,14 +81,47 @@ public abstract partial class RoutineBase : INotifyCompletion
     public static T Get<T>(bool yield) where T : RoutineBase, new()
     {
         RoutineBase? parent = ParentOfNewRoutine();
-        T? spare = parent?.TakeSpare<T>();
-        if (spare is not null)
+        RoutinePools pools = parent is null ? RoutinePools.OfCurrentWorld() : parent.pools;
+        T routine = pools.routines.Get<T>();
+        routine.pooled = false;
+        routine.pools = pools;
+        routine.Setup(yield, parent);
+        return routine;
+    }
+
+    /// <summary><see cref="Get{T}"/> for a class of the framework, found in the pools by its index.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected static T Rent<T>(int poolIndex, bool yield) where T : RoutineBase, new()
+    {
+        RoutineBase? parent = SteppingStack.Top;
+        RoutinePools pools;
+        if (parent is null)
         {
-            spare.SetupSpare(yield);
-            return spare;
+            pools = RoutinePools.OfCurrentWorld();
         }
-        T routine = pool.Get<T>();
-        routine.SetupRented(yield, parent);
+        else
+        {
+            if (parent.id == 0)
+                ThrowDead();
+            pools = parent.pools;
+        }
+        T routine = pools.routines.Get<T>(poolIndex);
+        routine.pooled = false;
+        // Pooled objects mostly come back to the same pools and manager: no store, no write barrier.
+        if (!ReferenceEquals(routine.pools, pools))
+            routine.pools = pools;
+        routine.id = pools.nextId++;
+        RoutineManager? newManager = null;
+        if (parent is not null)
+        {
+            // Out of the pool, the object has no parent and is in no list.
+            routine.parent = parent;
+            newManager = parent.manager;
+            parent.children.Add(routine);
+        }
+        if (!ReferenceEquals(routine.manager, newManager))
+            routine.manager = newManager;
+        routine.state = yield ? State.Running : State.NotStarted;
         return routine;
     }
 
@@ -105,66 +130,27 @@ public abstract partial class RoutineBase : INotifyCompletion
     private protected static RoutineBase? ParentOfNewRoutine()
     {
         RoutineBase? parent = SteppingStack.Top;
-        if (parent is not null && SteppingStack.TopIsDead)
+        if (parent is { id: 0 })
             ThrowDead();
         return parent;
     }
 
     public void Setup(bool yield, RoutineBase? parent)
     {
-        // The continuation fields are already clear: a new object starts so, and Reset (through
-        // Stop) clears them before an object goes back to the pool.
-        id = nextId++;
+        pools ??= parent?.pools ?? RoutinePools.OfCurrentWorld();
+        id = pools.nextId++;
         SetParent(parent);
-        if (parent is null)
-            manager = null;
-        state = yield ? State.Running : State.NotStarted;
-    }
-
-    /// <summary>
-    /// <see cref="Setup"/> of an object just taken from the pool (no parent, in no list, no own
-    /// wait object of anyone). It keeps the manager of its last use when it is the same again.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void SetupRented(bool yield, RoutineBase? parent)
-    {
-        id = nextId++;
-        RoutineManager? newManager = null;
-        if (parent is not null)
-        {
-            this.parent = parent;
-            newManager = parent.manager;
-            parent.children.Add(this);
-        }
-        // Pooled objects mostly come back under the same manager: no store, no write barrier.
-        if (!ReferenceEquals(manager, newManager))
-            manager = newManager;
         state = yield ? State.Running : State.NotStarted;
     }
 
     public void SetParent(RoutineBase? newParent)
     {
-        if (isSpare)
-            LeaveKeeper(counted: true);
         if (ReferenceEquals(newParent, parent))
             return;
-        if (ownSlot != 0)
-            LeaveOwner(counted: true);
         parent?.children.Remove(this);
         parent = newParent;
-        if (newParent is not null)
-        {
-            newParent.NoteGivenByHand();
-            RoutineManager? newManager = newParent.manager;
-            // Pooled objects mostly come back under the same manager: no store, no write barrier.
-            if (!ReferenceEquals(manager, newManager))
-                manager = newManager;
-            newParent.children.Add(this);
-        }
-        else
-        {
-            manager = null;
-        }
+        manager = newParent?.manager;
+        newParent?.children.Add(this);
     }
 
     /// <summary>Runs the first step unless the routine has started already.</summary>
@@ -190,99 +176,76 @@ public abstract partial class RoutineBase : INotifyCompletion
     {
         if (id == 0)
             return;
-        if (!boxInUse)
+        if (!runsMethod)
         {
             StepWait();
             return;
         }
         if (state == State.NotStarted)
             state = State.Running;
-
-        if (HasChildren)
+        wakeStamp = 0;
+        if (children.Count != 0)
             StopChildren();
 
-        StateMachineRefBase box = this.box!;
         ulong stepId = id;
-        SteppingStack.Entry below = SteppingStack.Push(this, stepId);
-        box.runDepth++;
+        RoutineBase? below = SteppingStack.Push(this);
+        stepDepth++;
         try
         {
-            box.MoveNext();
+            MoveNext();
         }
         finally
         {
             SteppingStack.Pop(below);
-            // A box reset away during its own step goes back to the pool only now that the step
-            // has returned: the state machine was still writing into it.
-            if (--box.runDepth == 0 && box.releasePending)
-            {
-                box.releasePending = false;
-                box.ReturnToPool(counted: true);
-            }
+            if (--stepDepth == 0 && releasePending)
+                ReleaseAfterStep();
         }
 
         if (id != stepId)
             return;
-
-        if (HasChildren)
-            ReleaseDeadChildren();
-
-        if (state != State.Finished)
-            return;
-        Finish();
+        if (children.Count != 0)
+            children.ReleaseDead();
+        if (state == State.Finished)
+            Finish();
     }
 
-    /// <summary>Children in the list, or own wait objects handed out (RoutineBase.OwnWaits).</summary>
-    private protected bool HasChildren
+    /// <summary>Runs the asynchronous method from where it stopped; only method routines have one.</summary>
+    private protected virtual void MoveNext()
     {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => (children.Count | ownWaits) != 0;
+    }
+
+    /// <summary>The step of a routine without a state machine (or of a timed or conditional wait).</summary>
+    private void StepWait()
+    {
+        if (waitKind != WaitKind.Plain)
+        {
+            Unsafe.As<CTask>(this).StepCondition();
+            return;
+        }
+        ReleaseChildren();
+        state = State.Finished;
+        Finish();
     }
 
     /// <summary>The first half of an asynchronous method's step: every child is stopped, none released yet.</summary>
     private protected void StopChildren()
-    {
-        if (ownWaits != 0)
-            FreeClosingOwnWaits();
-        StopListedChildren();
-        if ((ownWaits & HandedOut) != 0)
-            KillHandedOutOwnWaits();
-    }
-
-    private void StopListedChildren()
     {
         ref RoutineList list = ref children;
         for (int i = 0; i < list.Count; i++)
             list[i].Stop(null);
     }
 
-    /// <summary>After a step: the dead children go back to the pool, the live ones keep their order.</summary>
-    private protected void ReleaseDeadChildren()
-    {
-        if (children.Count == 1)
-            ReleaseDeadOnlyChild();
-        else if (children.Count != 0)
-            children.ReleaseDead();
-        if ((ownWaits & HandedOut) != 0)
-            FreeDeadOwnWaits();
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected void Finish()
     {
         Continuation kind = continuationKind;
         object? next = continuation;
         ulong nextId = continuationId;
         bool forThisUse = continuationFor == id;
-        Stop(null);
+        Kill(null);
         if (!forThisUse)
             return;
         switch (kind)
         {
-            case Continuation.Owner:
-                // An own wait object: its owner's use outlives it (the owner's step or stop kills it).
-                parent!.Step();
-                break;
             case Continuation.Action:
                 Unsafe.As<Action>(next!)();
                 break;
@@ -300,53 +263,37 @@ public abstract partial class RoutineBase : INotifyCompletion
 
     public void Stop() => Stop(null);
 
-    /// <summary>Someone waits for this routine to finish.</summary>
-    private protected bool IsAwaited => continuationKind != Continuation.None;
-
-    private bool IsFullyStopped
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => id == 0 && !HasChildren && continuationKind == Continuation.None && !hasStopHandler;
-    }
-
     /// <summary>Kills this routine and its subtree; the stop handler learns of it, an awaiter does not.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Stop(Exception? exception)
     {
         // Stopping a routine that is already fully stopped changes nothing: the common case of a
-        // finished routine stopped again when it is reset for the pool. Checked inline, so that
-        // case costs no call.
-        if (!IsFullyStopped)
+        // finished routine stopped again when it is reset for the pool.
+        if (id != 0 || children.Count != 0 || continuationKind != Continuation.None || onStop is not null)
             Kill(exception);
     }
 
-    private protected void Kill(Exception? exception)
+    private void Kill(Exception? exception)
     {
         id = 0;
         wakeStamp = 0;
-        if (isRoot)
-            rootManager!.RootStopped();
-        if (HasChildren)
-            ReleaseEveryChild();
+        rootOf?.RootStopped();
+        if (children.Count != 0)
+            ReleaseChildren();
         continuation = null;
         continuationKind = Continuation.None;
-        if (!hasStopHandler)
+        Action<Exception?>? handler = onStop;
+        if (handler is null)
             return;
-        Action<Exception?> handler = stopHandler!;
-        // Cleared first, so a handler that stops this routine again is not called twice. Only the
-        // default handler stays referenced: a caller's handler (and what it holds) must not live
-        // on in the pool.
-        hasStopHandler = false;
-        bool isDefault = ReferenceEquals(handler, RoutineManager.DefaultOnStopAction);
-        if (!isDefault)
-            stopHandler = null;
+        // Cleared first, so a handler that stops this routine again is not called twice.
+        onStop = null;
         // The default handler does nothing for a plain stop or a normal end.
-        if (exception is null && isDefault)
+        if (exception is null && ReferenceEquals(handler, RoutineManager.DefaultOnStopAction))
             return;
         // The handler runs outside any step: a failure stops the tree from inside the failing
         // routine's own (now dead) step, and a handler that starts new routines (a retry, say)
         // must not make them children of that dead step.
-        SteppingStack.Entry below = SteppingStack.PushNone();
+        RoutineBase? below = SteppingStack.PushNone();
         try
         {
             handler(exception);
@@ -360,13 +307,6 @@ public abstract partial class RoutineBase : INotifyCompletion
     /// <summary>Stops the root of this routine's tree with <paramref name="exception"/>.</summary>
     public void OnException(Exception exception)
     {
-        // A spare, or an own wait object that its owner no longer holds, belongs to no tree, like a
-        // released object.
-        if (isSpare || (ownSlot != 0 && !IsHeldByOwner))
-        {
-            Stop(exception);
-            return;
-        }
         RoutineBase top = this;
         while (top.parent is not null)
             top = top.parent;
@@ -375,7 +315,6 @@ public abstract partial class RoutineBase : INotifyCompletion
 
     public virtual void OnCompleted(Action continuation)
     {
-        NoteGivenByHand();
         this.continuation = continuation;
         continuationKind = Continuation.Action;
         continuationFor = id;
@@ -398,82 +337,90 @@ public abstract partial class RoutineBase : INotifyCompletion
     private protected virtual void StepAnyCheck() => Step();
 
     /// <summary>Makes the object ready for the pool.</summary>
-    public virtual void Reset()
-    {
-        ResetKeepingParent();
-        parent = null;
-    }
+    public virtual void Reset() => ResetRoutine();
 
-    /// <summary><see cref="Reset"/> but for the parent link (a spare keeps it with its keeper).</summary>
-    private protected void ResetKeepingParent()
+    /// <summary>
+    /// What <see cref="Reset"/> does for every routine. The state stays: a wait object someone kept
+    /// still reads finished once it has woken; a method's routine goes back to NotStarted (MethodTask).
+    /// </summary>
+    private protected void ResetRoutine()
     {
-        // Reset by hand, an own wait object or a spare leaves its owner (Recycle has already moved it out).
-        if (ownSlot != 0)
-            LeaveOwner(counted: false);
-        if (isSpare)
-            LeaveKeeper(counted: false);
         Stop(null);
-        state = State.NotStarted;
-        if (boxInUse)
-            PutStateMachineAway();
         waitKind = WaitKind.Plain;
         // A released task belongs to no manager: awaiting it through a stale reference fails
         // ("not associated") instead of waiting for ever or joining the object's next use.
         manager = null;
+        parent = null;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void ReleaseChildren()
-    {
-        if (HasChildren)
-            ReleaseEveryChild();
-    }
-
-    private void ReleaseEveryChild()
     {
         ref RoutineList list = ref children;
         for (int i = 0; i < list.Count; i++)
             Release(list[i]);
         list.Clear();
-        if (ownWaits != 0)
-            ReleaseOwnWaits();
     }
 
-    public static void Release(RoutineBase routine) => routine.Recycle();
+    public static void Release(RoutineBase routine)
+    {
+        if (routine.pooled)
+            return;
+        routine.pooled = true;
+        routine.Recycle();
+    }
 
     /// <summary>
-    /// <see cref="Reset"/>, then back to <see cref="pool"/>: one virtual call, in which the sealed
-    /// task classes call their Reset directly and skip the pool's type lookup.
+    /// <see cref="Reset"/>, then back to the pool: one virtual call, in which the framework's own
+    /// classes reset themselves without further ones.
     /// </summary>
     private protected virtual void Recycle()
     {
-        LeaveOwnerForPool();
         Reset();
-        pool.Release(this);
+        if (!DeferredWhileStepping())
+            ReturnToPool();
     }
 
-    public static void ClearPools()
+    /// <summary>
+    /// Released during its own step (its tree stopped from inside it), the object goes back when
+    /// that step has returned: true when that is the case and the release now waits for it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected bool DeferredWhileStepping()
     {
-        // The own wait objects, spares (and boxes) kept by idle routines go with them.
-        foreach (RoutineBase idle in pool.IdleObjects())
-        {
-            allOwnWaits -= idle.OwnWaitCount;
-            ForgetSpares(idle);
-        }
-        stateMachinePool.Clear();
-        pool.Clear();
-        resumerPool.Clear();
+        if (stepDepth == 0)
+            return false;
+        releasePending = true;
+        return true;
     }
 
-    /// <summary>Boxes kept by routines idle in the pool count as idle boxes.</summary>
-    private static int BoxesKeptByIdleRoutines() => pool.IdleObjects().Count(r => r.box is not null) + sparesWithBox;
+    /// <summary>Pushes the (reset) object on its class's stack.</summary>
+    private protected virtual void ReturnToPool() => pools.routines.Release(this);
 
-    /// <summary>Writes the pool statistics to the engine log.</summary>
+    private void ReleaseAfterStep()
+    {
+        releasePending = false;
+        DropMachine();
+        ReturnToPool();
+    }
+
+    /// <summary>Drops the method's arguments and locals, once no step of it is running.</summary>
+    private protected virtual void DropMachine()
+    {
+    }
+
+    /// <summary>True while this object's own step is running.</summary>
+    private protected bool IsStepping => stepDepth > 0;
+
+    /// <summary>Drops the idle objects of the current world's pools.</summary>
+    public static void ClearPools() => RoutinePools.OfCurrent().Clear();
+
+    /// <summary>Writes the current world's pool figures to the engine log.</summary>
     public static void Report()
     {
-        EngineLog.InfoFormat("stateMachinePool = {0}", stateMachinePool.Report());
-        EngineLog.InfoFormat("pool = {0}", pool.Report());
-        EngineLog.InfoFormat("resumerPool = {0}", resumerPool.Report());
+        RoutinePools pools = RoutinePools.OfCurrent();
+        EngineLog.InfoFormat("stateMachinePool = {0}", TypedPool<RoutineBase>.Format(pools.MachineFigures));
+        EngineLog.InfoFormat("pool = {0}", TypedPool<RoutineBase>.Format(pools.RoutineFigures));
+        EngineLog.InfoFormat("resumerPool = {0}", TypedPool<IResumerBase>.Format(pools.ResumerFigures));
     }
 
     public void Trace(int frame)
@@ -481,23 +428,20 @@ public abstract partial class RoutineBase : INotifyCompletion
     }
 
     /// <summary>The builder's await: hands <paramref name="awaiter"/> the continuation of this routine.</summary>
-    private protected void AwaitContinuation<TAwaiter>(ref TAwaiter awaiter) where TAwaiter : INotifyCompletion
+    internal void AwaitContinuation<TAwaiter>(ref TAwaiter awaiter) where TAwaiter : INotifyCompletion
     {
         if (SteppingStack.IsStaleStepOf(this))
             return;
+        if (typeof(TAwaiter) == typeof(NextFrameWait))
+        {
+            // Waiting for the next frame directly: this routine itself goes into the wake list.
+            RegisterForNextFrame();
+            return;
+        }
         if (default(TAwaiter) == null && awaiter is RoutineBase routine)
         {
-            if (routine.ownSlot != 0 && ReferenceEquals(routine.parent, this))
-            {
-                // This routine's own wait object: its finish steps this routine, no id to keep.
-                routine.continuationKind = Continuation.Owner;
-                routine.continuationFor = routine.id;
-            }
-            else
-            {
-                // The awaited routine steps this one when it finishes: no delegate, no allocation.
-                routine.ContinueWith(this, id, Continuation.Step);
-            }
+            // The awaited routine steps this one when it finishes: no delegate, no allocation.
+            routine.ContinueWith(this, id, Continuation.Step);
             return;
         }
         // Not a routine: nothing stops the awaiter's callback when this routine stops, so the
@@ -505,25 +449,32 @@ public abstract partial class RoutineBase : INotifyCompletion
         awaiter.OnCompleted(new GuardedStep(this, id).Invoke);
     }
 
+    /// <summary>Asks this object's manager to step it in the coming per-frame update.</summary>
+    private protected void RegisterForNextFrame()
+    {
+        RoutineManager? owner = manager;
+        if (owner is null)
+        {
+            OnException(new InvalidOperationException(NoManagerForNextFrame));
+            return;
+        }
+        ulong stamp = pools.nextId++;
+        wakeStamp = stamp;
+        owner.AddWake(this, stamp);
+    }
+
     /// <summary>True when a builder call comes from a step that outlived its routine's use.</summary>
     private protected bool IsStaleBuilderCall => SteppingStack.IsStaleStepOf(this);
 
+    /// <summary>The builder's failure: the whole tree stops at its root, unless the step outlived its use.</summary>
+    internal void SetExceptionFromBuilder(Exception exception)
+    {
+        if (!IsStaleBuilderCall)
+            OnException(exception);
+    }
+
     /// <summary>Marks the routine finished without the builder's stale-step check.</summary>
     internal void MarkFinished() => state = State.Finished;
-
-    /// <summary>Fresh pools (counts too) and no stepping routine: for tests and benchmarks.</summary>
-    internal static void ResetForTests()
-    {
-        SteppingStack.Clear();
-        stateMachinePool.ResetForTests();
-        pool.ResetForTests();
-        resumerPool.ResetForTests();
-        liveOwnWaits = 0;
-        allOwnWaits = 0;
-        spareCount = 0;
-        sparesWithBox = 0;
-        TracingEnabled = false;
-    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private protected static void ThrowDead() => throw new InvalidOperationException("Routine is dead!");
@@ -536,9 +487,22 @@ public abstract partial class RoutineBase : INotifyCompletion
         Step,
         StepAll,
         StepAny,
+    }
 
-        /// <summary>Step the owner of this own wait object (its parent).</summary>
-        Owner,
+    /// <summary>What ends a wait object.</summary>
+    internal enum WaitKind : byte
+    {
+        /// <summary>Being stepped: next frame, resumers, wait-all/any, finished tasks.</summary>
+        Plain,
+
+        /// <summary>The scaled frame time reaching the end time (WaitForSeconds).</summary>
+        Seconds,
+
+        /// <summary>A condition returning true (WaitUntil).</summary>
+        Until,
+
+        /// <summary>An engine custom yield instruction no longer asking to wait.</summary>
+        Instruction,
     }
 
     private sealed class GuardedStep(RoutineBase routine, ulong id)

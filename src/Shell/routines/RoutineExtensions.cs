@@ -17,7 +17,7 @@ public static class RoutineExtensions
     {
         if (resumer is not Resumer pooled)
             throw new ArgumentException("Only resumers from RoutineBase.GetResumer can be awaited.", nameof(resumer));
-        CTask wait = CTask.RentWait();
+        CTask wait = CTask.Rent(true);
         pooled.Attach(wait);
         return wait;
     }

@@ -39,9 +39,7 @@ internal struct RoutineList
         switch (count)
         {
             case 0:
-                // A routine's spare usually comes back into the slot it left.
-                if (!ReferenceEquals(item0, routine))
-                    item0 = routine;
+                item0 = routine;
                 break;
             case 1:
                 item1 = routine;
@@ -80,12 +78,6 @@ internal struct RoutineList
             Set(i, null);
         count = 0;
     }
-
-    /// <summary>The first routine; the list must not be empty.</summary>
-    public readonly RoutineBase First => item0!;
-
-    /// <summary>Empties a list of one; the slot keeps its reference (the object is the owner's spare or pooled).</summary>
-    public void DropOnly() => count = 0;
 
     /// <summary>Releases the dead routines (id 0) in order and drops them; the live ones keep their order.</summary>
     public void ReleaseDead()
@@ -128,9 +120,7 @@ internal struct RoutineList
         switch (index)
         {
             case 0:
-                // A routine's spare usually comes back into the slot it left.
-                if (!ReferenceEquals(item0, routine))
-                    item0 = routine;
+                item0 = routine;
                 break;
             case 1:
                 item1 = routine;

@@ -143,8 +143,8 @@ public class RoutineManager
             pendingNextFrameResumers.Add(routine, resumer.RoutineId | WakeList.ById);
     }
 
-    /// <summary>A wait object of this manager's routines, registered for the coming update with <paramref name="stamp"/>.</summary>
-    internal void AddWake(CTask wait, ulong stamp) => pendingNextFrameResumers.Add(wait, stamp);
+    /// <summary>A routine of this manager (or a wait object of one), registered for the coming update with <paramref name="stamp"/>.</summary>
+    internal void AddWake(RoutineBase wait, ulong stamp) => pendingNextFrameResumers.Add(wait, stamp);
 
     /// <summary>The stop handler of roots run without one: a failure goes to the engine's exception log.</summary>
     public static void DefaultOnStop(Exception? exception)

@@ -3,18 +3,18 @@ using System.Runtime.CompilerServices;
 namespace Velk.Tasks.Internal;
 
 /// <summary>
-/// The routines whose step is running, innermost on top, each with the id it had when its step began.
-/// The id tells a step that goes on after its routine was stopped (or stopped and reused) from a live
-/// one, even when the same pooled object is on the stack twice.
-/// Only the top is kept here, in two static fields (every routine step reads and writes them, so
-/// they cost no object to reach); each step holds the entry below it in a local (<see cref="Push"/>
-/// hands it back, <see cref="Pop"/> puts it back), so the rest of the stack lives on the call stack
-/// and a push is two stores with no array to grow or index.
+/// The routines whose step is running on this thread, innermost on top. Only the top is kept here;
+/// each step holds the routine below it in a local (<see cref="Push"/> hands it back,
+/// <see cref="Pop"/> puts it back), so the rest of the stack lives on the call stack. Per thread:
+/// worlds side by side each step their routines on their own thread.
+/// A step that goes on after its routine was stopped is told by the routine's id, 0 from the stop
+/// on: the object cannot serve another use before that step has returned, since a release during
+/// its own step waits for it (<see cref="RoutineBase.Release"/>).
 /// </summary>
 internal static class SteppingStack
 {
+    [ThreadStatic]
     private static RoutineBase? top;
-    private static ulong topId;
 
     public static RoutineBase? Top
     {
@@ -24,30 +24,19 @@ internal static class SteppingStack
 
     /// <summary>Makes <paramref name="routine"/> the top; keep the result for <see cref="Pop"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Entry Push(RoutineBase? routine, ulong id)
+    public static RoutineBase? Push(RoutineBase? routine)
     {
-        Entry below = new(top, topId);
+        RoutineBase? below = top;
         top = routine;
-        topId = id;
         return below;
     }
 
-    /// <summary>An entry that hides the steps below it: <see cref="Top"/> is null until it is popped.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Entry PushNone() => Push(null, 0);
+    /// <summary>Hides the steps below: <see cref="Top"/> is null until it is popped.</summary>
+    public static RoutineBase? PushNone() => Push(null);
 
     /// <summary>Removes the top, making <paramref name="below"/> (what its push returned) the top again.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Pop(Entry below)
-    {
-        // Outside any step the top goes back to null: stored as a constant, it needs no write barrier.
-        RoutineBase? routine = below.Routine;
-        if (routine is null)
-            top = null;
-        else
-            top = routine;
-        topId = below.Id;
-    }
+    public static void Pop(RoutineBase? below) => top = below;
 
     /// <summary>The innermost step belongs to a use of its routine that has ended.</summary>
     public static bool TopIsDead
@@ -56,27 +45,14 @@ internal static class SteppingStack
         get
         {
             RoutineBase? routine = top;
-            return routine is not null && routine.id != topId;
+            return routine is not null && routine.id == 0;
         }
     }
 
     /// <summary>
-    /// True when <paramref name="routine"/> is the innermost stepping object but its step began for an
-    /// earlier use: a call from that step's body must not touch the object's current use.
+    /// True when <paramref name="routine"/> is the innermost stepping object but its use has ended:
+    /// a call from that step's body must not touch it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsStaleStepOf(RoutineBase routine) => ReferenceEquals(top, routine) && topId != routine.id;
-
-    public static void Clear()
-    {
-        top = null;
-        topId = 0;
-    }
-
-    /// <summary>One level of the stack: a stepping routine (null for a hiding entry) and the id its step began with.</summary>
-    internal readonly struct Entry(RoutineBase? routine, ulong id)
-    {
-        public readonly RoutineBase? Routine = routine;
-        public readonly ulong Id = id;
-    }
+    public static bool IsStaleStepOf(RoutineBase routine) => routine.id == 0 && ReferenceEquals(top, routine);
 }

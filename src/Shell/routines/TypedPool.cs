@@ -5,103 +5,78 @@ namespace Velk.Tasks.Internal;
 
 /// <summary>
 /// Reusable objects under a common base <typeparamref name="I"/>, one stack per concrete class, so an
-/// object only ever comes back out as its own class.
+/// object only ever comes back out as its own class. Nothing is counted per use: each stack knows
+/// how many objects it has made, and what is out is what was made (or released from outside) less
+/// what is idle, worked out when a report asks.
 /// </summary>
 public class TypedPool<I> where I : class
 {
     private readonly Dictionary<Type, ObjectStack<I>> pools = new();
-    private int liveCount;
 
-    // Bumped by Clear so the per-class stack caches below notice the dictionary was emptied.
-    private int generation;
+    // The same stacks by class index, filled in as each class is first used with this pool.
+    private ObjectStack<I>?[] byIndex = new ObjectStack<I>?[8];
 
-    // Objects of this kind that their users keep outside the stacks (boxes kept by idle routines,
-    // routines' own wait objects), reported with the pool's own. They are counted when a report
-    // asks, so keeping them costs nothing per use.
-    internal Func<int>? liveOutside;
-    internal Func<int>? idleOutside;
+    public T Get<T>() where T : class, I, new() => Take<T>(GetPool(typeof(T)));
 
-    public T Get<T>() where T : class, I, new()
-    {
-        liveCount++;
-        ObjectStack<I> stack = GetPool(typeof(T));
-        // The stack of T only ever holds objects whose class is exactly T.
-        return stack.Count > 0 ? Unsafe.As<T>(stack.Pop()) : new T();
-    }
-
-    public void Release(I obj)
-    {
-        liveCount--;
-        GetPool(obj.GetType()).Push(obj);
-    }
+    public void Release(I obj) => GetPool(obj.GetType()).Push(obj);
 
     /// <summary>
-    /// <see cref="Get{T}"/> for a class that keeps its own <paramref name="slot"/> (a static field of
-    /// that class): the hot path of every routine step then costs no hashing and no generic lookup.
+    /// <see cref="Get{T}()"/> by the class's index (<see cref="PoolIndex{T}"/>): the hot path of every
+    /// routine then costs an array read, no hashing and no generic lookup.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal T Get<T>(ref ClassSlot slot) where T : class, I, new()
+    internal T Get<T>(int index) where T : class, I, new() => Take<T>(StackAt(index, typeof(T)));
+
+    /// <summary><see cref="Release(I)"/> for an object of the class with <paramref name="index"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Release(I obj, int index) => StackAt(index, obj.GetType()).Push(obj);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ObjectStack<I> StackAt(int index, Type type)
     {
-        liveCount++;
-        ObjectStack<I> stack = ReferenceEquals(slot.Owner, this) && slot.Generation == generation ? slot.Stack! : Bind(ref slot, typeof(T));
-        return stack.Count > 0 ? Unsafe.As<T>(stack.Pop()) : new T();
+        ObjectStack<I>?[] stacks = byIndex;
+        return ((uint)index < (uint)stacks.Length ? stacks[index] : null) ?? Bind(index, type);
     }
 
-    /// <summary><see cref="Release(I)"/> for an object whose exact class owns <paramref name="slot"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Release(I obj, ref ClassSlot slot)
+    private static T Take<T>(ObjectStack<I> stack) where T : class, I, new()
     {
-        liveCount--;
-        ObjectStack<I> stack = ReferenceEquals(slot.Owner, this) && slot.Generation == generation ? slot.Stack! : Bind(ref slot, obj.GetType());
-        stack.Push(obj);
+        // The stack of T only ever holds objects whose class is exactly T.
+        if (stack.Count > 0)
+            return Unsafe.As<T>(stack.Pop());
+        stack.Made++;
+        return new T();
     }
 
-    /// <summary><see cref="Release(I, ref ClassSlot)"/> of an object that was not counted as handed out.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Push(I obj, ref ClassSlot slot)
-    {
-        ObjectStack<I> stack = ReferenceEquals(slot.Owner, this) && slot.Generation == generation ? slot.Stack! : Bind(ref slot, obj.GetType());
-        stack.Push(obj);
-    }
-
-    /// <summary>One more object handed out without a <see cref="Get{T}()"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void CountOut() => liveCount++;
-
-    /// <summary>One object handed out is back without a <see cref="Release(I)"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void CountIn() => liveCount--;
-
+    /// <summary>Drops the idle objects; those out stay counted as out.</summary>
     public void Clear()
-    {
-        pools.Clear();
-        generation++;
-    }
-
-    /// <summary>Drops every stack and zeroes the live count: a fresh pool for tests.</summary>
-    internal void ResetForTests()
-    {
-        Clear();
-        liveCount = 0;
-    }
-
-    /// <summary>"live/idle", idle counted over every class.</summary>
-    public string Report()
-    {
-        int idle = idleOutside?.Invoke() ?? 0;
-        foreach (ObjectStack<I> stack in pools.Values)
-            idle += stack.Count;
-        return string.Format(CultureInfo.InvariantCulture, "{0}/{1}", liveCount + (liveOutside?.Invoke() ?? 0), idle);
-    }
-
-    /// <summary>Every idle object, of every class.</summary>
-    internal IEnumerable<I> IdleObjects()
     {
         foreach (ObjectStack<I> stack in pools.Values)
         {
-            for (int i = 0; i < stack.Count; i++)
-                yield return stack[i];
+            stack.Made -= stack.Count;
+            stack.Clear();
         }
+    }
+
+    /// <summary>"live/idle", idle counted over every class.</summary>
+    public string Report() => Format(Figures(null));
+
+    internal static string Format((int Live, int Idle) figures) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}/{1}", figures.Live, figures.Idle);
+
+    /// <summary>Objects out and idle, over the classes <paramref name="which"/> picks (all when null).</summary>
+    internal (int Live, int Idle) Figures(Func<Type, bool>? which)
+    {
+        int live = 0;
+        int idle = 0;
+        foreach ((Type type, ObjectStack<I> stack) in pools)
+        {
+            if (which is not null && !which(type))
+                continue;
+            live += stack.Made - stack.Count;
+            idle += stack.Count;
+        }
+        return (live, idle);
     }
 
     public ObjectStack<I> GetPool(Type type)
@@ -115,20 +90,28 @@ public class TypedPool<I> where I : class
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private ObjectStack<I> Bind(ref ClassSlot slot, Type type)
+    private ObjectStack<I> Bind(int index, Type type)
     {
         ObjectStack<I> stack = GetPool(type);
-        slot.Owner = this;
-        slot.Generation = generation;
-        slot.Stack = stack;
+        if (index >= byIndex.Length)
+            Array.Resize(ref byIndex, Math.Max(index + 1, byIndex.Length * 2));
+        byIndex[index] = stack;
         return stack;
     }
+}
 
-    /// <summary>One class's stack in one pool, cached by that class; rebound after a Clear or for another pool.</summary>
-    internal struct ClassSlot
-    {
-        internal TypedPool<I>? Owner;
-        internal int Generation;
-        internal ObjectStack<I>? Stack;
-    }
+/// <summary>
+/// A small number of its own for each pooled class, the same in every pool, so a pool finds the
+/// class's stack by index. Numbers are handed out once per class and never reused.
+/// </summary>
+internal static class PoolIndex<T>
+{
+    internal static readonly int Value = PoolIndex.Next();
+}
+
+internal static class PoolIndex
+{
+    private static int last = -1;
+
+    internal static int Next() => Interlocked.Increment(ref last);
 }

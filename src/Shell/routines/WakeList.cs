@@ -3,8 +3,8 @@ using System.Runtime.CompilerServices;
 namespace Velk.Tasks.Internal;
 
 /// <summary>
-/// One of the routine manager's two lists of next-frame wake-ups: wait objects with the stamp of
-/// their registration, in an array that only grows, so a frame's wake-ups cost no allocation and no
+/// One of the routine manager's two lists of next-frame wake-ups: routines waiting directly, or wait
+/// objects, each with the stamp of its registration, in an array that only grows, so a frame's wake-ups cost no allocation and no
 /// list bookkeeping. A mutable struct kept as a field of the manager (never copied), so adding a
 /// wake-up reaches the array straight from the manager.
 /// </summary>
@@ -21,7 +21,7 @@ internal struct WakeList
     public readonly int Count => count;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Add(CTask wait, ulong stamp)
+    public void Add(RoutineBase wait, ulong stamp)
     {
         Entry[] array = items;
         int n = count;
@@ -35,7 +35,7 @@ internal struct WakeList
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void AddGrowing(CTask wait, ulong stamp)
+    private void AddGrowing(RoutineBase wait, ulong stamp)
     {
         Array.Resize(ref items, items.Length * 2);
         items[count++] = new Entry(wait, stamp);
@@ -52,12 +52,12 @@ internal struct WakeList
         for (int i = 0; i < due.Length; i++)
         {
             ref Entry entry = ref due[i];
-            CTask wait = entry.Wait;
+            RoutineBase wait = entry.Wait;
             ulong stamp = entry.Stamp;
             if (stamp < ById)
             {
                 if (wait.wakeStamp == stamp)
-                    wait.Wake();
+                    wait.Step();
             }
             else if (wait.id == (stamp & ~ById))
             {
@@ -79,9 +79,9 @@ internal struct WakeList
         count = Math.Max(rest, 0);
     }
 
-    private readonly struct Entry(CTask wait, ulong stamp)
+    private readonly struct Entry(RoutineBase wait, ulong stamp)
     {
-        public readonly CTask Wait = wait;
+        public readonly RoutineBase Wait = wait;
         public readonly ulong Stamp = stamp;
     }
 }

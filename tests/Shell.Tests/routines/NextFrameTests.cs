@@ -50,13 +50,14 @@ public class NextFrameTests : RoutineFixture
     }
 
     [Fact]
-    public void StoppedWaiterIsNotWokenAndItsWaitObjectIsPooled()
+    public void StoppedWaiterIsNotWokenAndIsPooled()
     {
         CTaskHandle handle = Manager.Run(WaitFrames(1));
         handle.Stop();
         Frames(2);
         Assert.Empty(wokeInFrame);
-        Assert.Equal("0/2", RoutineBaseReport.Pool);
+        // The routine waited in the wake list itself: it is the one object to go back.
+        Assert.Equal("0/1", RoutineBaseReport.Pool);
     }
 
     [Fact]

@@ -39,9 +39,10 @@ public class PoolTests : RoutineFixture
     {
         for (int i = 0; i < 3; i++)
             Manager.Run(Waits());
-        Assert.Equal("6/0", RoutineBaseReport.Pool);
+        // Each waits for the next frame itself: no wait objects.
+        Assert.Equal("3/0", RoutineBaseReport.Pool);
         Manager.StopAll();
-        Assert.Equal("0/6", RoutineBaseReport.Pool);
+        Assert.Equal("0/3", RoutineBaseReport.Pool);
     }
 
     private static async CTask Waits() => await RoutineBase.WaitForNextFrame();
@@ -62,10 +63,10 @@ public class PoolTests : RoutineFixture
         for (int round = 0; round < 3; round++)
         {
             Manager.Run(Both());
-            // Boxes of the three methods (the finished one is released with the wait-all); routines:
-            // those three, the wait-all and the one-frame method's wait.
+            // Machines of the three methods (the finished one is released with the wait-all); routines:
+            // those three and the wait-all (the one-frame method waits for the next frame itself).
             Assert.Equal("3/", RoutineBaseReport.StateMachines[..2]);
-            Assert.Equal("5/", RoutineBaseReport.Pool[..2]);
+            Assert.Equal("4/", RoutineBaseReport.Pool[..2]);
             Manager.Flush();
             Frames(2);
             Assert.StartsWith("0/", RoutineBaseReport.StateMachines);
@@ -125,5 +126,73 @@ public class PoolTests : RoutineFixture
         Assert.Same(a, pool.Get());
         pool.Clear();
         Assert.Equal("2/0", pool.Report());
+    }
+}
+
+public class WorldPoolTests : RoutineFixture
+{
+    private static async CTask Once() => await RoutineBase.Continue();
+
+    [Fact]
+    public void AFreshWorldStartsWithFreshPoolsAndTheFirstKeepsItsOwn()
+    {
+        Manager.Run(Once());
+        Manager.Update();
+        Assert.Equal("0/2", RoutineBaseReport.Pool);
+
+        using (var other = new HeadlessHost())
+        {
+            Assert.Equal("0/0", RoutineBaseReport.Pool);
+            var manager = new RoutineManager();
+            manager.Run(Once());
+            manager.Run(Once());
+            manager.Update();
+            // Two roots (the first still held in its slot when the second ran) and one task they shared.
+            Assert.Equal("0/3", RoutineBaseReport.Pool);
+        }
+
+        Host.World.MakeCurrent();
+        Assert.Equal("0/2", RoutineBaseReport.Pool);
+    }
+
+    private static async CTask<RoutineBase> Self()
+    {
+        await RoutineBase.WaitForNextFrame();
+        return RoutineBase.Current!;
+    }
+
+    private static async CTask Collects(HashSet<RoutineBase> seen)
+    {
+        for (int i = 0; i < 50; i++)
+            seen.Add(await Self());
+    }
+
+    [Fact]
+    public void WorldsSteppedOnTwoThreadsAtOnceNeverShareARoutineObject()
+    {
+        var seen = new[] { new HashSet<RoutineBase>(ReferenceEqualityComparer.Instance), new HashSet<RoutineBase>(ReferenceEqualityComparer.Instance) };
+        var failures = new Exception?[2];
+        Thread[] threads = [.. Enumerable.Range(0, 2).Select(t => new Thread(() =>
+        {
+            using var host = new HeadlessHost();
+            var manager = new RoutineManager();
+            for (int i = 0; i < 20; i++)
+                manager.Run(Collects(seen[t]), e => failures[t] ??= e);
+            manager.Flush();
+            for (int frame = 0; frame < 60; frame++)
+            {
+                host.Step();
+                manager.Update();
+                manager.Flush();
+            }
+        }))];
+        foreach (Thread thread in threads)
+            thread.Start();
+        foreach (Thread thread in threads)
+            thread.Join();
+
+        Assert.Equal([null, null], failures);
+        Assert.NotEmpty(seen[0]);
+        Assert.Empty(seen[0].Intersect(seen[1]));
     }
 }

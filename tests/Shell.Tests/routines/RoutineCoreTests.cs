@@ -89,8 +89,9 @@ public class RoutineCoreTests : RoutineFixture
         Assert.True(handle.IsDead);
         Assert.Equal(["grandchild throws"], log);
         Frame();
-        // Root, middle, grandchild and the grandchild's wait object: all back in the pool.
-        Assert.Equal("0/4", RoutineBaseReport.Pool);
+        // Root, middle and grandchild, all back in the pool (the grandchild waited for the next
+        // frame itself, without a wait object).
+        Assert.Equal("0/3", RoutineBaseReport.Pool);
     }
 
     [Fact]

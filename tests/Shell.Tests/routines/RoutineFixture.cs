@@ -3,12 +3,11 @@ using Velk.Tasks;
 
 namespace Velk.Shell.Tests.Routines;
 
-/// <summary>A headless engine on a stepped clock and a routine manager driven by hand, with fresh pools.</summary>
+/// <summary>A headless engine on a stepped clock and a routine manager driven by hand, with fresh pools (a fresh world has its own).</summary>
 public abstract class RoutineFixture : IDisposable
 {
     protected RoutineFixture(double frameSeconds = 1.0 / 60.0)
     {
-        RoutineBase.ResetForTests();
         Host = new HeadlessHost(frameSeconds);
         World.Current!.Log.ConsoleEnabled = false;
         EngineLog.ClearRecent();
@@ -37,7 +36,6 @@ public abstract class RoutineFixture : IDisposable
     {
         Manager.StopAll();
         Host.Dispose();
-        RoutineBase.ResetForTests();
         GC.SuppressFinalize(this);
     }
 }

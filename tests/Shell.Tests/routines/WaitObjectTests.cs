@@ -65,7 +65,7 @@ public class WaitObjectTests : RoutineFixture
     public void StoppingAKeptWaitLeavesItsAwaiterWaiting()
     {
         CTask? wait = null;
-        CTaskHandle handle = Manager.Run(AwaitsKept(RoutineBase.WaitForNextFrame, w => wait = w));
+        CTaskHandle handle = Manager.Run(AwaitsKept(() => RoutineBase.WaitForNextFrame(), w => wait = w));
         Manager.Flush();
         wait!.Stop();
         Frames(3);

@@ -166,7 +166,6 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     public Task<bool> Start(Func<bool>? until = null, int maxFrames = 20_000)
     {
         EndStart();
-        RoutineBase.ResetForTests();
         Mgr.ResetForTests();
         VerCheckLang.ResetForTests();
         Host = new HeadlessHost();
@@ -240,7 +239,6 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         Host = null;
         between.MakeCurrent();
         Mgr.ResetForTests();
-        RoutineBase.ResetForTests();
         SqliteConnection.ClearAllPools();
     }
 
