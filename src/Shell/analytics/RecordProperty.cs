@@ -94,6 +94,17 @@ internal sealed class RecordProperty
         return Expression.Lambda<Action<object, T>>(Expression.Assign(Expression.Property(typed, property), value), target, value).Compile();
     }
 
+    /// <summary>
+    /// Never called: it names the shared code of int members over any record class, so the
+    /// precompiler generates it. Made only through reflection, it would be compiled at run time.
+    /// </summary>
+    internal static int UsualForms(PropertyInfo property, object target)
+    {
+        var ints = new Bound<RecordShape, int>(property, true);
+        ints.Set(target, 0);
+        return ints.Get(target);
+    }
+
     private interface IBound
     {
         object? GetBoxed(object target);

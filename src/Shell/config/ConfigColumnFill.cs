@@ -23,6 +23,20 @@ internal abstract class ConfigColumnFill
         return (ConfigColumnFill)Activator.CreateInstance(fill, property.SetMethod!, ConfigRowMapper.TypedRead(underlying ?? memberType), index)!;
     }
 
+    /// <summary>
+    /// Never called: it names the shared code of the usual member types over any row class, so
+    /// the precompiler generates it. Made only through reflection, it would be compiled at the
+    /// first query of the start.
+    /// </summary>
+    internal static void UsualForms(sqlite3_stmt stmt, MethodInfo setter, MethodInfo read)
+    {
+        new Plain<ConfigColumnFill, int>(setter, read, 0).Fill(stmt, stmt);
+        new Plain<ConfigColumnFill, long>(setter, read, 0).Fill(stmt, stmt);
+        new Plain<ConfigColumnFill, double>(setter, read, 0).Fill(stmt, stmt);
+        new Plain<ConfigColumnFill, float>(setter, read, 0).Fill(stmt, stmt);
+        new Plain<ConfigColumnFill, bool>(setter, read, 0).Fill(stmt, stmt);
+    }
+
     private sealed class Plain<TRow, TValue>(MethodInfo setter, MethodInfo read, int index) : ConfigColumnFill
         where TRow : class
     {

@@ -34,18 +34,23 @@ internal sealed class ConfigRowMapper
     };
 
     private readonly Func<object> create;
-    private readonly Action<sqlite3_stmt, object> fill;
+    private readonly Action<sqlite3_stmt, object>? fill;
+    private readonly ConfigColumnFill[] columns;
 
-    private ConfigRowMapper(Func<object> create, Action<sqlite3_stmt, object> fill)
+    private ConfigRowMapper(Func<object> create, Action<sqlite3_stmt, object>? fill, ConfigColumnFill[] columns)
     {
         this.create = create;
         this.fill = fill;
+        this.columns = columns;
     }
 
     public object ReadRow(sqlite3_stmt stmt)
     {
         object row = create();
-        fill(stmt, row);
+        if (fill is not null)
+            fill(stmt, row);
+        foreach (ConfigColumnFill column in columns)
+            column.Fill(stmt, row);
         return row;
     }
 
@@ -55,11 +60,7 @@ internal sealed class ConfigRowMapper
         {
             // Class rows, the usual kind: the members' own setters, nothing compiled at run time.
             ConfigColumnFill[] fills = columns.Select((c, i) => ConfigColumnFill.For(type, c.Property, i)).ToArray();
-            return new ConfigRowMapper(() => ConfigRowFactory.Create(type), (stmt, row) =>
-            {
-                foreach (ConfigColumnFill column in fills)
-                    column.Fill(stmt, row);
-            });
+            return new ConfigRowMapper(() => ConfigRowFactory.Create(type), null, fills);
         }
         ParameterExpression stmt = Expression.Parameter(typeof(sqlite3_stmt), "stmt");
         ParameterExpression boxed = Expression.Parameter(typeof(object), "row");
@@ -75,7 +76,7 @@ internal sealed class ConfigRowMapper
         body.Add(Expression.Empty());
         BlockExpression block = Expression.Block(body);
         Action<sqlite3_stmt, object> fill = Expression.Lambda<Action<sqlite3_stmt, object>>(block, stmt, boxed).Compile();
-        return new ConfigRowMapper(() => ConfigRowFactory.Create(type), fill);
+        return new ConfigRowMapper(() => ConfigRowFactory.Create(type), fill, []);
     }
 
     internal static Expression ReadColumn(ParameterExpression stmt, int index, Type memberType)
