@@ -27,10 +27,12 @@ public static class OffTheFrame
     public static async CTask Run(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        await Run(() =>
+        // A reference result: the background step over it is the precompiled shared one, where
+        // one over bool is compiled at run time in the player build.
+        await Run<object?>(() =>
         {
             work();
-            return true;
+            return null;
         });
     }
 }

@@ -157,7 +157,7 @@ public sealed class ConfigCommand
     private static SqliteException Error(sqlite3 db, int rc) =>
         new("SQLite Error " + rc + ": '" + raw.sqlite3_errmsg(db).utf8_to_string() + "'.", rc, raw.sqlite3_extended_errcode(db));
 
-    // One compiled read per scalar type, the same typed reads the row mapper uses.
+    // One read per scalar type, the same typed reads the row mapper uses.
     private static class ScalarReader<T>
     {
         private static readonly Func<sqlite3_stmt, T> Reader = Compile();
@@ -166,6 +166,12 @@ public sealed class ConfigCommand
 
         private static Func<sqlite3_stmt, T> Compile()
         {
+            if (typeof(T) != typeof(object) && Nullable.GetUnderlyingType(typeof(T)) is null)
+            {
+                // The typed read itself, bound as a delegate: nothing compiled at run time.
+                Func<sqlite3_stmt, int, T> read = ConfigRowMapper.TypedRead(typeof(T)).CreateDelegate<Func<sqlite3_stmt, int, T>>();
+                return stmt => read(stmt, 0);
+            }
             var stmt = System.Linq.Expressions.Expression.Parameter(typeof(sqlite3_stmt), "stmt");
             System.Linq.Expressions.Expression body = typeof(T) == typeof(object)
                 ? System.Linq.Expressions.Expression.Call(typeof(SqliteColumnReader).GetMethod(nameof(SqliteColumnReader.ReadObject))!, stmt, System.Linq.Expressions.Expression.Constant(0))

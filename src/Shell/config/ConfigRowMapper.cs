@@ -5,8 +5,9 @@ using SQLitePCL;
 namespace Velk;
 
 /// <summary>
-/// Reads the current row of a statement into a new object: one compiled delegate per row class
-/// and column count, assigning column i to member i through typed reads (no box per column).
+/// Reads the current row of a statement into a new object: one reader per row class and column
+/// count, assigning column i to member i through typed reads (no box per column). Class rows
+/// go through their setters; struct rows, assigned in their box, through a compiled delegate.
 /// </summary>
 internal sealed class ConfigRowMapper
 {
@@ -33,48 +34,49 @@ internal sealed class ConfigRowMapper
     };
 
     private readonly Func<object> create;
-    private readonly Action<sqlite3_stmt, object> fill;
+    private readonly Action<sqlite3_stmt, object>? fill;
+    private readonly ConfigColumnFill[] columns;
 
-    private ConfigRowMapper(Func<object> create, Action<sqlite3_stmt, object> fill)
+    private ConfigRowMapper(Func<object> create, Action<sqlite3_stmt, object>? fill, ConfigColumnFill[] columns)
     {
         this.create = create;
         this.fill = fill;
+        this.columns = columns;
     }
 
     public object ReadRow(sqlite3_stmt stmt)
     {
         object row = create();
-        fill(stmt, row);
+        if (fill is not null)
+            fill(stmt, row);
+        foreach (ConfigColumnFill column in columns)
+            column.Fill(stmt, row);
         return row;
     }
 
     public static ConfigRowMapper Compile(Type type, IReadOnlyList<ConfigColumnMapping> columns)
     {
+        if (!type.IsValueType)
+        {
+            // Class rows, the usual kind: the members' own setters, nothing compiled at run time.
+            ConfigColumnFill[] fills = columns.Select((c, i) => ConfigColumnFill.For(type, c.Property, i)).ToArray();
+            return new ConfigRowMapper(() => ConfigRowFactory.Create(type), null, fills);
+        }
         ParameterExpression stmt = Expression.Parameter(typeof(sqlite3_stmt), "stmt");
         ParameterExpression boxed = Expression.Parameter(typeof(object), "row");
         var body = new List<Expression>();
         Expression target;
-        ParameterExpression? local = null;
-        if (type.IsValueType)
-        {
-            // A struct row lives in its box: assign through an unboxed reference to it.
-            target = Expression.Unbox(boxed, type);
-        }
-        else
-        {
-            local = Expression.Variable(type, "typed");
-            body.Add(Expression.Assign(local, Expression.Convert(boxed, type)));
-            target = local;
-        }
+        // A struct row lives in its box: assign through an unboxed reference to it.
+        target = Expression.Unbox(boxed, type);
         for (int i = 0; i < columns.Count; i++)
         {
             PropertyInfo property = columns[i].Property;
             body.Add(Expression.Assign(Expression.Property(target, property), ReadColumn(stmt, i, property.PropertyType)));
         }
         body.Add(Expression.Empty());
-        BlockExpression block = local is null ? Expression.Block(body) : Expression.Block(new[] { local }, body);
+        BlockExpression block = Expression.Block(body);
         Action<sqlite3_stmt, object> fill = Expression.Lambda<Action<sqlite3_stmt, object>>(block, stmt, boxed).Compile();
-        return new ConfigRowMapper(() => ConfigRowFactory.Create(type), fill);
+        return new ConfigRowMapper(() => ConfigRowFactory.Create(type), fill, []);
     }
 
     internal static Expression ReadColumn(ParameterExpression stmt, int index, Type memberType)
@@ -88,11 +90,17 @@ internal sealed class ConfigRowMapper
                 Expression.Default(memberType),
                 Expression.Convert(ReadColumn(stmt, index, underlying), memberType));
         }
+        return Expression.Call(TypedRead(memberType), stmt, i);
+    }
+
+    /// <summary>The typed read of a non-nullable member type, the same one <see cref="ReadColumn"/> calls.</summary>
+    internal static MethodInfo TypedRead(Type memberType)
+    {
         if (TypedReads.TryGetValue(memberType, out MethodInfo? typed))
-            return Expression.Call(typed, stmt, i);
-        if (memberType.IsEnum)
-            return Expression.Call(Read(nameof(SqliteColumnReader.ReadEnum)).MakeGenericMethod(memberType), stmt, i);
-        return Expression.Call(Read(nameof(SqliteColumnReader.ReadConverted)).MakeGenericMethod(memberType), stmt, i);
+            return typed;
+        return memberType.IsEnum
+            ? Read(nameof(SqliteColumnReader.ReadEnum)).MakeGenericMethod(memberType)
+            : Read(nameof(SqliteColumnReader.ReadConverted)).MakeGenericMethod(memberType);
     }
 
     private static MethodInfo Read(string name) =>

@@ -87,18 +87,22 @@ public partial class SqliteMgr
     /// Runs file work off the frame and hands back what it threw instead of throwing: an exception
     /// escaping an awaited routine would stop the whole start-up, not reach this code.
     /// </summary>
-    private static async CTask<(T? Value, Exception? Failure)> Attempt<T>(Func<T> work) =>
-        await OffTheFrame.Run<(T?, Exception?)>(() =>
+    private static async CTask<Attempted<T>> Attempt<T>(Func<T> work) =>
+        await OffTheFrame.Run(() =>
         {
             try
             {
-                return (work(), null);
+                return new Attempted<T>(work(), null);
             }
             catch (Exception ex)
             {
-                return (default, ex);
+                return new Attempted<T>(default, ex);
             }
         });
+
+    // A class, not a value tuple: the background step over it shares the precompiled code of
+    // every reference result, where one over a framework struct is compiled at run time.
+    private sealed record Attempted<T>(T? Value, Exception? Failure);
 
     // Why the last rebuild failed, when it was the entry itself and not its fetch.
     private string? rebuildError;

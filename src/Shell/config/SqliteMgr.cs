@@ -187,7 +187,8 @@ public partial class SqliteMgr : BaseMgr<SqliteMgr>
     {
         base.Awake();
         // Long before the start-up routine opens the configuration: see ConfigConnection.WarmUp.
-        BackgroundOperation<bool>.Start(ConfigConnection.WarmUp);
+        // Over a reference result, whose shared background step is precompiled (one over bool is not in the player build).
+        BackgroundOperation<object>.Start(static () => ConfigConnection.WarmUp());
     }
 
     public override void Dispose()

@@ -2,8 +2,11 @@ using System.Text;
 
 namespace Velk;
 
-/// <summary>A resource list read from bytes, or why it could not be.</summary>
-public readonly record struct ListReading(ABResInfo? List, string? Error)
+/// <summary>
+/// A resource list read from bytes, or why it could not be. A class: the background step that
+/// reads it then shares the precompiled code of every reference result.
+/// </summary>
+public sealed record ListReading(ABResInfo? List, string? Error)
 {
     public static ListReading Failed(string error) => new(null, error);
 

@@ -163,7 +163,7 @@ public partial class VersionCheckMgr
             names.UnionWith(wrong);
             if (wrong.Count > 0 || known.Length > 0)
                 ResourceHealing.Mark(root, names);
-            return (names.ToList(), owedSweep);
+            return new HealReading(names.ToList(), owedSweep);
         });
         sweepOwed = owed;
         var left = new List<string>();
@@ -230,4 +230,8 @@ public partial class VersionCheckMgr
                 e.MD5))
             .ToArray();
     }
+
+    // What the heal step read off the frame; a class, so the background step over it needs no
+    // code compiled at run time (a value tuple of the framework's would).
+    private sealed record HealReading(List<string> Drop, bool Owed);
 }

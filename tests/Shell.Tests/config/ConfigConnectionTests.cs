@@ -108,6 +108,36 @@ public class ConfigConnectionTests
         Assert.Equal(0, sword.cached);
     }
 
+    public struct ItemValue
+    {
+        public int id { get; set; }
+
+        public string? name { get; set; }
+
+        public double price { get; set; }
+
+        public Rarity rarity { get; set; }
+
+        public long? stock { get; set; }
+    }
+
+    [Fact]
+    public void StructRowsMapLikeClassRows()
+    {
+        using var db = ItemDatabase();
+        using var connection = new ConfigConnection(db.Path_);
+        const string sql = "select id, name, price_value, rarity, stock from item order by id";
+
+        List<ItemValue> values = connection.Query<ItemValue>(sql);
+        List<ItemRow> rows = connection.Query<ItemRow>(sql);
+
+        Assert.Equal(
+            rows.Select(r => (r.id, r.name, r.price, r.rarity, r.stock)),
+            values.Select(v => (v.id, v.name, v.price, v.rarity, v.stock)));
+        Assert.Equal((long?)null, connection.ExecuteScalar<long?>("select stock from item where id = 1"));
+        Assert.Equal((long?)7, connection.ExecuteScalar<long?>("select stock from item where id = 2"));
+    }
+
     [Fact]
     public void ColumnsAreMatchedByPositionNotByName()
     {
