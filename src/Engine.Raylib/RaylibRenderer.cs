@@ -329,16 +329,19 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         if (texture.NativeHandle is UploadedTexture u && ReferenceEquals(u.Renderer, this))
         {
             u.LastDrawn = framesDrawn;
-            if (u.Version != texture.Version)
+            if (u.Version != texture.Version && texture.HasPixels)
             {
-                fixed (byte* p = texture.Pixels)
+                fixed (byte* p = texture.PixelData)
                     Rlgl.UpdateTexture(u.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
                 u.Version = texture.Version;
             }
             return u.Id;
         }
+        // Given back after another renderer's upload: nothing to upload from.
+        if (!texture.HasPixels)
+            return Rlgl.GetTextureIdDefault();
         uint id;
-        fixed (byte* p = texture.Pixels)
+        fixed (byte* p = texture.PixelData)
             id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         var tex = new Raylib_cs.Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -346,6 +349,8 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         texture.NativeHandle = uploadedTexture;
         uploaded.Add(uploadedTexture);
         UploadedTextureBytes += uploadedTexture.Bytes;
+        // A decoded image's pooled pixels (or a copy read back earlier) go back: the GPU copy is the one drawn.
+        texture.ReleasePixels();
         return id;
     }
 
@@ -363,13 +368,29 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
     }
 
-    private void Release(UploadedTexture u)
+    private void Release(UploadedTexture u, bool keepPixels = true)
     {
+        // A texture still alive whose pixels went back after the upload keeps a copy from the GPU
+        // (in native memory, so this makes no collection) to be drawn, uploaded, again.
+        if (keepPixels && !u.Texture.IsDestroyed && !u.Texture.HasPixels)
+            ReadBack(u);
+        else if (u.Texture.IsDestroyed)
+            u.Texture.ReleasePixels();
         Rlgl.UnloadTexture(u.Id);
         UploadedTextureBytes -= u.Bytes;
         // The engine texture forgets it, so the renderer holds nothing of a texture nobody else keeps.
         if (ReferenceEquals(u.Texture.NativeHandle, u))
             u.Texture.NativeHandle = null;
+    }
+
+    private static void ReadBack(UploadedTexture u)
+    {
+        Velk.Engine.Texture2D texture = u.Texture;
+        void* read = Rlgl.ReadTexturePixels(u.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (read == null)
+            return;
+        texture.KeepPixels(new ReadOnlySpan<byte>(read, texture.Width * texture.Height * 4));
+        MemFree(read);
     }
 
     private sealed class UploadedTexture(RaylibRenderer renderer, Velk.Engine.Texture2D texture, uint id)
@@ -384,8 +405,9 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     public void Dispose()
     {
+        // The window closes: nothing is drawn again, no pixels need reading back.
         foreach (UploadedTexture u in uploaded)
-            Release(u);
+            Release(u, keepPixels: false);
         uploaded.Clear();
         defaultAtlas.Dispose();
         foreach (GlyphAtlas a in atlases.Values)

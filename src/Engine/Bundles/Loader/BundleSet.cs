@@ -49,9 +49,69 @@ internal sealed class BundleSet
             foreach (string dep in Manifest.GetDependencies(bundle))
                 AttachDependency(b, dep);
         }
+        if (WebRequest.LocalPathOf(address) is { } path)
+        {
+            ReadLocal(b, path);
+            return b;
+        }
         WebRequest request = WebRequest.Get(address).Send();
         request.Completed += _ => OnFileRead(b, request);
         return b;
+    }
+
+    /// <summary>
+    /// A bundle on this machine: read into a pooled buffer and opened on a background thread (the
+    /// reader gives the buffer back when the bundle goes), so a screen's bundles allocate no
+    /// large arrays each time it opens. Failures read as a request's would.
+    /// </summary>
+    private void ReadLocal(LoadedBundle b, string path)
+    {
+        BackgroundWork.Start(() =>
+        {
+            BundleReader? reader = null;
+            string? readError = null, error = null;
+            PooledBytes bytes = default;
+            try
+            {
+                using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1))
+                {
+                    if (file.Length > int.MaxValue)
+                        throw new IOException($"the file is too large ({file.Length} bytes)");
+                    bytes = PooledBytes.Rent((int)file.Length);
+                    file.ReadExactly(bytes.Buffer, 0, bytes.Length);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                bytes.Dispose();
+                bytes = default;
+                readError = $"Cannot read file '{path}' ({ex.Message})";
+            }
+            if (readError is null)
+            {
+                try
+                {
+                    reader = BundleReader.Open(bytes);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    error = $"Bundle '{b.Name}' from '{b.Address}' cannot be used: {ex.Message}";
+                }
+            }
+            world.MainThread.Post(() =>
+            {
+                if (readError is null)
+                {
+                    OnOpened(b, reader, error);
+                    return;
+                }
+                if (!IsCurrent(b))
+                    return;
+                Drop(b, force: false, error: null);
+                log.Fail(b.Name, $"Bundle '{b.Name}' cannot be read from '{b.Address}': {readError}");
+            });
+            return Task.CompletedTask;
+        });
     }
 
     /// <summary>Makes <paramref name="dependency"/> a dependency of <paramref name="b"/>, loading it and taking a reference on it.</summary>
