@@ -33,6 +33,13 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private int framesDrawn;
 
     private readonly GameViewport viewport;
+    private ShownFrame shown;
+    private int keptInARow;
+    private int ticks;
+    private int lastDrawTick;
+
+    /// <summary>What the picture on screen was drawn from.</summary>
+    private readonly record struct ShownFrame(int UiVersion, int SceneBatches, int Width, int Height, int ViewportX, int Notch, Velk.Engine.Color Clear);
 
     public RaylibRenderer(World world, byte[]? defaultFontBytes)
         : this(world, defaultFontBytes, new GameViewport())
@@ -73,8 +80,63 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     int IFrameSystem.Order => SystemOrder.Render;
 
+    /// <summary>
+    /// Frames in a row that may keep the last picture when nothing changed, before one is drawn
+    /// anyway (a window uncovered or restored shows what it had; this repaints it within half a second).
+    /// </summary>
+    public int RedrawAtLeastEvery { get; set; } = 30;
+
+    /// <summary>Frames that kept the last picture rather than draw the same one again.</summary>
+    public long FramesKept { get; private set; }
+
+    /// <summary>Frames drawn.</summary>
+    public int FramesDrawn => framesDrawn;
+
     public void Tick(World w)
     {
+        if (CanKeepLastFrame())
+        {
+            // The picture on screen is this frame's: leave it there. Raylib reads window and input
+            // events when a frame ends; a frame not drawn reads them too.
+            PollInputEvents();
+            FramesKept++;
+            keptInARow++;
+            ticks++;
+            if (ticks % SweepEveryFrames == 0)
+                ReleaseUnused();
+            return;
+        }
+        DrawFrame();
+    }
+
+    /// <summary>
+    /// True when the frame would draw the very picture on screen: the same UI draw list, no scene
+    /// batches before or now, every texture at the version shown, the same window, viewport,
+    /// notch and clear colour, and no screenshot asked for.
+    /// </summary>
+    private bool CanKeepLastFrame()
+    {
+        if (screenshotPath is not null || keptInARow + 1 >= RedrawAtLeastEvery || framesDrawn == 0)
+            return false;
+        DrawList list = ui.DrawList;
+        if (list.Version != shown.UiVersion || scene.DrawList.BatchCount != 0 || shown.SceneBatches != 0)
+            return false;
+        if (GetScreenWidth() != shown.Width || GetScreenHeight() != shown.Height || viewport.X != shown.ViewportX
+            || NotchHeight != shown.Notch || !ClearColor.Equals(shown.Clear))
+            return false;
+        foreach (ref readonly DrawCommand cmd in list.Commands)
+        {
+            if (cmd.Texture is { } t && (t.NativeHandle is not UploadedTexture u || u.Version != t.Version))
+                return false;
+        }
+        return true;
+    }
+
+    private void DrawFrame()
+    {
+        keptInARow = 0;
+        ticks++;
+        shown = new ShownFrame(ui.DrawList.Version, scene.DrawList.BatchCount, GetScreenWidth(), GetScreenHeight(), viewport.X, NotchHeight, ClearColor);
         BeginDrawing();
         Color32 clear = ClearColor;
         ClearBackground(new Raylib_cs.Color(clear.R, clear.G, clear.B, clear.A));
@@ -92,7 +154,8 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Rlgl.EnableBackfaceCulling();
         EndDrawing();
         framesDrawn++;
-        if (framesDrawn % SweepEveryFrames == 0)
+        lastDrawTick = ticks;
+        if (ticks % SweepEveryFrames == 0)
             ReleaseUnused();
 
         if (screenshotPath is not null)
@@ -328,7 +391,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     {
         if (texture.NativeHandle is UploadedTexture u && ReferenceEquals(u.Renderer, this))
         {
-            u.LastDrawn = framesDrawn;
+            u.LastDrawn = ticks;
             if (u.Version != texture.Version && texture.HasPixels)
             {
                 fixed (byte* p = texture.PixelData)
@@ -345,7 +408,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         var tex = new Raylib_cs.Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         SetTextureFilter(tex, TextureFilter.Bilinear);
-        var uploadedTexture = new UploadedTexture(this, texture, id) { Version = texture.Version, LastDrawn = framesDrawn };
+        var uploadedTexture = new UploadedTexture(this, texture, id) { Version = texture.Version, LastDrawn = ticks };
         texture.NativeHandle = uploadedTexture;
         uploaded.Add(uploadedTexture);
         UploadedTextureBytes += uploadedTexture.Bytes;
@@ -360,7 +423,8 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         for (int i = uploaded.Count - 1; i >= 0; i--)
         {
             UploadedTexture u = uploaded[i];
-            if (!u.Texture.IsDestroyed && framesDrawn - u.LastDrawn <= EvictAfterFrames)
+            // A texture in the picture on screen stays, however long frames keep that picture.
+            if (!u.Texture.IsDestroyed && (ticks - u.LastDrawn <= EvictAfterFrames || u.LastDrawn == lastDrawTick))
                 continue;
             Release(u);
             uploaded[i] = uploaded[^1];
