@@ -17,7 +17,8 @@ internal static partial class NativeHeap
     /// <summary>Fixes the threshold once for the process (glibc on Linux; elsewhere nothing happens).</summary>
     public static void KeepLargeBlocksMapped()
     {
-        if (!OperatingSystem.IsLinux())
+        // Someone who set the threshold for the process keeps it.
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_MMAP_THRESHOLD_") is { Length: > 0 })
             return;
         try
         {

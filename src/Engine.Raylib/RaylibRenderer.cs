@@ -420,12 +420,19 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     /// <summary>Releases the GPU textures of destroyed engine textures and of those not drawn for <see cref="EvictAfterFrames"/> frames.</summary>
     internal void ReleaseUnused()
     {
+        bool readBack = false;
         for (int i = uploaded.Count - 1; i >= 0; i--)
         {
             UploadedTexture u = uploaded[i];
             // A texture in the picture on screen stays, however long frames keep that picture.
             if (!u.Texture.IsDestroyed && (ticks - u.LastDrawn <= EvictAfterFrames || u.LastDrawn == lastDrawTick))
                 continue;
+            // Reading pixels back stalls the frame for a few milliseconds a megapixel: one texture a
+            // look-over, the others wait on the GPU for the next.
+            bool needsReadBack = !u.Texture.IsDestroyed && !u.Texture.HasPixels;
+            if (needsReadBack && readBack)
+                continue;
+            readBack |= needsReadBack;
             Release(u);
             uploaded[i] = uploaded[^1];
             uploaded.RemoveAt(uploaded.Count - 1);
