@@ -34,6 +34,9 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     private readonly GameViewport viewport;
     private ShownFrame shown;
+    /// <summary>Past this many, textures waiting to be read back go in drawn frames too, not only in kept ones.</summary>
+    private const int ReadBacksWaitingForIdleFrames = 4;
+    private int waitingReadBacks;
     private int keptInARow;
     private int ticks;
     private int lastDrawTick;
@@ -104,6 +107,8 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             ticks++;
             if (ticks % SweepEveryFrames == 0)
                 ReleaseUnused();
+            else if (waitingReadBacks > 0)
+                ReadBackOne();
             return;
         }
         DrawFrame();
@@ -157,6 +162,8 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         lastDrawTick = ticks;
         if (ticks % SweepEveryFrames == 0)
             ReleaseUnused();
+        else if (waitingReadBacks > ReadBacksWaitingForIdleFrames)
+            ReadBackOne();
 
         if (screenshotPath is not null)
         {
@@ -421,22 +428,46 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     internal void ReleaseUnused()
     {
         bool readBack = false;
+        waitingReadBacks = 0;
         for (int i = uploaded.Count - 1; i >= 0; i--)
         {
             UploadedTexture u = uploaded[i];
-            // A texture in the picture on screen stays, however long frames keep that picture.
-            if (!u.Texture.IsDestroyed && (ticks - u.LastDrawn <= EvictAfterFrames || u.LastDrawn == lastDrawTick))
+            if (!Unused(u))
                 continue;
-            // Reading pixels back stalls the frame for a few milliseconds a megapixel: one texture a
-            // look-over, the others wait on the GPU for the next.
+            // Reading pixels back stalls the frame for a few milliseconds a megapixel: one texture
+            // here, the others one a frame after it (frames that kept their picture first).
             bool needsReadBack = !u.Texture.IsDestroyed && !u.Texture.HasPixels;
             if (needsReadBack && readBack)
+            {
+                waitingReadBacks++;
                 continue;
+            }
             readBack |= needsReadBack;
             Release(u);
             uploaded[i] = uploaded[^1];
             uploaded.RemoveAt(uploaded.Count - 1);
         }
+    }
+
+    /// <summary>Destroyed, or not drawn for its grace and not in the picture on screen (however long frames keep that picture).</summary>
+    private bool Unused(UploadedTexture u) =>
+        u.Texture.IsDestroyed || (ticks - u.LastDrawn > EvictAfterFrames && u.LastDrawn != lastDrawTick);
+
+    /// <summary>Reads back and releases one of the textures the last look-over left waiting.</summary>
+    private void ReadBackOne()
+    {
+        for (int i = uploaded.Count - 1; i >= 0; i--)
+        {
+            UploadedTexture u = uploaded[i];
+            if (!Unused(u))
+                continue;
+            Release(u);
+            uploaded[i] = uploaded[^1];
+            uploaded.RemoveAt(uploaded.Count - 1);
+            waitingReadBacks--;
+            return;
+        }
+        waitingReadBacks = 0;
     }
 
     private void Release(UploadedTexture u, bool keepPixels = true)
