@@ -20,7 +20,7 @@ public sealed class BenchOptions
     public string? Screenshot { get; private set; }
 
     /// <summary>The cases a full run measures.</summary>
-    public string[] Cases { get; private set; } = ["steady", "text", "walkers"];
+    public string[] Cases { get; private set; } = ["steady", "text", "walkers", "idle"];
 
     public static BenchOptions Parse(string[] args)
     {
@@ -42,8 +42,8 @@ public sealed class BenchOptions
                 default: throw new ArgumentException("Unknown option " + args[i]);
             }
         }
-        if (o.Cases.Append(o.Case).Any(c => c is not ("steady" or "text" or "walkers")))
-            throw new ArgumentException("cases are steady, text and walkers");
+        if (o.Cases.Append(o.Case).Any(c => c is not ("steady" or "text" or "walkers" or "idle")))
+            throw new ArgumentException("cases are steady, text, walkers and idle");
         if (o.Frames < 1 || o.Warmup < 0 || o.Repeat < 1 || o.Elements < 2)
             throw new ArgumentException("Frames, repeat and elements must be positive.");
         return o;

@@ -12,12 +12,18 @@ public sealed class EngineRunner : IFrameRunner
     private readonly RaylibWindow window;
     private readonly List<Text> labels = new();
 
-    public EngineRunner(BenchScene scene, byte[] fontBytes)
+    /// <param name="keepUnchangedFrames">
+    /// Let the renderer keep the picture on screen when nothing changed (the window's own way).
+    /// Off, every frame draws: what the steady and changing cases measure.
+    /// </param>
+    public EngineRunner(BenchScene scene, byte[] fontBytes, bool keepUnchangedFrames)
     {
         this.scene = scene;
         host = new HeadlessHost();
         window = new RaylibWindow(host.World, BenchScene.WindowWidth, BenchScene.WindowHeight, "WindowBench engine", fontBytes, vsync: false);
         window.Renderer.ClearColor = new Velk.Engine.Color(0.1f, 0.1f, 0.12f, 1);
+        if (!keepUnchangedFrames)
+            window.Renderer.RedrawAtLeastEvery = 1;
 
         SceneObject canvasObject = SceneObject.Create<RectTransform>("UICanvas");
         canvasObject.AddComponent<Canvas>();
@@ -51,6 +57,8 @@ public sealed class EngineRunner : IFrameRunner
     }
 
     public UISystem UI => host.World.UI;
+
+    public RaylibRenderer Renderer => window.Renderer;
 
     public void Frame(int frame, bool changeText)
     {

@@ -5,7 +5,8 @@ using Velk.WindowBench;
 // Result line: RESULT mean-ms p95-ms allocated-bytes-per-frame gen0-collections.
 // Each case runs in its own process (Raylib allows one window per process, and no run warms the next):
 //   WindowBench [--warmup N] [--frames M] [--repeat R] [--elements E]   all cases, then the table
-//   WindowBench --run engine|plain|plain-grouped --case steady|text|walkers [...]    one case, one result line
+//   WindowBench --run engine|plain|plain-grouped --case steady|text|walkers|idle [...]    one case, one result line
+// The idle case runs at 60 frames a second and its first number is the process's CPU time per frame.
 var options = BenchOptions.Parse(args);
 if (options.Run is null)
     return Table.RunAll(options);
@@ -17,13 +18,15 @@ IFrameRunner runner = (options.Run, options.Case) switch
 {
     ("engine", "walkers") => new EngineWalkerRunner(),
     ("plain" or "plain-grouped", "walkers") => new PlainWalkerRunner(),
-    ("engine", _) => new EngineRunner(scene, File.ReadAllBytes(fontPath)),
+    ("engine", _) => new EngineRunner(scene, File.ReadAllBytes(fontPath), keepUnchangedFrames: options.Case == "idle"),
     ("plain", _) => new PlainRunner(scene, fontPath, grouped: false),
     ("plain-grouped", _) => new PlainRunner(scene, fontPath, grouped: true),
     _ => throw new ArgumentException("--run takes engine, plain or plain-grouped"),
 };
 using (runner)
 {
+    if (options.Case == "idle")
+        return Idle.Run(runner, options);
     int frame = 0;
     for (int i = 0; i < options.Warmup; i++)
         runner.Frame(frame++, changeText);

@@ -10,6 +10,7 @@ public static class Table
 {
     private static readonly string[] UIRuns = { "engine", "plain", "plain-grouped" };
     private static readonly string[] WalkerRuns = { "engine", "plain" };
+    private static readonly string[] IdleRuns = { "engine", "plain-grouped" };
 
     public static int RunAll(BenchOptions options)
     {
@@ -29,7 +30,7 @@ public static class Table
             }
         }
 
-        string[] uiCases = options.Cases.Where(c => c != "walkers").ToArray();
+        string[] uiCases = options.Cases.Where(c => c is "steady" or "text").ToArray();
         if (uiCases.Length > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -61,10 +62,28 @@ public static class Table
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| walkers | {Cell(engine)} | {Cell(plain)} | {Ratios(engine, plain)} | {Median(engine.Select(x => x.Bytes)):F0} |"));
         }
+        if (options.Cases.Contains("idle"))
+        {
+            var engine = results[("engine", "idle")];
+            var plain = results[("plain-grouped", "idle")];
+            Console.WriteLine();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Idle: the steady scene left alone at 60 frames a second; {options.Warmup} warm-up + {options.Frames} measured frames; medians of {options.Repeat} runs, CPU ms per frame (p95 of the frame's own time)"));
+            Console.WriteLine();
+            Console.WriteLine("| case | engine | plain, grouped | engine / plain |");
+            Console.WriteLine("|---|---:|---:|---:|");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| idle | {Cell(engine)} | {Cell(plain)} | {Median(engine.Zip(plain, (x, y) => x.Mean / y.Mean)):F2}x |"));
+        }
         return 0;
     }
 
-    private static string[] RunsOf(string benchCase) => benchCase == "walkers" ? WalkerRuns : UIRuns;
+    private static string[] RunsOf(string benchCase) => benchCase switch
+    {
+        "walkers" => WalkerRuns,
+        "idle" => IdleRuns,
+        _ => UIRuns,
+    };
 
     private static string Cell(List<(double Mean, double P95, double Bytes)> runs) =>
         string.Create(CultureInfo.InvariantCulture, $"{Median(runs.Select(x => x.Mean)):F2} / {Median(runs.Select(x => x.P95)):F2}");

@@ -33,6 +33,16 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private int framesDrawn;
 
     private readonly GameViewport viewport;
+    private ShownFrame shown;
+    /// <summary>Past this many, textures waiting to be read back go in drawn frames too, not only in kept ones.</summary>
+    private const int ReadBacksWaitingForIdleFrames = 4;
+    private int waitingReadBacks;
+    private int keptInARow;
+    private int ticks;
+    private int lastDrawTick;
+
+    /// <summary>What the picture on screen was drawn from.</summary>
+    private readonly record struct ShownFrame(int UiVersion, int SceneBatches, int Width, int Height, int ViewportX, int Notch, Velk.Engine.Color Clear);
 
     public RaylibRenderer(World world, byte[]? defaultFontBytes)
         : this(world, defaultFontBytes, new GameViewport(world.Screen))
@@ -71,8 +81,65 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     SystemSlot IFrameSystem.Slot => SystemOrder.Render;
 
+    /// <summary>
+    /// Frames in a row that may keep the last picture when nothing changed, before one is drawn
+    /// anyway (a window uncovered or restored shows what it had; this repaints it within half a second).
+    /// </summary>
+    public int RedrawAtLeastEvery { get; set; } = 30;
+
+    /// <summary>Frames that kept the last picture rather than draw the same one again.</summary>
+    public long FramesKept { get; private set; }
+
+    /// <summary>Frames drawn.</summary>
+    public int FramesDrawn => framesDrawn;
+
     public void Tick(World w)
     {
+        if (CanKeepLastFrame())
+        {
+            // The picture on screen is this frame's: leave it there. Raylib reads window and input
+            // events when a frame ends; a frame not drawn reads them too.
+            PollInputEvents();
+            FramesKept++;
+            keptInARow++;
+            ticks++;
+            if (ticks % SweepEveryFrames == 0)
+                ReleaseUnused();
+            else if (waitingReadBacks > 0)
+                ReadBackOne();
+            return;
+        }
+        DrawFrame();
+    }
+
+    /// <summary>
+    /// True when the frame would draw the very picture on screen: the same UI draw list, no scene
+    /// batches before or now, every texture at the version shown, the same window, viewport,
+    /// notch and clear colour, and no screenshot asked for.
+    /// </summary>
+    private bool CanKeepLastFrame()
+    {
+        if (screenshotPath is not null || keptInARow + 1 >= RedrawAtLeastEvery || framesDrawn == 0)
+            return false;
+        DrawList list = ui.DrawList;
+        if (list.Version != shown.UiVersion || scene.DrawList.BatchCount != 0 || shown.SceneBatches != 0)
+            return false;
+        if (GetScreenWidth() != shown.Width || GetScreenHeight() != shown.Height || viewport.X != shown.ViewportX
+            || NotchHeight != shown.Notch || !ClearColor.Equals(shown.Clear))
+            return false;
+        foreach (ref readonly DrawCommand cmd in list.Commands)
+        {
+            if (cmd.Texture is { } t && (t.NativeHandle is not UploadedTexture u || u.Version != t.Version))
+                return false;
+        }
+        return true;
+    }
+
+    private void DrawFrame()
+    {
+        keptInARow = 0;
+        ticks++;
+        shown = new ShownFrame(ui.DrawList.Version, scene.DrawList.BatchCount, GetScreenWidth(), GetScreenHeight(), viewport.X, NotchHeight, ClearColor);
         BeginDrawing();
         Color32 clear = ClearColor;
         ClearBackground(new Raylib_cs.Color(clear.R, clear.G, clear.B, clear.A));
@@ -90,8 +157,11 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Rlgl.EnableBackfaceCulling();
         EndDrawing();
         framesDrawn++;
-        if (framesDrawn % SweepEveryFrames == 0)
+        lastDrawTick = ticks;
+        if (ticks % SweepEveryFrames == 0)
             ReleaseUnused();
+        else if (waitingReadBacks > ReadBacksWaitingForIdleFrames)
+            ReadBackOne();
 
         if (screenshotPath is not null)
         {
@@ -326,48 +396,101 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     {
         if (texture.NativeHandle is UploadedTexture u && ReferenceEquals(u.Renderer, this))
         {
-            u.LastDrawn = framesDrawn;
-            if (u.Version != texture.Version)
+            u.LastDrawn = ticks;
+            if (u.Version != texture.Version && texture.HasPixels)
             {
-                fixed (byte* p = texture.Pixels)
+                fixed (byte* p = texture.PixelData)
                     Rlgl.UpdateTexture(u.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
                 u.Version = texture.Version;
             }
             return u.Id;
         }
+        // Given back after another renderer's upload: nothing to upload from.
+        if (!texture.HasPixels)
+            return Rlgl.GetTextureIdDefault();
         uint id;
-        fixed (byte* p = texture.Pixels)
+        fixed (byte* p = texture.PixelData)
             id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         var tex = new Raylib_cs.Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         SetTextureFilter(tex, TextureFilter.Bilinear);
-        var uploadedTexture = new UploadedTexture(this, texture, id) { Version = texture.Version, LastDrawn = framesDrawn };
+        var uploadedTexture = new UploadedTexture(this, texture, id) { Version = texture.Version, LastDrawn = ticks };
         texture.NativeHandle = uploadedTexture;
         uploaded.Add(uploadedTexture);
         UploadedTextureBytes += uploadedTexture.Bytes;
+        // A decoded image's pooled pixels (or a copy read back earlier) go back: the GPU copy is the one drawn.
+        texture.ReleasePixels();
         return id;
     }
 
     /// <summary>Releases the GPU textures of destroyed engine textures and of those not drawn for <see cref="EvictAfterFrames"/> frames.</summary>
     internal void ReleaseUnused()
     {
+        bool readBack = false;
+        waitingReadBacks = 0;
         for (int i = uploaded.Count - 1; i >= 0; i--)
         {
             UploadedTexture u = uploaded[i];
-            if (!u.Texture.IsDestroyed && framesDrawn - u.LastDrawn <= EvictAfterFrames)
+            if (!Unused(u))
                 continue;
+            // Reading pixels back stalls the frame for a few milliseconds a megapixel: one texture
+            // here, the others one a frame after it (frames that kept their picture first).
+            bool needsReadBack = !u.Texture.IsDestroyed && !u.Texture.HasPixels;
+            if (needsReadBack && readBack)
+            {
+                waitingReadBacks++;
+                continue;
+            }
+            readBack |= needsReadBack;
             Release(u);
             uploaded[i] = uploaded[^1];
             uploaded.RemoveAt(uploaded.Count - 1);
         }
     }
 
-    private void Release(UploadedTexture u)
+    /// <summary>Destroyed, or not drawn for its grace and not in the picture on screen (however long frames keep that picture).</summary>
+    private bool Unused(UploadedTexture u) =>
+        u.Texture.IsDestroyed || (ticks - u.LastDrawn > EvictAfterFrames && u.LastDrawn != lastDrawTick);
+
+    /// <summary>Reads back and releases one of the textures the last look-over left waiting.</summary>
+    private void ReadBackOne()
     {
+        for (int i = uploaded.Count - 1; i >= 0; i--)
+        {
+            UploadedTexture u = uploaded[i];
+            if (!Unused(u))
+                continue;
+            Release(u);
+            uploaded[i] = uploaded[^1];
+            uploaded.RemoveAt(uploaded.Count - 1);
+            waitingReadBacks--;
+            return;
+        }
+        waitingReadBacks = 0;
+    }
+
+    private void Release(UploadedTexture u, bool keepPixels = true)
+    {
+        // A texture still alive whose pixels went back after the upload keeps a copy from the GPU
+        // (in native memory, so this makes no collection) to be drawn, uploaded, again.
+        if (keepPixels && !u.Texture.IsDestroyed && !u.Texture.HasPixels)
+            ReadBack(u);
+        else if (u.Texture.IsDestroyed)
+            u.Texture.ReleasePixels();
         Rlgl.UnloadTexture(u.Id);
         UploadedTextureBytes -= u.Bytes;
         // The engine texture forgets it, so the renderer holds nothing of a texture nobody else keeps.
         if (ReferenceEquals(u.Texture.NativeHandle, u))
             u.Texture.NativeHandle = null;
+    }
+
+    private static void ReadBack(UploadedTexture u)
+    {
+        Velk.Engine.Texture2D texture = u.Texture;
+        void* read = Rlgl.ReadTexturePixels(u.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (read == null)
+            return;
+        texture.KeepPixels(new ReadOnlySpan<byte>(read, texture.Width * texture.Height * 4));
+        MemFree(read);
     }
 
     private sealed class UploadedTexture(RaylibRenderer renderer, Velk.Engine.Texture2D texture, uint id)
@@ -382,8 +505,9 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     public void Dispose()
     {
+        // The window closes: nothing is drawn again, no pixels need reading back.
         foreach (UploadedTexture u in uploaded)
-            Release(u);
+            Release(u, keepPixels: false);
         uploaded.Clear();
         defaultAtlas.Dispose();
         foreach (GlyphAtlas a in atlases.Values)

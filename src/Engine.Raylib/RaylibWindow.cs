@@ -35,6 +35,7 @@ public sealed class RaylibWindow : IDisposable
 
     public RaylibWindow(World world, int width, int height, string title, byte[]? defaultFontBytes = null, bool vsync = true)
     {
+        NativeHeap.KeepLargeBlocksMapped();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         // Raylib crashes the process inside InitWindow when the platform has no display to open on.

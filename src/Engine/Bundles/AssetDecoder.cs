@@ -18,10 +18,8 @@ public static class AssetDecoder
         switch (kind)
         {
             case BundleAssetKind.Texture:
-                Texture2D texture = ImageCodec.DecodePng(name, bytes);
-                return serveType == typeof(Sprite) ? Sprite.FromTexture(texture) : texture;
             case BundleAssetKind.SpriteAtlas:
-                return DecodeAtlas(name, bytes, data);
+                return DecodeImage(name, kind, serveType, bytes, data);
             case BundleAssetKind.Text:
                 return new TextAsset(name, bytes);
             case BundleAssetKind.Font:
@@ -37,6 +35,20 @@ public static class AssetDecoder
             default:
                 throw new BundleFormatException($"asset '{name}' is of an unknown kind");
         }
+    }
+
+    /// <summary>Kinds whose entry is a PNG: its bytes are only read through, so they may sit in a pooled buffer.</summary>
+    public static bool IsImage(BundleAssetKind kind) => kind is BundleAssetKind.Texture or BundleAssetKind.SpriteAtlas;
+
+    /// <summary>Decodes a texture or a sprite atlas from its PNG bytes (see <see cref="IsImage"/>).</summary>
+    public static EngineObject DecodeImage(string name, BundleAssetKind kind, Type serveType, ReadOnlySpan<byte> png, byte[]? data)
+    {
+        if (kind == BundleAssetKind.SpriteAtlas)
+            return DecodeAtlas(name, png, data);
+        if (kind != BundleAssetKind.Texture)
+            throw new ArgumentOutOfRangeException(nameof(kind), "Only textures and sprite atlases are images.");
+        Texture2D texture = ImageCodec.DecodePng(name, png);
+        return serveType == typeof(Sprite) ? Sprite.FromTexture(texture) : texture;
     }
 
     private static TemplateDocument ParseDocument(string name, byte[] bytes, TemplateKind expected)
@@ -68,7 +80,7 @@ public static class AssetDecoder
         return new Font(name, bytes);
     }
 
-    private static SpriteAtlas DecodeAtlas(string name, byte[] png, byte[]? data)
+    private static SpriteAtlas DecodeAtlas(string name, ReadOnlySpan<byte> png, byte[]? data)
     {
         Texture2D page = ImageCodec.DecodePng(name, png);
         if (data is null)

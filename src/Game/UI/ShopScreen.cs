@@ -52,7 +52,7 @@ public sealed class ShopScreen : GameScreen
             Ui.LangLabel(Ui.Rect(line, "Name", new Vector2(0, 0.5f), new Vector2(380, 60), new Vector2(400, 70)), "item_" + item.Id, 52, Ui.Ink, TextAnchor.MiddleLeft);
             Ui.Label(Ui.Rect(line, "Owned", new Vector2(0, 0.5f), new Vector2(380, -5), new Vector2(400, 60)), Lang.Language.Format("owned", Main.Progress.Items.GetValueOrDefault(item.Id)), 40, Ui.Ink, TextAnchor.MiddleLeft);
             // What the item does in a level, so a purchase has a reason.
-            Ui.LangLabel(Ui.Rect(line, "Use", new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(860, 56)), "item_use_" + item.Id, 34, new Color(0.3f, 0.34f, 0.42f), TextAnchor.MiddleLeft);
+            Ui.LangLabel(Ui.Rect(line, "Use", new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(860, 56)), "item_use_" + item.Id, 36, new Color(0.3f, 0.34f, 0.42f), TextAnchor.MiddleLeft);
             ItemRow bought = item;
             Ui.ButtonOf(Ui.Rect(line, "Buy", new Vector2(1, 0.5f), new Vector2(-150, 25), new Vector2(240, 120)), Ui.Gold, null, null,
                 Lang.Language.Format("buy", item.Price), 44, Ui.Ink, () => Buy(bought));

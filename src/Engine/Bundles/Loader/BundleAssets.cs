@@ -63,9 +63,16 @@ internal sealed class BundleAssets
             string? error = null;
             try
             {
-                byte[] bytes = reader.Read(entry.Entry);
                 byte[]? data = entry.Data is null ? null : reader.Read(entry.Data);
-                asset = AssetDecoder.Decode(entry.Name, kind, serve, bytes, data, name => SiblingTexture(reader, name));
+                if (AssetDecoder.IsImage(kind))
+                {
+                    using PooledBytes png = reader.ReadPooled(entry.Entry);
+                    asset = AssetDecoder.DecodeImage(entry.Name, kind, serve, png.Span, data);
+                }
+                else
+                {
+                    asset = AssetDecoder.Decode(entry.Name, kind, serve, reader.Read(entry.Entry), data, name => SiblingTexture(reader, name));
+                }
                 ResolvePackaged(asset);
             }
             catch (ObjectDisposedException)
@@ -93,7 +100,10 @@ internal sealed class BundleAssets
     private static Texture2D? SiblingTexture(BundleReader reader, string name)
     {
         BundleAssetEntry? e = reader.Find(name);
-        return e is { Type: "texture" } ? ImageCodec.DecodePng(e.Name, reader.Read(e.Entry)) : null;
+        if (e is not { Type: "texture" })
+            return null;
+        using PooledBytes png = reader.ReadPooled(e.Entry);
+        return ImageCodec.DecodePng(e.Name, png.Span);
     }
 
     private static void ResolvePackaged(EngineObject asset)

@@ -49,9 +49,75 @@ internal sealed class BundleSet
             foreach (string dep in Manifest.GetDependencies(bundle))
                 AttachDependency(b, dep);
         }
+        if (WebRequest.LocalPathOf(address) is { } path)
+        {
+            ReadLocal(b, path);
+            return b;
+        }
         WebRequest request = WebRequest.Get(address).Send();
         request.Completed += _ => OnFileRead(b, request);
         return b;
+    }
+
+    /// <summary>
+    /// A bundle on this machine: read into a pooled buffer on a background thread (the reader gives
+    /// the buffer back when the bundle goes), so a screen's bundles allocate no large arrays each
+    /// time it opens. It goes the way a request's body goes (the frame takes the read file, then a
+    /// background thread opens it), and fails as a request would.
+    /// </summary>
+    private void ReadLocal(LoadedBundle b, string path)
+    {
+        BackgroundWork.Start(() =>
+        {
+            PooledBytes bytes = default;
+            string? error = null;
+            try
+            {
+                using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+                if (file.Length > int.MaxValue)
+                    throw new IOException($"the file is too large ({file.Length} bytes)");
+                bytes = PooledBytes.Rent((int)file.Length);
+                file.ReadExactly(bytes.Buffer, 0, bytes.Length);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                bytes.Dispose();
+                bytes = default;
+                error = $"Cannot read file '{path}' ({ex.Message})";
+            }
+            world.MainThread.Post(() => OnLocalRead(b, bytes, error));
+            return Task.CompletedTask;
+        });
+    }
+
+    private void OnLocalRead(LoadedBundle b, PooledBytes bytes, string? readError)
+    {
+        if (!IsCurrent(b))
+        {
+            bytes.Dispose();
+            return;
+        }
+        if (readError is not null)
+        {
+            Drop(b, force: false, error: null);
+            log.Fail(b.Name, $"Bundle '{b.Name}' cannot be read from '{b.Address}': {readError}");
+            return;
+        }
+        BackgroundWork.Start(() =>
+        {
+            BundleReader? reader = null;
+            string? error = null;
+            try
+            {
+                reader = BundleReader.Open(bytes);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                error = $"Bundle '{b.Name}' from '{b.Address}' cannot be used: {ex.Message}";
+            }
+            world.MainThread.Post(() => OnOpened(b, reader, error));
+            return Task.CompletedTask;
+        });
     }
 
     /// <summary>Makes <paramref name="dependency"/> a dependency of <paramref name="b"/>, loading it and taking a reference on it.</summary>
