@@ -55,9 +55,9 @@ public sealed class DesktopOptions
           --screenshot P@N    save the window's pixels as PNG file P at the end of frame N
                               (repeatable; needs the window)
           --input-script F    play the steps of file F as mouse input (see InputScript.cs:
-                              wait, wait-log, click, hunt, frames, screenshot, log, measure,
-                              quit); a step that does not come true ends the run with exit
-                              code 3
+                              wait, wait-log, click, hunt, frames, screenshot, log, text,
+                              measure, quit); a step that does not come true ends the run
+                              with exit code 3
           --sdk MODE          the SDK stand-in: normal, no-videos (none loads),
                               no-answer (results never come) or late (results 5 s late)
           --help              show this text

@@ -17,6 +17,8 @@ namespace Velk.Desktop;
 /// frames N               let N frames pass
 /// screenshot FILE        save the window's pixels (headless: written to the log only)
 /// log TEXT               write TEXT to the log
+/// text PATH              wait for the object, then write the text it shows (as drawn in the last
+///                        frame, so a screenshot step just before it pairs with it) to the log
 /// measure LABEL          write one line: the frames since the last measure (the longest and its
 ///                        number, how many over two budgets), the managed heap after a full
 ///                        collection, the working set, the loaded bundles, the GPU textures, the
@@ -29,7 +31,7 @@ public sealed record InputScript(IReadOnlyList<InputScript.Step> Steps)
 {
     public const int StepFrameLimit = 3600;
 
-    public static readonly IReadOnlyList<string> Commands = ["wait", "wait-log", "click", "hunt", "frames", "screenshot", "log", "measure", "quit"];
+    public static readonly IReadOnlyList<string> Commands = ["wait", "wait-log", "click", "hunt", "frames", "screenshot", "log", "text", "measure", "quit"];
 
     public sealed record Step(int Line, string Command, string Argument, string Second, double Every = 0);
 

@@ -117,6 +117,12 @@ public sealed class InputScriptPlayer : IFrameSystem
             case "log":
                 EngineLog.Info("input script: " + step.Argument);
                 return true;
+            case "text":
+                // Read in the input phase, before this frame changes anything: the text of the frame last drawn.
+                if (Find(step.Argument)?.SceneObject.GetComponent<Text>() is not { } text)
+                    return false;
+                EngineLog.Info("input script: text " + step.Argument + ": " + text.Value.Replace("\n", "\\n", StringComparison.Ordinal));
+                return true;
             case "measure":
                 EngineLog.Info(Measure(step.Argument));
                 frameTimes?.Reset();

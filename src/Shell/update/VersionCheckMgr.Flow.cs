@@ -380,7 +380,9 @@ public partial class VersionCheckMgr
                 }
             }
             SetTitle(string.Format(VerCheckLang.Version_Update, getSizeString(total), getSizeString(totalSizeVer), getSizeString(currDownSize)));
-            SetValue(Fraction(total), false);
+            // The text states the sizes, so the bar shows them as they stand: a tween after a burst
+            // of bytes would leave it behind its own text for the tween's length.
+            SetValue(Fraction(total), true);
             // A pass that handed out a file has already waited a frame after it; waiting again
             // would leave every sixth frame without a hand-out while all five slots keep finishing.
             if (!handedOutThisPass)
