@@ -79,6 +79,8 @@ public sealed class DesktopHost
         Application.Configure(facts);
         EngineLog.OpenFile(Path.Combine(persistent, "engine.log"));
         StoredSettings.Load(Path.Combine(persistent, "settings.json"));
+        // The shell's settings below are the world's.
+        World world = new World(new SystemClock()).MakeCurrent();
         AppSetting.HotFixDebug = options.Debug;
         AppSetting.HotFixDebugPort = options.DebugPort;
         if (options.PacedLoading)
@@ -92,7 +94,6 @@ public sealed class DesktopHost
 
         RaylibWindow? window = null;
         RaylibAudio? audio = null;
-        World? world = null;
         QuitSignals? signals = null;
         try
         {
@@ -118,7 +119,6 @@ public sealed class DesktopHost
 #endif
             }
 
-            world = new World(new SystemClock()).MakeCurrent();
             signals = new QuitSignals(world);
             var loop = new RealTimeLoop(world);
             int cutout = options.Cutout;
@@ -187,7 +187,7 @@ public sealed class DesktopHost
         finally
         {
             signals?.Dispose();
-            world?.Shutdown();
+            world.Shutdown();
             audio?.Dispose();
             window?.Dispose();
             Application.SystemActions = new RecordingSystemActions();

@@ -30,7 +30,6 @@ internal static class ShellUpdateRun
         {
             Application.Configure(previousFacts);
             PackagedResources.Root = previousPackaged;
-            AppSetting.ResetForTests();
         }
     }
 
@@ -40,7 +39,6 @@ internal static class ShellUpdateRun
     public static Result Run(string dataFolder, string cacheRoot, string resUrl, string listText, int maxSeconds,
         string? builtInList = null, bool workDriven = false, Action<int>? frameEnded = null)
     {
-        AppSetting.ResetForTests();
         Application.Configure(new ApplicationFacts
         {
             Platform = RuntimePlatform.Android,
@@ -48,8 +46,6 @@ internal static class ShellUpdateRun
             StreamingAssetsPath = Path.Combine(cacheRoot, "streaming"),
             TemporaryCachePath = Path.Combine(cacheRoot, "cache"),
         });
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
         var world = new World(new SystemClock()).MakeCurrent();
         try
         {
@@ -93,8 +89,6 @@ internal static class ShellUpdateRun
         finally
         {
             world.Shutdown();
-            Mgr.ResetForTests();
-            RoutineBase.ResetForTests();
         }
     }
 }

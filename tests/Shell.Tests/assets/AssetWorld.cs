@@ -6,8 +6,8 @@ namespace Velk.Shell.Tests.Assets;
 
 /// <summary>
 /// A headless engine with the task and asset bundle managers, a temp folder of bundle files
-/// entered in the loader's location table, and the log lines written meanwhile. Puts the
-/// shell's process-wide state back when disposed.
+/// entered in the loader's location table, and the log lines written meanwhile. The shell's
+/// managers are this world's; the engine's atlas registry is put back when disposed.
 /// </summary>
 public sealed class AssetWorld : IDisposable
 {
@@ -15,9 +15,9 @@ public sealed class AssetWorld : IDisposable
 
     public AssetWorld(double frameSeconds = 1.0 / 60.0)
     {
-        ResetShell();
-        EngineLog.ConsoleEnabled = false;
         Host = new HeadlessHost(frameSeconds);
+        SpriteAtlasRequests.Reset();
+        EngineLog.ConsoleEnabled = false;
         Loader = BundleLoader.Main;
         Mgr.Task = CTaskMgr.Create();
         Mgr.Assetbundle = AssetbundleMgr.Create();
@@ -87,7 +87,7 @@ public sealed class AssetWorld : IDisposable
         Log.Dispose();
         Loader.UnloadAll(force: false);
         Host.Dispose();
-        ResetShell();
+        SpriteAtlasRequests.Reset();
         EngineLog.ConsoleEnabled = true;
         Directory.Delete(folder, recursive: true);
     }
@@ -101,12 +101,6 @@ public sealed class AssetWorld : IDisposable
     }
 
     public static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
-
-    private static void ResetShell()
-    {
-        ShellTestState.Reset();
-        SpriteAtlasRequests.Reset();
-    }
 
     private static async CTask Capture<T>(Func<CTask<T>> start, Outcome<T> outcome)
     {

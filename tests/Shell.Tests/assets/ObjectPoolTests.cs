@@ -9,7 +9,6 @@ public sealed class ObjectPoolTests : IDisposable
 
     public ObjectPoolTests()
     {
-        ShellTestState.Reset();
         EngineLog.ConsoleEnabled = false;
         host = new HeadlessHost();
         log = new LogCapture();
@@ -20,7 +19,6 @@ public sealed class ObjectPoolTests : IDisposable
         log.Dispose();
         host.Dispose();
         EngineLog.ConsoleEnabled = true;
-        ShellTestState.Reset();
     }
 
     private const string DoubleRelease = "Internal error. Trying to destroy object that is already released to pool.";

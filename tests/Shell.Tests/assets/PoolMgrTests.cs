@@ -12,7 +12,6 @@ public sealed class PoolMgrTests : IDisposable
 
     public PoolMgrTests()
     {
-        ShellTestState.Reset();
         EngineLog.ConsoleEnabled = false;
         host = new HeadlessHost();
         var live = new SceneObject("Coin");
@@ -28,7 +27,6 @@ public sealed class PoolMgrTests : IDisposable
         log.Dispose();
         host.Dispose();
         EngineLog.ConsoleEnabled = true;
-        ShellTestState.Reset();
     }
 
     private (LogLevel, string)[] Lines => log.Entries.Select(e => (e.Level, e.Message)).ToArray();

@@ -2,14 +2,31 @@ using Velk.Engine;
 
 namespace Velk.Shell.Tests.Boot;
 
-public class AppSettingTests : IDisposable
+public sealed class AppSettingTests : IDisposable
 {
-    public AppSettingTests() => ShellTestState.Reset();
+    // The settings are a world's: each test has a fresh one.
+    private readonly HeadlessHost host = new();
 
     public void Dispose()
     {
-        ShellTestState.Reset();
         Application.Configure(new ApplicationFacts());
+        host.Dispose();
+    }
+
+    [Fact]
+    public void EachWorldHasItsOwnSettings()
+    {
+        AppSetting.IsRelease = true;
+        AppSetting.ReleaseServerURL = "https://ver.example.test/";
+        using (var other = new HeadlessHost())
+        {
+            Assert.False(AppSetting.IsRelease);
+            Assert.Equal(AppSetting.DefaultReleaseServerURL, AppSetting.ReleaseServerURL);
+            AppSetting.IsRelease = false;
+        }
+        host.World.MakeCurrent();
+        Assert.True(AppSetting.IsRelease);
+        Assert.Equal("https://ver.example.test/", AppSetting.ReleaseServerURL);
     }
 
     [Fact]

@@ -2,9 +2,24 @@ using Velk.Engine;
 
 namespace Velk.Shell.Tests.Boot;
 
-public class CLogTests : IDisposable
+public sealed class CLogTests : IDisposable
 {
-    public void Dispose() => CLog.SetIsShowLog(true);
+    // The switch is a world's setting: each test has a fresh one.
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void WithoutAWorldEveryLineIsShown()
+    {
+        using var log = new LogCapture();
+        CLog.SetIsShowLog(false);
+        host.Dispose();
+
+        CLog.Log("a");
+
+        Assert.Equal(["a"], log.Entries.Select(e => e.Message));
+    }
 
     [Fact]
     public void TheSwitchSilencesInformationButNotErrorsOrSystemLines()

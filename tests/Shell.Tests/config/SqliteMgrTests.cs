@@ -9,10 +9,12 @@ public sealed class SqliteMgrTests : IDisposable
     private readonly List<string> fetched = new();
     private ConfigTestDatabase? source;
 
+    // The shell's settings the manager reads are this world's.
+    private readonly HeadlessHost host = new();
+
     public SqliteMgrTests()
     {
         Directory.CreateDirectory(root);
-        ShellTestState.Reset();
         Application.Configure(new ApplicationFacts
         {
             PersistentDataPath = Path.Combine(root, "persistent"),
@@ -187,7 +189,7 @@ public sealed class SqliteMgrTests : IDisposable
         source?.Dispose();
         StoredSettings.Load(null);
         Application.Configure(previousFacts);
-        ShellTestState.Reset();
+        host.Dispose();
         try
         {
             Directory.Delete(root, recursive: true);

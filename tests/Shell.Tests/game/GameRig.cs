@@ -10,8 +10,8 @@ namespace Velk.Shell.Tests.Game;
 /// content the build laid out beside the executable, its remote copy served by the dev server on
 /// loopback, the start scene with the boot component, the desktop SDK stand-in, and the real
 /// signed game, which updates, starts and opens its main menu. Clicks go in as mouse presses at
-/// the middle of a UI object, as the input script presses them. Puts the process-wide state back
-/// when disposed; <see cref="Restart"/> starts the game again on the same data folder.
+/// the middle of a UI object, as the input script presses them. Puts the engine's process-wide
+/// state back when disposed; <see cref="Restart"/> starts the game again on the same data folder.
 /// </summary>
 public sealed class GameRig : IDisposable
 {
@@ -34,7 +34,9 @@ public sealed class GameRig : IDisposable
     {
         this.folder = folder;
         this.sdkOptions = sdkOptions;
-        ResetState();
+        // A fresh world first: the shell's settings and managers set below are that world's.
+        Host = new HeadlessHost();
+        ResetEngine();
         EngineLog.ConsoleEnabled = false;
         Screen.Width = Width;
         Screen.Height = Height;
@@ -55,7 +57,6 @@ public sealed class GameRig : IDisposable
         server = DevResourceServer.StartAsync(new DevServerOptions { Root = Path.Combine(built, "remote"), Port = 0 }).GetAwaiter().GetResult();
         AppSetting.ReleaseServerURL = server.BaseAddress.ToString();
 
-        Host = new HeadlessHost();
         Log = new LogCapture();
         Sdk = DesktopPublisherSdk.Register(Host.World, sdkOptions);
         PackagedResources.Load<SceneAsset>("Scenes/Start")!.Load(additive: false);
@@ -157,7 +158,7 @@ public sealed class GameRig : IDisposable
         BundleLoader.Main.UnloadAll(force: false);
         Host.Dispose();
         server.Dispose();
-        ResetState();
+        ResetEngine();
         StoredSettings.Load(null);
         Application.Configure(new ApplicationFacts());
         PackagedResources.Root = previousPackagedRoot;
@@ -189,9 +190,8 @@ public sealed class GameRig : IDisposable
         return -1;
     }
 
-    private static void ResetState()
+    private static void ResetEngine()
     {
-        ShellTestState.Reset();
         SortingLayer.Define();
         Input.Reset();
         // A fresh process plays at full volume on no device; the game sets its own volume at its start.

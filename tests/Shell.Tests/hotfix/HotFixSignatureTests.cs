@@ -94,7 +94,6 @@ public sealed class HotFixSignatureTests : IDisposable
     [Fact]
     public void TheDefaultPublicKeyIsTheFileBesideTheExecutable()
     {
-        HotFixSignature.ResetForTests();
         string path = Path.Combine(AppContext.BaseDirectory, HotFixSignature.PublicKeyFileName);
         string pem = GameBundles.Key.ExportSubjectPublicKeyInfoPem();
         File.WriteAllText(path, pem);

@@ -6,7 +6,7 @@ namespace Velk.Shell.Tests.Sdk;
 
 /// <summary>
 /// A headless engine with stepped frame and wall clocks, a temporary persistent folder, the SDK's
-/// Java class replaced by a recorder, and the shell's process-wide state reset.
+/// Java class replaced by a recorder; the shell's SDK state is this world's.
 /// </summary>
 internal sealed class SdkTestWorld : IDisposable
 {
@@ -18,13 +18,15 @@ internal sealed class SdkTestWorld : IDisposable
     /// </param>
     public SdkTestWorld(string? persistentPath = null)
     {
-        ShellTestState.Reset();
+        // A fresh world first: the SDK's managers and cached data are that world's.
+        Wall = new ManualWallClock(new DateTime(2026, 3, 1, 4, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(8));
+        Host = new HeadlessHost(1.0, Wall);
+        // The engine's counts of repeated message lines are the process's: this world starts with none.
+        RepeatedLines.Messages.Clear();
         ownsFolder = persistentPath is null;
         PersistentPath = persistentPath ?? NewFolder();
         Directory.CreateDirectory(PersistentPath);
         Application.Configure(new ApplicationFacts { PersistentDataPath = PersistentPath });
-        Wall = new ManualWallClock(new DateTime(2026, 3, 1, 4, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(8));
-        Host = new HeadlessHost(1.0, Wall);
         JavaBridge.Register(SdkDefine.AdsClassName, Sdk);
         EngineLog.ClearRecent();
     }
@@ -44,6 +46,14 @@ internal sealed class SdkTestWorld : IDisposable
         Host.Step(seconds);
     }
 
+    /// <summary>Forgets the cached SDK data held in memory, as a fresh start has none: the next read takes the file.</summary>
+    public void ForgetCachedData()
+    {
+        SdkState state = ShellPart<SdkState>.Of(Host.World);
+        state.CashData = new ZELSDK.CashData.CashData();
+        state.CashDataReadPath = null;
+    }
+
     public static string NewFolder() => Path.Combine(Path.GetTempPath(), "velk-sdk-tests", Guid.NewGuid().ToString("N"));
 
     public List<string> Log() => EngineLog.Recent().Select(e => e.Message).ToList();
@@ -52,7 +62,6 @@ internal sealed class SdkTestWorld : IDisposable
     {
         Host.Dispose();
         JavaBridge.Unregister(SdkDefine.AdsClassName);
-        ShellTestState.Reset();
         Application.Configure(new ApplicationFacts());
         if (!ownsFolder)
             return;

@@ -7,7 +7,7 @@ namespace Velk.Shell.Tests.UI;
 
 /// <summary>
 /// A headless engine with the real start scene (the "UICanvas" object), the routine, asset and
-/// UI managers, and a temp folder for bundles; puts the process-wide state back when disposed.
+/// UI managers, and a temp folder for bundles; puts the engine's process-wide state back when disposed.
 /// </summary>
 public sealed class UITestWorld : IDisposable
 {
@@ -18,13 +18,13 @@ public sealed class UITestWorld : IDisposable
 
     public UITestWorld(int width = 1080, int height = 1920, params ScreenRect[] cutouts)
     {
-        ShellTestState.Reset();
+        // A fresh world first: the shell's managers and settings it sets below are that world's.
+        Host = new HeadlessHost();
         SortingLayer.Define();
         EngineLog.ConsoleEnabled = false;
         Screen.Width = width;
         Screen.Height = height;
         Screen.Cutouts = cutouts;
-        Host = new HeadlessHost();
         PackagedResources.Root = RepositoryPaths.PackagedContent;
         PackagedResources.Load<SceneAsset>("Scenes/Start")!.Load(additive: false);
         Mgr.Task = CTaskMgr.Create();
@@ -111,7 +111,6 @@ public sealed class UITestWorld : IDisposable
         Log.Dispose();
         BundleLoader.Main.UnloadAll(force: false);
         Host.Dispose();
-        ShellTestState.Reset();
         SortingLayer.Define();
         PackagedResources.Root = previousPackagedRoot;
         Screen.Width = 1080;

@@ -16,7 +16,7 @@ internal sealed class UpdateScreenRig : IDisposable
     {
         Folder = new UpdateTestFolder();
         UpdateTestFolder.UseShippedPackagedResources();
-        Host = new HeadlessHost();
+        Host = Folder.Host;
         StoredSettings.Load(Path.Combine(Folder.Root, "settings.json"));
         Mgr.Task = CTaskMgr.Create();
         Mgr.MainThread = MainThreadMgr.Create();
@@ -36,6 +36,12 @@ internal sealed class UpdateScreenRig : IDisposable
     public UpdateTestFolder Folder { get; }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The update layer's state of this rig's world (where a test holds a download's verify-and-write step).</summary>
+    public UpdateState Update => ShellPart<UpdateState>.Of(Host.World);
+
+    /// <summary>The configuration layer's state of this rig's world (where a test holds the database check).</summary>
+    public ConfigState Config => ShellPart<ConfigState>.Of(Host.World);
 
     public VersionCheckUI UI { get; } = null!;
 
@@ -100,9 +106,9 @@ internal sealed class UpdateScreenRig : IDisposable
         server?.Dispose();
         if (Mgr.Sqlite != null)
             Mgr.Sqlite.Dispose();
-        Host.Dispose();
         StoredSettings.Load(null);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        // The folder ends the world.
         Folder.Dispose();
     }
 

@@ -3,19 +3,19 @@ using Velk.Engine;
 namespace Velk.Shell.Tests.Update;
 
 /// <summary>
-/// A temporary persistent and packaged folder for one test, with the application facts and the
-/// shell's settings put back afterwards.
+/// A temporary persistent and packaged folder for one test in a fresh headless world (the shell's
+/// settings are that world's), with the application facts put back afterwards.
 /// </summary>
 internal sealed class UpdateTestFolder : IDisposable
 {
     private readonly ApplicationFacts previousFacts = Application.Facts;
     private readonly string previousPackagedRoot = PackagedResources.Root;
 
-    public UpdateTestFolder(string version = "1.0.0")
+    public UpdateTestFolder(string version = "1.0.0", IWallClock? wallClock = null)
     {
+        Host = new HeadlessHost(wallClock: wallClock);
         Root = Path.Combine(Path.GetTempPath(), "velk-update-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        ShellTestState.Reset();
         Application.Configure(new ApplicationFacts
         {
             Platform = RuntimePlatform.Android,
@@ -29,6 +29,9 @@ internal sealed class UpdateTestFolder : IDisposable
         Directory.CreateDirectory(PackagedRoot);
         PackagedResources.Root = PackagedRoot;
     }
+
+    /// <summary>The world of this test.</summary>
+    public HeadlessHost Host { get; }
 
     /// <summary>The packaged resources folder of this test (empty until a test writes to it).</summary>
     public string PackagedRoot { get; }
@@ -53,7 +56,7 @@ internal sealed class UpdateTestFolder : IDisposable
     {
         Application.Configure(previousFacts);
         PackagedResources.Root = previousPackagedRoot;
-        ShellTestState.Reset();
+        Host.Dispose();
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -10,9 +10,8 @@ public class VersionCheckMgrTests
     [InlineData(false, "http://127.0.0.1:5080/Version?v=1.2.3&pf=Android&pftype=105&t=2024-05-01 13:45:10Z")]
     public void VersionUrlAddsALocalTimeStampUnlessBehindACdn(bool isCdn, string expected)
     {
-        using var folder = new UpdateTestFolder(version: "1.2.3");
         // 11:45:10 UTC seen from a zone two hours ahead: the stamp is the local time.
-        using var host = new HeadlessHost(wallClock: new ManualWallClock(new DateTime(2024, 5, 1, 11, 45, 10), TimeSpan.FromHours(2)));
+        using var folder = new UpdateTestFolder(version: "1.2.3", wallClock: new ManualWallClock(new DateTime(2024, 5, 1, 11, 45, 10), TimeSpan.FromHours(2)));
         AppSetting.m_HTTPServerURL = "http://127.0.0.1:5080/";
         AppSetting.IsCDN = isCdn;
         EngineLog.ClearRecent();
@@ -90,7 +89,6 @@ public class VersionCheckMgrTests
     public void FinishingAListRegistersEveryLocationWithTheBundleLoaderAndEndsTheCheck()
     {
         using var folder = new UpdateTestFolder();
-        using var host = new HeadlessHost();
         var local = new ABResInfo("6|\nui/a.bundle|1|1|True|6\nConfig|2|2|False|6", false);
         var mgr = new VersionCheckMgr { persistentABRes = local };
 

@@ -11,12 +11,11 @@ public sealed class WidgetWorld : IDisposable
 {
     public WidgetWorld(double frameSeconds = 1.0 / 60.0)
     {
+        Host = new HeadlessHost(frameSeconds);
         Screen.Width = 1000;
         Screen.Height = 800;
-        ShellTestState.Reset();
         Input.Reset();
         EngineLog.ConsoleEnabled = false;
-        Host = new HeadlessHost(frameSeconds);
         Canvas = SceneObject.Create<RectTransform>("UICanvas");
         Canvas.AddComponent<Canvas>();
         Canvas.AddComponent<GraphicRaycaster>();
@@ -81,7 +80,6 @@ public sealed class WidgetWorld : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        ShellTestState.Reset();
         Input.Reset();
         EngineLog.ConsoleEnabled = true;
         Screen.Width = 1080;

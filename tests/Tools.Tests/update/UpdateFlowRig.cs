@@ -10,7 +10,9 @@ namespace Velk.Tools.Tests.Update;
 /// <summary>
 /// The update flow against the real dev server on 127.0.0.1: a published folder, a fresh
 /// data folder, and "starts" of the shell, each a new headless world with the managers the
-/// check needs. Dialogs are read and confirmed like a player would, after their open animation.
+/// check needs. The shell's settings and caches a device keeps from one start to the next (the
+/// settings, limits, keys, the SDK's data) go with the rig from world to world; the managers and
+/// the version check's texts are each start's own. Dialogs are read and confirmed like a player would, after their open animation.
 /// Transfers keep the engine's stall time-out: the server's own stalls end their connections, and
 /// a shorter one fires on healthy transfers of a loaded machine.
 /// </summary>
@@ -20,13 +22,20 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     private readonly string previousPackagedRoot = PackagedResources.Root;
     private readonly int previousReconnects = WebRequest.DefaultReconnects;
     private readonly List<LogEntry> log = new();
+    private readonly AppSettingState settings = new();
+    private readonly UpdateState update = new();
+    private readonly ConfigState config = new();
+    private readonly ZELSDK.SdkState sdk = new();
+
+    // The world between starts, where a test sets the shell's settings before its first start.
+    private HeadlessHost? idle;
 
     /// <param name="platform">The player's platform; an editor one has no platform name, so the resource folder is the whole data folder.</param>
     public UpdateFlowRig(string installedVersion = "1.0.0", RuntimePlatform platform = RuntimePlatform.Android)
     {
+        idle = NewHost();
         Folder = new TempFolder();
         Directory.CreateDirectory(Www);
-        ShellTestState.Reset();
         Application.Configure(new ApplicationFacts
         {
             Platform = platform,
@@ -153,10 +162,9 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     public Task<bool> Start(Func<bool>? until = null, int maxFrames = 20_000)
     {
         EndStart();
-        RoutineBase.ResetForTests();
-        Mgr.ResetForTests();
-        VerCheckLang.ResetForTests();
-        Host = new HeadlessHost();
+        update.VerLang = null;
+        update.LangType = VerCheckLang.EVLangType.EN;
+        Host = NewHost();
         Mgr.Task = CTaskMgr.Create();
         Mgr.MainThread = MainThreadMgr.Create();
         SceneObject canvas = SceneObject.Create<RectTransform>(UIMgr.CanvasObjectName);
@@ -167,6 +175,18 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         Mgr.Sqlite = SqliteMgr.Create();
         check = Mgr.VersionCheck.Check().Run();
         return Continue(until, maxFrames);
+    }
+
+    private HeadlessHost NewHost()
+    {
+        idle?.Dispose();
+        idle = null;
+        var host = new HeadlessHost();
+        host.World.SetPart(settings);
+        host.World.SetPart(update);
+        host.World.SetPart(config);
+        host.World.SetPart(sdk);
+        return host;
     }
 
     private CTaskHandle check;
@@ -216,8 +236,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
             Mgr.Sqlite.Dispose();
         Host.Dispose();
         Host = null;
-        Mgr.ResetForTests();
-        RoutineBase.ResetForTests();
+        idle = NewHost();
         SqliteConnection.ClearAllPools();
     }
 
@@ -259,8 +278,8 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         WebRequest.DefaultReconnects = previousReconnects;
         PackagedResources.Root = previousPackagedRoot;
         Application.Configure(previousFacts);
-        ShellTestState.Reset();
         StoredSettings.Load(null);
+        idle?.Dispose();
         Folder.Dispose();
     }
 }
