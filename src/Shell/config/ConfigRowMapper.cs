@@ -32,18 +32,19 @@ internal sealed class ConfigRowMapper
         [typeof(Guid)] = Read(nameof(SqliteColumnReader.ReadGuid)),
     };
 
-    private readonly Func<object> create;
+    private readonly Type type;
     private readonly Action<sqlite3_stmt, object> fill;
 
-    private ConfigRowMapper(Func<object> create, Action<sqlite3_stmt, object> fill)
+    private ConfigRowMapper(Type type, Action<sqlite3_stmt, object> fill)
     {
-        this.create = create;
+        this.type = type;
         this.fill = fill;
     }
 
-    public object ReadRow(sqlite3_stmt stmt)
+    /// <summary>One row, made by <paramref name="create"/> (the world's row factory, read once a query).</summary>
+    public object ReadRow(sqlite3_stmt stmt, Func<Type, object> create)
     {
-        object row = create();
+        object row = create(type);
         fill(stmt, row);
         return row;
     }
@@ -74,7 +75,7 @@ internal sealed class ConfigRowMapper
         body.Add(Expression.Empty());
         BlockExpression block = local is null ? Expression.Block(body) : Expression.Block(new[] { local }, body);
         Action<sqlite3_stmt, object> fill = Expression.Lambda<Action<sqlite3_stmt, object>>(block, stmt, boxed).Compile();
-        return new ConfigRowMapper(() => ConfigRowFactory.Create(type), fill);
+        return new ConfigRowMapper(type, fill);
     }
 
     internal static Expression ReadColumn(ParameterExpression stmt, int index, Type memberType)

@@ -30,7 +30,8 @@ public static class VerCheckLang
     {
         get
         {
-            UpdateState state = UpdateState.Current;
+            // Without a world (a tool, a test reading the texts) the table is read for the call.
+            UpdateState state = World.Current is null ? new UpdateState() : UpdateState.Current;
             if (state.VerLang is null)
             {
                 var table = new Dictionary<string, VerLangConfig>();
