@@ -15,7 +15,6 @@ public sealed class EngineRunner : IFrameRunner
     public EngineRunner(BenchScene scene, byte[] fontBytes)
     {
         this.scene = scene;
-        Input.Reset();
         host = new HeadlessHost();
         window = new RaylibWindow(host.World, BenchScene.WindowWidth, BenchScene.WindowHeight, "WindowBench engine", fontBytes, vsync: false);
         window.Renderer.ClearColor = new Velk.Engine.Color(0.1f, 0.1f, 0.12f, 1);
@@ -51,7 +50,7 @@ public sealed class EngineRunner : IFrameRunner
         }
     }
 
-    public UISystem UI => UISystem.Install(host.World);
+    public UISystem UI => host.World.UI;
 
     public void Frame(int frame, bool changeText)
     {
@@ -80,6 +79,5 @@ public sealed class EngineRunner : IFrameRunner
     {
         window.Dispose();
         host.Dispose();
-        Input.Reset();
     }
 }

@@ -12,7 +12,6 @@ public sealed class EngineWalkerRunner : IFrameRunner
 
     public EngineWalkerRunner()
     {
-        Input.Reset();
         host = new HeadlessHost();
         window = new RaylibWindow(host.World, WalkerMap.WindowWidth, WalkerMap.WindowHeight, "WindowBench engine walkers", vsync: false);
         WalkerMapScene.Build(new WalkerMap());
@@ -33,6 +32,5 @@ public sealed class EngineWalkerRunner : IFrameRunner
     {
         window.Dispose();
         host.Dispose();
-        Input.Reset();
     }
 }

@@ -42,8 +42,8 @@ public sealed class DesktopHost
         // The built-in server takes longest to get going: it starts first, on a background thread,
         // while the host sets up and the first frames run; the shell's first request waits for it.
         string? baseUrl = null;
-        if (options.Server is null && EmbeddedContent.IsPublished)
-            server = EmbeddedContent.StartServerInBackground(options.Editor ? options.Platform : null, out baseUrl);
+        if (options.Server is null)
+            StartBuiltInServer(out baseUrl);
         _ = StartWarmup.Begin(server, warmRewrite: options.Editor);
         try
         {
@@ -56,8 +56,27 @@ public sealed class DesktopHost
     }
 
     private Task<DevResourceServer>? server;
+
+    // Why the built-in server could not start (no content to serve); said once the log is open.
+    private string? serverRefused;
+
+    /// <summary>The one place the built-in server starts. The editor has no platform name; the server answers it as --platform.</summary>
+    private void StartBuiltInServer(out string? baseUrl)
+    {
+        baseUrl = null;
+        try
+        {
+            server = EmbeddedContent.StartServerInBackground(options.Editor ? options.Platform : null, out string address);
+            baseUrl = address;
+        }
+        catch (DirectoryNotFoundException ex)
+        {
+            serverRefused = ex.Message;
+        }
+    }
 #endif
 
+    /// <summary>The world's parts, in the order each needs the ones before it; then the frame loop.</summary>
     private int RunWith(string? baseUrl)
     {
         string persistent = Path.Combine(options.DataDir, "persistent");
@@ -69,61 +88,21 @@ public sealed class DesktopHost
             Console.Error.WriteLine(refused);
             return UsageExitCode;
         }
-        var facts = new ApplicationFacts
-        {
-            Platform = PlatformFromName(options.Platform, options.Editor),
-            PersistentDataPath = persistent,
-            TemporaryCachePath = cache,
-        };
-        EmbeddedContent.UsePackagedFolder(facts);
-        Application.Configure(facts);
-        EngineLog.OpenFile(Path.Combine(persistent, "engine.log"));
-        StoredSettings.Load(Path.Combine(persistent, "settings.json"));
-        // The shell's settings below are the world's.
-        World world = new World(new SystemClock()).MakeCurrent();
-        AppSetting.HotFixDebug = options.Debug;
-        AppSetting.HotFixDebugPort = options.DebugPort;
-        if (options.PacedLoading)
-            AppSetting.WorkDrivenLoading = false;
-        if (options.NoOfflinePlay)
-            AppSetting.OfflinePlay = false;
-        // The host writes the viewer's setting when the game loads; from the first frame on it follows --debug already.
-        StoredSettings.SetInt(LogViewer.SettingKey, options.Debug ? 1 : 0);
-        if (options.Editor)
-            EngineLog.Info("Development mode: the game assembly comes unsigned from " + AppSetting.ILRCodeDir);
 
+        World world = new World(new SystemClock()).MakeCurrent();
         RaylibWindow? window = null;
         RaylibAudio? audio = null;
         QuitSignals? signals = null;
         try
         {
-            if (options.Server is not null)
-            {
-                AppSetting.ReleaseServerURL = options.Server;
-            }
-            else
-            {
-#if VELK_PLAYER
-                AppSetting.ReleaseServerURL = PlayerRelease.ServerAddress ?? AppSetting.ReleaseServerURL;
-                EngineLog.Info("Release server " + AppSetting.ReleaseServerURL);
-#else
-                // The editor has no platform name; the built-in server answers it as --platform.
-                // Started already, unless there was no content to serve: this says so.
-                server ??= EmbeddedContent.StartServerInBackground(options.Editor ? options.Platform : null, out baseUrl);
-                server.ContinueWith(static t => EngineLog.Error("The built-in server did not start: " + t.Exception!.GetBaseException().Message),
-                    CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-                AppSetting.ReleaseServerURL = baseUrl!;
-                EngineLog.Info("Serving the demo content at " + baseUrl);
-                _ = StartWarmup.AskServer(server, StartWarmup.VersionQuery(Application.Version, AppSetting.PlatformName, (int)AppSetting.PlatformType),
-                    AppSetting.PlatformName + "/" + AppSetting.ABFiles);
-#endif
-            }
-
-            signals = new QuitSignals(world);
-            var loop = new RealTimeLoop(world);
+            UseFacts(world, persistent, cache);             // device facts, folders, packaged resources
+            UseLog(world, persistent);                      // engine.log
+            UseSettings(world, persistent);                 // settings.json and the shell's settings from the options
+            UseServer(baseUrl);                             // the version service: --server, the release's or the built-in one
+            signals = new QuitSignals(world);               // Ctrl+C and SIGTERM through the quit path
+            world.Screen.Width = options.Width;             // the screen, until a window says otherwise
+            world.Screen.Height = options.Height;
             int cutout = options.Cutout;
-            Screen.Width = options.Width;
-            Screen.Height = options.Height;
             if (!options.Headless)
             {
                 if (RaylibWindow.WhyNoDisplay() is { } why)
@@ -131,31 +110,16 @@ public sealed class DesktopHost
                     EngineLog.Error("No display to open the window on (" + why + "): run with --headless, or under xvfb-run.");
                     return 1;
                 }
-                window = new RaylibWindow(world, options.Width, options.Height, "Morvel", ReadFont());
-                cutout = FitToMonitor(window, cutout);
-                // A portrait game: a window wider than 3:4 shows it letterboxed rather than stretched.
-                window.Letterbox(MaxGameAspect);
-                window.Renderer.NotchHeight = cutout;
-                // Headless, or without a device, the sources play silent on the same clock.
-                audio = RaylibAudio.TryOpen(world);
+                window = OpenWindow(world, ref cutout);     // systems: WindowEvents, Render
+                audio = RaylibAudio.TryOpen(world);         // system: Audio; without a device the sources play silent on the same clock
                 // A player at a desktop expects a store page to open in the browser.
-                Application.SystemActions = new DesktopSystemActions();
-                // The loop keeps the frame rate itself: vsync does not hold everywhere (Xvfb, some drivers).
+                world.SystemActions = new DesktopSystemActions();
             }
-            SimulateCutout(cutout);
+            SimulateCutout(world.Screen, cutout);
+            UseServices(world, window is not null);         // system: Services (the SDK stand-in); the installer stand-in
+            LoadStartScene();                               // the start scene, the boot component, the log viewer
 
-            DesktopSdkOptions sdkOptions = DesktopSdkOptions.ForMode(options.SdkMode);
-            sdkOptions.ShowVideoOverlay = window is not null;
-            DesktopPublisherSdk.Register(world, sdkOptions);
-            DesktopPackageInstaller.Register();
-
-            SceneAsset scene = PackagedResources.Load<SceneAsset>(StartScene)
-                ?? throw new FileNotFoundException($"The start scene '{StartScene}' is not in the packaged resources at {PackagedResources.Root}; build the solution first.");
-            scene.Load(additive: false);
-            new SceneObject("Main").AddComponent<Main>();
-            new SceneObject("LogViewer").AddComponent<LogViewer>();
-
-            loop.MaxFrames = options.Frames;
+            var loop = new RealTimeLoop(world) { MaxFrames = options.Frames };
             LoadingFrames.Attach(loop);
             GameStartWatch.Attach(loop, world, options.QuitAfterStart);
             UpdateWatch.Attach(loop, world);
@@ -163,14 +127,8 @@ public sealed class DesktopHost
             var frameTimes = new FrameTimeWatch(loop, world);
             // The options refuse screenshots without a window.
             ScreenshotSchedule? screenshots = window is null ? null : new ScreenshotSchedule(loop, window.Renderer, options.Screenshots);
-            InputScriptPlayer? player = null;
-            if (options.InputScript is not null)
-            {
-                RaylibRenderer? renderer = window?.Renderer;
-                player = new InputScriptPlayer(options.InputScriptSteps!, world, renderer is null ? null : renderer.RequestScreenshot,
-                    frameTimes, renderer is null ? null : () => (renderer.UploadedTextures, renderer.UploadedTextureBytes));
-                world.AddSystem(player);
-            }
+            InputScriptPlayer? player = UseInputScript(world, window, frameTimes); // system: ScriptedInput
+
             EngineLog.Info($"Morvel starting ({(window is null ? "headless" : "window")}, {Application.Platform}, data in {options.DataDir})");
             loop.Run();
             screenshots?.ReportMissed();
@@ -190,9 +148,98 @@ public sealed class DesktopHost
             world.Shutdown();
             audio?.Dispose();
             window?.Dispose();
-            Application.SystemActions = new RecordingSystemActions();
-            EngineLog.OpenFile(null);
+            world.Log.OpenFile(null);
         }
+    }
+
+    private void UseFacts(World world, string persistent, string cache)
+    {
+        world.Facts = new ApplicationFacts
+        {
+            Platform = PlatformFromName(options.Platform, options.Editor),
+            PersistentDataPath = persistent,
+            TemporaryCachePath = cache,
+        };
+        EmbeddedContent.UsePackagedFolder(world);
+    }
+
+    private static void UseLog(World world, string persistent) => world.Log.OpenFile(Path.Combine(persistent, "engine.log"));
+
+    private void UseSettings(World world, string persistent)
+    {
+        world.Settings.Load(Path.Combine(persistent, "settings.json"));
+        AppSetting.HotFixDebug = options.Debug;
+        AppSetting.HotFixDebugPort = options.DebugPort;
+        if (options.PacedLoading)
+            AppSetting.WorkDrivenLoading = false;
+        if (options.NoOfflinePlay)
+            AppSetting.OfflinePlay = false;
+        // The host writes the viewer's setting when the game loads; from the first frame on it follows --debug already.
+        world.Settings.SetInt(LogViewer.SettingKey, options.Debug ? 1 : 0);
+        if (options.Editor)
+            EngineLog.Info("Development mode: the game assembly comes unsigned from " + AppSetting.ILRCodeDir);
+    }
+
+    /// <exception cref="DirectoryNotFoundException">The built-in server is needed and has no content to serve.</exception>
+    private void UseServer(string? baseUrl)
+    {
+        if (options.Server is not null)
+        {
+            AppSetting.ReleaseServerURL = options.Server;
+            return;
+        }
+#if VELK_PLAYER
+        AppSetting.ReleaseServerURL = PlayerRelease.ServerAddress ?? AppSetting.ReleaseServerURL;
+        EngineLog.Info("Release server " + AppSetting.ReleaseServerURL);
+#else
+        if (server is null)
+            throw new DirectoryNotFoundException(serverRefused);
+        server.ContinueWith(static t => EngineLog.Error("The built-in server did not start: " + t.Exception!.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        AppSetting.ReleaseServerURL = baseUrl!;
+        EngineLog.Info("Serving the demo content at " + baseUrl);
+        _ = StartWarmup.AskServer(server, StartWarmup.VersionQuery(Application.Version, AppSetting.PlatformName, (int)AppSetting.PlatformType),
+            AppSetting.PlatformName + "/" + AppSetting.ABFiles);
+#endif
+    }
+
+    private RaylibWindow OpenWindow(World world, ref int cutout)
+    {
+        var window = new RaylibWindow(world, options.Width, options.Height, "Morvel", ReadFont());
+        cutout = FitToMonitor(window, world.Screen, cutout);
+        // A portrait game: a window wider than 3:4 shows it letterboxed rather than stretched.
+        window.Letterbox(MaxGameAspect);
+        window.Renderer.NotchHeight = cutout;
+        // The loop keeps the frame rate itself: vsync does not hold everywhere (Xvfb, some drivers).
+        return window;
+    }
+
+    private void UseServices(World world, bool windowed)
+    {
+        DesktopSdkOptions sdkOptions = DesktopSdkOptions.ForMode(options.SdkMode);
+        sdkOptions.ShowVideoOverlay = windowed;
+        DesktopPublisherSdk.Register(world, sdkOptions);
+        DesktopPackageInstaller.Register();
+    }
+
+    private static void LoadStartScene()
+    {
+        SceneAsset scene = PackagedResources.Load<SceneAsset>(StartScene)
+            ?? throw new FileNotFoundException($"The start scene '{StartScene}' is not in the packaged resources at {PackagedResources.Root}; build the solution first.");
+        scene.Load(additive: false);
+        new SceneObject("Main").AddComponent<Main>();
+        new SceneObject("LogViewer").AddComponent<LogViewer>();
+    }
+
+    private InputScriptPlayer? UseInputScript(World world, RaylibWindow? window, FrameTimeWatch frameTimes)
+    {
+        if (options.InputScript is null)
+            return null;
+        RaylibRenderer? renderer = window?.Renderer;
+        var player = new InputScriptPlayer(options.InputScriptSteps!, world, renderer is null ? null : renderer.RequestScreenshot,
+            frameTimes, renderer is null ? null : () => (renderer.UploadedTextures, renderer.UploadedTextureBytes));
+        world.AddSystem(player);
+        return player;
     }
 
 #if !VELK_PLAYER
@@ -210,28 +257,28 @@ public sealed class DesktopHost
     /// A window larger than the screen is shrunk to fit it, keeping its shape; the cut-out shrinks
     /// with it. Gives the cut-out's height in the window as it is now.
     /// </summary>
-    private static int FitToMonitor(RaylibWindow window, int cutout)
+    private static int FitToMonitor(RaylibWindow window, ScreenState screen, int cutout)
     {
         (int screenWidth, int screenHeight) = RaylibWindow.MonitorSize;
-        int width = Screen.Width, height = Screen.Height;
+        int width = screen.Width, height = screen.Height;
         if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight))
             return cutout;
         double scale = Math.Min((double)screenWidth / width, (double)screenHeight / height);
         int fitWidth = Math.Max(1, (int)(width * scale)), fitHeight = Math.Max(1, (int)(height * scale));
         int fitCutout = (int)(cutout * scale);
         window.Resize(fitWidth, fitHeight);
-        Screen.Width = fitWidth;
-        Screen.Height = fitHeight;
+        screen.Width = fitWidth;
+        screen.Height = fitHeight;
         EngineLog.Warning($"The window {width}x{height} is larger than the screen ({screenWidth}x{screenHeight}): shrunk to {fitWidth}x{fitHeight}"
             + (cutout > 0 ? $", cut-out {fitCutout} px." : "."));
         return fitCutout;
     }
 
     /// <summary>A top cut-out of <paramref name="pixels"/> window pixels, as a phone reports it (origin bottom-left).</summary>
-    private static void SimulateCutout(int pixels)
+    private static void SimulateCutout(ScreenState screen, int pixels)
     {
         if (pixels > 0)
-            Screen.Cutouts = [new ScreenRect(0, Screen.Height - pixels, Screen.Width, pixels)];
+            screen.Cutouts = [new ScreenRect(0, screen.Height - pixels, screen.Width, pixels)];
     }
 
     private static byte[]? ReadFont()

@@ -18,7 +18,7 @@ public static class EmbeddedContent
     public const string PackagedFolderName = "packaged";
     public const string RemoteFolderName = "remote";
 
-    /// <summary>The packaged folder: <see cref="PackagedResources.Root"/> and the facts' packaged data folder.</summary>
+    /// <summary>The packaged folder: a world's packaged resources root and its facts' packaged data folder.</summary>
     public static string PackagedFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, PackagedFolderName);
 
     /// <summary>The folder the in-process server serves: "versions.json" and one folder per platform.</summary>
@@ -31,14 +31,14 @@ public static class EmbeddedContent
 #endif
 
     /// <summary>
-    /// Points the engine at the packaged folder: the facts' packaged data folder (the shell adds
-    /// "/" + platform + "/" for its built-in resources) and the packaged resources' root.
+    /// Points a world at the packaged folder: its facts' packaged data folder (the shell adds
+    /// "/" + platform + "/" for its built-in resources) and its packaged resources' root.
     /// </summary>
-    public static void UsePackagedFolder(ApplicationFacts facts)
+    public static void UsePackagedFolder(World world)
     {
-        ArgumentNullException.ThrowIfNull(facts);
-        facts.StreamingAssetsPath = PackagedFolder;
-        PackagedResources.Root = PackagedFolder;
+        ArgumentNullException.ThrowIfNull(world);
+        world.Facts.StreamingAssetsPath = PackagedFolder;
+        world.Packaged.Root = PackagedFolder;
     }
 
 #if !VELK_PLAYER

@@ -41,17 +41,15 @@ public sealed class InputScriptPlayer : IFrameSystem
 
     public bool Finished => index >= script.Steps.Count;
 
-    FramePhase IFrameSystem.Phase => FramePhase.Input;
-
-    int IFrameSystem.Order => (SystemOrder.WindowEvents + SystemOrder.PointerEvents) / 2;
+    SystemSlot IFrameSystem.Slot => SystemOrder.ScriptedInput;
 
     public void Tick(World world)
     {
         if (pressed)
         {
             // The release of last frame's press, at the same place.
-            Input.MoveMouse(pointer);
-            Input.ReportMouseButton(0, false);
+            world.Input.MoveMouse(pointer);
+            world.Input.ReportMouseButton(0, false);
             pressed = false;
             return;
         }
@@ -172,8 +170,8 @@ public sealed class InputScriptPlayer : IFrameSystem
         target.GetWorldCorners(corners);
         Camera? camera = target.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas.EventCamera;
         pointer = RectTransformUtility.WorldToScreenPoint(camera, (corners[0] + corners[2]) / 2);
-        Input.MoveMouse(pointer);
-        Input.ReportMouseButton(0, true);
+        world.Input.MoveMouse(pointer);
+        world.Input.ReportMouseButton(0, true);
         pressed = true;
     }
 }

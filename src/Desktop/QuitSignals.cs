@@ -38,6 +38,8 @@ public sealed class QuitSignals : IDisposable
         if (Interlocked.Increment(ref received) > 1)
             return;
         context.Cancel = true;
+        // The signal arrives on a thread of its own, which has no world until this one.
+        world.MakeCurrent();
         EngineLog.Info(QuittingLine + context.Signal);
         // The signal arrives on a thread of its own; the world quits on the main thread.
         world.MainThread.Post(world.Quit);

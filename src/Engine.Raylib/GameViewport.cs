@@ -3,9 +3,9 @@ namespace Velk.Engine.Raylib;
 /// <summary>
 /// The part of the window the game draws into. A portrait game in a window wider than
 /// <see cref="MaxAspect"/> keeps that shape in the middle, with bars either side in the clear
-/// colour, instead of stretching its art sideways. The engine's <see cref="Screen"/> is this area.
+/// colour, instead of stretching its art sideways. The world's screen is this area.
 /// </summary>
-public sealed class GameViewport
+public sealed class GameViewport(ScreenState screen)
 {
     /// <summary>Widest width over height the game is drawn at; 0 uses the whole window.</summary>
     public float MaxAspect { get; set; }
@@ -26,10 +26,10 @@ public sealed class GameViewport
         X = (windowWidth - width) / 2;
         Width = width;
         Height = windowHeight;
-        if (Screen.Width != width || Screen.Height != windowHeight)
+        if (screen.Width != width || screen.Height != windowHeight)
         {
-            Screen.Width = width;
-            Screen.Height = windowHeight;
+            screen.Width = width;
+            screen.Height = windowHeight;
         }
     }
 }

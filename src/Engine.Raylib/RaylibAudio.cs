@@ -23,7 +23,7 @@ public sealed class RaylibAudio : IAudioOutput, IFrameSystem, IDisposable
     private RaylibAudio(World world)
     {
         this.world = world;
-        AudioOutput.MasterVolumeChanged += ApplyMasterVolume;
+        world.Audio.MasterVolumeChanged += ApplyMasterVolume;
     }
 
     /// <summary>Opens the default audio device and makes it the output; null (the output stays silent) when there is none.</summary>
@@ -36,14 +36,12 @@ public sealed class RaylibAudio : IAudioOutput, IFrameSystem, IDisposable
             return null;
         }
         var audio = new RaylibAudio(world);
-        AudioOutput.Current = audio;
+        world.Audio.Output = audio;
         world.AddSystem(audio);
         return audio;
     }
 
-    FramePhase IFrameSystem.Phase => FramePhase.Systems;
-
-    int IFrameSystem.Order => SystemOrder.Services;
+    SystemSlot IFrameSystem.Slot => SystemOrder.Audio;
 
     public void Play(AudioSource source)
     {
@@ -52,7 +50,7 @@ public sealed class RaylibAudio : IAudioOutput, IFrameSystem, IDisposable
         if (clip == null || !TryGetSound(clip, out Sound sound))
             return;
         Sound alias = LoadSoundAlias(sound);
-        SetSoundVolume(alias, source.Volume * AudioOutput.MasterVolume);
+        SetSoundVolume(alias, source.Volume * world.Audio.MasterVolume);
         PlaySound(alias);
         playing[source] = alias;
     }
@@ -68,7 +66,7 @@ public sealed class RaylibAudio : IAudioOutput, IFrameSystem, IDisposable
     public void VolumeChanged(AudioSource source)
     {
         if (playing.TryGetValue(source, out Sound alias))
-            SetSoundVolume(alias, source.Volume * AudioOutput.MasterVolume);
+            SetSoundVolume(alias, source.Volume * world.Audio.MasterVolume);
     }
 
     public void Tick(World world)
@@ -101,9 +99,9 @@ public sealed class RaylibAudio : IAudioOutput, IFrameSystem, IDisposable
 
     public void Dispose()
     {
-        AudioOutput.MasterVolumeChanged -= ApplyMasterVolume;
-        if (ReferenceEquals(AudioOutput.Current, this))
-            AudioOutput.Current = SilentAudioOutput.Instance;
+        world.Audio.MasterVolumeChanged -= ApplyMasterVolume;
+        if (ReferenceEquals(world.Audio.Output, this))
+            world.Audio.Output = SilentAudioOutput.Instance;
         world.RemoveSystem(this);
         foreach (AudioSource source in playing.Keys.ToList())
             Stop(source);
@@ -139,6 +137,6 @@ public sealed class RaylibAudio : IAudioOutput, IFrameSystem, IDisposable
     private void ApplyMasterVolume()
     {
         foreach ((AudioSource source, Sound alias) in playing)
-            SetSoundVolume(alias, (source == null ? 0 : source.Volume) * AudioOutput.MasterVolume);
+            SetSoundVolume(alias, (source == null ? 0 : source.Volume) * world.Audio.MasterVolume);
     }
 }

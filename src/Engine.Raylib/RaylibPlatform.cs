@@ -23,19 +23,19 @@ public sealed class RaylibPlatform : IFrameSystem, IDisposable
     private bool pointerOnWindow;
 
     private readonly GameViewport viewport;
+    private readonly InputState input;
 
-    public RaylibPlatform(GameViewport viewport)
+    public RaylibPlatform(GameViewport viewport, InputState input)
     {
         this.viewport = viewport;
+        this.input = input;
         onRawButton = OnRawButton;
     }
 
     /// <summary>Whether button edges come from the display server's events rather than Raylib's polled state.</summary>
     public bool ReportsButtonEdges => rawButtons is not null;
 
-    FramePhase IFrameSystem.Phase => FramePhase.Input;
-
-    int IFrameSystem.Order => SystemOrder.WindowEvents;
+    SystemSlot IFrameSystem.Slot => SystemOrder.WindowEvents;
 
     public void Tick(World world)
     {
@@ -69,7 +69,7 @@ public sealed class RaylibPlatform : IFrameSystem, IDisposable
             }
         }
         var position = new Vector2(m.X - viewport.X, h - m.Y);
-        Input.MoveMouse(position, pointerOnWindow);
+        input.MoveMouse(position, pointerOnWindow);
         if (rawButtons is not null)
         {
             for (int i = 0; i < pendingCount; i++)
@@ -87,13 +87,13 @@ public sealed class RaylibPlatform : IFrameSystem, IDisposable
         }
         Vector2 wheel = GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
-            Input.AddScroll(wheel);
+            input.AddScroll(wheel);
         if (leftHeld && IsKeyDown(KeyboardKey.LeftControl))
-            Input.SetSimulatedTouch(1, new Vector2(w, h) - position);
+            input.SetSimulatedTouch(1, new Vector2(w, h) - position);
         else
-            Input.ReleaseSimulatedTouch(1);
+            input.ReleaseSimulatedTouch(1);
         PressedKeys();
-        Input.SetNavigation(new Vector2(
+        input.SetNavigation(new Vector2(
             (IsKeyDown(KeyboardKey.Right) ? 1 : 0) - (IsKeyDown(KeyboardKey.Left) ? 1 : 0),
             (IsKeyDown(KeyboardKey.Up) ? 1 : 0) - (IsKeyDown(KeyboardKey.Down) ? 1 : 0)));
     }
@@ -117,7 +117,7 @@ public sealed class RaylibPlatform : IFrameSystem, IDisposable
     {
         if (button == 0)
             leftHeld = isDown;
-        Input.ReportMouseButton(button, isDown);
+        input.ReportMouseButton(button, isDown);
     }
 
     public void Dispose() => rawButtons?.Dispose();
@@ -129,12 +129,12 @@ public sealed class RaylibPlatform : IFrameSystem, IDisposable
         (KeyboardKey.Backspace, KeyCode.Back),
     ];
 
-    private static void PressedKeys()
+    private void PressedKeys()
     {
         foreach ((KeyboardKey key, KeyCode code) in KeyMap)
         {
             if (IsKeyPressed(key))
-                Input.PressKey(code);
+                input.PressKey(code);
         }
     }
 }

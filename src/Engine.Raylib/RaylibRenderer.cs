@@ -35,7 +35,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private readonly GameViewport viewport;
 
     public RaylibRenderer(World world, byte[]? defaultFontBytes)
-        : this(world, defaultFontBytes, new GameViewport())
+        : this(world, defaultFontBytes, new GameViewport(world.Screen))
     {
     }
 
@@ -43,8 +43,8 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     {
         this.viewport = viewport;
         this.world = world;
-        ui = UISystem.Install(world);
-        scene = SceneRenderSystem.Install(world);
+        ui = world.UI;
+        scene = world.SceneDrawing;
         defaultAtlas = new GlyphAtlas(defaultFontBytes);
         world.FontMetrics.Current = new RaylibGlyphMetrics(this);
     }
@@ -69,9 +69,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     /// <summary>Saves the next frame as a PNG once it is shown.</summary>
     public void RequestScreenshot(string pngPath) => screenshotPath = pngPath;
 
-    FramePhase IFrameSystem.Phase => FramePhase.Draw;
-
-    int IFrameSystem.Order => SystemOrder.Render;
+    SystemSlot IFrameSystem.Slot => SystemOrder.Render;
 
     public void Tick(World w)
     {

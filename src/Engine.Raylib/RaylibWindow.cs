@@ -44,15 +44,16 @@ public sealed class RaylibWindow : IDisposable
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no display?).");
         SetExitKey(KeyboardKey.Null);
+        Viewport = new GameViewport(world.Screen);
         Viewport.Fit(GetScreenWidth(), GetScreenHeight());
-        Platform = new RaylibPlatform(Viewport);
+        Platform = new RaylibPlatform(Viewport, world.Input);
         world.AddSystem(Platform);
         Renderer = new RaylibRenderer(world, defaultFontBytes, Viewport);
         world.AddSystem(Renderer);
     }
 
     /// <summary>Where in the window the game is drawn; set its <see cref="GameViewport.MaxAspect"/> to letterbox.</summary>
-    public GameViewport Viewport { get; } = new();
+    public GameViewport Viewport { get; }
 
     /// <summary>Keeps the game at most that wide for its height (0: the whole window), from the next frame.</summary>
     public void Letterbox(float maxAspect)

@@ -17,6 +17,7 @@ public sealed class DesktopPackageInstaller : IJavaClass
     /// <summary>Package files handed over so far, in order.</summary>
     public IReadOnlyList<string> HandedOver => handedOver;
 
+    /// <summary>Registers the stand-in with the current world's Java interop.</summary>
     public static DesktopPackageInstaller Register()
     {
         var installer = new DesktopPackageInstaller();

@@ -40,7 +40,7 @@ public sealed class DesktopPublisherSdk : IJavaClass, IFrameSystem
 
     public bool VideoPlaying => !double.IsNaN(resultAt);
 
-    public string EventsFilePath => Path.Combine(Application.PersistentDataPath, options.EventsFileName);
+    public string EventsFilePath => Path.Combine(world.Facts.PersistentDataPath, options.EventsFileName);
 
     /// <summary>The overlay of the video playing now; null headless or before the first video.</summary>
     public VideoOverlay? Overlay => overlay;
@@ -51,19 +51,19 @@ public sealed class DesktopPublisherSdk : IJavaClass, IFrameSystem
     private string? pendingResult;
     private double pendingResultAt;
 
-    /// <summary>Registers the stand-in with the engine's Java interop and its frame loop.</summary>
+    /// <summary>Registers the stand-in with the world's Java interop and adds it to its frame, at <see cref="SystemOrder.Services"/>.</summary>
     public static DesktopPublisherSdk Register(World world, DesktopSdkOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         var sdk = new DesktopPublisherSdk(world, options ?? new DesktopSdkOptions());
-        JavaBridge.Register(ClassName, sdk);
+        world.Java.Register(ClassName, sdk);
         world.AddSystem(sdk);
         return sdk;
     }
 
     public void Unregister()
     {
-        JavaBridge.Unregister(ClassName);
+        world.Java.Unregister(ClassName);
         world.RemoveSystem(this);
         overlay?.Destroy();
         overlay = null;
@@ -147,9 +147,7 @@ public sealed class DesktopPublisherSdk : IJavaClass, IFrameSystem
         }
     }
 
-    FramePhase IFrameSystem.Phase => FramePhase.Systems;
-
-    int IFrameSystem.Order => SystemOrder.Services;
+    SystemSlot IFrameSystem.Slot => SystemOrder.Services;
 
     void IFrameSystem.Tick(World w)
     {

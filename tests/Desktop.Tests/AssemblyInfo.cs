@@ -1,2 +1,2 @@
-// The engine log and the console are process-wide: tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The viewer's and the system actions' tests hold no state outside their own objects: they run in parallel.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -1,2 +1,3 @@
-// The engine world and its facts are process-wide: tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test builds its own world, so test classes run in parallel; the few that share the
+// process's console or a probe's record say so with a collection of their own.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -21,9 +21,8 @@ public class DrawListPatchTests
     [Fact]
     public void TextChangedBetweenFramesIsDrawnWithAllItsGlyphs()
     {
-        Input.Reset();
         using var host = new HeadlessHost();
-        UISystem ui = UISystem.Install(host.World);
+        UISystem ui = host.World.UI;
         SceneObject canvasObject = SceneObject.Create<RectTransform>("UICanvas");
         canvasObject.AddComponent<Canvas>();
         var root = (RectTransform)canvasObject.Transform;

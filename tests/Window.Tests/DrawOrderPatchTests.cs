@@ -13,11 +13,10 @@ public class DrawOrderPatchTests
     [Fact]
     public void APatchedLabelThatGrowsOverAnImageDrawsUnderIt()
     {
-        Screen.Width = 1000;
-        Screen.Height = 800;
-        Input.Reset();
+        World.Current!.Screen.Width = 1000;
+        World.Current!.Screen.Height = 800;
         using var host = new HeadlessHost();
-        UISystem ui = UISystem.Install(host.World);
+        UISystem ui = host.World.UI;
         SceneObject canvasObject = SceneObject.Create<RectTransform>("UICanvas");
         canvasObject.AddComponent<Canvas>();
         var root = (RectTransform)canvasObject.Transform;

@@ -10,11 +10,10 @@ public class DrawOrderSegmentTests
     [Fact]
     public void BatchesGroupByTextureInsideTheirSegmentOnly()
     {
-        Screen.Width = 1000;
-        Screen.Height = 800;
-        Input.Reset();
+        World.Current!.Screen.Width = 1000;
+        World.Current!.Screen.Height = 800;
         using var host = new HeadlessHost();
-        UISystem ui = UISystem.Install(host.World);
+        UISystem ui = host.World.UI;
         SceneObject canvasObject = SceneObject.Create<RectTransform>("UICanvas");
         canvasObject.AddComponent<Canvas>();
         var root = (RectTransform)canvasObject.Transform;
@@ -32,8 +31,6 @@ public class DrawOrderSegmentTests
         Assert.Equal([0, 1, 2], planner.Plan(list, [0, 0, 1]).ToArray()); // c may not move before the scene batch
         Assert.Equal([0, 2, 1], planner.Plan(list, [0, 1, 1]).ToArray()); // inside the second segment c and b may swap
         Assert.Equal([0, 2, 1], planner.Plan(list, [1, 1, 1]).ToArray());
-        Screen.Width = 1080;
-        Screen.Height = 1920;
     }
 
     private static void Image(string name, RectTransform parent, Texture2D texture, float x)

@@ -16,7 +16,6 @@ internal sealed class TestWindow : IDisposable
     public TestWindow(string title)
     {
         Assert.NotNull(Display.Ensure());
-        Input.Reset();
         Host = new HeadlessHost();
         byte[] font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", "wqy-microhei.ttf"));
         Window = new RaylibWindow(Host.World, Width, Height, title, font, vsync: false);

@@ -27,7 +27,6 @@ public sealed class WidgetWindowTests : IDisposable
     {
         window.Dispose();
         SortingLayer.Define();
-        Input.Reset();
     }
 
     private Screenshot Shot(string name) => window.Capture("velk-widget-" + name);
@@ -58,7 +57,7 @@ public sealed class WidgetWindowTests : IDisposable
 
     private void Mouse(Vector2 at, bool down)
     {
-        Input.SetMouse(at, down);
+        World.Current!.Input.SetMouse(at, down);
         window.Host.Step();
     }
 
@@ -168,8 +167,8 @@ public sealed class WidgetWindowTests : IDisposable
         (MapScrollRect map, RectTransform content) = Map();
         (float X, int Count) start = YellowColumns(Shot("zoom-start"));
 
-        Input.SetMouse(new Vector2(200, 150), false);
-        Input.AddScroll(new Vector2(0, 2));
+        World.Current!.Input.SetMouse(new Vector2(200, 150), false);
+        World.Current!.Input.AddScroll(new Vector2(0, 2));
         window.Host.Step();
         (float X, int Count) zoomed = YellowColumns(Shot("zoom-in"));
 

@@ -20,8 +20,8 @@ public class HotFixUpdateBench
     [GlobalSetup]
     public void Setup()
     {
-        EngineLog.ConsoleEnabled = false;
         host = new HeadlessHost();
+        host.World.Log.ConsoleEnabled = false;
         game = new SignedGame(host);
         mgr = game.Host;
         direct = mgr.HotFixMainUpdate!.CreateDelegate<Action<float>>();

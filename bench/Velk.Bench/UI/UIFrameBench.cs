@@ -29,9 +29,6 @@ public class UIFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Screen.Width = 1080;
-        Screen.Height = 1920;
-        Input.Reset();
         host = new HeadlessHost();
         SceneObject canvasObject = SceneObject.Create<RectTransform>("UICanvas");
         canvasObject.AddComponent<Canvas>();
@@ -68,8 +65,8 @@ public class UIFrameBench
                 }
             }
         }
-        ui = UISystem.Install(host.World);
-        Input.SetMouse(new Vector2(565, 975), false);
+        ui = host.World.UI;
+        host.World.Input.SetMouse(new Vector2(565, 975), false);
         host.StepFrames(3);
         Check();
     }
@@ -78,7 +75,6 @@ public class UIFrameBench
     public void Cleanup()
     {
         host.Dispose();
-        Input.Reset();
     }
 
     [Benchmark(Baseline = true)]
@@ -112,7 +108,7 @@ public class UIFrameBench
     [Benchmark]
     public void Relayout()
     {
-        Screen.Width = (relayouts++ & 1) == 0 ? 1081 : 1080;
+        host.World.Screen.Width = (relayouts++ & 1) == 0 ? 1081 : 1080;
         StepExpectingWalk();
     }
 

@@ -13,23 +13,19 @@ internal static class ShellUpdateRun
 {
     public sealed record Result(double Seconds, int FirstHandOutFrame, int LastHandOutFrame, double LongestFrame, int HandedOutFiles);
 
-    /// <summary>Points the packaged resources at content/packaged (the update screen's template) until disposed, then puts the process's facts back.</summary>
+    /// <summary>A scope of runs; each run is a world of its own, so there is nothing to put back.</summary>
     public static IDisposable Enter() => new Scope();
+
+    /// <summary>Reconnects of the runs' web requests (<see cref="WebDefaults.Reconnects"/>): 3 as shipped.</summary>
+    public static int Reconnects { get; set; } = WebDefaults.StandardReconnects;
+
+    /// <summary>Whether the runs' log lines stay off the console.</summary>
+    public static bool Quiet { get; set; }
 
     private sealed class Scope : IDisposable
     {
-        private readonly ApplicationFacts previousFacts = Application.Facts;
-        private readonly string previousPackaged = PackagedResources.Root;
-
-        public Scope()
-        {
-            PackagedResources.Root = RepositoryPaths.PackagedContent;
-        }
-
         public void Dispose()
         {
-            Application.Configure(previousFacts);
-            PackagedResources.Root = previousPackaged;
         }
     }
 
@@ -39,14 +35,18 @@ internal static class ShellUpdateRun
     public static Result Run(string dataFolder, string cacheRoot, string resUrl, string listText, int maxSeconds,
         string? builtInList = null, bool workDriven = false, Action<int>? frameEnded = null)
     {
-        Application.Configure(new ApplicationFacts
+        var world = new World(new SystemClock()).MakeCurrent();
+        world.Facts = new ApplicationFacts
         {
             Platform = RuntimePlatform.Android,
             PersistentDataPath = dataFolder,
             StreamingAssetsPath = Path.Combine(cacheRoot, "streaming"),
             TemporaryCachePath = Path.Combine(cacheRoot, "cache"),
-        });
-        var world = new World(new SystemClock()).MakeCurrent();
+        };
+        // The update screen's template comes from content/packaged.
+        world.Packaged.Root = RepositoryPaths.PackagedContent;
+        world.Web.Reconnects = Reconnects;
+        world.Log.ConsoleEnabled = !Quiet;
         try
         {
             SceneObject canvas = SceneObject.Create<RectTransform>(UIMgr.CanvasObjectName);

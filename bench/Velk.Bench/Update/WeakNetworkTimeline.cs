@@ -13,7 +13,7 @@ namespace Velk.Bench.Update;
 /// <para>
 /// <c>dotnet run -c Release --project bench/Velk.Bench -- --weak-timeline [--content demo|generated] [--seed N] [--paced] [--reconnects N] [--curl-immediate]</c>
 /// <c>--paced</c> runs every frame at its deadline instead of work-driven; <c>--reconnects</c> sets
-/// <see cref="WebRequest.DefaultReconnects"/> (0: every broken connection fails the request);
+/// <see cref="WebDefaults.Reconnects"/> (0: every broken connection fails the request);
 /// <c>--curl-immediate</c> gives curl <c>--parallel-immediate</c>, so it opens its five connections
 /// at once instead of first waiting to see whether the first one can multiplex (over HTTP/1.1 that
 /// wait lasts about as long as the first file).
@@ -37,7 +37,7 @@ public static class WeakNetworkTimeline
                 case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--paced": paced = true; break;
                 case "--curl-immediate": curlImmediate = true; break;
-                case "--reconnects": WebRequest.DefaultReconnects = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--reconnects": ShellUpdateRun.Reconnects = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException("Unknown option " + args[i]);
             }
         }
@@ -52,13 +52,13 @@ public static class WeakNetworkTimeline
     public static string Report(string content, int seed, bool workDriven, int files = 12, int fileSize = 256 * 1024, bool curlImmediate = false)
     {
         string root = Directory.CreateTempSubdirectory("velk-bench-timeline").FullName;
-        bool console = EngineLog.ConsoleEnabled;
+        bool quiet = ShellUpdateRun.Quiet;
         try
         {
             WeakNetworkContent served = content == "demo" ? WeakNetworkContent.Demo() : WeakNetworkContent.Generated(root, files, fileSize);
-            var text = new StringBuilder($"# {served}, weak profile, seed {seed}, {(workDriven ? "work-driven" : "paced")} frames, {WebRequest.DefaultReconnects} reconnects\n");
+            var text = new StringBuilder($"# {served}, weak profile, seed {seed}, {(workDriven ? "work-driven" : "paced")} frames, {ShellUpdateRun.Reconnects} reconnects\n");
             // The timeline has every failure; the shell's own lines would only repeat them.
-            EngineLog.ConsoleEnabled = false;
+            ShellUpdateRun.Quiet = true;
             using (ShellUpdateRun.Enter())
                 text.Append(Shell(served, root, seed, workDriven));
             text.Append(Curl(served, root, seed, curlImmediate ? [.. WeakNetworkUpdateBench.CurlOptions, "--parallel-immediate"] : WeakNetworkUpdateBench.CurlOptions));
@@ -66,7 +66,7 @@ public static class WeakNetworkTimeline
         }
         finally
         {
-            EngineLog.ConsoleEnabled = console;
+            ShellUpdateRun.Quiet = quiet;
             Directory.Delete(root, recursive: true);
         }
     }

@@ -50,7 +50,7 @@ public class WeakNetworkUpdateBench
     [Params("generated", "demo")]
     public string Content { get; set; } = "generated";
 
-    /// <summary>The shell's <see cref="WebRequest.DefaultReconnects"/>: 3 as shipped, 0 to see what taking a broken transfer up again gives.</summary>
+    /// <summary>The shell's <see cref="WebDefaults.Reconnects"/>: 3 as shipped, 0 to see what taking a broken transfer up again gives.</summary>
     [Params(3, 0)]
     public int Reconnects { get; set; } = 3;
 
@@ -60,8 +60,8 @@ public class WeakNetworkUpdateBench
         root = Directory.CreateTempSubdirectory("velk-bench-weak").FullName;
         files = Content == "demo" ? WeakNetworkContent.Demo() : WeakNetworkContent.Generated(root, 12, 256 * 1024);
         shellScope = ShellUpdateRun.Enter();
-        previousReconnects = WebRequest.DefaultReconnects;
-        WebRequest.DefaultReconnects = Reconnects;
+        previousReconnects = ShellUpdateRun.Reconnects;
+        ShellUpdateRun.Reconnects = Reconnects;
     }
 
     [GlobalCleanup]
@@ -71,7 +71,7 @@ public class WeakNetworkUpdateBench
             Console.WriteLine($"// weak-network update loop, {files}, {Reconnects} reconnects: {shellSeconds.Average():0.00} s (min {shellSeconds.Min():0.00}, {shellSeconds.Count} runs, seeds {Seed}..{Seed + shellSeconds.Count - 1})");
         if (curlSeconds.Count > 0)
             Console.WriteLine($"// weak-network curl --retry 20 --parallel-max 5, {files}: {curlSeconds.Average():0.00} s (min {curlSeconds.Min():0.00}, {curlSeconds.Count} runs, seeds {Seed}..{Seed + curlSeconds.Count - 1})");
-        WebRequest.DefaultReconnects = previousReconnects;
+        ShellUpdateRun.Reconnects = previousReconnects;
         shellScope.Dispose();
         Directory.Delete(root, recursive: true);
     }

@@ -17,7 +17,6 @@ public class WalkerMapFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Input.Reset();
         host = new HeadlessHost();
         WalkerMapScene.Build(new WalkerMap());
         host.StepFrames(3);
@@ -29,8 +28,6 @@ public class WalkerMapFrameBench
     {
         WalkerMapScene.CheckOnScreen(host.World);
         host.Dispose();
-        Screen.Width = 1080;
-        Screen.Height = 1920;
     }
 
     [Benchmark]

@@ -12,8 +12,8 @@ public static class WalkerMapScene
 {
     public static void Build(WalkerMap map)
     {
-        Screen.Width = WalkerMap.WindowWidth;
-        Screen.Height = WalkerMap.WindowHeight;
+        World.Current!.Screen.Width = WalkerMap.WindowWidth;
+        World.Current.Screen.Height = WalkerMap.WindowHeight;
         SceneObject canvasObject = SceneObject.Create<RectTransform>("UICanvas");
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<GraphicRaycaster>();

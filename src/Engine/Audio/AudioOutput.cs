@@ -1,26 +1,14 @@
 namespace Velk.Engine;
 
-/// <summary>The process's audio output and master volume; silent until a host installs a device backend.</summary>
+/// <summary>The current world's audio output and master volume (<see cref="World.Audio"/>, where the host installs a device backend).</summary>
 public static class AudioOutput
 {
-    private static float masterVolume = 1f;
-
-    public static IAudioOutput Current { get; set; } = SilentAudioOutput.Instance;
+    public static IAudioOutput Current => World.Running.Audio.Output;
 
     /// <summary>0 (mute) to 1; applies to every source, playing ones included.</summary>
     public static float MasterVolume
     {
-        get => masterVolume;
-        set
-        {
-            float clamped = Math.Clamp(value, 0f, 1f);
-            if (clamped == masterVolume)
-                return;
-            masterVolume = clamped;
-            MasterVolumeChanged?.Invoke();
-        }
+        get => World.Running.Audio.MasterVolume;
+        set => World.Running.Audio.MasterVolume = value;
     }
-
-    /// <summary>Raised for backends, which apply the new volume to what plays.</summary>
-    public static event Action? MasterVolumeChanged;
 }

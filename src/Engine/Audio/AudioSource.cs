@@ -20,7 +20,7 @@ public sealed class AudioSource : Behaviour
                 return;
             volume = clamped;
             if (IsPlaying)
-                AudioOutput.Current.VolumeChanged(this);
+                SceneObject.World.Audio.Output.VolumeChanged(this);
         }
     }
 
@@ -40,7 +40,7 @@ public sealed class AudioSource : Behaviour
             return;
         IsPlaying = true;
         TimePosition = 0;
-        AudioOutput.Current.Play(this);
+        SceneObject.World.Audio.Output.Play(this);
         PlaybackChanged?.Invoke(this);
     }
 
@@ -57,7 +57,7 @@ public sealed class AudioSource : Behaviour
             return;
         IsPlaying = false;
         TimePosition = 0;
-        AudioOutput.Current.Stop(this);
+        SceneObject.World.Audio.Output.Stop(this);
         PlaybackChanged?.Invoke(this);
     }
 
@@ -76,7 +76,7 @@ public sealed class AudioSource : Behaviour
         }
         IsPlaying = false;
         TimePosition = 0;
-        AudioOutput.Current.Stop(this);
+        SceneObject.World.Audio.Output.Stop(this);
         PlaybackChanged?.Invoke(this);
     }
 

@@ -1,7 +1,7 @@
 namespace Velk.Engine;
 
 /// <summary>
-/// The systems of one phase, by order. It may change while it is being walked: a system added
+/// The systems of one phase, by their places; one system per place. It may change while it is being walked: a system added
 /// during the walk joins when the walk ends (so it first runs the next time the phase comes), and
 /// a removed one is skipped from that moment and leaves the list when the walk ends. Outside a
 /// walk both take effect at once. Nothing is allocated per frame.
@@ -13,11 +13,16 @@ internal sealed class SystemList
     private bool walking;
     private bool hasRemoved;
 
-    public void Add(IFrameSystem system, int order)
+    public void Add(IFrameSystem system, SystemSlot slot)
     {
         if (IndexOf(entries, system) >= 0 || IndexOf(joining, system) >= 0)
             throw new InvalidOperationException($"The system {system.GetType().Name} runs in this world already.");
-        var entry = new Entry(system, order);
+        Entry? taken = AtRank(entries, slot.Rank) ?? AtRank(joining, slot.Rank);
+        if (taken is not null)
+            throw new InvalidOperationException(taken.Slot == slot
+                ? $"The place {slot.Name} of {system.GetType().Name} is taken by {taken.System.GetType().Name}: one system per place."
+                : $"{system.GetType().Name} at {slot} and {taken.System.GetType().Name} at {taken.Slot} would run at the same point: declare one after the other.");
+        var entry = new Entry(system, slot);
         if (walking)
             joining.Add(entry);
         else
@@ -94,9 +99,19 @@ internal sealed class SystemList
     private void Insert(Entry entry)
     {
         int at = entries.Count;
-        while (at > 0 && entries[at - 1].Order > entry.Order)
+        while (at > 0 && entries[at - 1].Slot.Rank > entry.Slot.Rank)
             at--;
         entries.Insert(at, entry);
+    }
+
+    private static Entry? AtRank(List<Entry> list, int rank)
+    {
+        foreach (Entry e in list)
+        {
+            if (!e.Removed && e.Slot.Rank == rank)
+                return e;
+        }
+        return null;
     }
 
     private static int IndexOf(List<Entry> list, IFrameSystem system)
@@ -109,11 +124,11 @@ internal sealed class SystemList
         return -1;
     }
 
-    private sealed class Entry(IFrameSystem system, int order)
+    private sealed class Entry(IFrameSystem system, SystemSlot slot)
     {
         public IFrameSystem System { get; } = system;
 
-        public int Order { get; } = order;
+        public SystemSlot Slot { get; } = slot;
 
         public bool Removed { get; set; }
     }

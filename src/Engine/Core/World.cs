@@ -28,10 +28,21 @@ public sealed partial class World
         Clock = clock;
         WallClock = wallClock ?? new SystemWallClock();
         Time = new FrameTime(clock);
-        Routines = new EngineRoutineRunner();
-        AddSystem(Routines);
         UIChanges = new UIChangeTracker();
         FontMetrics = new FontMetrics(UIChanges);
+        // Every system of the engine, at its place; a host adds its platform's (window, audio,
+        // services) where it builds the world, and nothing adds itself on first use.
+        Routines = new EngineRoutineRunner();
+        Tweens = new TweenSystem();
+        Bundles = new BundleLoader(this);
+        UI = new UISystem(this);
+        SceneDrawing = new SceneRenderSystem();
+        AddSystem(Routines);            // Systems: Routines
+        AddSystem(Tweens);              // Systems: Tweens
+        AddSystem(Bundles);             // Systems: Bundles
+        AddSystem(new UIInputSystem(UI)); // Input: PointerEvents
+        AddSystem(UI);                  // Draw: Layout
+        AddSystem(SceneDrawing);        // Draw: SceneDrawList
     }
 
     /// <summary>The world of this flow of work, set by <see cref="MakeCurrent"/>; null where none was made current.</summary>
@@ -46,6 +57,18 @@ public sealed partial class World
     public MainThreadQueue MainThread { get; } = new();
 
     internal EngineRoutineRunner Routines { get; }
+
+    /// <summary>Every playing tween of this world.</summary>
+    public TweenSystem Tweens { get; }
+
+    /// <summary>This world's bundle loader.</summary>
+    public BundleLoader Bundles { get; }
+
+    /// <summary>This world's canvases: layout, draw list and pointer events.</summary>
+    public UISystem UI { get; }
+
+    /// <summary>This world's sprites and effects, as one draw list.</summary>
+    public SceneRenderSystem SceneDrawing { get; }
 
     /// <summary>The glyph measurements of this world's texts (the renderer installs its own).</summary>
     public FontMetrics FontMetrics { get; }
@@ -69,13 +92,15 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// Adds a system to the phase it declares, at its order. Safe at any time: added while its
+    /// Adds a system to the phase of its place, at that place. Safe at any time: added while its
     /// own phase runs, it first runs the next time that phase comes; otherwise the next time at all.
     /// </summary>
+    /// <exception cref="InvalidOperationException">The system runs here already, or another runs at its place.</exception>
     public void AddSystem(IFrameSystem system)
     {
         ArgumentNullException.ThrowIfNull(system);
-        SystemsOf(system.Phase).Add(system, system.Order);
+        SystemSlot slot = system.Slot ?? throw new ArgumentException(system.GetType().Name + " names no place.", nameof(system));
+        SystemsOf(slot.Phase).Add(system, slot);
     }
 
     /// <summary>Removes a system; safe at any time. It is not ticked again, even later in a walk that is under way.</summary>
@@ -93,7 +118,7 @@ public sealed partial class World
         FramePhase.Input => inputSystems,
         FramePhase.Systems => frameSystems,
         FramePhase.Draw => drawSystems,
-        _ => throw new ArgumentException($"Systems run in the Input, Systems or Draw phase, not in {phase}: that phase is the world's own.", nameof(phase)),
+        _ => throw new ArgumentException($"Systems run in the Input, Systems or Draw phase, not in {phase}: that phase is the world's own.", "system"),
     };
 
     /// <summary>Runs one frame: each line below is one phase, in order.</summary>

@@ -79,9 +79,9 @@ public sealed class ParticleRenderer : Renderer, ISceneDrawable
             Play();
     }
 
-    protected override void OnEnable() => SceneRenderSystem.Install(SceneObject.World).Add(this);
+    protected override void OnEnable() => SceneObject.World.SceneDrawing.Add(this);
 
-    protected override void OnDisable() => SceneObject.World.FindSystem<SceneRenderSystem>()?.Remove(this);
+    protected override void OnDisable() => SceneObject.World.SceneDrawing.Remove(this);
 
     protected override void Update() => Simulate(SceneObject.World.Time.DeltaTime);
 

@@ -15,7 +15,7 @@ public sealed class HeadlessHost : IDisposable
         World = new World(Clock, wallClock).MakeCurrent();
         World.Time.MaxDeltaTime = double.PositiveInfinity;
         Actions = new RecordingSystemActions();
-        Application.SystemActions = Actions;
+        World.SystemActions = Actions;
     }
 
     public double FrameSeconds { get; set; }

@@ -3,233 +3,34 @@ using System.Numerics;
 namespace Velk.Engine;
 
 /// <summary>
-/// Touches, the mouse and keys, as the platform reported them for this frame. The mouse is touch 0
-/// while its left button is down; a host can hold further simulated touches (fingers 1 and up).
-/// The platform writes at any time; the input phase of the frame commits what it wrote.
-/// Mouse buttons travel as a queue of press and release edges, so a press and release that both
-/// came between two frames (a touchpad tap, a quick click) still reach the UI as a click: the input
-/// phase commits the edges in steps, at most one change per button each, and the event system
-/// handles every step. Read in the frame, a button that went down and up again is both "down" and
-/// "up" this frame, and not held.
+/// Touches, the mouse and keys of the current world, as the platform reported them for this
+/// frame (<see cref="InputState"/>, where the platform writes them: <see cref="World.Input"/>).
 /// </summary>
 public static class Input
 {
-    private const int MaxFingers = 10;
-    private const int MouseButtons = 3;
-
-    private static readonly bool[] nextDown = new bool[MaxFingers];
-    private static readonly Vector2[] nextPos = new Vector2[MaxFingers];
-    private static readonly bool[] down = new bool[MaxFingers];
-    private static readonly Vector2[] pos = new Vector2[MaxFingers];
-    private static readonly Vector2[] pressPos = new Vector2[MaxFingers];
-    private static readonly Vector2[] delta = new Vector2[MaxFingers];
-    private static readonly TouchPhase[] phase = new TouchPhase[MaxFingers];
-    private static readonly bool[] listed = new bool[MaxFingers];
-    private static readonly Touch[] touches = new Touch[MaxFingers];
-    private static Vector2 nextMouse;
-    private static bool nextMousePresent;
-    private static Vector2 nextScroll;
-    private static Vector2 nextNavigation;
-    private static readonly Queue<(int Button, bool Down)> buttonEdges = new();
-    private static readonly bool[] reportedButtons = new bool[MouseButtons];
-    private static readonly bool[] heldButtons = new bool[MouseButtons];
-    private static readonly bool[] stepPressed = new bool[MouseButtons];
-    private static readonly bool[] stepReleased = new bool[MouseButtons];
-    private static readonly bool[] framePressed = new bool[MouseButtons];
-    private static readonly bool[] frameReleased = new bool[MouseButtons];
-    private static readonly bool[] nextKeyPresses = new bool[Enum.GetValues<KeyCode>().Length];
-    private static readonly bool[] keyPresses = new bool[Enum.GetValues<KeyCode>().Length];
-
-    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MousePosition => World.Running.Input.MousePosition;
 
     /// <summary>False when the pointer is outside the window (no hover).</summary>
-    public static bool MousePresent { get; private set; }
+    public static bool MousePresent => World.Running.Input.MousePresent;
 
-    public static Vector2 MouseScrollDelta { get; private set; }
+    public static Vector2 MouseScrollDelta => World.Running.Input.MouseScrollDelta;
 
     /// <summary>Navigation (arrow keys) this frame: -1, 0 or 1 per axis.</summary>
-    public static Vector2 Navigation { get; private set; }
+    public static Vector2 Navigation => World.Running.Input.Navigation;
 
-    public static int TouchCount { get; private set; }
+    public static int TouchCount => World.Running.Input.TouchCount;
 
-    public static Touch GetTouch(int index)
-    {
-        if ((uint)index >= (uint)TouchCount)
-            throw new ArgumentOutOfRangeException(nameof(index));
-        return touches[index];
-    }
+    public static Touch GetTouch(int index) => World.Running.Input.GetTouch(index);
 
     /// <summary>Whether the button (0 left, 1 right, 2 middle) is held now.</summary>
-    public static bool GetMouseButton(int button) => (uint)button < MouseButtons && heldButtons[button];
+    public static bool GetMouseButton(int button) => World.Running.Input.GetMouseButton(button);
 
     /// <summary>True in the frame in which the button went down (also when it came up again in the same frame).</summary>
-    public static bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && framePressed[button];
+    public static bool GetMouseButtonDown(int button) => World.Running.Input.GetMouseButtonDown(button);
 
     /// <summary>True in the frame in which the button came up.</summary>
-    public static bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && frameReleased[button];
-
-    /// <summary>Platform side: where the mouse is and which buttons are held; a change of a button since the last report is queued as an edge.</summary>
-    public static void SetMouse(Vector2 position, bool leftDown, bool rightDown = false, bool middleDown = false, bool present = true)
-    {
-        MoveMouse(position, present);
-        ReportMouseButton(0, leftDown);
-        ReportMouseButton(1, rightDown);
-        ReportMouseButton(2, middleDown);
-    }
-
-    /// <summary>Platform side: where the mouse is, and whether it is over the window.</summary>
-    public static void MoveMouse(Vector2 position, bool present = true)
-    {
-        nextMouse = position;
-        nextMousePresent = present;
-    }
-
-    /// <summary>
-    /// Platform side: a mouse button went down or up, in the order the window reported it. A report
-    /// of the state already reported changes nothing.
-    /// </summary>
-    public static void ReportMouseButton(int button, bool isDown)
-    {
-        if ((uint)button >= MouseButtons || reportedButtons[button] == isDown)
-            return;
-        reportedButtons[button] = isDown;
-        buttonEdges.Enqueue((button, isDown));
-    }
+    public static bool GetMouseButtonUp(int button) => World.Running.Input.GetMouseButtonUp(button);
 
     /// <summary>True in the frame in which <paramref name="key"/> was pressed.</summary>
-    public static bool GetKeyDown(KeyCode key) => (uint)key < (uint)keyPresses.Length && keyPresses[(int)key];
-
-    /// <summary>Platform side: a key was pressed since the last frame.</summary>
-    public static void PressKey(KeyCode key)
-    {
-        if ((uint)key < (uint)nextKeyPresses.Length)
-            nextKeyPresses[(int)key] = true;
-    }
-
-    /// <summary>Platform side: wheel movement since the last frame.</summary>
-    public static void AddScroll(Vector2 delta) => nextScroll += delta;
-
-    public static void SetNavigation(Vector2 axis) => nextNavigation = axis;
-
-    /// <summary>Host side: holds (or moves) a simulated finger; ids 1 to 9.</summary>
-    public static void SetSimulatedTouch(int fingerId, Vector2 position)
-    {
-        if (fingerId < 1 || fingerId >= MaxFingers)
-            throw new ArgumentOutOfRangeException(nameof(fingerId), "Simulated fingers are 1 to 9; 0 is the mouse.");
-        nextDown[fingerId] = true;
-        nextPos[fingerId] = position;
-    }
-
-    public static void ReleaseSimulatedTouch(int fingerId)
-    {
-        if (fingerId >= 1 && fingerId < MaxFingers)
-            nextDown[fingerId] = false;
-    }
-
-    /// <summary>Forgets every pointer (tests start from a clean state).</summary>
-    public static void Reset()
-    {
-        Array.Clear(nextDown);
-        Array.Clear(down);
-        Array.Clear(listed);
-        buttonEdges.Clear();
-        Array.Clear(reportedButtons);
-        Array.Clear(heldButtons);
-        Array.Clear(stepPressed);
-        Array.Clear(stepReleased);
-        Array.Clear(framePressed);
-        Array.Clear(frameReleased);
-        Array.Clear(nextKeyPresses);
-        Array.Clear(keyPresses);
-        nextMouse = MousePosition = nextScroll = MouseScrollDelta = nextNavigation = Navigation = Vector2.Zero;
-        nextMousePresent = MousePresent = false;
-        TouchCount = 0;
-    }
-
-    /// <summary>Input phase: what was written since the last frame becomes this frame's, up to the first step of the button edges.</summary>
-    internal static void CommitFrame()
-    {
-        MousePosition = nextMouse;
-        MousePresent = nextMousePresent;
-        MouseScrollDelta = nextScroll;
-        nextScroll = Vector2.Zero;
-        Navigation = nextNavigation;
-        Array.Copy(nextKeyPresses, keyPresses, keyPresses.Length);
-        Array.Clear(nextKeyPresses);
-        Array.Clear(framePressed);
-        Array.Clear(frameReleased);
-        ApplyButtonStep();
-        UpdateTouches(fingers: true);
-    }
-
-    /// <summary>Input phase: commits the next step of the queued button edges; false when none are left.</summary>
-    internal static bool CommitNextStep()
-    {
-        if (buttonEdges.Count == 0)
-            return false;
-        ApplyButtonStep();
-        UpdateTouches(fingers: false);
-        return true;
-    }
-
-    /// <summary>Whether the button went down in the step being handled.</summary>
-    internal static bool PressedThisStep(int button) => (uint)button < MouseButtons && stepPressed[button];
-
-    /// <summary>Whether the button came up in the step being handled.</summary>
-    internal static bool ReleasedThisStep(int button) => (uint)button < MouseButtons && stepReleased[button];
-
-    /// <summary>Applies queued edges in order until one would change a button a second time.</summary>
-    private static void ApplyButtonStep()
-    {
-        Array.Clear(stepPressed);
-        Array.Clear(stepReleased);
-        while (buttonEdges.TryPeek(out (int Button, bool Down) edge))
-        {
-            if (stepPressed[edge.Button] || stepReleased[edge.Button])
-                break;
-            buttonEdges.Dequeue();
-            heldButtons[edge.Button] = edge.Down;
-            if (edge.Down)
-                stepPressed[edge.Button] = framePressed[edge.Button] = true;
-            else
-                stepReleased[edge.Button] = frameReleased[edge.Button] = true;
-        }
-    }
-
-    /// <summary>Touch 0 follows the mouse's left button in every step; the simulated fingers change once per frame.</summary>
-    private static void UpdateTouches(bool fingers)
-    {
-        nextDown[0] = heldButtons[0];
-        nextPos[0] = nextMouse;
-        TouchCount = 0;
-        for (int f = 0; f < MaxFingers; f++)
-        {
-            if (f == 0 || fingers)
-                Advance(f);
-            if (listed[f])
-                touches[TouchCount++] = new Touch(f, pos[f], delta[f], phase[f], pressPos[f]);
-        }
-    }
-
-    private static void Advance(int f)
-    {
-        bool wasDown = down[f];
-        bool isDown = nextDown[f];
-        listed[f] = isDown || wasDown;
-        if (!listed[f])
-            return;
-        Vector2 p = isDown ? nextPos[f] : pos[f];
-        delta[f] = wasDown ? p - pos[f] : Vector2.Zero;
-        if (isDown && !wasDown)
-        {
-            phase[f] = TouchPhase.Began;
-            pressPos[f] = p;
-        }
-        else if (!isDown)
-            phase[f] = TouchPhase.Ended;
-        else
-            phase[f] = delta[f] == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
-        pos[f] = p;
-        down[f] = isDown;
-    }
+    public static bool GetKeyDown(KeyCode key) => World.Running.Input.GetKeyDown(key);
 }

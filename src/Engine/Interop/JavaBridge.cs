@@ -3,40 +3,19 @@ namespace Velk.Engine;
 /// <summary>
 /// The engine's Java interop: a registry of named bridge classes that take the place of the Java
 /// classes an Android build would load, and the way back, a string message to a method of the
-/// components on a named scene object. Registration and messages are safe from any thread.
+/// components on a named scene object; both those of the current world (<see cref="World.Java"/>).
+/// Registration and messages are safe from any thread that has the world current.
 /// </summary>
 public static class JavaBridge
 {
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, IJavaClass> Classes = new(StringComparer.Ordinal);
+    /// <summary>Makes <paramref name="implementation"/> the class named <paramref name="className"/> in the current world, replacing any earlier one.</summary>
+    public static void Register(string className, IJavaClass implementation) => World.Running.Java.Register(className, implementation);
 
-    /// <summary>Makes <paramref name="implementation"/> the class named <paramref name="className"/>, replacing any earlier one.</summary>
-    public static void Register(string className, IJavaClass implementation)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(className);
-        ArgumentNullException.ThrowIfNull(implementation);
-        lock (Gate)
-            Classes[className] = implementation;
-    }
+    /// <summary>Removes the class from the current world; objects created earlier keep the implementation they were made with.</summary>
+    public static bool Unregister(string className) => World.Running.Java.Unregister(className);
 
-    /// <summary>Removes the class; objects created earlier keep the implementation they were made with.</summary>
-    public static bool Unregister(string className)
-    {
-        lock (Gate)
-            return Classes.Remove(className);
-    }
-
-    /// <summary>The registered class; a missing one throws as a missing Java class would.</summary>
-    public static IJavaClass FindClass(string className)
-    {
-        ArgumentNullException.ThrowIfNull(className);
-        lock (Gate)
-        {
-            if (Classes.TryGetValue(className, out IJavaClass? found))
-                return found;
-        }
-        throw JavaException.ClassNotFound(className);
-    }
+    /// <summary>The class registered in the current world; a missing one throws as a missing Java class would.</summary>
+    public static IJavaClass FindClass(string className) => World.Running.Java.FindClass(className);
 
     /// <summary>Calls a static method of a named class without creating an object.</summary>
     public static object? CallStatic(string className, string methodName, params ReadOnlySpan<object?> args)
@@ -49,14 +28,8 @@ public static class JavaBridge
     /// <summary>Default of <see cref="MaxMessageChars"/>: far above any callback the SDK sends, far below what could exhaust memory.</summary>
     public const int DefaultMaxMessageChars = 1024 * 1024;
 
-    private static int maxMessageChars = DefaultMaxMessageChars;
-
-    /// <summary>The longest message, in characters, that <see cref="SendMessage"/> delivers; a longer one is refused.</summary>
-    public static int MaxMessageChars
-    {
-        get => Volatile.Read(ref maxMessageChars);
-        set => Volatile.Write(ref maxMessageChars, Math.Max(0, value));
-    }
+    /// <summary>The longest message, in characters, that <see cref="SendMessage"/> delivers in the current world (<see cref="JavaClassRegistry.MaxMessageChars"/>).</summary>
+    public static int MaxMessageChars => World.Running.Java.MaxMessageChars;
 
     /// <summary>
     /// Delivers <paramref name="message"/> to the method <paramref name="methodName"/> of the
@@ -68,11 +41,11 @@ public static class JavaBridge
     /// </summary>
     public static void SendMessage(string objectName, string methodName, string? message)
     {
-        World world = World.Current ?? throw new InvalidOperationException("No engine world is running.");
-        int limit = MaxMessageChars;
+        World world = World.Running;
+        int limit = world.Java.MaxMessageChars;
         if (message is not null && message.Length > limit)
         {
-            RepeatedLines.Messages.Warning("SendMessage: a message of more than " + limit + " characters to " + MessageText.ForLog(objectName) + "." + MessageText.ForLog(methodName) + " was refused");
+            world.RepeatedMessages.Warning("SendMessage: a message of more than " + limit + " characters to " + MessageText.ForLog(objectName) + "." + MessageText.ForLog(methodName) + " was refused");
             return;
         }
         // Weighed by length: a flood of messages, or a huge one, is spread over frames.
@@ -81,17 +54,17 @@ public static class JavaBridge
             SceneObject? target = world.Find(objectName);
             if (target is null)
             {
-                RepeatedLines.Messages.Warning("SendMessage: object " + MessageText.ForLog(objectName) + " not found!");
+                world.RepeatedMessages.Warning("SendMessage: object " + MessageText.ForLog(objectName) + " not found!");
                 return;
             }
             try
             {
                 if (MessageDispatcher.Send(target, methodName, message, receiversOnly: true) == 0)
-                    RepeatedLines.Messages.Warning("SendMessage: " + MessageText.ForLog(objectName) + " has no receiver " + MessageText.ForLog(methodName));
+                    world.RepeatedMessages.Warning("SendMessage: " + MessageText.ForLog(objectName) + " has no receiver " + MessageText.ForLog(methodName));
             }
             catch (Exception ex)
             {
-                RepeatedLines.Messages.Exception(ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex);
+                world.RepeatedMessages.Exception(ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex);
             }
         }, MessageText.WorkOf(message));
     }

@@ -4,32 +4,21 @@ using System.Text;
 namespace Velk.Engine;
 
 /// <summary>
-/// The engine log: console, an optional log file, and an in-memory ring of recent lines for the
-/// in-game viewer. Safe to call from any thread, and it never throws: a line that cannot be
-/// written is counted and reported once writing works again. The ring keeps a line's rich-text
-/// tags for the viewer, which draws them; the console and the file get the plain text.
+/// The engine log of the current world: the console, and the world's sinks (<see cref="World.Log"/>:
+/// the ring of recent lines, the log file, the listeners). A line written with no current world
+/// (a tool, a line before the host built its world) reaches the console only. Safe to call from
+/// any thread, and it never throws: a line that cannot be written is counted and reported once
+/// writing works again. The ring keeps a line's rich-text tags for the viewer, which draws them;
+/// the console and the file get the plain text.
 /// </summary>
 public static class EngineLog
 {
-    private static readonly object Gate = new();
-    private static readonly LogEntry[] Ring = new LogEntry[1024];
+    // The console is the process's: its sinks and the tag-stripping buffers are shared, under one gate.
+    private static readonly object ConsoleGate = new();
     private static readonly LogSink StandardOutput = new("standard output", static line => Console.Out.WriteLine(line));
     private static readonly LogSink StandardError = new("standard error", static line => Console.Error.WriteLine(line));
-    private static readonly UTF8Encoding FileEncoding = new(encoderShouldEmitUTF8Identifier: false);
-    private static int ringStart;
-    private static int ringCount;
-    private static Stream? file;
-    private static LogSink? fileSink;
-
-    // Tag stripping buffers, used under the gate only.
     private static char[] plainBuffer = new char[256];
     private static readonly List<TextRun> PlainRuns = new();
-
-    /// <summary>Raised for every line, on the thread that wrote it.</summary>
-    public static event Action<LogEntry>? Logged;
-
-    /// <summary>Whether lines go to standard output as well.</summary>
-    public static bool ConsoleEnabled { get; set; } = true;
 
     public static void Info(string? message) => Write(LogLevel.Info, message ?? "Null");
 
@@ -45,81 +34,26 @@ public static class EngineLog
 
     public static void ErrorFormat(string format, params object?[] args) => Write(LogLevel.Error, Format(format, args));
 
-    /// <summary>
-    /// Also writes every line to <paramref name="path"/> (appending); null closes the file. A file
-    /// that cannot be opened is reported on the console and false is returned: the log goes on
-    /// without it.
-    /// </summary>
-    public static bool OpenFile(string? path)
+    /// <summary>Raised for every line of the current world, on the thread that wrote it (<see cref="LogSinks.Logged"/>).</summary>
+    public static event Action<LogEntry>? Logged
     {
-        if (path is null)
-        {
-            OpenStream(null, null);
-            return true;
-        }
-        Stream stream;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            // Unbuffered: every line is on disk when the call returns, and a failed write loses only that line.
-            stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            OpenStream(null, null);
-            Warning("The log file " + path + " cannot be opened, the log goes to the console only: " + ex.Message);
-            return false;
-        }
-        OpenStream(stream, path);
-        return true;
+        add => World.Running.Log.Logged += value;
+        remove => World.Running.Log.Logged -= value;
     }
 
-    /// <summary>Writes every line to <paramref name="stream"/> from now on (the log owns it); null closes the current one.</summary>
-    internal static void OpenStream(Stream? stream, string? name)
-    {
-        lock (Gate)
-        {
-            try
-            {
-                file?.Dispose();
-            }
-            catch (IOException)
-            {
-                // Nothing was buffered; a failing close loses nothing.
-            }
-            file = stream;
-            fileSink = stream is null ? null : new LogSink(name ?? "the log file", line => stream.Write(FileEncoding.GetBytes(line + "\n")));
-        }
-    }
+    /// <summary>The current world's most recent lines, oldest first (at most the ring's size).</summary>
+    public static LogEntry[] Recent() => World.Running.Log.Recent();
 
-    /// <summary>Lines the console and the log file have lost since their last written line (a full disk, a closed pipe).</summary>
-    public static int DroppedLines
+    /// <summary>Forgets the current world's recent lines.</summary>
+    public static void ClearRecent() => World.Running.Log.ClearRecent();
+
+    /// <summary>Lines the console has lost since its last written line (a closed pipe).</summary>
+    internal static int ConsoleDropped
     {
         get
         {
-            lock (Gate)
-                return StandardOutput.Dropped + StandardError.Dropped + (fileSink?.Dropped ?? 0);
-        }
-    }
-
-    /// <summary>The most recent lines, oldest first (at most the ring's size).</summary>
-    public static LogEntry[] Recent()
-    {
-        lock (Gate)
-        {
-            var copy = new LogEntry[ringCount];
-            for (int i = 0; i < ringCount; i++)
-                copy[i] = Ring[(ringStart + i) % Ring.Length];
-            return copy;
-        }
-    }
-
-    public static void ClearRecent()
-    {
-        lock (Gate)
-        {
-            ringStart = 0;
-            ringCount = 0;
+            lock (ConsoleGate)
+                return StandardOutput.Dropped + StandardError.Dropped;
         }
     }
 
@@ -153,48 +87,32 @@ public static class EngineLog
 
     internal static void Write(LogLevel level, string message)
     {
-        int frame = World.Current?.Time.FrameCount ?? 0;
-        var entry = new LogEntry(level, message, frame);
-        lock (Gate)
+        World? world = World.Current;
+        if (world is not null)
         {
-            if (ringCount < Ring.Length)
-            {
-                Ring[(ringStart + ringCount) % Ring.Length] = entry;
-                ringCount++;
-            }
-            else
-            {
-                Ring[ringStart] = entry;
-                ringStart = (ringStart + 1) % Ring.Length;
-            }
-            string plain = PlainText(message);
-            string line = level switch
-            {
-                LogLevel.Info => plain,
-                LogLevel.Warning => "[warning] " + plain,
-                LogLevel.Error => "[error] " + plain,
-                _ => "[exception] " + plain,
-            };
-            if (ConsoleEnabled)
-                (level == LogLevel.Info ? StandardOutput : StandardError).WriteLine(line);
-            fileSink?.WriteLine(line);
+            world.Log.Write(level, message, world.Time.FrameCount);
+            return;
         }
-        try
+        WriteConsole(level, PlainLine(level, message));
+    }
+
+    /// <summary>The line the console and the file get: the level's label and the plain text.</summary>
+    internal static string PlainLine(LogLevel level, string message)
+    {
+        string plain = PlainText(message);
+        return level switch
         {
-            Logged?.Invoke(entry);
-        }
-        catch (Exception ex)
-        {
-            // A listener's fault must not reach the code that logged; it is said once, without
-            // raising the event again.
-            lock (Gate)
-            {
-                string line = "[exception] A log listener failed: " + ex;
-                if (ConsoleEnabled)
-                    StandardError.WriteLine(line);
-                fileSink?.WriteLine(line);
-            }
-        }
+            LogLevel.Info => plain,
+            LogLevel.Warning => "[warning] " + plain,
+            LogLevel.Error => "[error] " + plain,
+            _ => "[exception] " + plain,
+        };
+    }
+
+    internal static void WriteConsole(LogLevel level, string line)
+    {
+        lock (ConsoleGate)
+            (level == LogLevel.Info ? StandardOutput : StandardError).WriteLine(line);
     }
 
     /// <summary>The message as the text component would show it: its rich-text tags removed.</summary>
@@ -202,7 +120,7 @@ public static class EngineLog
     {
         if (message.IndexOf('<') < 0)
             return message;
-        lock (Gate)
+        lock (ConsoleGate)
         {
             int count = RichText.Parse(message, default, 0, rich: true, ref plainBuffer, PlainRuns);
             return count == message.Length ? message : new string(plainBuffer, 0, count);

@@ -14,8 +14,8 @@ public sealed class RepeatedLines
     private readonly object gate = new();
     private readonly Dictionary<(LogLevel, string), long> counts = new();
 
-    /// <summary>The counts of the engine's message path and the SDK bridge.</summary>
-    public static RepeatedLines Messages { get; } = new();
+    /// <summary>The counts of the current world's message path and SDK bridge (<see cref="World.RepeatedMessages"/>).</summary>
+    public static RepeatedLines Messages => World.Running.RepeatedMessages;
 
     public void Warning(string message) => Write(LogLevel.Warning, message);
 
@@ -51,13 +51,6 @@ public sealed class RepeatedLines
     {
         ArgumentNullException.ThrowIfNull(exception);
         Write(LogLevel.Exception, exception.GetType().FullName + ": " + exception.Message + " (in " + exception.TargetSite + ")", exception.ToString());
-    }
-
-    /// <summary>Forgets every count (tests).</summary>
-    public void Clear()
-    {
-        lock (gate)
-            counts.Clear();
     }
 
     private static bool IsPowerOfTen(long n)

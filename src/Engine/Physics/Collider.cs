@@ -6,12 +6,10 @@ namespace Velk.Engine;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    internal static readonly List<Collider> Live = new();
-
     /// <summary>Where the ray first enters the shape, within <paramref name="maxDistance"/>.</summary>
     public abstract bool Raycast(Ray ray, out RaycastHit hit, float maxDistance);
 
-    protected override void OnEnable() => Live.Add(this);
+    protected override void OnEnable() => SceneObject.World.Colliders.Add(this);
 
-    protected override void OnDisable() => Live.Remove(this);
+    protected override void OnDisable() => SceneObject.World.Colliders.Remove(this);
 }

@@ -1,6 +1,6 @@
 namespace Velk.Engine;
 
-/// <summary>Ray queries against the enabled colliders.</summary>
+/// <summary>Ray queries against the enabled colliders of the current world.</summary>
 public static class Physics
 {
     /// <summary>The nearest collider the ray meets within <paramref name="maxDistance"/>.</summary>
@@ -8,7 +8,7 @@ public static class Physics
     {
         hit = default;
         bool found = false;
-        List<Collider> colliders = Collider.Live;
+        List<Collider> colliders = World.Running.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             if (colliders[i].Raycast(ray, out RaycastHit h, maxDistance) && (!found || h.Distance < hit.Distance))

@@ -1,25 +1,21 @@
 namespace Velk.Engine;
 
-/// <summary>Application facts and system actions, as the host configured them.</summary>
+/// <summary>Application facts and system actions of the current world, as its host configured them (<see cref="World.Facts"/>, <see cref="World.SystemActions"/>).</summary>
 public static class Application
 {
-    private static ApplicationFacts facts = new();
+    public static ApplicationFacts Facts => World.Running.Facts;
 
-    public static ApplicationFacts Facts => facts;
+    public static ISystemActions SystemActions => World.Running.SystemActions;
 
-    public static ISystemActions SystemActions { get; set; } = new RecordingSystemActions();
-
-    public static void Configure(ApplicationFacts newFacts) => facts = newFacts ?? throw new ArgumentNullException(nameof(newFacts));
-
-    public static RuntimePlatform Platform => facts.Platform;
-    public static bool IsEditor => facts.IsEditor;
-    public static string Version => facts.Version;
-    public static string Identifier => facts.Identifier;
-    public static string EngineVersion => facts.EngineVersion;
-    public static string PersistentDataPath => facts.PersistentDataPath;
-    public static string StreamingAssetsPath => facts.StreamingAssetsPath;
-    public static string TemporaryCachePath => facts.TemporaryCachePath;
-    public static NetworkReachability InternetReachability => facts.InternetReachability;
+    public static RuntimePlatform Platform => Facts.Platform;
+    public static bool IsEditor => Facts.IsEditor;
+    public static string Version => Facts.Version;
+    public static string Identifier => Facts.Identifier;
+    public static string EngineVersion => Facts.EngineVersion;
+    public static string PersistentDataPath => Facts.PersistentDataPath;
+    public static string StreamingAssetsPath => Facts.StreamingAssetsPath;
+    public static string TemporaryCachePath => Facts.TemporaryCachePath;
+    public static NetworkReachability InternetReachability => Facts.InternetReachability;
 
     public static void OpenUrl(string url) => SystemActions.OpenUrl(url);
 

@@ -10,18 +10,19 @@ namespace Velk.Engine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> EnabledCameras = new();
+    /// <summary>The first enabled camera of the current world tagged "MainCamera", else its first enabled camera.</summary>
+    public static Camera? Main => World.Current is { } world ? MainOf(world) : null;
 
-    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
-    public static Camera? Main
+    internal static Camera? MainOf(World world)
     {
-        get
-        {
-            foreach (Camera c in EnabledCameras)
-                if (c.CompareTag("MainCamera")) return c;
-            return EnabledCameras.Count > 0 ? EnabledCameras[0] : null;
-        }
+        List<Camera> cameras = world.Cameras;
+        foreach (Camera c in cameras)
+            if (c.CompareTag("MainCamera")) return c;
+        return cameras.Count > 0 ? cameras[0] : null;
     }
+
+    /// <summary>The screen of this camera's world.</summary>
+    internal ScreenState Screen => SceneObject.World.Screen;
 
     public float OrthographicSize { get; set; } = 5f;
 
@@ -72,7 +73,7 @@ public sealed class Camera : Behaviour
 
     public Vector3 WorldToViewportPoint(Vector3 world) => ScreenToViewportPoint(WorldToScreenPoint(world));
 
-    protected override void OnEnable() => EnabledCameras.Add(this);
+    protected override void OnEnable() => SceneObject.World.Cameras.Add(this);
 
-    protected override void OnDisable() => EnabledCameras.Remove(this);
+    protected override void OnDisable() => SceneObject.World.Cameras.Remove(this);
 }

@@ -17,8 +17,8 @@ public abstract class Renderer : Behaviour
     /// <summary>The sorting layer's name; an unknown name selects the default layer.</summary>
     public string SortingLayerName
     {
-        get => SortingLayer.IDToName(sortingLayerId);
-        set => sortingLayerId = SortingLayer.NameToID(value);
+        get => SceneObject.World.SortingLayers.IDToName(sortingLayerId);
+        set => sortingLayerId = SceneObject.World.SortingLayers.NameToID(value);
     }
 
     public int SortingOrder { get; set; }
@@ -30,5 +30,5 @@ public abstract class Renderer : Behaviour
     public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
 
     /// <summary>Where this renderer sorts against other renderers and canvases (<see cref="SortingLayer.SortKey"/>).</summary>
-    public long SortKey => SortingLayer.SortKey(sortingLayerId, SortingOrder);
+    public long SortKey => SceneObject.World.SortingLayers.SortKey(sortingLayerId, SortingOrder);
 }

@@ -8,9 +8,7 @@ internal sealed class EngineRoutineRunner : IFrameSystem
 
     public int Count => routines.Count;
 
-    FramePhase IFrameSystem.Phase => FramePhase.Systems;
-
-    int IFrameSystem.Order => SystemOrder.Routines;
+    SystemSlot IFrameSystem.Slot => SystemOrder.Routines;
 
     public void Add(EngineRoutine routine) => routines.Add(routine);
 

@@ -1,118 +1,25 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
-
 namespace Velk.Engine;
 
 /// <summary>
-/// Integer and text settings that survive restarts, kept in one JSON file of the persistent
-/// folder. <see cref="Save"/> writes a temporary file and renames it over the old one, so a
-/// killed process leaves either the old or the new file, never half of one.
+/// Integer and text settings that survive restarts: the current world's (<see cref="SettingsStore"/>,
+/// which its host loads from one JSON file of the persistent folder: <see cref="World.Settings"/>).
 /// </summary>
 public static class StoredSettings
 {
-    private static readonly object Gate = new();
-    private static Dictionary<string, JsonNode?> values = new();
-    private static string? path;
-    private static bool dirty;
+    public static string? FilePath => World.Running.Settings.FilePath;
 
-    public static string? FilePath => path;
+    public static bool HasKey(string key) => World.Running.Settings.HasKey(key);
 
-    /// <summary>Reads the settings file (missing: empty settings; unreadable: logged, empty).</summary>
-    public static void Load(string? filePath)
-    {
-        lock (Gate)
-        {
-            path = filePath;
-            values = new Dictionary<string, JsonNode?>();
-            dirty = false;
-            if (filePath is null || !File.Exists(filePath))
-                return;
-            try
-            {
-                if (JsonNode.Parse(File.ReadAllText(filePath)) is JsonObject obj)
-                {
-                    foreach (KeyValuePair<string, JsonNode?> pair in obj)
-                        values[pair.Key] = pair.Value?.DeepClone();
-                }
-            }
-            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-            {
-                EngineLog.Error($"Stored settings '{filePath}' could not be read and start empty: {ex.Message}");
-            }
-        }
-    }
+    public static int GetInt(string key, int defaultValue = 0) => World.Running.Settings.GetInt(key, defaultValue);
 
-    public static bool HasKey(string key)
-    {
-        lock (Gate)
-            return values.ContainsKey(key);
-    }
+    public static string GetString(string key, string defaultValue = "") => World.Running.Settings.GetString(key, defaultValue);
 
-    public static int GetInt(string key, int defaultValue = 0)
-    {
-        lock (Gate)
-        {
-            if (values.TryGetValue(key, out JsonNode? node) && node is JsonValue v && v.TryGetValue(out int i))
-                return i;
-            return defaultValue;
-        }
-    }
+    public static void SetInt(string key, int value) => World.Running.Settings.SetInt(key, value);
 
-    public static string GetString(string key, string defaultValue = "")
-    {
-        lock (Gate)
-        {
-            if (values.TryGetValue(key, out JsonNode? node) && node is JsonValue v && v.TryGetValue(out string? s))
-                return s;
-            return defaultValue;
-        }
-    }
+    public static void SetString(string key, string value) => World.Running.Settings.SetString(key, value);
 
-    public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
-
-    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value));
-
-    public static void DeleteKey(string key)
-    {
-        lock (Gate)
-            dirty |= values.Remove(key);
-    }
+    public static void DeleteKey(string key) => World.Running.Settings.DeleteKey(key);
 
     /// <summary>Writes the settings to their file, atomically. Without a file this does nothing.</summary>
-    public static void Save()
-    {
-        string text;
-        string? target;
-        lock (Gate)
-        {
-            target = path;
-            if (target is null || !dirty)
-                return;
-            var obj = new JsonObject();
-            foreach (KeyValuePair<string, JsonNode?> pair in values)
-                obj[pair.Key] = pair.Value?.DeepClone();
-            text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-            dirty = false;
-        }
-        try
-        {
-            AtomicFile.WriteAllText(target, text);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            lock (Gate)
-                dirty = true;
-            EngineLog.Error($"Stored settings could not be saved to '{target}': {ex.Message}");
-        }
-    }
-
-    private static void Set(string key, JsonNode value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
-        {
-            values[key] = value;
-            dirty = true;
-        }
-    }
+    public static void Save() => World.Running.Settings.Save();
 }

@@ -4,35 +4,23 @@ namespace Velk.Engine;
 /// Step 7 for scene renderers: sorts the enabled sprite and effect renderers by sort key (sorting
 /// layer, then order; equal keys keep the order in which they were enabled) and builds the
 /// <see cref="SceneDrawList"/>. Runs headless; a window renderer draws the list together with the
-/// canvases. Added to a world by its first renderer, between the UI's layout and rendering.
+/// canvases. Every world has one (<see cref="World.SceneDrawing"/>), between the UI's layout and rendering.
 /// </summary>
 public sealed class SceneRenderSystem : IFrameSystem
 {
     private readonly List<(Renderer Renderer, long Sequence)> renderers = new();
     private long nextSequence;
 
-    private SceneRenderSystem()
+    internal SceneRenderSystem()
     {
     }
 
-    FramePhase IFrameSystem.Phase => FramePhase.Draw;
-
-    int IFrameSystem.Order => SystemOrder.SceneDrawList;
+    SystemSlot IFrameSystem.Slot => SystemOrder.SceneDrawList;
 
     public SceneDrawList DrawList { get; } = new();
 
     /// <summary>Renderers taking part, in the order of the last build.</summary>
     public int RendererCount => renderers.Count;
-
-    public static SceneRenderSystem Install(World world)
-    {
-        SceneRenderSystem? existing = world.FindSystem<SceneRenderSystem>();
-        if (existing is not null)
-            return existing;
-        var system = new SceneRenderSystem();
-        world.AddSystem(system);
-        return system;
-    }
 
     internal void Add(Renderer renderer)
     {

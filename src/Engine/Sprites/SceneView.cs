@@ -10,10 +10,12 @@ namespace Velk.Engine;
 internal readonly struct SceneView
 {
     private readonly Camera? camera;
+    private readonly ScreenState screen;
 
-    private SceneView(Camera? camera)
+    private SceneView(Camera? camera, ScreenState screen)
     {
         this.camera = camera;
+        this.screen = screen;
     }
 
     public static SceneView For(Transform transform)
@@ -21,9 +23,10 @@ internal readonly struct SceneView
         for (Transform? t = transform; t is not null; t = t.Parent)
         {
             if (t is RectTransform { CanvasHere: { } canvas } && canvas.Enabled)
-                return new SceneView(canvas.RootCanvas.ScreenCamera);
+                return new SceneView(canvas.RootCanvas.ScreenCamera, transform.SceneObject.World.Screen);
         }
-        return new SceneView(Camera.Main);
+        World world = transform.SceneObject.World;
+        return new SceneView(Camera.MainOf(world), world.Screen);
     }
 
     /// <summary>Screen pixels; z is the depth ahead of a perspective camera (negative: behind it).</summary>
@@ -58,6 +61,6 @@ internal readonly struct SceneView
             if (s.Y < minY) minY = s.Y;
             if (s.Y > maxY) maxY = s.Y;
         }
-        return maxX >= 0 && maxY >= 0 && minX <= Screen.Width && minY <= Screen.Height;
+        return maxX >= 0 && maxY >= 0 && minX <= this.screen.Width && minY <= this.screen.Height;
     }
 }

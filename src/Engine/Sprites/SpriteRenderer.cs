@@ -18,9 +18,9 @@ public sealed class SpriteRenderer : Renderer, ISceneDrawable
 
     public bool FlipY { get; set; }
 
-    protected override void OnEnable() => SceneRenderSystem.Install(SceneObject.World).Add(this);
+    protected override void OnEnable() => SceneObject.World.SceneDrawing.Add(this);
 
-    protected override void OnDisable() => SceneObject.World.FindSystem<SceneRenderSystem>()?.Remove(this);
+    protected override void OnDisable() => SceneObject.World.SceneDrawing.Remove(this);
 
     void ISceneDrawable.Draw(SceneDrawList list, in SceneView view)
     {

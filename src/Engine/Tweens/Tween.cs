@@ -209,6 +209,6 @@ public abstract class Tween
     {
         World world = (Target as Component)?.SceneObject.World ?? (Target as SceneObject)?.World ?? World.Current
             ?? throw new InvalidOperationException("No engine world is running.");
-        TweenSystem.Install(world).Add(this);
+        world.Tweens.Add(this);
     }
 }

@@ -1,24 +1,16 @@
 namespace Velk.Engine;
 
-/// <summary>Advances every playing tween in the systems phase of the frame; added to a world on its first tween.</summary>
+/// <summary>Advances every playing tween of a world (<see cref="World.Tweens"/>) in the systems phase of the frame.</summary>
 public sealed class TweenSystem : IFrameSystem
 {
     private readonly List<Tween> tweens = new();
     private readonly List<Tween> added = new();
 
-    public static TweenSystem Install(World world)
+    internal TweenSystem()
     {
-        TweenSystem? existing = world.FindSystem<TweenSystem>();
-        if (existing is not null)
-            return existing;
-        var system = new TweenSystem();
-        world.AddSystem(system);
-        return system;
     }
 
-    FramePhase IFrameSystem.Phase => FramePhase.Systems;
-
-    int IFrameSystem.Order => SystemOrder.Tweens;
+    SystemSlot IFrameSystem.Slot => SystemOrder.Tweens;
 
     /// <summary>Tweens alive (playing or paused).</summary>
     public int Count

@@ -15,8 +15,8 @@ public sealed partial class WebRequest
 {
     private int reconnected;
 
-    /// <summary>Reconnects of HTTP requests created from now on (<see cref="Reconnects"/>); 3 unless changed.</summary>
-    public static int DefaultReconnects { get; set; } = 3;
+    /// <summary>Reconnects of HTTP requests created from now on in the current world (<see cref="WebDefaults.Reconnects"/>); 3 unless changed.</summary>
+    public static int DefaultReconnects => World.Current?.Web.Reconnects ?? WebDefaults.StandardReconnects;
 
     /// <summary>
     /// How many times an HTTP transfer the connection broke off (refused, reset or closed before an

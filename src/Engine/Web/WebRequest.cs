@@ -41,14 +41,14 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
         this.downloadFolder = downloadFolder;
     }
 
-    /// <summary>Stall time-out of requests created from now on; 30 seconds unless changed.</summary>
-    public static TimeSpan DefaultStallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>Stall time-out of requests created from now on in the current world (<see cref="WebDefaults.StallTimeout"/>); 30 seconds unless changed.</summary>
+    public static TimeSpan DefaultStallTimeout => World.Current?.Web.StallTimeout ?? WebDefaults.StandardStallTimeout;
 
     /// <summary>
-    /// The time the stall time-out and the deadline of transfers started from now on are measured
-    /// in. The system's unless a test hands in one it moves itself.
+    /// The time the stall time-out and the deadline of transfers the current world starts are
+    /// measured in (<see cref="WebDefaults.TimeSource"/>).
     /// </summary>
-    public static TimeProvider TimeSource { get; set; } = TimeProvider.System;
+    public static TimeProvider TimeSource => World.Current?.Web.TimeSource ?? TimeProvider.System;
 
     /// <summary>Creates a GET request whose body is kept in memory; nothing is sent before <see cref="Send"/>.</summary>
     public static WebRequest Get(string address) => new(address, null);
@@ -79,8 +79,8 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
     /// </summary>
     public long MaxBodyBytes { get; set; } = -1;
 
-    /// <summary>Error pages of requests created from now on keep at most this many bytes; 64 KiB unless changed.</summary>
-    public static long DefaultErrorPageMaxBytes { get; set; } = 64 * 1024;
+    /// <summary>Error pages of requests created from now on in the current world keep at most this many bytes (<see cref="WebDefaults.ErrorPageMaxBytes"/>); 64 KiB unless changed.</summary>
+    public static long DefaultErrorPageMaxBytes => World.Current?.Web.ErrorPageMaxBytes ?? WebDefaults.StandardErrorPageMaxBytes;
 
     /// <summary>
     /// How much of an error page (an answer with an error status) is read and kept in <see cref="Data"/>;
@@ -203,7 +203,7 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
         if (Interlocked.Exchange(ref started, 1) != 0)
             return this;
         World world = World.Current ?? throw new InvalidOperationException("No engine world is running.");
-        var limits = new TransferLimits(TimeSource, StallTimeout, Deadline, abort.Token);
+        var limits = new TransferLimits(world.Web.TimeSource, StallTimeout, Deadline, abort.Token);
         Transfer = BackgroundWork.Start(() => RunAsync(world, limits));
         return this;
     }

@@ -25,12 +25,10 @@ public sealed class AudioSourceTests
     [InlineData(true, 3.0, true)]
     public void ASourcePlaysOnTheFrameClockAndAClipThatDoesNotLoopEndsAfterItsLength(bool loop, double seconds, bool stillPlaying)
     {
-        IAudioOutput previous = AudioOutput.Current;
         var output = new RecordingOutput();
-        AudioOutput.Current = output;
-        try
         {
             using var host = new HeadlessHost(frameSeconds: 0.25);
+            host.World.Audio.Output = output;
             AudioSource source = new SceneObject("Speaker").AddComponent<AudioSource>();
             source.Loop = loop;
             source.Play(Clip("Bell", 1f));
@@ -40,21 +38,15 @@ public sealed class AudioSourceTests
             Assert.Equal(stillPlaying, source.IsPlaying);
             Assert.Equal(stillPlaying ? ["play Bell"] : new[] { "play Bell", "stop Bell" }, output.Calls);
         }
-        finally
-        {
-            AudioOutput.Current = previous;
-        }
     }
 
     [Fact]
     public void VolumeChangesReachTheOutputOnlyWhilePlayingAndStayBetweenZeroAndOne()
     {
-        IAudioOutput previous = AudioOutput.Current;
         var output = new RecordingOutput();
-        AudioOutput.Current = output;
-        try
         {
             using var host = new HeadlessHost();
+            host.World.Audio.Output = output;
             AudioSource source = new SceneObject("Speaker").AddComponent<AudioSource>();
             source.Clip = Clip("Bell", 1f);
             source.Volume = 0.5f;
@@ -64,10 +56,6 @@ public sealed class AudioSourceTests
 
             Assert.Equal(["play Bell", "volume 1", "stop Bell"], output.Calls);
             Assert.False(source.IsPlaying);
-        }
-        finally
-        {
-            AudioOutput.Current = previous;
         }
     }
 }

@@ -26,7 +26,6 @@ public abstract class BundleTestBase : IDisposable
         EngineLog.Logged -= Capture;
         Loader.UnloadAll(force: false);
         Host.Dispose();
-        SpriteAtlasRequests.Reset();
         Directory.Delete(Folder, recursive: true);
     }
 

@@ -7,7 +7,6 @@ public class PackagedResourcesTests : IDisposable
 {
     private readonly HeadlessHost host = new();
     private readonly string folder = Directory.CreateTempSubdirectory("velk-packaged").FullName;
-    private readonly string previousRoot = PackagedResources.Root;
 
     public PackagedResourcesTests()
     {
@@ -19,12 +18,11 @@ public class PackagedResourcesTests : IDisposable
               { "type": "Velk.Engine.Tests.Templates.Sample", "members": { "Icon": { "$asset": { "path": "VersionCheck/Logo" } } } } ] } ] }
             """);
         File.WriteAllText(Path.Combine(folder, "Broken.template.json"), "{ nope");
-        PackagedResources.Root = folder;
+        host.World.Packaged.Root = folder;
     }
 
     public void Dispose()
     {
-        PackagedResources.Root = previousRoot;
         host.Dispose();
         Directory.Delete(folder, recursive: true);
     }

@@ -11,13 +11,14 @@ public class FrameSystemTests : IDisposable
     public void Dispose() => host.Dispose();
 
     /// <summary>Writes "name@frame" when ticked, then runs what it was given for that tick.</summary>
-    private sealed class Probe(string name, FramePhase phase, int order, List<string> log) : IFrameSystem
+    private sealed class Probe(string name, SystemSlot slot, List<string> log) : IFrameSystem
     {
+        /// <summary>A probe at a place of its own, right after <paramref name="earlier"/>.</summary>
+        public static Probe After(SystemSlot earlier, string name, List<string> log) => new(name, SystemSlot.RunningAfter(earlier, name), log);
+
         public Action<World>? OnTick { get; set; }
 
-        public FramePhase Phase => phase;
-
-        public int Order => order;
+        public SystemSlot Slot => slot;
 
         public void Tick(World world)
         {
@@ -31,13 +32,14 @@ public class FrameSystemTests : IDisposable
     }
 
     [Fact]
-    public void SystemsRunByPhaseThenOrderNotByWhenTheyWereAdded()
+    public void SystemsRunByPhaseThenPlaceNotByWhenTheyWereAdded()
     {
-        host.World.AddSystem(new Probe("draw", FramePhase.Draw, 0, log));
-        host.World.AddSystem(new Probe("late", FramePhase.Systems, 500, log));
-        host.World.AddSystem(new Probe("early", FramePhase.Systems, -5, log));
-        host.World.AddSystem(new Probe("input", FramePhase.Input, 0, log));
-        host.World.AddSystem(new Probe("late-too", FramePhase.Systems, 500, log));
+        var late = Probe.After(SystemOrder.Services, "late", log);
+        host.World.AddSystem(Probe.After(SystemOrder.Render, "draw", log));
+        host.World.AddSystem(Probe.After(late.Slot, "late-too", log));
+        host.World.AddSystem(late);
+        host.World.AddSystem(Probe.After(SystemOrder.Routines, "early", log));
+        host.World.AddSystem(Probe.After(SystemOrder.WindowEvents, "input", log));
 
         host.Step();
 
@@ -45,12 +47,30 @@ public class FrameSystemTests : IDisposable
     }
 
     [Fact]
+    public void TwoSystemsAtOnePlaceOrRightAfterTheSamePlaceAreRefused()
+    {
+        var first = Probe.After(SystemOrder.Bundles, "first", log);
+        host.World.AddSystem(first);
+
+        var samePlace = Assert.Throws<InvalidOperationException>(() => host.World.AddSystem(new Probe("again", first.Slot, log)));
+        var samePoint = Assert.Throws<InvalidOperationException>(() => host.World.AddSystem(Probe.After(SystemOrder.Bundles, "second", log)));
+        // The engine's own places are taken by its systems in every world.
+        Assert.Throws<InvalidOperationException>(() => host.World.AddSystem(new Probe("tweens", SystemOrder.Tweens, log)));
+
+        Assert.Contains("one system per place", samePlace.Message);
+        Assert.Contains("second (after Bundles)", samePoint.Message);
+        Assert.Contains("first (after Bundles)", samePoint.Message);
+        host.Step();
+        Assert.Equal(["first@1"], log);
+    }
+
+    [Fact]
     public void SystemsAddedOrRemovedInsideATickChangeTheListWhenItsWalkEnds()
     {
-        var added = new Probe("added", FramePhase.Systems, 0, log);
-        var addedToDraw = new Probe("added-draw", FramePhase.Draw, 0, log);
-        var doomed = new Probe("doomed", FramePhase.Systems, 20, log);
-        var changer = new Probe("changer", FramePhase.Systems, 10, log);
+        var added = Probe.After(SystemOrder.Routines, "added", log);
+        var addedToDraw = Probe.After(SystemOrder.Layout, "added-draw", log);
+        var changer = Probe.After(SystemOrder.Tweens, "changer", log);
+        var doomed = Probe.After(changer.Slot, "doomed", log);
         changer.OnTick = w =>
         {
             if (w.Time.FrameCount != 1)
@@ -72,33 +92,31 @@ public class FrameSystemTests : IDisposable
     [Fact]
     public void AddingTheSameSystemTwiceOrToAPhaseOfTheWorldsOwnIsRefused()
     {
-        var probe = new Probe("p", FramePhase.Systems, 0, log);
+        var probe = Probe.After(SystemOrder.Routines, "p", log);
         host.World.AddSystem(probe);
         Assert.Throws<InvalidOperationException>(() => host.World.AddSystem(probe));
-        Assert.Throws<ArgumentException>(() => host.World.AddSystem(new Probe("clock", FramePhase.Clock, 0, log)));
+        Assert.Throws<ArgumentException>(() => host.World.AddSystem(new Probe("clock", SystemSlot.First(FramePhase.Clock, "clock"), log)));
     }
 
     [Fact]
-    public void AFirstTweenAndABundleLoaderStartedInsideAFrameSystemJoinTheFrame()
+    public void EveryEngineSystemIsInAWorldFromItsStartAndATweenStartedInsideAFrameSystemRuns()
     {
+        // Nothing adds itself on first use: the systems are there before any tween, canvas or bundle.
+        Assert.Same(host.World.Tweens, host.World.FindSystem<TweenSystem>());
+        Assert.Same(host.World.Bundles, host.World.FindSystem<BundleLoader>());
+        Assert.Same(host.World.UI, host.World.FindSystem<UISystem>());
+        Assert.Same(host.World.SceneDrawing, host.World.FindSystem<SceneRenderSystem>());
         SceneObject target = SceneObject.Create<RectTransform>("target");
         var runner = target.AddComponent<Runner>();
-        TweenSystem? joining = null, installedAgain = null;
         IEnumerator StartTweenInRoutine()
         {
             yield return null;
             target.Transform.TweenScale(2f, 0.5f);
-            joining = host.World.FindSystem<TweenSystem>();
-            installedAgain = TweenSystem.Install(host.World);
-            _ = BundleLoader.For(host.World);
         }
         runner.StartRoutine(StartTweenInRoutine());
 
         host.StepFrames(2);
-        // The system that joins when the walk ends is found already: a second install adds none.
-        Assert.NotNull(joining);
-        Assert.Same(joining, installedAgain);
-        Assert.NotNull(host.World.FindSystem<BundleLoader>());
+        Assert.Equal(1, host.World.Tweens.Count);
         host.StepSeconds(1);
         Assert.Equal(new Vector3(2, 2, 2), target.Transform.LocalScale);
     }

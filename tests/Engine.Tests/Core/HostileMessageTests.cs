@@ -11,15 +11,12 @@ public sealed class HostileMessageTests : IDisposable
 
     public HostileMessageTests()
     {
-        RepeatedLines.Messages.Clear();
         EngineLog.Logged += Record;
     }
 
     public void Dispose()
     {
         EngineLog.Logged -= Record;
-        JavaBridge.MaxMessageChars = JavaBridge.DefaultMaxMessageChars;
-        RepeatedLines.Messages.Clear();
         host.Dispose();
     }
 
@@ -98,7 +95,7 @@ public sealed class HostileMessageTests : IDisposable
     {
         var receiver = new SceneObject("VAZEVORoderiz").AddComponent<Receiver>();
         receiver.Seen.Clear();
-        JavaBridge.MaxMessageChars = 1000;
+        host.World.Java.MaxMessageChars = 1000;
 
         JavaBridge.SendMessage("VAZEVORoderiz", "onCallback", new string('x', 1001));
         JavaBridge.SendMessage("VAZEVORoderiz", "onCallback", new string('x', 1000));
@@ -163,7 +160,7 @@ public sealed class HostileMessageTests : IDisposable
         var receiver = new SceneObject("VAZEVORoderiz").AddComponent<Receiver>();
         receiver.Seen.Clear();
         // Within a raised limit: the spreading over frames, not the refusal, is what is looked at.
-        JavaBridge.MaxMessageChars = 16 * 1024 * 1024;
+        host.World.Java.MaxMessageChars = 16 * 1024 * 1024;
         string huge = new('x', 8 * 1024 * 1024);
         JavaBridge.SendMessage("VAZEVORoderiz", "onCallback", "before");
         JavaBridge.SendMessage("VAZEVORoderiz", "onCallback", huge);

@@ -1,22 +1,23 @@
 using System.Reflection;
 namespace Velk.Engine.Tests.Interpreter;
 
+[Collection(nameof(RedirectionProbe))]
 public sealed class InterpreterDomainTests : IDisposable
 {
     private static readonly MethodInfo EngineInfo = typeof(EngineLog).GetMethod(nameof(EngineLog.Info))!;
     private readonly InterpreterDomain domain = new(isCollectible: true);
+    private readonly HeadlessHost host = new();
 
     public InterpreterDomainTests()
     {
         RedirectionProbe.Received.Clear();
-        EngineLog.ConsoleEnabled = false;
-        EngineLog.ClearRecent();
+        host.World.Log.ConsoleEnabled = false;
     }
 
     public void Dispose()
     {
         domain.Dispose();
-        EngineLog.ConsoleEnabled = true;
+        host.Dispose();
     }
 
     [Fact]

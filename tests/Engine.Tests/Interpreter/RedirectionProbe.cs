@@ -1,5 +1,11 @@
 namespace Velk.Engine.Tests.Interpreter;
 
+/// <summary>The tests that redirect calls here share what it received: they run one at a time.</summary>
+[CollectionDefinition(nameof(RedirectionProbe))]
+public sealed class RedirectionProbeCollection
+{
+}
+
 /// <summary>Redirection targets of the tests: they record what hot-fix code sent them.</summary>
 public static class RedirectionProbe
 {

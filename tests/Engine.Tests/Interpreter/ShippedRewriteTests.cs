@@ -3,22 +3,24 @@ using System.Reflection;
 namespace Velk.Engine.Tests.Interpreter;
 
 /// <summary>An assembly rewritten before shipping, loaded by a domain with the same redirections or others.</summary>
+[Collection(nameof(RedirectionProbe))]
 public sealed class ShippedRewriteTests : IDisposable
 {
     private static readonly MethodInfo EngineInfo = typeof(EngineLog).GetMethod(nameof(EngineLog.Info))!;
     private static readonly MethodInfo ProbeInfo = typeof(RedirectionProbe).GetMethod(nameof(RedirectionProbe.Info))!;
     private readonly InterpreterDomain domain = new(isCollectible: true);
+    private readonly HeadlessHost host = new();
 
     public ShippedRewriteTests()
     {
         RedirectionProbe.Received.Clear();
-        EngineLog.ConsoleEnabled = false;
+        host.World.Log.ConsoleEnabled = false;
     }
 
     public void Dispose()
     {
         domain.Dispose();
-        EngineLog.ConsoleEnabled = true;
+        host.Dispose();
     }
 
     private static RewrittenAssembly Shipped()

@@ -3,17 +3,21 @@ using Velk.Engine;
 namespace Velk.Engine.Tests.Log;
 
 /// <summary>The log never throws: lines that cannot be written are dropped, counted, and reported when writing works again.</summary>
+[Collection(nameof(ProcessConsole))]
 public sealed class EngineLogFailureTests : IDisposable
 {
     private readonly TextWriter stdout = Console.Out;
     private readonly TextWriter stderr = Console.Error;
+    private readonly HeadlessHost host = new();
+
+    private LogSinks Log => host.World.Log;
 
     public void Dispose()
     {
-        EngineLog.OpenFile(null);
+        Log.OpenFile(null);
+        host.Dispose();
         Console.SetOut(stdout);
         Console.SetError(stderr);
-        EngineLog.ConsoleEnabled = true;
     }
 
     /// <summary>A log file on a disk that is full until <see cref="Full"/> is cleared.</summary>
@@ -48,20 +52,20 @@ public sealed class EngineLogFailureTests : IDisposable
     [Fact]
     public void AFullDiskDropsLinesWithoutThrowingAndSaysSoWhenSpaceIsBack()
     {
-        EngineLog.ConsoleEnabled = false;
+        Log.ConsoleEnabled = false;
         var disk = new FullDisk();
-        EngineLog.OpenStream(disk, "engine.log");
+        Log.OpenStream(disk, "engine.log");
 
         EngineLog.Info("lost 1");
         EngineLog.Error("lost 2");
         EngineLog.Exception(new InvalidOperationException("lost 3"));
-        Assert.Equal(3, EngineLog.DroppedLines);
+        Assert.Equal(3, Log.DroppedLines);
         Assert.Equal(0, disk.Length);
 
         disk.Full = false;
         EngineLog.Info("kept");
         EngineLog.Info("kept too");
-        Assert.Equal(0, EngineLog.DroppedLines);
+        Assert.Equal(0, Log.DroppedLines);
         Assert.Equal(
             "\n[warning] 3 log line(s) could not be written to engine.log: No space left on device\nkept\nkept too\n",
             disk.Text);
@@ -75,7 +79,7 @@ public sealed class EngineLogFailureTests : IDisposable
         var console = new BrokenConsole();
         Console.SetOut(console);
         EngineLog.Info("lost");
-        Assert.Equal(1, EngineLog.DroppedLines);
+        Assert.Equal(1, Log.DroppedLines);
         console.Broken = false;
         EngineLog.Info("back");
         Assert.Equal(
@@ -88,11 +92,11 @@ public sealed class EngineLogFailureTests : IDisposable
     {
         if (!File.Exists("/dev/full"))
             return;
-        EngineLog.ConsoleEnabled = false;
-        Assert.True(EngineLog.OpenFile("/dev/full"));
+        Log.ConsoleEnabled = false;
+        Assert.True(Log.OpenFile("/dev/full"));
         EngineLog.Info("one");
         EngineLog.Warning("two");
-        Assert.Equal(2, EngineLog.DroppedLines);
+        Assert.Equal(2, Log.DroppedLines);
     }
 
     [Fact]
@@ -104,7 +108,7 @@ public sealed class EngineLogFailureTests : IDisposable
         try
         {
             // A folder where the file should be.
-            Assert.False(EngineLog.OpenFile(folder));
+            Assert.False(Log.OpenFile(folder));
             EngineLog.Info("still logged");
             Assert.Contains("[warning] The log file " + folder + " cannot be opened", console.ToString());
             Assert.Equal("still logged", EngineLog.Recent()[^1].Message);
@@ -123,7 +127,7 @@ public sealed class EngineLogFailureTests : IDisposable
     [Fact]
     public void ABrokenFormatAFailingListenerAndANullExceptionDoNotThrow()
     {
-        EngineLog.ConsoleEnabled = false;
+        Log.ConsoleEnabled = false;
         void Throwing(LogEntry _) => throw new InvalidOperationException("listener");
         EngineLog.Logged += Throwing;
         try

@@ -3,14 +3,16 @@ using Velk.Engine;
 namespace Velk.Engine.Tests.Log;
 
 /// <summary>Rich-text tags are for the in-game viewer: the console and the file get the plain text.</summary>
+[Collection(nameof(ProcessConsole))]
 public sealed class EngineLogPlainTextTests : IDisposable
 {
     private readonly TextWriter stdout = Console.Out;
     private readonly string folder = Directory.CreateTempSubdirectory("velk-log-").FullName;
+    private readonly HeadlessHost host = new();
 
     public void Dispose()
     {
-        EngineLog.OpenFile(null);
+        host.Dispose();
         Console.SetOut(stdout);
         Directory.Delete(folder, recursive: true);
     }
@@ -27,10 +29,10 @@ public sealed class EngineLogPlainTextTests : IDisposable
         var console = new StringWriter();
         Console.SetOut(console);
         string file = Path.Combine(folder, "engine.log");
-        Assert.True(EngineLog.OpenFile(file));
+        Assert.True(host.World.Log.OpenFile(file));
 
         EngineLog.Info(message);
-        EngineLog.OpenFile(null);
+        host.World.Log.OpenFile(null);
 
         Assert.Equal(plain + Environment.NewLine, console.ToString());
         Assert.Equal(plain + "\n", File.ReadAllText(file));

@@ -10,8 +10,7 @@ public class EngineLogTests
         string file = Path.Combine(Directory.CreateTempSubdirectory("velk-log-").FullName, "engine.log");
         // Lines carry the current world's frame: a world of its own keeps an earlier test's from showing.
         using var host = new HeadlessHost();
-        EngineLog.ClearRecent();
-        EngineLog.OpenFile(file);
+        host.World.Log.OpenFile(file);
         try
         {
             for (int i = 0; i < 1100; i++)
@@ -20,7 +19,7 @@ public class EngineLogTests
         }
         finally
         {
-            EngineLog.OpenFile(null);
+            host.World.Log.OpenFile(null);
         }
         LogEntry[] recent = EngineLog.Recent();
         Assert.Equal(1024, recent.Length);

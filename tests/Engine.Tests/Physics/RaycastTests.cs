@@ -10,9 +10,9 @@ public sealed class RaycastTests : IDisposable
 
     public RaycastTests()
     {
-        Screen.Width = 1000;
-        Screen.Height = 800;
         host = new HeadlessHost();
+        host.World.Screen.Width = 1000;
+        host.World.Screen.Height = 800;
         var so = new SceneObject("Camera") { Tag = "MainCamera" };
         so.Transform.LocalPosition = new Vector3(0, 0, -10);
         camera = so.AddComponent<Camera>();
@@ -23,8 +23,6 @@ public sealed class RaycastTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Screen.Width = 1080;
-        Screen.Height = 1920;
     }
 
     private static T Shape<T>(string name, Vector3 position) where T : Collider, new()

@@ -5,10 +5,11 @@ namespace Velk.Engine.Tests.Settings;
 public class StoredSettingsTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("velk-settings-").FullName;
+    private readonly HeadlessHost host = new();
 
     public void Dispose()
     {
-        StoredSettings.Load(null);
+        host.Dispose();
         Directory.Delete(dir, recursive: true);
     }
 
@@ -16,14 +17,14 @@ public class StoredSettingsTests : IDisposable
     public void ValuesSurviveSaveAndLoadAndSaveLeavesNoTemporaryFile()
     {
         string file = Path.Combine(dir, "settings.json");
-        StoredSettings.Load(file);
+        host.World.Settings.Load(file);
         StoredSettings.SetInt("Reporter_msglog", 1);
         StoredSettings.SetString("CONFIG_MD5", "abc");
         StoredSettings.SetString("gone", "x");
         StoredSettings.DeleteKey("gone");
         StoredSettings.Save();
 
-        StoredSettings.Load(file);
+        host.World.Settings.Load(file);
         Assert.Equal(1, StoredSettings.GetInt("Reporter_msglog"));
         Assert.Equal("abc", StoredSettings.GetString("CONFIG_MD5"));
         Assert.False(StoredSettings.HasKey("gone"));
@@ -41,7 +42,7 @@ public class StoredSettingsTests : IDisposable
         EngineLog.Logged += log.Add;
         try
         {
-            StoredSettings.Load(file);
+            host.World.Settings.Load(file);
         }
         finally
         {

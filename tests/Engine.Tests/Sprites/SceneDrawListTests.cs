@@ -10,10 +10,9 @@ public sealed class SceneDrawListTests : IDisposable
 
     public SceneDrawListTests()
     {
-        Screen.Width = 1000;
-        Screen.Height = 800;
-        SortingLayer.ResetForTests();
         host = new HeadlessHost();
+        host.World.Screen.Width = 1000;
+        host.World.Screen.Height = 800;
         var camera = new SceneObject("Camera");
         camera.Transform.LocalPosition = new Vector3(0, 0, -10);
         camera.AddComponent<Camera>();
@@ -22,12 +21,9 @@ public sealed class SceneDrawListTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        SortingLayer.ResetForTests();
-        Screen.Width = 1080;
-        Screen.Height = 1920;
     }
 
-    private SceneDrawList List => host.World.FindSystem<SceneRenderSystem>()!.DrawList;
+    private SceneDrawList List => host.World.SceneDrawing.DrawList;
 
     private SpriteRenderer Sprite(string name, Vector3 position, Sprite? sprite = null)
     {

@@ -12,7 +12,6 @@ public class TemplateTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        SpriteAtlasRequests.Reset();
     }
 
     private static string Doc(string componentType, string members = "{}") => $$"""

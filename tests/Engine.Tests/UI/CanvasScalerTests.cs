@@ -33,7 +33,7 @@ public class CanvasScalerTests
         RectTransform full = UIFixture.Rect("full", ui.Root, Vector2.Zero);
         full.AnchorMin = Vector2.Zero;
         full.AnchorMax = Vector2.One;
-        Screen.Width = 500;
+        ui.Host.World.Screen.Width = 500;
         ui.Host.Step();
         Assert.Equal(new Vector2(500, 800), full.Rect.Size);
     }

@@ -163,11 +163,11 @@ public class EventSystemTests
         Target(ui, "a", new Vector2(100, 100), new Vector2(-200, 0), log);
         Target(ui, "b", new Vector2(100, 100), new Vector2(200, 0), log);
         ui.Host.Step();
-        Input.SetMouse(new Vector2(300, 400), true);
-        Input.SetSimulatedTouch(1, new Vector2(700, 400));
+        ui.Host.World.Input.SetMouse(new Vector2(300, 400), true);
+        ui.Host.World.Input.SetSimulatedTouch(1, new Vector2(700, 400));
         ui.Host.Step();
         Assert.Equal(2, Input.TouchCount);
-        Input.ReleaseSimulatedTouch(1);
+        ui.Host.World.Input.ReleaseSimulatedTouch(1);
         ui.Host.Step();
         Assert.Equal(new[] { "enter:a", "down:a", "enter:b", "down:b", "up:b", "click:b", "exit:b" }, log);
     }
@@ -232,9 +232,9 @@ public class EventSystemTests
         foreach (bool down in edges)
         {
             if (form == "state")
-                Input.SetMouse(new Vector2(500, 400), down);
+                ui.Host.World.Input.SetMouse(new Vector2(500, 400), down);
             else
-                Input.ReportMouseButton(0, down);
+                ui.Host.World.Input.ReportMouseButton(0, down);
         }
         ui.Host.Step();
 

@@ -115,13 +115,13 @@ public class ScrollRectTests
         View v = Build(ui);
         v.Scroll.MovementType = ScrollMovementType.Clamped;
         ui.Host.Step();
-        Input.SetMouse(new Vector2(500, 400), false);
-        Input.AddScroll(new Vector2(0, -1)); // wheel towards the user: content moves up
+        ui.Host.World.Input.SetMouse(new Vector2(500, 400), false);
+        ui.Host.World.Input.AddScroll(new Vector2(0, -1)); // wheel towards the user: content moves up
         ui.Host.Step();
         Assert.Equal(3 * ScrollRect.DefaultWheelRow, v.Content.AnchoredPosition.Y, 3);
         for (int i = 0; i < 6; i++)
         {
-            Input.AddScroll(new Vector2(0, -1));
+            ui.Host.World.Input.AddScroll(new Vector2(0, -1));
             ui.Host.Step();
         }
         Assert.Equal(400, v.Content.AnchoredPosition.Y, 3);
@@ -144,8 +144,8 @@ public class ScrollRectTests
             row.RectTransform.AnchoredPosition = new Vector2(0, -rowHeight * (i + 0.5f));
         }
         ui.Host.Step();
-        Input.SetMouse(new Vector2(500, 400), false);
-        Input.AddScroll(new Vector2(0, -notches));
+        ui.Host.World.Input.SetMouse(new Vector2(500, 400), false);
+        ui.Host.World.Input.AddScroll(new Vector2(0, -notches));
         ui.Host.Step();
 
         Assert.Equal(moved, v.Content.AnchoredPosition.Y, 3);

@@ -24,10 +24,10 @@ public class SelectionTests
 
         ui.Mouse(400, 400, true);
         ui.Mouse(405, 400, false);
-        Input.SetNavigation(new Vector2(0, -1));
+        ui.Host.World.Input.SetNavigation(new Vector2(0, -1));
         ui.Host.Step();
         ui.Host.Step(); // a held key moves once
-        Input.SetNavigation(Vector2.Zero);
+        ui.Host.World.Input.SetNavigation(Vector2.Zero);
         ui.Mouse(600, 400, true);
         ui.Mouse(600, 400, false);
 

@@ -7,15 +7,13 @@ internal sealed class UIFixture : IDisposable
 {
     public UIFixture(int width = 1000, int height = 800)
     {
-        Screen.Width = width;
-        Screen.Height = height;
-        Input.Reset();
-        SortingLayer.ResetForTests();
         Host = new HeadlessHost();
+        Host.World.Screen.Width = width;
+        Host.World.Screen.Height = height;
         CanvasObject = SceneObject.Create<RectTransform>("UICanvas");
         Canvas = CanvasObject.AddComponent<Canvas>();
         CanvasObject.AddComponent<GraphicRaycaster>();
-        UI = UISystem.Install(Host.World);
+        UI = Host.World.UI;
         Host.Step();
     }
 
@@ -45,15 +43,12 @@ internal sealed class UIFixture : IDisposable
     /// <summary>Moves the mouse (pressed or not) and runs a frame.</summary>
     public void Mouse(float x, float y, bool down)
     {
-        Input.SetMouse(new Vector2(x, y), down);
+        Host.World.Input.SetMouse(new Vector2(x, y), down);
         Host.Step();
     }
 
     public void Dispose()
     {
         Host.Dispose();
-        Input.Reset();
-        Screen.Width = 1080;
-        Screen.Height = 1920;
     }
 }

@@ -11,11 +11,9 @@ public sealed class BoundedBodyTests : IDisposable
 {
     private readonly HeadlessHost host = new();
     private readonly string folder = Directory.CreateTempSubdirectory("velk-bounded").FullName;
-    private readonly TimeProvider previousTime = WebRequest.TimeSource;
 
     public void Dispose()
     {
-        WebRequest.TimeSource = previousTime;
         host.Dispose();
         Directory.Delete(folder, recursive: true);
     }
@@ -254,7 +252,7 @@ public sealed class BoundedBodyTests : IDisposable
     public void AByteEveryTwentySecondsKeepsTheStallTimerQuietButNotTheDeadline()
     {
         var time = new FakeTimeProvider();
-        WebRequest.TimeSource = time;
+        host.World.Web.TimeSource = time;
         using var pace = new SemaphoreSlim(0);
         using var server = new LoopbackHttpServer(async (path, stream, ct) =>
         {
@@ -293,7 +291,7 @@ public sealed class BoundedBodyTests : IDisposable
     public void TheStallTimerRunsOnTheHandedInTime()
     {
         var time = new FakeTimeProvider();
-        WebRequest.TimeSource = time;
+        host.World.Web.TimeSource = time;
         using var server = new LoopbackHttpServer(async (path, stream, ct) =>
         {
             await LoopbackHttpServer.RespondHead(stream, 200, "OK", 1000);

@@ -7,7 +7,7 @@ namespace Velk.Shell.Tests.Assets;
 /// <summary>
 /// A headless engine with the task and asset bundle managers, a temp folder of bundle files
 /// entered in the loader's location table, and the log lines written meanwhile. The shell's
-/// managers are this world's; the engine's atlas registry is put back when disposed.
+/// managers and the engine's atlases are this world's.
 /// </summary>
 public sealed class AssetWorld : IDisposable
 {
@@ -16,8 +16,7 @@ public sealed class AssetWorld : IDisposable
     public AssetWorld(double frameSeconds = 1.0 / 60.0)
     {
         Host = new HeadlessHost(frameSeconds);
-        SpriteAtlasRequests.Reset();
-        EngineLog.ConsoleEnabled = false;
+        World.Current!.Log.ConsoleEnabled = false;
         Loader = BundleLoader.Main;
         Mgr.Task = CTaskMgr.Create();
         Mgr.Assetbundle = AssetbundleMgr.Create();
@@ -87,8 +86,6 @@ public sealed class AssetWorld : IDisposable
         Log.Dispose();
         Loader.UnloadAll(force: false);
         Host.Dispose();
-        SpriteAtlasRequests.Reset();
-        EngineLog.ConsoleEnabled = true;
         Directory.Delete(folder, recursive: true);
     }
 

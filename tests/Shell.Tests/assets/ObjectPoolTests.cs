@@ -9,8 +9,8 @@ public sealed class ObjectPoolTests : IDisposable
 
     public ObjectPoolTests()
     {
-        EngineLog.ConsoleEnabled = false;
         host = new HeadlessHost();
+        World.Current!.Log.ConsoleEnabled = false;
         log = new LogCapture();
     }
 
@@ -18,7 +18,6 @@ public sealed class ObjectPoolTests : IDisposable
     {
         log.Dispose();
         host.Dispose();
-        EngineLog.ConsoleEnabled = true;
     }
 
     private const string DoubleRelease = "Internal error. Trying to destroy object that is already released to pool.";

@@ -12,8 +12,8 @@ public sealed class PoolMgrTests : IDisposable
 
     public PoolMgrTests()
     {
-        EngineLog.ConsoleEnabled = false;
         host = new HeadlessHost();
+        World.Current!.Log.ConsoleEnabled = false;
         var live = new SceneObject("Coin");
         live.AddComponent<CardView>().Title = "coin";
         coin = new ObjectTemplate("Coin", TemplateDocument.Parse(TemplateWriter.WriteTemplate(live)));
@@ -26,7 +26,6 @@ public sealed class PoolMgrTests : IDisposable
     {
         log.Dispose();
         host.Dispose();
-        EngineLog.ConsoleEnabled = true;
     }
 
     private (LogLevel, string)[] Lines => log.Entries.Select(e => (e.Level, e.Message)).ToArray();

@@ -4,27 +4,23 @@ namespace Velk.Shell.Tests.Boot;
 
 public sealed class AppSettingTests : IDisposable
 {
-    // The settings are a world's: each test has a fresh one.
-    private readonly HeadlessHost host = new();
+    // The settings, and the facts the paths come from, are a world's: each test has a fresh one.
+    private readonly World world = new World(new SteppedClock()).MakeCurrent();
 
-    public void Dispose()
-    {
-        Application.Configure(new ApplicationFacts());
-        host.Dispose();
-    }
+    public void Dispose() => world.Shutdown();
 
     [Fact]
     public void EachWorldHasItsOwnSettings()
     {
         AppSetting.IsRelease = true;
         AppSetting.ReleaseServerURL = "https://ver.example.test/";
-        using (var other = new HeadlessHost())
-        {
-            Assert.False(AppSetting.IsRelease);
-            Assert.Equal(AppSetting.DefaultReleaseServerURL, AppSetting.ReleaseServerURL);
-            AppSetting.IsRelease = false;
-        }
-        host.World.MakeCurrent();
+        var other = new World(new SteppedClock()).MakeCurrent();
+        Assert.False(AppSetting.IsRelease);
+        Assert.Equal(AppSetting.DefaultReleaseServerURL, AppSetting.ReleaseServerURL);
+        AppSetting.IsRelease = false;
+        other.Shutdown();
+
+        world.MakeCurrent();
         Assert.True(AppSetting.IsRelease);
         Assert.Equal("https://ver.example.test/", AppSetting.ReleaseServerURL);
     }
@@ -52,12 +48,12 @@ public sealed class AppSettingTests : IDisposable
     [InlineData(RuntimePlatform.LinuxEditor, "")]
     public void PathsAreBuiltFromThePlatformFolder(RuntimePlatform platform, string folder)
     {
-        Application.Configure(new ApplicationFacts
+        world.Facts = new ApplicationFacts
         {
             Platform = platform,
             PersistentDataPath = "/data/p",
             StreamingAssetsPath = "/app/s",
-        });
+        };
         Assert.Equal(folder, AppSetting.PlatformName);
         Assert.Equal("/data/p/" + folder + "/", AppSetting.PersistentDataPath);
         Assert.Equal("file:////data/p/" + folder + "/", AppSetting.PersistentDataURL);

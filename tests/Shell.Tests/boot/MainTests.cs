@@ -18,13 +18,11 @@ public class MainTests : IDisposable
     {
         // The first frame of Main started the SDK bridge and the start routine: the host's reset clears them.
         host.Dispose();
-        Application.Configure(new ApplicationFacts());
-        Screen.SleepTimeout = 0;
     }
 
     private static Main AddMain(bool editor, Action<Main>? editorValues = null)
     {
-        Application.Configure(new ApplicationFacts { Platform = editor ? RuntimePlatform.LinuxEditor : RuntimePlatform.Android, Identifier = "com.test.morvel" });
+        World.Current!.Facts = new ApplicationFacts { Platform = editor ? RuntimePlatform.LinuxEditor : RuntimePlatform.Android, Identifier = "com.test.morvel" };
         var so = new SceneObject("Main");
         so.SetActive(false);
         Main main = so.AddComponent<Main>();

@@ -31,7 +31,7 @@ public sealed class RunningWorldTests
     {
         var ex = Assert.Throws<InvalidOperationException>(call);
 
-        Assert.Equal(need + " needs a running engine world (in tests, a HeadlessHost); none is current.", ex.Message);
+        Assert.Equal(need.Length == 0 ? "No engine world is running." : need + " needs a running engine world (in tests, a HeadlessHost); none is current.", ex.Message);
     }
 
     private static void RunToEnd(CTask routine)

@@ -5,23 +5,21 @@ namespace Velk.Shell.Tests.Config;
 public sealed class SqliteMgrTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "velk-sqlite-tests", Guid.NewGuid().ToString("N"));
-    private readonly ApplicationFacts previousFacts = Application.Facts;
     private readonly List<string> fetched = new();
     private ConfigTestDatabase? source;
-
-    // The shell's settings the manager reads are this world's.
-    private readonly HeadlessHost host = new();
+    // The facts and settings the manager reads belong to a world of this test's own.
+    private readonly World world = new World(new SteppedClock()).MakeCurrent();
 
     public SqliteMgrTests()
     {
         Directory.CreateDirectory(root);
-        Application.Configure(new ApplicationFacts
+        world.Facts = new ApplicationFacts
         {
             PersistentDataPath = Path.Combine(root, "persistent"),
             StreamingAssetsPath = Path.Combine(root, "streaming"),
             TemporaryCachePath = Path.Combine(root, "cache"),
-        });
-        StoredSettings.Load(Path.Combine(root, "settings.json"));
+        };
+        world.Settings.Load(Path.Combine(root, "settings.json"));
         Entry = ZipUtils.Compress(Database("v1"));
     }
 
@@ -187,9 +185,7 @@ public sealed class SqliteMgrTests : IDisposable
     public void Dispose()
     {
         source?.Dispose();
-        StoredSettings.Load(null);
-        Application.Configure(previousFacts);
-        host.Dispose();
+        world.Shutdown();
         try
         {
             Directory.Delete(root, recursive: true);

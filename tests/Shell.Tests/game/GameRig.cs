@@ -10,15 +10,14 @@ namespace Velk.Shell.Tests.Game;
 /// content the build laid out beside the executable, its remote copy served by the dev server on
 /// loopback, the start scene with the boot component, the desktop SDK stand-in, and the real
 /// signed game, which updates, starts and opens its main menu. Clicks go in as mouse presses at
-/// the middle of a UI object, as the input script presses them. Puts the engine's process-wide
-/// state back when disposed; <see cref="Restart"/> starts the game again on the same data folder.
+/// the middle of a UI object, as the input script presses them. Each rig is a world of its own;
+/// <see cref="Restart"/> starts the game again on the same data folder.
 /// </summary>
 public sealed class GameRig : IDisposable
 {
     /// <summary>The executable's window size: the layout the game is drawn for.</summary>
     public const int Width = 540, Height = 960;
 
-    private readonly string previousPackagedRoot = PackagedResources.Root;
     private readonly string folder;
     private readonly DesktopSdkOptions sdkOptions;
     private readonly DevResourceServer server;
@@ -34,12 +33,10 @@ public sealed class GameRig : IDisposable
     {
         this.folder = folder;
         this.sdkOptions = sdkOptions;
-        // A fresh world first: the shell's settings and managers set below are that world's.
         Host = new HeadlessHost();
-        ResetEngine();
-        EngineLog.ConsoleEnabled = false;
-        Screen.Width = Width;
-        Screen.Height = Height;
+        Host.World.Log.ConsoleEnabled = false;
+        Host.World.Screen.Width = Width;
+        Host.World.Screen.Height = Height;
         string built = RepositoryPaths.DesktopFolder;
         var facts = new ApplicationFacts
         {
@@ -50,9 +47,9 @@ public sealed class GameRig : IDisposable
         };
         Directory.CreateDirectory(facts.PersistentDataPath);
         Directory.CreateDirectory(facts.TemporaryCachePath);
-        Application.Configure(facts);
-        PackagedResources.Root = facts.StreamingAssetsPath;
-        StoredSettings.Load(Path.Combine(facts.PersistentDataPath, "settings.json"));
+        Host.World.Facts = facts;
+        Host.World.Packaged.Root = facts.StreamingAssetsPath;
+        Host.World.Settings.Load(Path.Combine(facts.PersistentDataPath, "settings.json"));
         HotFixSignature.PublicKeyPem = File.ReadAllText(Path.Combine(built, HotFixSignature.PublicKeyFileName));
         server = DevResourceServer.StartAsync(new DevServerOptions { Root = Path.Combine(built, "remote"), Port = 0 }).GetAwaiter().GetResult();
         AppSetting.ReleaseServerURL = server.BaseAddress.ToString();
@@ -113,9 +110,9 @@ public sealed class GameRig : IDisposable
     {
         RectTransform rect = Find(path) ?? throw new InvalidOperationException("No active UI object at " + path);
         Vector2 point = ScreenCenter(rect);
-        Input.SetMouse(point, true);
+        World.Current!.Input.SetMouse(point, true);
         Host.Step();
-        Input.SetMouse(point, false);
+        World.Current!.Input.SetMouse(point, false);
         Host.Step();
     }
 
@@ -158,13 +155,6 @@ public sealed class GameRig : IDisposable
         BundleLoader.Main.UnloadAll(force: false);
         Host.Dispose();
         server.Dispose();
-        ResetEngine();
-        StoredSettings.Load(null);
-        Application.Configure(new ApplicationFacts());
-        PackagedResources.Root = previousPackagedRoot;
-        EngineLog.ConsoleEnabled = true;
-        Screen.Width = 1080;
-        Screen.Height = 1920;
         if (keepFolder)
             return;
         try
@@ -190,12 +180,4 @@ public sealed class GameRig : IDisposable
         return -1;
     }
 
-    private static void ResetEngine()
-    {
-        SortingLayer.Define();
-        Input.Reset();
-        // A fresh process plays at full volume on no device; the game sets its own volume at its start.
-        AudioOutput.Current = SilentAudioOutput.Instance;
-        AudioOutput.MasterVolume = 1f;
-    }
 }

@@ -52,9 +52,9 @@ public static class LevelPlay
             {
                 last = now;
                 Vector2 point = GameRig.ScreenCenter(soldier);
-                Input.SetMouse(point, true);
+                World.Current!.Input.SetMouse(point, true);
                 game.Host.Step();
-                Input.SetMouse(point, false);
+                World.Current!.Input.SetMouse(point, false);
             }
             game.Host.Step();
         }

@@ -96,8 +96,8 @@ public sealed class LevelSelectAndMapTests : IDisposable
         Assert.False(view.IsLookAt);
         Assert.Equal(1f, content.LocalScale.X, 3);
 
-        Input.SetMouse(ground, false);
-        Input.AddScroll(new Vector2(0, 2));
+        World.Current!.Input.SetMouse(ground, false);
+        World.Current!.Input.AddScroll(new Vector2(0, 2));
         game.Host.Step();
         Assert.Equal(1.2f, content.LocalScale.X, 3);
     }
@@ -145,9 +145,9 @@ public sealed class LevelSelectAndMapTests : IDisposable
 
     private void Click(Vector2 at)
     {
-        Input.SetMouse(at, true);
+        World.Current!.Input.SetMouse(at, true);
         game.Host.Step();
-        Input.SetMouse(at, false);
+        World.Current!.Input.SetMouse(at, false);
         game.Host.Step();
     }
 }

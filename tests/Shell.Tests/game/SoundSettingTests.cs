@@ -76,7 +76,7 @@ public sealed class SoundSettingTests : IDisposable
     {
         private readonly HashSet<AudioSource> playing = new();
 
-        public Speaker() => AudioOutput.Current = this;
+        public Speaker() => World.Current!.Audio.Output = this;
 
         /// <summary>Clip name and loudness of every start.</summary>
         public List<(string Clip, float Volume)> Started { get; } = new();

@@ -72,9 +72,9 @@ public sealed class VideoOverlayTests : IDisposable
     {
         var rect = (RectTransform)button.Transform;
         System.Numerics.Vector2 at = GameRig.ScreenCenter(rect);
-        Input.SetMouse(at, true);
+        World.Current!.Input.SetMouse(at, true);
         game.Host.Step();
-        Input.SetMouse(at, false);
+        World.Current!.Input.SetMouse(at, false);
         game.Host.Step();
     }
 }

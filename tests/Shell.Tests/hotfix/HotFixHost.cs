@@ -16,8 +16,8 @@ public sealed class HotFixHost : IDisposable
 
     public HotFixHost()
     {
-        EngineLog.ConsoleEnabled = false;
-        StoredSettings.Load(System.IO.Path.Combine(folder, "settings.json"));
+        World.Current!.Log.ConsoleEnabled = false;
+        World.Current!.Settings.Load(System.IO.Path.Combine(folder, "settings.json"));
         EngineLog.Logged += Record;
         Velk.Mgr.Task = CTaskMgr.Create();
         Velk.Mgr.Assetbundle = AssetbundleMgr.Create();
@@ -99,11 +99,9 @@ public sealed class HotFixHost : IDisposable
     public void Dispose()
     {
         EngineLog.Logged -= Record;
-        EngineLog.ConsoleEnabled = true;
         Mgr.appdomain?.Dispose();
         BundleLoader.Main.UnloadAll(force: false);
         host.Dispose();
-        StoredSettings.Load(null);
         Directory.Delete(folder, recursive: true);
     }
 

@@ -9,9 +9,9 @@ public abstract class RoutineFixture : IDisposable
     protected RoutineFixture(double frameSeconds = 1.0 / 60.0)
     {
         RoutineBase.ResetForTests();
-        EngineLog.ConsoleEnabled = false;
-        EngineLog.ClearRecent();
         Host = new HeadlessHost(frameSeconds);
+        World.Current!.Log.ConsoleEnabled = false;
+        EngineLog.ClearRecent();
         Manager = new RoutineManager();
     }
 
@@ -38,7 +38,6 @@ public abstract class RoutineFixture : IDisposable
         Manager.StopAll();
         Host.Dispose();
         RoutineBase.ResetForTests();
-        EngineLog.ConsoleEnabled = true;
         GC.SuppressFinalize(this);
     }
 }

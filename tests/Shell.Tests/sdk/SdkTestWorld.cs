@@ -18,15 +18,12 @@ internal sealed class SdkTestWorld : IDisposable
     /// </param>
     public SdkTestWorld(string? persistentPath = null)
     {
-        // A fresh world first: the SDK's managers and cached data are that world's.
-        Wall = new ManualWallClock(new DateTime(2026, 3, 1, 4, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(8));
-        Host = new HeadlessHost(1.0, Wall);
-        // The engine's counts of repeated message lines are the process's: this world starts with none.
-        RepeatedLines.Messages.Clear();
         ownsFolder = persistentPath is null;
         PersistentPath = persistentPath ?? NewFolder();
         Directory.CreateDirectory(PersistentPath);
-        Application.Configure(new ApplicationFacts { PersistentDataPath = PersistentPath });
+        Wall = new ManualWallClock(new DateTime(2026, 3, 1, 4, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(8));
+        Host = new HeadlessHost(1.0, Wall);
+        Host.World.Facts = new ApplicationFacts { PersistentDataPath = PersistentPath };
         JavaBridge.Register(SdkDefine.AdsClassName, Sdk);
         EngineLog.ClearRecent();
     }
@@ -61,8 +58,6 @@ internal sealed class SdkTestWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        JavaBridge.Unregister(SdkDefine.AdsClassName);
-        Application.Configure(new ApplicationFacts());
         if (!ownsFolder)
             return;
         try

@@ -43,11 +43,10 @@ public sealed class CanvasAdaptiveTests
         using var world = new UITestWorld(1080, 1920, Cutout(81));
         CanvasAdaptive adaptive = world.UI.canvasAdaptive;
 
-        Screen.Cutouts = [Cutout(20)];
+        World.Current!.Screen.Cutouts = [Cutout(20)];
         adaptive.SetCutoutsHeight();
-        Screen.Cutouts = Array.Empty<ScreenRect>();
         adaptive.Adaptive();
-        Screen.Cutouts = null!;
+        World.Current!.Screen.Cutouts = null!;
         adaptive.SetCutoutsHeight();
 
         Assert.Equal((81, 40), (adaptive.CutoutsHeight, adaptive.CutoutsBottonHeight));
@@ -66,14 +65,14 @@ public sealed class CanvasAdaptiveTests
         Vector2 badgeStart = badge.AnchoredPosition;
         Assert.True(world.Host.Clock.Now < 1.0);
 
-        Screen.Cutouts = [Cutout(60)];
+        World.Current!.Screen.Cutouts = [Cutout(60)];
         world.Host.StepSeconds(0.2);
         Assert.Equal(new Vector2(0, -60), node.OffsetMax);
         Assert.Equal(new Vector2(0, 30), node.OffsetMin);
         Assert.Equal(badgeStart + new Vector2(0, 60), badge.AnchoredPosition);
 
         world.Host.StepSeconds(4.5 - world.Host.Clock.Now);
-        Screen.Cutouts = [Cutout(90)];
+        World.Current!.Screen.Cutouts = [Cutout(90)];
         world.Host.StepSeconds(1);
         Assert.Equal(60, world.UI.canvasAdaptive.CutoutsHeight);
     }

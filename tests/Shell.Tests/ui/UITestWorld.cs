@@ -7,25 +7,23 @@ namespace Velk.Shell.Tests.UI;
 
 /// <summary>
 /// A headless engine with the real start scene (the "UICanvas" object), the routine, asset and
-/// UI managers, and a temp folder for bundles; puts the engine's process-wide state back when disposed.
+/// UI managers, and a temp folder for bundles.
 /// </summary>
 public sealed class UITestWorld : IDisposable
 {
     public const string UIRootBundle = "ui/uiroot.prefab.bundle";
 
-    private readonly string previousPackagedRoot = PackagedResources.Root;
     private readonly string folder = Directory.CreateTempSubdirectory("velk-ui-").FullName;
 
     public UITestWorld(int width = 1080, int height = 1920, params ScreenRect[] cutouts)
     {
-        // A fresh world first: the shell's managers and settings it sets below are that world's.
         Host = new HeadlessHost();
         SortingLayer.Define();
-        EngineLog.ConsoleEnabled = false;
-        Screen.Width = width;
-        Screen.Height = height;
-        Screen.Cutouts = cutouts;
-        PackagedResources.Root = RepositoryPaths.PackagedContent;
+        World.Current!.Log.ConsoleEnabled = false;
+        World.Current!.Screen.Width = width;
+        World.Current!.Screen.Height = height;
+        World.Current!.Screen.Cutouts = cutouts;
+        World.Current!.Packaged.Root = RepositoryPaths.PackagedContent;
         PackagedResources.Load<SceneAsset>("Scenes/Start")!.Load(additive: false);
         Mgr.Task = CTaskMgr.Create();
         Mgr.Assetbundle = AssetbundleMgr.Create();
@@ -111,12 +109,6 @@ public sealed class UITestWorld : IDisposable
         Log.Dispose();
         BundleLoader.Main.UnloadAll(force: false);
         Host.Dispose();
-        SortingLayer.Define();
-        PackagedResources.Root = previousPackagedRoot;
-        Screen.Width = 1080;
-        Screen.Height = 1920;
-        Screen.Cutouts = Array.Empty<ScreenRect>();
-        EngineLog.ConsoleEnabled = true;
         Directory.Delete(folder, recursive: true);
     }
 }

@@ -79,11 +79,11 @@ public sealed class HostileNameTests : IDisposable
         ABResInfo list = ListOf("settings.json");
         Assert.Null(ListNames.ForCurrentRun().ProblemOf(list));
 
-        Velk.Engine.Application.Configure(new Velk.Engine.ApplicationFacts
+        Velk.Engine.World.Current!.Facts = new Velk.Engine.ApplicationFacts
         {
             Platform = Velk.Engine.RuntimePlatform.LinuxEditor,
             PersistentDataPath = Velk.Engine.Application.PersistentDataPath,
-        });
+        };
 
         Assert.Equal(string.Empty, AppSetting.PlatformName);
         Assert.NotNull(ListNames.ForCurrentRun().ProblemOf(list));

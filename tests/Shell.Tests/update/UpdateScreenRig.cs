@@ -17,7 +17,7 @@ internal sealed class UpdateScreenRig : IDisposable
         Folder = new UpdateTestFolder();
         UpdateTestFolder.UseShippedPackagedResources();
         Host = Folder.Host;
-        StoredSettings.Load(Path.Combine(Folder.Root, "settings.json"));
+        Host.World.Settings.Load(Path.Combine(Folder.Root, "settings.json"));
         Mgr.Task = CTaskMgr.Create();
         Mgr.MainThread = MainThreadMgr.Create();
         SceneObject canvas = SceneObject.Create<RectTransform>(UIMgr.CanvasObjectName);
@@ -106,7 +106,6 @@ internal sealed class UpdateScreenRig : IDisposable
         server?.Dispose();
         if (Mgr.Sqlite != null)
             Mgr.Sqlite.Dispose();
-        StoredSettings.Load(null);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         // The folder ends the world.
         Folder.Dispose();

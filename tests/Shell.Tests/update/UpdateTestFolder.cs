@@ -3,34 +3,31 @@ using Velk.Engine;
 namespace Velk.Shell.Tests.Update;
 
 /// <summary>
-/// A temporary persistent and packaged folder for one test in a fresh headless world (the shell's
-/// settings are that world's), with the application facts put back afterwards.
+/// A temporary persistent and packaged folder for one test, in a world of its own whose facts
+/// point there; the shell's settings are that world's too.
 /// </summary>
 internal sealed class UpdateTestFolder : IDisposable
 {
-    private readonly ApplicationFacts previousFacts = Application.Facts;
-    private readonly string previousPackagedRoot = PackagedResources.Root;
-
     public UpdateTestFolder(string version = "1.0.0", IWallClock? wallClock = null)
     {
-        Host = new HeadlessHost(wallClock: wallClock);
         Root = Path.Combine(Path.GetTempPath(), "velk-update-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        Application.Configure(new ApplicationFacts
+        Host = new HeadlessHost(wallClock: wallClock);
+        Host.World.Facts = new ApplicationFacts
         {
             Platform = RuntimePlatform.Android,
             Version = version,
             PersistentDataPath = Path.Combine(Root, "persistent"),
             StreamingAssetsPath = Path.Combine(Root, "streaming"),
             TemporaryCachePath = Path.Combine(Root, "cache"),
-        });
+        };
         Directory.CreateDirectory(AppSetting.PersistentDataPath);
         PackagedRoot = Path.Combine(Root, "packaged");
         Directory.CreateDirectory(PackagedRoot);
-        PackagedResources.Root = PackagedRoot;
+        Host.World.Packaged.Root = PackagedRoot;
     }
 
-    /// <summary>The world of this test.</summary>
+    /// <summary>The world whose facts point at this folder.</summary>
     public HeadlessHost Host { get; }
 
     /// <summary>The packaged resources folder of this test (empty until a test writes to it).</summary>
@@ -46,7 +43,7 @@ internal sealed class UpdateTestFolder : IDisposable
     }
 
     /// <summary>Serves the repository's shipped packaged resources instead.</summary>
-    public static void UseShippedPackagedResources() => PackagedResources.Root = RepositoryPaths.PackagedContent;
+    public static void UseShippedPackagedResources() => World.Current!.Packaged.Root = RepositoryPaths.PackagedContent;
 
     public string Root { get; }
 
@@ -54,8 +51,6 @@ internal sealed class UpdateTestFolder : IDisposable
 
     public void Dispose()
     {
-        Application.Configure(previousFacts);
-        PackagedResources.Root = previousPackagedRoot;
         Host.Dispose();
         try
         {

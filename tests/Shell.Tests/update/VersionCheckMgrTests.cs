@@ -12,6 +12,7 @@ public class VersionCheckMgrTests
     {
         // 11:45:10 UTC seen from a zone two hours ahead: the stamp is the local time.
         using var folder = new UpdateTestFolder(version: "1.2.3", wallClock: new ManualWallClock(new DateTime(2024, 5, 1, 11, 45, 10), TimeSpan.FromHours(2)));
+        HeadlessHost host = folder.Host;
         AppSetting.m_HTTPServerURL = "http://127.0.0.1:5080/";
         AppSetting.IsCDN = isCdn;
         EngineLog.ClearRecent();
@@ -89,6 +90,7 @@ public class VersionCheckMgrTests
     public void FinishingAListRegistersEveryLocationWithTheBundleLoaderAndEndsTheCheck()
     {
         using var folder = new UpdateTestFolder();
+        HeadlessHost host = folder.Host;
         var local = new ABResInfo("6|\nui/a.bundle|1|1|True|6\nConfig|2|2|False|6", false);
         var mgr = new VersionCheckMgr { persistentABRes = local };
 

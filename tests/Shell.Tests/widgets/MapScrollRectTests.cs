@@ -144,8 +144,8 @@ public sealed class MapScrollRectTests : IDisposable
 
         if (wheel)
         {
-            Input.SetMouse(new Vector2(500, 400), false);
-            Input.AddScroll(new Vector2(0, -1));
+            World.Current!.Input.SetMouse(new Vector2(500, 400), false);
+            World.Current!.Input.AddScroll(new Vector2(0, -1));
             world.Host.Step();
             Assert.Equal(map.MaxScale * 0.9f, content.LocalScale.X, 3);
         }
@@ -164,11 +164,11 @@ public sealed class MapScrollRectTests : IDisposable
         (MapScrollRect map, RectTransform content) = Map();
         map.SceneObject.AddComponent<MapPinchZoom>();
         var pointer = new Vector2(600, 450);
-        Input.SetMouse(pointer, false);
+        World.Current!.Input.SetMouse(pointer, false);
         world.Host.Step();
         Vector3 underPointer = content.InverseTransformPoint(new Vector3(pointer, 0));
 
-        Input.AddScroll(new Vector2(0, 1));
+        World.Current!.Input.AddScroll(new Vector2(0, 1));
         world.Host.Step();
 
         Assert.Equal(1.1f, content.LocalScale.X, 4);
@@ -178,7 +178,7 @@ public sealed class MapScrollRectTests : IDisposable
 
         for (int i = 0; i < 20; i++)
         {
-            Input.AddScroll(new Vector2(0, 1));
+            World.Current!.Input.AddScroll(new Vector2(0, 1));
             world.Host.Step();
             Assert.True(content.LocalScale.X <= map.MaxScaleOffces + 1e-4f);
         }
@@ -193,18 +193,18 @@ public sealed class MapScrollRectTests : IDisposable
         map.SceneObject.AddComponent<MapPinchZoom>();
         Vector3 before = content.Position;
 
-        Input.SetSimulatedTouch(1, new Vector2(550, 400));
+        World.Current!.Input.SetSimulatedTouch(1, new Vector2(550, 400));
         world.Mouse(new Vector2(450, 400), true);
         for (int i = 1; i <= 10; i++)
         {
-            Input.SetSimulatedTouch(1, new Vector2(550 + 3 * i, 400));
+            World.Current!.Input.SetSimulatedTouch(1, new Vector2(550 + 3 * i, 400));
             world.Mouse(new Vector2(450 - 3 * i, 400), true);
         }
 
         Assert.Equal(160, map.NewDistance, 3);
         Assert.Equal(1.6f, content.LocalScale.X, 3);
         Assert.True(Vector3.Distance(before, content.Position) < 0.5f, "the pinch about the middle keeps the content in place");
-        Input.ReleaseSimulatedTouch(1);
+        World.Current!.Input.ReleaseSimulatedTouch(1);
         world.Mouse(new Vector2(420, 400), false);
     }
 }

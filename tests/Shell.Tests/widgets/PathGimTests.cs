@@ -35,7 +35,6 @@ public sealed class PathGimTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        RandomSource.InitState(Environment.ProcessId);
     }
 
     private void Start(MoveType type)

@@ -10,8 +10,6 @@ public sealed class VisualEffectTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        LightmapSettings.Lightmaps = [];
-        LightmapSettings.LightmapsMode = LightmapsMode.NonDirectional;
     }
 
     private Text Label(string value, Color color)

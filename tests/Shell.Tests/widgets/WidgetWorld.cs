@@ -12,10 +12,9 @@ public sealed class WidgetWorld : IDisposable
     public WidgetWorld(double frameSeconds = 1.0 / 60.0)
     {
         Host = new HeadlessHost(frameSeconds);
-        Screen.Width = 1000;
-        Screen.Height = 800;
-        Input.Reset();
-        EngineLog.ConsoleEnabled = false;
+        World.Current!.Screen.Width = 1000;
+        World.Current!.Screen.Height = 800;
+        World.Current!.Log.ConsoleEnabled = false;
         Canvas = SceneObject.Create<RectTransform>("UICanvas");
         Canvas.AddComponent<Canvas>();
         Canvas.AddComponent<GraphicRaycaster>();
@@ -46,7 +45,7 @@ public sealed class WidgetWorld : IDisposable
     /// <summary>Moves the mouse (held or not) to a screen point and runs a frame.</summary>
     public void Mouse(Vector2 at, bool down)
     {
-        Input.SetMouse(at, down);
+        World.Current!.Input.SetMouse(at, down);
         Host.Step();
     }
 
@@ -63,7 +62,7 @@ public sealed class WidgetWorld : IDisposable
     /// <summary>The vertices the UI draws this frame for the graphic on <paramref name="so"/>.</summary>
     public UIVertex[] UIDrawList(SceneObject so)
     {
-        DrawList list = UISystem.Install(Host.World).DrawList;
+        DrawList list = Host.World.UI.DrawList;
         ReadOnlySpan<Graphic> graphics = list.Graphics;
         var vertices = new List<UIVertex>();
         for (int i = 0; i < graphics.Length; i++)
@@ -80,9 +79,5 @@ public sealed class WidgetWorld : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        Input.Reset();
-        EngineLog.ConsoleEnabled = true;
-        Screen.Width = 1080;
-        Screen.Height = 1920;
     }
 }

@@ -73,7 +73,6 @@ public sealed class BuiltContentWorld : IDisposable
         EngineLog.Logged -= Capture;
         Loader.UnloadAll(force: false);
         Host.Dispose();
-        SpriteAtlasRequests.Reset();
         folder.Dispose();
     }
 

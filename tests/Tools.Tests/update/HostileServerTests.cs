@@ -224,6 +224,6 @@ public sealed class HostileServerTests : IAsyncDisposable
         record.AppPackageSHA256 = Convert.ToHexStringLower(SHA256.HashData(package));
         rig.WriteRecords(record);
         File.WriteAllText(packagePath, "left from an earlier attempt");
-        return DesktopPackageInstaller.Register();
+        return rig.UseInstaller();
     }
 }

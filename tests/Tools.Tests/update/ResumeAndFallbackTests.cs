@@ -26,7 +26,7 @@ public sealed class ResumeAndFallbackTests
     public async Task ABodyCutOffMidwayContinuesFromItsBytesWhereTheServerSupportsRanges(bool serverIgnoresRanges, int reconnects)
     {
         await using var rig = new UpdateFlowRig();
-        WebRequest.DefaultReconnects = reconnects;
+        World.Current!.Web.Reconnects = reconnects;
         byte[] big = UpdateFlowRig.Bytes(BigSize, 9);
         rig.Publish(2, new Dictionary<string, byte[]> { [Big] = big });
         // Half of all answers are cut off somewhere in their body; the seed makes it the same run every time.
@@ -67,7 +67,7 @@ public sealed class ResumeAndFallbackTests
     {
         await using var rig = new UpdateFlowRig();
         // The cut must fail the request, so that the slot pauses with the bytes kept.
-        WebRequest.DefaultReconnects = 0;
+        World.Current!.Web.Reconnects = 0;
         byte[] big = UpdateFlowRig.Bytes(BigSize, 9);
         rig.Publish(2, new Dictionary<string, byte[]> { [Big] = big });
         var entry = new ABResFile { File = Big, MD5 = MD5Utils.MD5ByteFile(big) };

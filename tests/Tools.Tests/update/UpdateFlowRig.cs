@@ -4,51 +4,56 @@ using Microsoft.Data.Sqlite;
 using Velk.Engine;
 using Velk.Tasks;
 using Velk.DevServer;
+using Velk.Sdk.Desktop;
 
 namespace Velk.Tools.Tests.Update;
 
 /// <summary>
 /// The update flow against the real dev server on 127.0.0.1: a published folder, a fresh
 /// data folder, and "starts" of the shell, each a new headless world with the managers the
-/// check needs. The shell's settings and caches a device keeps from one start to the next (the
-/// settings, limits, keys, the SDK's data) go with the rig from world to world; the managers and
-/// the version check's texts are each start's own. Dialogs are read and confirmed like a player would, after their open animation.
+/// check needs. Dialogs are read and confirmed like a player would, after their open animation.
 /// Transfers keep the engine's stall time-out: the server's own stalls end their connections, and
 /// a shorter one fires on healthy transfers of a loaded machine.
 /// </summary>
 internal sealed class UpdateFlowRig : IAsyncDisposable
 {
-    private readonly ApplicationFacts previousFacts = Application.Facts;
-    private readonly string previousPackagedRoot = PackagedResources.Root;
-    private readonly int previousReconnects = WebRequest.DefaultReconnects;
     private readonly List<LogEntry> log = new();
-    private readonly AppSettingState settings = new();
-    private readonly UpdateState update = new();
-    private readonly ConfigState config = new();
-    private readonly ZELSDK.SdkState sdk = new();
 
-    // The world between starts, where a test sets the shell's settings before its first start.
-    private HeadlessHost? idle;
+    // The world between two starts: it holds what the test set up (facts, web defaults, the
+    // shell's settings and the caches a device keeps from one start to the next), and every
+    // start's world takes that over; the shell's managers and the version check's texts are
+    // each start's own.
+    private readonly World between = new World(new SteppedClock()).MakeCurrent();
 
     /// <param name="platform">The player's platform; an editor one has no platform name, so the resource folder is the whole data folder.</param>
     public UpdateFlowRig(string installedVersion = "1.0.0", RuntimePlatform platform = RuntimePlatform.Android)
     {
-        idle = NewHost();
         Folder = new TempFolder();
         Directory.CreateDirectory(Www);
-        Application.Configure(new ApplicationFacts
+        between.Facts = new ApplicationFacts
         {
             Platform = platform,
             Version = installedVersion,
             PersistentDataPath = System.IO.Path.Combine(Folder.Path, "data"),
             StreamingAssetsPath = System.IO.Path.Combine(Folder.Path, "streaming"),
             TemporaryCachePath = System.IO.Path.Combine(Folder.Path, "cache"),
-        });
+        };
         Directory.CreateDirectory(AppSetting.PersistentDataPath);
-        PackagedResources.Root = RepositoryPaths.PackagedContent;
-        StoredSettings.Load(System.IO.Path.Combine(Folder.Path, "settings.json"));
-        EngineLog.Logged += Record;
+        between.Packaged.Root = RepositoryPaths.PackagedContent;
+        between.Settings.Load(SettingsFile);
+        // Listeners the test adds hear every start's lines, which each start's world passes on.
+        between.Log.ConsoleEnabled = false;
+        between.Log.Logged += Record;
     }
+
+    private DesktopPackageInstaller? installer;
+
+    /// <summary>The installer stand-in, in the world between starts and in every start's world.</summary>
+    public DesktopPackageInstaller UseInstaller() => installer ??= DesktopPackageInstaller.Register();
+
+    private void PassOn(LogEntry entry) => between.Log.Write(entry.Level, entry.Message, entry.Frame);
+
+    private string SettingsFile => System.IO.Path.Combine(Folder.Path, "settings.json");
 
     public TempFolder Folder { get; }
 
@@ -162,9 +167,23 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     public Task<bool> Start(Func<bool>? until = null, int maxFrames = 20_000)
     {
         EndStart();
+        Host = new HeadlessHost();
+        World world = Host.World;
+        world.Facts = between.Facts;
+        world.Packaged.Root = between.Packaged.Root;
+        world.Web.Reconnects = between.Web.Reconnects;
+        world.SetPart(ShellPart<AppSettingState>.Of(between));
+        UpdateState update = ShellPart<UpdateState>.Of(between);
         update.VerLang = null;
         update.LangType = VerCheckLang.EVLangType.EN;
-        Host = NewHost();
+        world.SetPart(update);
+        world.SetPart(ShellPart<ConfigState>.Of(between));
+        world.SetPart(ShellPart<ZELSDK.SdkState>.Of(between));
+        // A start reads the settings the last one saved, as a restarted game does.
+        world.Settings.Load(SettingsFile);
+        world.Log.Logged += PassOn;
+        if (installer is not null)
+            world.Java.Register(DesktopPackageInstaller.ClassName, installer);
         Mgr.Task = CTaskMgr.Create();
         Mgr.MainThread = MainThreadMgr.Create();
         SceneObject canvas = SceneObject.Create<RectTransform>(UIMgr.CanvasObjectName);
@@ -175,18 +194,6 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         Mgr.Sqlite = SqliteMgr.Create();
         check = Mgr.VersionCheck.Check().Run();
         return Continue(until, maxFrames);
-    }
-
-    private HeadlessHost NewHost()
-    {
-        idle?.Dispose();
-        idle = null;
-        var host = new HeadlessHost();
-        host.World.SetPart(settings);
-        host.World.SetPart(update);
-        host.World.SetPart(config);
-        host.World.SetPart(sdk);
-        return host;
     }
 
     private CTaskHandle check;
@@ -236,7 +243,7 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
             Mgr.Sqlite.Dispose();
         Host.Dispose();
         Host = null;
-        idle = NewHost();
+        between.MakeCurrent();
         SqliteConnection.ClearAllPools();
     }
 
@@ -272,14 +279,10 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         EndStart();
-        EngineLog.Logged -= Record;
+        between.Log.Logged -= Record;
         if (Server is not null)
             await Server.DisposeAsync();
-        WebRequest.DefaultReconnects = previousReconnects;
-        PackagedResources.Root = previousPackagedRoot;
-        Application.Configure(previousFacts);
-        StoredSettings.Load(null);
-        idle?.Dispose();
+        between.Shutdown();
         Folder.Dispose();
     }
 }

@@ -240,7 +240,7 @@ public sealed class UpdateFlowTests
             appDownloadUrl: rig.Server!.BaseAddress + "pkg/morvel-1.0.1.apk");
         string packagePath = Application.PersistentDataPath + "/morvel.apk";
         File.WriteAllText(packagePath, "left from an earlier attempt");
-        DesktopPackageInstaller installer = DesktopPackageInstaller.Register();
+        DesktopPackageInstaller installer = rig.UseInstaller();
         try
         {
             Assert.True(await rig.Start(until: () => installer.HandedOver.Count > 0));
@@ -296,7 +296,7 @@ public sealed class UpdateFlowTests
         rig.Publish(3, Files(1, 1000), appVersion: "1.0.1", isAppDownload: true, isForced: true,
             appDownloadUrl: $"http://127.0.0.1:{port}/morvel-1.0.1.apk");
         string packagePath = Application.PersistentDataPath + "/morvel.apk";
-        DesktopPackageInstaller installer = DesktopPackageInstaller.Register();
+        DesktopPackageInstaller installer = rig.UseInstaller();
         try
         {
             Assert.True(await rig.Start(until: () => rig.Dialogs.Count == 2));
@@ -343,7 +343,7 @@ public sealed class UpdateFlowTests
         Dictionary<string, byte[]> files = Files(2, 2048);
         rig.Publish(3, files);
         await rig.StartServer();
-        Application.Configure(new ApplicationFacts
+        World.Current!.Facts = new ApplicationFacts
         {
             Platform = Application.Platform,
             Version = Application.Version,
@@ -351,7 +351,7 @@ public sealed class UpdateFlowTests
             StreamingAssetsPath = Application.StreamingAssetsPath,
             TemporaryCachePath = Application.TemporaryCachePath,
             InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork,
-        });
+        };
         rig.Answer = _ => confirm;
 
         Assert.True(await rig.Start());

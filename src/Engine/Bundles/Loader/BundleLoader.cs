@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Velk.Engine;
 
 /// <summary>
@@ -14,8 +12,6 @@ namespace Velk.Engine;
 /// </summary>
 public sealed class BundleLoader : IFrameSystem
 {
-    private static readonly ConditionalWeakTable<World, BundleLoader> Loaders = new();
-
     private readonly World world;
     private readonly BundleLog log = new();
     private readonly BundleAddresses addresses = new();
@@ -23,20 +19,19 @@ public sealed class BundleLoader : IFrameSystem
     private readonly BundleAssets assets;
     private readonly DelayedUnloads delayed;
 
-    private BundleLoader(World world)
+    internal BundleLoader(World world)
     {
         this.world = world;
         set = new BundleSet(world, addresses, log);
         assets = new BundleAssets(world, set, log);
         delayed = new DelayedUnloads(set);
-        world.AddSystem(this);
     }
 
     /// <summary>The loader of the current world.</summary>
-    public static BundleLoader Main => For(World.Current ?? throw new InvalidOperationException("No engine world is running."));
+    public static BundleLoader Main => World.Running.Bundles;
 
-    /// <summary>The loader of <paramref name="world"/>, created on first use.</summary>
-    public static BundleLoader For(World world) => Loaders.GetValue(world, static w => new BundleLoader(w));
+    /// <summary>The loader of <paramref name="world"/> (<see cref="World.Bundles"/>).</summary>
+    public static BundleLoader For(World world) => world.Bundles;
 
     /// <summary>Lines below this level are not written (the shell sets errors only).</summary>
     public LogLevel LogLevel
@@ -196,9 +191,7 @@ public sealed class BundleLoader : IFrameSystem
             set.Drop(b, force, error: null);
     }
 
-    FramePhase IFrameSystem.Phase => FramePhase.Systems;
-
-    int IFrameSystem.Order => SystemOrder.Bundles;
+    SystemSlot IFrameSystem.Slot => SystemOrder.Bundles;
 
     void IFrameSystem.Tick(World w) => delayed.Advance(w.Time.DeltaTime);
 

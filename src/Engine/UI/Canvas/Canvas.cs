@@ -50,8 +50,8 @@ public sealed class Canvas : Behaviour
     /// <summary>The sorting layer's name; an unknown name selects the default layer.</summary>
     public string SortingLayerName
     {
-        get => SortingLayer.IDToName(sortingLayerId);
-        set => SortingLayerID = SortingLayer.NameToID(value);
+        get => SceneObject.World.SortingLayers.IDToName(sortingLayerId);
+        set => SortingLayerID = SceneObject.World.SortingLayers.NameToID(value);
     }
 
     /// <summary>Canvas units to screen pixels; set by a canvas scaler when there is one.</summary>
@@ -99,13 +99,13 @@ public sealed class Canvas : Behaviour
     internal bool IsSortUnit => overrideSorting || IsRootCanvas;
 
     /// <summary>Where this canvas sorts against other canvases and renderers (<see cref="SortingLayer.SortKey"/>).</summary>
-    public long SortKey => SortingLayer.SortKey(sortingLayerId, sortingOrder);
+    public long SortKey => SceneObject.World.SortingLayers.SortKey(sortingLayerId, sortingOrder);
 
     /// <summary>The camera through which this canvas's world space reaches the screen; null means world units are pixels.</summary>
     internal Camera? ScreenCamera => renderMode switch
     {
         RenderMode.ScreenSpaceCamera => worldCamera,
-        RenderMode.WorldSpace => worldCamera ?? Camera.Main,
+        RenderMode.WorldSpace => worldCamera ?? Camera.MainOf(SceneObject.World),
         _ => null,
     };
 
@@ -119,13 +119,14 @@ public sealed class Canvas : Behaviour
             return;
         ScaleFactor = scale;
         RectTransform rt = RectTransform;
-        var size = new Vector2(Screen.Width / scale, Screen.Height / scale);
+        ScreenState screen = SceneObject.World.Screen;
+        var size = new Vector2(screen.Width / scale, screen.Height / scale);
         Camera? cam = ScreenCamera;
         float worldScale = scale;
-        var position = new Vector3(Screen.Width * 0.5f, Screen.Height * 0.5f, 0);
+        var position = new Vector3(screen.Width * 0.5f, screen.Height * 0.5f, 0);
         if (cam is not null)
         {
-            worldScale = scale * 2f * cam.OrthographicSize / Screen.Height;
+            worldScale = scale * 2f * cam.OrthographicSize / screen.Height;
             Vector3 cp = cam.Transform.Position;
             position = new Vector3(cp.X, cp.Y, cp.Z + PlaneDistance);
         }
@@ -156,7 +157,7 @@ public sealed class Canvas : Behaviour
     protected override void OnEnable()
     {
         ((global::Velk.Engine.RectTransform)Transform).CanvasHere = this;
-        UISystem.Install(SceneObject.World).AddCanvas(this);
+        SceneObject.World.UI.AddCanvas(this);
         MarkUIChanged();
     }
 
@@ -164,7 +165,7 @@ public sealed class Canvas : Behaviour
     {
         if (Transform is global::Velk.Engine.RectTransform rt && ReferenceEquals(rt.CanvasHere, this))
             rt.CanvasHere = null;
-        SceneObject.World.FindSystem<UISystem>()?.RemoveCanvas(this);
+        SceneObject.World.UI.RemoveCanvas(this);
         MarkUIChanged();
     }
 }

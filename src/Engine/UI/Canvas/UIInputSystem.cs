@@ -16,15 +16,13 @@ internal sealed class UIInputSystem : IFrameSystem
         this.ui = ui;
     }
 
-    FramePhase IFrameSystem.Phase => FramePhase.Input;
-
-    int IFrameSystem.Order => SystemOrder.PointerEvents;
+    SystemSlot IFrameSystem.Slot => SystemOrder.PointerEvents;
 
     public void Tick(World world)
     {
-        Input.CommitFrame();
+        world.Input.CommitFrame();
         ui.EventSystem.Process();
-        while (Input.CommitNextStep())
+        while (world.Input.CommitNextStep())
             ui.EventSystem.ProcessMouseStep();
     }
 }

@@ -24,27 +24,13 @@ public sealed class UISystem : IFrameSystem
     private readonly List<long> unitKeys = new();
     private int drawn;
 
-    private UISystem(World world)
+    internal UISystem(World world)
     {
         this.world = world;
         EventSystem = new EventSystem(this);
     }
 
-    /// <summary>The UI system of a world, added (in the draw phase, with its input system) on first use.</summary>
-    public static UISystem Install(World world)
-    {
-        UISystem? existing = world.FindSystem<UISystem>();
-        if (existing is not null)
-            return existing;
-        var system = new UISystem(world);
-        world.AddSystem(system);
-        world.AddSystem(new UIInputSystem(system));
-        return system;
-    }
-
-    FramePhase IFrameSystem.Phase => FramePhase.Draw;
-
-    int IFrameSystem.Order => SystemOrder.Layout;
+    SystemSlot IFrameSystem.Slot => SystemOrder.Layout;
 
     public World World => world;
 
@@ -89,13 +75,13 @@ public sealed class UISystem : IFrameSystem
             if (!c.IsRootCanvas)
                 continue;
             CanvasScaler? scaler = c.GetComponent<CanvasScaler>();
-            float scale = scaler is not null && scaler.Enabled ? scaler.ComputeScaleFactor(Screen.Width, Screen.Height) : c.ScaleFactor;
+            float scale = scaler is not null && scaler.Enabled ? scaler.ComputeScaleFactor(world.Screen.Width, world.Screen.Height) : c.ScaleFactor;
             c.DriveScreenRect(scale);
         }
         for (int i = 0; i < fitters.Count; i++)
             fitters[i].Apply();
 
-        int version = world.UIChanges.Version, fontVersion = world.FontMetrics.Version, layersVersion = SortingLayer.Version;
+        int version = world.UIChanges.Version, fontVersion = world.FontMetrics.Version, layersVersion = world.SortingLayers.Version;
         if (version == seenVersion && fontVersion == seenFontVersion && layersVersion == seenLayersVersion)
             return false;
         Walk();

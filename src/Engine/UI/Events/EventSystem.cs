@@ -15,6 +15,7 @@ public sealed class EventSystem
     private const int MaxPointers = 10;
 
     private readonly UISystem ui;
+    private readonly InputState input;
     private readonly PointerEventData?[] pointers = new PointerEventData?[MaxPointers];
     private readonly List<RaycastResult> hits = new();
     private readonly BaseEventData baseData;
@@ -24,13 +25,13 @@ public sealed class EventSystem
     internal EventSystem(UISystem ui)
     {
         this.ui = ui;
+        input = ui.World.Input;
         baseData = new BaseEventData(this);
         axisData = new AxisEventData(this);
-        Current = this;
     }
 
-    /// <summary>The event system of the world that processed input last.</summary>
-    public static EventSystem? Current { get; private set; }
+    /// <summary>The event system of the current world.</summary>
+    public static EventSystem? Current => World.Current?.UI.EventSystem;
 
     /// <summary>Pixels a pointer must move from its press before a drag begins.</summary>
     public int PixelDragThreshold { get; set; } = 10;
@@ -58,7 +59,6 @@ public sealed class EventSystem
 
     internal void Process()
     {
-        Current = this;
         if (!Enabled)
             return;
         if (CurrentSelected is not null && !CurrentSelected)
@@ -69,9 +69,9 @@ public sealed class EventSystem
         }
         ProcessNavigation();
         ProcessMouse(firstStep: true);
-        for (int i = 0; i < Input.TouchCount; i++)
+        for (int i = 0; i < input.TouchCount; i++)
         {
-            Touch t = Input.GetTouch(i);
+            Touch t = input.GetTouch(i);
             if (t.FingerId > 0 && t.FingerId < MaxPointers)
                 ProcessTouch(t);
         }
@@ -86,7 +86,7 @@ public sealed class EventSystem
 
     private void ProcessNavigation()
     {
-        Vector2 nav = Input.Navigation;
+        Vector2 nav = input.Navigation;
         bool fresh = nav != Vector2.Zero && lastNavigation == Vector2.Zero;
         lastNavigation = nav;
         if (!fresh || CurrentSelected is null)
@@ -111,17 +111,17 @@ public sealed class EventSystem
 
     private void ProcessMouse(bool firstStep)
     {
-        bool pressed = Input.PressedThisStep(0);
-        bool released = Input.ReleasedThisStep(0);
-        bool present = Input.MousePresent || Input.GetMouseButton(0) || released;
+        bool pressed = input.PressedThisStep(0);
+        bool released = input.ReleasedThisStep(0);
+        bool present = input.MousePresent || input.GetMouseButton(0) || released;
         PointerEventData? existing = pointers[0];
         if (!present && existing is null)
             return;
         PointerEventData data = Pointer(0);
-        Vector2 position = Input.MousePosition;
+        Vector2 position = input.MousePosition;
         data.Delta = existing is null ? Vector2.Zero : position - data.Position;
         data.Position = position;
-        data.ScrollDelta = firstStep ? Input.MouseScrollDelta : Vector2.Zero;
+        data.ScrollDelta = firstStep ? input.MouseScrollDelta : Vector2.Zero;
         data.PointerCurrentRaycast = present ? Raycast(position) : default;
 
         ProcessPress(data, pressed, released);

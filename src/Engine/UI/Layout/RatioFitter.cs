@@ -72,9 +72,9 @@ public sealed class RatioFitter : Behaviour
 
     protected override void OnEnable()
     {
-        UISystem.Install(SceneObject.World).AddFitter(this);
+        SceneObject.World.UI.AddFitter(this);
         Apply();
     }
 
-    protected override void OnDisable() => SceneObject.World.FindSystem<UISystem>()?.RemoveFitter(this);
+    protected override void OnDisable() => SceneObject.World.UI.RemoveFitter(this);
 }
