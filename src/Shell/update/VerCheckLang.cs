@@ -30,8 +30,7 @@ public static class VerCheckLang
     {
         get
         {
-            // Without a world (a tool, a test reading the texts) the table is read for the call.
-            UpdateState state = World.Current is null ? new UpdateState() : UpdateState.Current;
+            UpdateState state = UpdateState.Current;
             if (state.VerLang is null)
             {
                 var table = new Dictionary<string, VerLangConfig>();
@@ -51,6 +50,10 @@ public static class VerCheckLang
     /// <summary>The table's simplified-Chinese text for <paramref name="key"/> ("\n" pairs become line feeds), or <paramref name="defVal"/>.</summary>
     public static string GetLang(string key, string defVal)
     {
+        // Without a world (a tool, a test naming the texts) there is no packaged table to read:
+        // the built-in texts are the shipped table's.
+        if (World.Current is null)
+            return defVal;
         if (!dicVerLang.TryGetValue(key, out VerLangConfig? row) || row.zh_cn is null)
             return defVal;
         return row.zh_cn.Replace("\\n", "\n", StringComparison.Ordinal);
