@@ -30,7 +30,11 @@ public sealed class StartFailureTests
         Assert.Equal(0, run.WaitForExit());
 
         Assert.Equal(1, run.Count("unknown component type 'Velk.Engine.NoSuchComponent'"));
-        Assert.Equal(1, run.Count(LogLines.StartFailed + VerCheckLang.Start_UIRoot_Error));
+        // The dialog's text is the shell's, read from the packaged texts of a world.
+        string dialog;
+        using (new Velk.Engine.HeadlessHost())
+            dialog = VerCheckLang.Start_UIRoot_Error;
+        Assert.Equal(1, run.Count(LogLines.StartFailed + dialog));
         Assert.Equal(gameStarted ? 1 : 0, run.Count(LogLines.StartFrame));
     }
 

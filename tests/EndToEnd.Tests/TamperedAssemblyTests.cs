@@ -34,7 +34,11 @@ public sealed class TamperedAssemblyTests
         Assert.Equal(0, run.Count(LogLines.StartFrame));
         Assert.Equal(0, run.Count(LogLines.GameQuit));
         // The player is told, in the update screen's dialog.
-        Assert.Equal(1, run.Count(LogLines.StartFailed + VerCheckLang.Start_HotFix_Error));
+        // The dialog's text is the shell's, read from the packaged texts of a world.
+        string dialog;
+        using (new Velk.Engine.HeadlessHost())
+            dialog = VerCheckLang.Start_HotFix_Error;
+        Assert.Equal(1, run.Count(LogLines.StartFailed + dialog));
     }
 
     /// <summary>

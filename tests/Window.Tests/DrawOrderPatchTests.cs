@@ -13,9 +13,9 @@ public class DrawOrderPatchTests
     [Fact]
     public void APatchedLabelThatGrowsOverAnImageDrawsUnderIt()
     {
-        World.Current!.Screen.Width = 1000;
-        World.Current!.Screen.Height = 800;
         using var host = new HeadlessHost();
+        host.World.Screen.Width = 1000;
+        host.World.Screen.Height = 800;
         UISystem ui = host.World.UI;
         SceneObject canvasObject = SceneObject.Create<RectTransform>("UICanvas");
         canvasObject.AddComponent<Canvas>();

@@ -26,7 +26,6 @@ public sealed class WidgetWindowTests : IDisposable
     public void Dispose()
     {
         window.Dispose();
-        SortingLayer.Define();
     }
 
     private Screenshot Shot(string name) => window.Capture("velk-widget-" + name);

@@ -59,6 +59,9 @@ public sealed partial class World
     /// <summary>The generator of <see cref="RandomSource"/>; seeded anew by <see cref="RandomSource.InitState"/>.</summary>
     internal Random Random { get; set; } = new();
 
+    /// <summary>The background work this world started that has not ended yet.</summary>
+    internal BackgroundTasks Background { get; } = new();
+
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     internal List<Camera> Cameras { get; } = new();
 

@@ -4,7 +4,9 @@ namespace Velk.Engine;
 /// Runs the engine on a stepped clock: every frame advances time by exact steps, so tests read
 /// as "step 30 frames, then look". A stepped frame lasts exactly what it was stepped by, so the
 /// host lifts the world's delta clamp (set <see cref="FrameTime.MaxDeltaTime"/> to try it).
-/// Creating a host makes its world the current one.
+/// Creating a host makes its world the current one. The world runs the engine's systems and no
+/// platform's (no window, no audio device); its system actions are recorded (<see cref="Actions"/>).
+/// A test builds a host of its own, so tests side by side share no state.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {

@@ -14,7 +14,7 @@ namespace Velk.Engine;
 /// </summary>
 public sealed class InputState
 {
-    internal const int MaxFingers = 10;
+    private const int MaxFingers = 10;
     private const int MouseButtons = 3;
 
     private readonly bool[] nextDown = new bool[MaxFingers];
