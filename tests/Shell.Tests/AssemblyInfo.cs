@@ -1,3 +1,4 @@
-// The shell keeps process-wide state (managers, settings, routine pools, the engine world):
-// its tests run one at a time and reset that state themselves.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test builds its own world, and the shell's, the engine's and the routines' state are that
+// world's, so test classes run in parallel; what the process has only once runs in "One at a
+// time" (OneAtATime.cs).
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Dapper;
 using Microsoft.Data.Sqlite;
+using Velk.Engine;
 
 namespace Velk.Bench.Config;
 
@@ -15,6 +16,7 @@ public class RowMappingBench
     private const string Query = "select id as Id, score as Score, name as Name, weight as Weight, level as Level, tag as Tag, rank as Rank, ratio as Ratio from row8";
 
     private string folder = string.Empty;
+    private HeadlessHost? host;
     private ConfigConnection? shell;
     private SqliteConnection? dapper;
     private long expectedSum;
@@ -37,6 +39,8 @@ public class RowMappingBench
     [GlobalSetup]
     public void Setup()
     {
+        // The shell reads rows in its world.
+        host = new HeadlessHost();
         folder = Path.Combine(Path.GetTempPath(), "velk-bench-rows", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, "rows.db");
@@ -85,6 +89,7 @@ public class RowMappingBench
     {
         shell?.Dispose();
         dapper?.Dispose();
+        host?.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 

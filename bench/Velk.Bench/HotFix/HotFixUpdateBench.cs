@@ -20,7 +20,6 @@ public class HotFixUpdateBench
     [GlobalSetup]
     public void Setup()
     {
-        ShellTestState.Reset();
         host = new HeadlessHost();
         host.World.Log.ConsoleEnabled = false;
         game = new SignedGame(host);
@@ -36,7 +35,6 @@ public class HotFixUpdateBench
         long frames = FrameCount() - framesBefore;
         game.Dispose();
         host.Dispose();
-        ShellTestState.Reset();
         if (frames <= 0 || frames % Calls != 0)
             throw new InvalidOperationException($"The game counted {frames} frames, not a multiple of {Calls}.");
     }

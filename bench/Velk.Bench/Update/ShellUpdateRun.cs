@@ -13,7 +13,7 @@ internal static class ShellUpdateRun
 {
     public sealed record Result(double Seconds, int FirstHandOutFrame, int LastHandOutFrame, double LongestFrame, int HandedOutFiles);
 
-    /// <summary>Puts the shell's settings back when disposed.</summary>
+    /// <summary>A scope of runs; each run is a world of its own, so there is nothing to put back.</summary>
     public static IDisposable Enter() => new Scope();
 
     /// <summary>Reconnects of the runs' web requests (<see cref="WebDefaults.Reconnects"/>): 3 as shipped.</summary>
@@ -24,7 +24,9 @@ internal static class ShellUpdateRun
 
     private sealed class Scope : IDisposable
     {
-        public void Dispose() => AppSetting.ResetForTests();
+        public void Dispose()
+        {
+        }
     }
 
     /// <param name="builtInList">The packaged list a first start compares with; null: everything is downloaded.</param>
@@ -33,8 +35,6 @@ internal static class ShellUpdateRun
     public static Result Run(string dataFolder, string cacheRoot, string resUrl, string listText, int maxSeconds,
         string? builtInList = null, bool workDriven = false, Action<int>? frameEnded = null)
     {
-        AppSetting.ResetForTests();
-        Mgr.ResetForTests();
         var world = new World(new SystemClock()).MakeCurrent();
         world.Facts = new ApplicationFacts
         {
@@ -89,7 +89,6 @@ internal static class ShellUpdateRun
         finally
         {
             world.Shutdown();
-            Mgr.ResetForTests();
         }
     }
 }

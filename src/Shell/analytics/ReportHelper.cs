@@ -5,28 +5,30 @@ namespace ZELSDK;
 /// <summary>The flat text form of a record: every non-empty value quoted, nothing escaped.</summary>
 public static class ReportHelper
 {
-    // One shared buffer, as the SDK layer always had: main thread only, not re-entrant.
-    private static readonly StringBuilder Text = new();
+    // One buffer a thread (each world's main thread has its own); not re-entrant.
+    [ThreadStatic]
+    private static StringBuilder? text;
 
     public static string ToNewReportJsonProperties<T>(T obj)
     {
         if (obj is null)
             return "";
-        Text.Clear();
-        Text.Append('{');
+        StringBuilder builder = text ??= new StringBuilder();
+        builder.Clear();
+        builder.Append('{');
         RecordProperty[] properties = RecordShape.Of(obj.GetType()).Properties;
         for (int i = 0; i < properties.Length; i++)
         {
             string value = properties[i].GetText(obj);
             if (value.Length == 0)
                 continue;
-            Text.Append('"').Append(properties[i].Name).Append("\":\"").Append(value).Append('"');
+            builder.Append('"').Append(properties[i].Name).Append("\":\"").Append(value).Append('"');
             if (i != properties.Length - 1)
-                Text.Append(',');
+                builder.Append(',');
         }
-        while (Text.Length > 0 && Text[^1] == ',')
-            Text.Length--;
-        Text.Append('}');
-        return Text.ToString();
+        while (builder.Length > 0 && builder[^1] == ',')
+            builder.Length--;
+        builder.Append('}');
+        return builder.ToString();
     }
 }

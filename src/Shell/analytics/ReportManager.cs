@@ -14,12 +14,12 @@ public sealed partial class ReportManager : Behaviour
     public const string NoModes = "None";
     private const string LevelModeSuffix = "LevelModel";
 
-    public static ReportManager? Instance;
+    public static ReportManager? Instance { get => AnalyticsState.Current.Reports; set => AnalyticsState.Current.Reports = value; }
 
-    public static UseReportType useReportType = UseReportType.ALL;
+    public static UseReportType useReportType { get => AnalyticsState.Current.UseReportType; set => AnalyticsState.Current.UseReportType = value; }
 
     /// <summary>Level number of the last level started; written into level-time and video records.</summary>
-    public static int mode_Level;
+    public static int mode_Level { get => AnalyticsState.Current.ModeLevel; set => AnalyticsState.Current.ModeLevel = value; }
 
     // One cached record per class; a fresh record hands out the same object again.
     private readonly Dictionary<string, NewReportJsonProperties> dicJsonData = new(StringComparer.Ordinal);
@@ -142,12 +142,5 @@ public sealed partial class ReportManager : Behaviour
 
     public void TrackVideo(int type)
     {
-    }
-
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        useReportType = UseReportType.ALL;
-        mode_Level = 0;
     }
 }

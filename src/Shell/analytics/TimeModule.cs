@@ -13,16 +13,16 @@ public sealed partial class TimeModule : Behaviour
 {
     public const string ObjectName = "TimeModule";
 
-    public static TimeModule? _instance;
+    public static TimeModule? _instance { get => AnalyticsState.Current.Time; set => AnalyticsState.Current.Time = value; }
 
     /// <summary>True while a rewarded video plays: real-time loop timers stand still.</summary>
-    public static bool IsLookVideo;
+    public static bool IsLookVideo { get => AnalyticsState.Current.IsLookVideo; set => AnalyticsState.Current.IsLookVideo = value; }
 
     public static readonly DateTime defaultTime = new(1970, 1, 1, 8, 0, 0);
-    public static DateTime startTime = defaultTime;
-    public static DateTime now;
-    public static bool isInit;
-    public static double timeDifference;
+    public static DateTime startTime { get => AnalyticsState.Current.StartTime; set => AnalyticsState.Current.StartTime = value; }
+    public static DateTime now { get => AnalyticsState.Current.Now; set => AnalyticsState.Current.Now = value; }
+    public static bool isInit { get => AnalyticsState.Current.IsInit; set => AnalyticsState.Current.IsInit = value; }
+    public static double timeDifference { get => AnalyticsState.Current.TimeDifference; set => AnalyticsState.Current.TimeDifference = value; }
 
     internal double lastTime;
     internal double lastMillisecond;
@@ -34,13 +34,14 @@ public sealed partial class TimeModule : Behaviour
     {
         get
         {
-            if (_instance == null)
+            AnalyticsState state = AnalyticsState.Current;
+            if (state.Time == null)
             {
                 SceneObject holder = SceneObject.Find(ObjectName) ?? new SceneObject(ObjectName);
-                _instance = holder.GetComponent<TimeModule>() ?? holder.AddComponent<TimeModule>();
+                state.Time = holder.GetComponent<TimeModule>() ?? holder.AddComponent<TimeModule>();
                 DontDestroyOnLoad(holder);
             }
-            return _instance!;
+            return state.Time!;
         }
     }
 
@@ -142,14 +143,4 @@ public sealed partial class TimeModule : Behaviour
 
     private static DateTime WallNow() =>
         Velk.RunningWorld.Require("The time module's wall clock").WallClock.Now;
-
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        IsLookVideo = false;
-        startTime = defaultTime;
-        now = default;
-        isInit = false;
-        timeDifference = 0;
-    }
 }

@@ -5,9 +5,8 @@ namespace Velk;
 /// <summary>Facts about audio clips for the game code.</summary>
 public class AudioClipTools
 {
-    private static AudioClipTools? _instance;
-
-    public static AudioClipTools Instance => _instance ??= new AudioClipTools();
+    // Holds nothing: one for every world.
+    public static AudioClipTools Instance { get; } = new();
 
     public AudioClip? getClip(AudioSource audioSource) => audioSource.Clip;
 

@@ -4,7 +4,8 @@ namespace Velk;
 
 /// <summary>
 /// The shell's build-time constants, run-time switches, values copied from the version reply,
-/// and the rules that turn the engine's folders into local paths and URLs.
+/// and the rules that turn the engine's folders into local paths and URLs. The switches and
+/// values are the current world's (<see cref="AppSettingState"/>).
 /// </summary>
 public static class AppSetting
 {
@@ -28,16 +29,14 @@ public static class AppSetting
     public const string DefaultReleaseServerURL = "http://127.0.0.1:5080/";
 
     // The server addresses are deployment values: settings with defaults, set by the host.
-    private static string releaseServerURL = DefaultReleaseServerURL;
-
     /// <summary>The release version service's base URL; always ends with "/".</summary>
     public static string ReleaseServerURL
     {
-        get => releaseServerURL;
+        get => S.ReleaseServerURL;
         set
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(value);
-            releaseServerURL = value.EndsWith('/') ? value : value + "/";
+            S.ReleaseServerURL = value.EndsWith('/') ? value : value + "/";
         }
     }
 
@@ -45,33 +44,33 @@ public static class AppSetting
     /// Further resource addresses tried in turn after the version reply's own (and its fallbacks)
     /// when they fail; a deployment value, empty unless the host sets it.
     /// </summary>
-    public static IReadOnlyList<string> FallbackResURLs { get; set; } = [];
+    public static IReadOnlyList<string> FallbackResURLs { get => S.FallbackResURLs; set => S.FallbackResURLs = value; }
 
     /// <summary>The development server's base URL (nothing in the shell selects it).</summary>
-    public static string TestServerURL { get; set; } = "http://127.0.0.1:5081/";
+    public static string TestServerURL { get => S.TestServerURL; set => S.TestServerURL = value; }
 
     /// <summary>The editor test server's base URL (nothing in the shell selects it).</summary>
-    public static string EditorTestServer { get; set; } = "http://127.0.0.1:5082/";
+    public static string EditorTestServer { get => S.EditorTestServer; set => S.EditorTestServer = value; }
 
-    public static bool IsRelease = false;
-    public static bool IsVersionCheck = true;
-    public static bool IsLocalResServer = false;
-    public static bool LoaddelayTest = false;
-    public static bool ILRNotABTest = false;
-    public static bool EditorVerCheckt = false;
-    public static bool IsEncryptHotFix = false;
-    public static bool IsOnekeyLogin = false;
-    public static string[] CopyAssetBundlesDirs = { "ui", "textures", "font", "effect", "sound" };
-    public static bool IsForcedUpdate = false;
-    public static bool IsAPPDownLoad = false;
-    public static int ApkState = 0;
-    public static bool IsCDN = false;
-    public static string? m_HTTPServerURL = null;
-    public static string? HTTPLoginURL = null;
-    public static int ServState = 0;
-    public static string[] BundleArtResFolders = { "Textures", "Prefabs", "Materials" };
+    public static bool IsRelease { get => S.IsRelease; set => S.IsRelease = value; }
+    public static bool IsVersionCheck { get => S.IsVersionCheck; set => S.IsVersionCheck = value; }
+    public static bool IsLocalResServer { get => S.IsLocalResServer; set => S.IsLocalResServer = value; }
+    public static bool LoaddelayTest { get => S.LoaddelayTest; set => S.LoaddelayTest = value; }
+    public static bool ILRNotABTest { get => S.ILRNotABTest; set => S.ILRNotABTest = value; }
+    public static bool EditorVerCheckt { get => S.EditorVerCheckt; set => S.EditorVerCheckt = value; }
+    public static bool IsEncryptHotFix { get => S.IsEncryptHotFix; set => S.IsEncryptHotFix = value; }
+    public static bool IsOnekeyLogin { get => S.IsOnekeyLogin; set => S.IsOnekeyLogin = value; }
+    public static string[] CopyAssetBundlesDirs { get => S.CopyAssetBundlesDirs; set => S.CopyAssetBundlesDirs = value; }
+    public static bool IsForcedUpdate { get => S.IsForcedUpdate; set => S.IsForcedUpdate = value; }
+    public static bool IsAPPDownLoad { get => S.IsAPPDownLoad; set => S.IsAPPDownLoad = value; }
+    public static int ApkState { get => S.ApkState; set => S.ApkState = value; }
+    public static bool IsCDN { get => S.IsCDN; set => S.IsCDN = value; }
+    public static string? m_HTTPServerURL { get => S.m_HTTPServerURL; set => S.m_HTTPServerURL = value; }
+    public static string? HTTPLoginURL { get => S.HTTPLoginURL; set => S.HTTPLoginURL = value; }
+    public static int ServState { get => S.ServState; set => S.ServState = value; }
+    public static string[] BundleArtResFolders { get => S.BundleArtResFolders; set => S.BundleArtResFolders = value; }
 
-    public static EAppServerType HttpServerType { get; set; } = EAppServerType.ReleaseServer;
+    public static EAppServerType HttpServerType { get => S.HttpServerType; set => S.HttpServerType = value; }
 
     /// <summary>The platform folder name; empty in the editor and on platforms without one.</summary>
     public static string PlatformName => Application.Platform switch
@@ -112,54 +111,28 @@ public static class AppSetting
         IsCDN = true;
     }
 
-    /// <summary>Puts every run-time value back to its first-use state (tests, a fresh boot).</summary>
     /// <summary>
     /// The hot-fix host's debug switch: symbols loaded, the debug service on, the shell's and the
     /// game's logging on and the log viewer allowed. Off unless the host switches it on (--debug).
     /// </summary>
-    public static bool HotFixDebug;
+    public static bool HotFixDebug { get => S.HotFixDebug; set => S.HotFixDebug = value; }
 
     /// <summary>The loopback port of the hot-fix debug service; 0 takes a free one.</summary>
-    public static int HotFixDebugPort = ILRMgr.DebugServicePort;
+    public static int HotFixDebugPort { get => S.HotFixDebugPort; set => S.HotFixDebugPort = value; }
 
     /// <summary>
     /// Until the game's Start has run, and while the update screen is up, the host starts the next
     /// frame as soon as background work hands over a result instead of at the next frame's
     /// deadline, so loading waits for no frame. False paces those frames like the game's.
     /// </summary>
-    public static bool WorkDrivenLoading = true;
+    public static bool WorkDrivenLoading { get => S.WorkDrivenLoading; set => S.WorkDrivenLoading = value; }
 
     /// <summary>
     /// When the version service or the remote list cannot be reached and the installed resources
     /// are complete, the request dialog's second button starts the game on them ("Play offline").
     /// A game that must never run un-updated sets it to false: the dialog then offers only retry.
     /// </summary>
-    public static bool OfflinePlay = true;
+    public static bool OfflinePlay { get => S.OfflinePlay; set => S.OfflinePlay = value; }
 
-    internal static void ResetForTests()
-    {
-        releaseServerURL = DefaultReleaseServerURL;
-        FallbackResURLs = [];
-        IsRelease = false;
-        IsVersionCheck = true;
-        IsLocalResServer = false;
-        LoaddelayTest = false;
-        ILRNotABTest = false;
-        EditorVerCheckt = false;
-        IsEncryptHotFix = false;
-        IsOnekeyLogin = false;
-        IsForcedUpdate = false;
-        IsAPPDownLoad = false;
-        ApkState = 0;
-        IsCDN = false;
-        m_HTTPServerURL = null;
-        HTTPLoginURL = null;
-        ServState = 0;
-        HttpServerType = EAppServerType.ReleaseServer;
-        HotFixDebug = false;
-        HotFixDebugPort = ILRMgr.DebugServicePort;
-        WorkDrivenLoading = true;
-        OfflinePlay = true;
-        UpdateLimits.ResetForTests();
-    }
+    private static AppSettingState S => ShellPart<AppSettingState>.Current;
 }

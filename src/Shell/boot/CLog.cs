@@ -9,7 +9,12 @@ namespace Velk;
 /// </summary>
 public static class CLog
 {
-    public static bool isShowLog = true;
+    /// <summary>The current world's switch; with no world (a background thread of no world, a tool) the lines are shown.</summary>
+    public static bool isShowLog
+    {
+        get => ShellPart<BootState>.Existing?.ShowLog ?? true;
+        set => BootState.Current.ShowLog = value;
+    }
 
     public static bool IsDebug => isShowLog;
 

@@ -19,7 +19,8 @@ public class Main : Behaviour
     public int TestCutoutsHeight;
     public bool TestOnekeyLogin;
 
-    public static Main? I;
+    /// <summary>The current world's boot component, once it has woken.</summary>
+    public static Main? I { get => BootState.Current.Main; set => BootState.Current.Main = value; }
 
     public bool isStart;
 

@@ -4,17 +4,18 @@ namespace Velk;
 
 /// <summary>
 /// The registry of the shell's managers, all components of the scene object "__Manager__".
-/// Managers join this registry as their subsystems are built.
+/// Managers join this registry as their subsystems are built. Each world has its own registry
+/// (<see cref="BootState"/>); these names read the current world's.
 /// </summary>
 public static class Mgr
 {
-    public static AssetbundleMgr Assetbundle = null!;
-    public static UIMgr UI = null!;
-    public static ILRMgr ILR = null!;
-    public static VersionCheckMgr VersionCheck = null!;
-    public static CTaskMgr Task = null!;
-    public static MainThreadMgr MainThread = null!;
-    public static SqliteMgr Sqlite = null!;
+    public static AssetbundleMgr Assetbundle { get => BootState.Current.Assetbundle; set => BootState.Current.Assetbundle = value; }
+    public static UIMgr UI { get => BootState.Current.UI; set => BootState.Current.UI = value; }
+    public static ILRMgr ILR { get => BootState.Current.ILR; set => BootState.Current.ILR = value; }
+    public static VersionCheckMgr VersionCheck { get => BootState.Current.VersionCheck; set => BootState.Current.VersionCheck = value; }
+    public static CTaskMgr Task { get => BootState.Current.Task; set => BootState.Current.Task = value; }
+    public static MainThreadMgr MainThread { get => BootState.Current.MainThread; set => BootState.Current.MainThread = value; }
+    public static SqliteMgr Sqlite { get => BootState.Current.Sqlite; set => BootState.Current.Sqlite = value; }
 
     /// <summary>Creates the managers in field order and stores them.</summary>
     public static void Initialize()
@@ -47,15 +48,4 @@ public static class Mgr
 
     /// <summary>Set in the engine's sense: present and not destroyed.</summary>
     internal static bool IsSet(EngineObject? manager) => manager != null;
-
-    internal static void ResetForTests()
-    {
-        Assetbundle = null!;
-        UI = null!;
-        ILR = null!;
-        VersionCheck = null!;
-        Task = null!;
-        MainThread = null!;
-        Sqlite = null!;
-    }
 }

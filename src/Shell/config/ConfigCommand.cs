@@ -78,9 +78,10 @@ public sealed class ConfigCommand
             using (stmt)
             {
                 ConfigRowMapper mapper = mapping.MapperFor(raw.sqlite3_column_count(stmt));
+                Func<Type, object> create = ConfigRowFactory.Create;
                 while (Step(stmt) == raw.SQLITE_ROW)
                 {
-                    add(mapper.ReadRow(stmt));
+                    add(mapper.ReadRow(stmt, create));
                     if (firstOnly)
                         return;
                 }

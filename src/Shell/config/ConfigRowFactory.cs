@@ -6,16 +6,13 @@ namespace Velk;
 /// </summary>
 public static class ConfigRowFactory
 {
-    private static Func<Type, object> create = ILRHelper.CreateInterpreterInstance;
-
+    /// <summary>The current world's factory.</summary>
     public static Func<Type, object> Create
     {
-        get => create;
-        set => create = value ?? throw new ArgumentNullException(nameof(value));
+        get => ConfigState.Current.CreateRow;
+        set => ConfigState.Current.CreateRow = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static object CreateNative(Type type) =>
         Activator.CreateInstance(type) ?? throw new InvalidOperationException("Cannot create a row of " + type.FullName + ".");
-
-    internal static void ResetForTests() => create = ILRHelper.CreateInterpreterInstance;
 }

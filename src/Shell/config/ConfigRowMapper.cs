@@ -33,20 +33,21 @@ internal sealed class ConfigRowMapper
         [typeof(Guid)] = Read(nameof(SqliteColumnReader.ReadGuid)),
     };
 
-    private readonly Func<object> create;
+    private readonly Type type;
     private readonly Action<sqlite3_stmt, object>? fill;
     private readonly ConfigColumnFill[] columns;
 
-    private ConfigRowMapper(Func<object> create, Action<sqlite3_stmt, object>? fill, ConfigColumnFill[] columns)
+    private ConfigRowMapper(Type type, Action<sqlite3_stmt, object>? fill, ConfigColumnFill[] columns)
     {
-        this.create = create;
+        this.type = type;
         this.fill = fill;
         this.columns = columns;
     }
 
-    public object ReadRow(sqlite3_stmt stmt)
+    /// <summary>One row, made by <paramref name="create"/> (the world's row factory, read once a query).</summary>
+    public object ReadRow(sqlite3_stmt stmt, Func<Type, object> create)
     {
-        object row = create();
+        object row = create(type);
         if (fill is not null)
             fill(stmt, row);
         foreach (ConfigColumnFill column in columns)
@@ -60,7 +61,7 @@ internal sealed class ConfigRowMapper
         {
             // Class rows, the usual kind: the members' own setters, nothing compiled at run time.
             ConfigColumnFill[] fills = columns.Select((c, i) => ConfigColumnFill.For(type, c.Property, i)).ToArray();
-            return new ConfigRowMapper(() => ConfigRowFactory.Create(type), null, fills);
+            return new ConfigRowMapper(type, null, fills);
         }
         ParameterExpression stmt = Expression.Parameter(typeof(sqlite3_stmt), "stmt");
         ParameterExpression boxed = Expression.Parameter(typeof(object), "row");
@@ -76,7 +77,7 @@ internal sealed class ConfigRowMapper
         body.Add(Expression.Empty());
         BlockExpression block = Expression.Block(body);
         Action<sqlite3_stmt, object> fill = Expression.Lambda<Action<sqlite3_stmt, object>>(block, stmt, boxed).Compile();
-        return new ConfigRowMapper(() => ConfigRowFactory.Create(type), fill, []);
+        return new ConfigRowMapper(type, fill, []);
     }
 
     internal static Expression ReadColumn(ParameterExpression stmt, int index, Type memberType)

@@ -7,7 +7,7 @@ namespace Velk;
 /// <summary>
 /// Turns a configuration row given as text cells (one per public field of a record class) into
 /// a record object. Arrays and lists are encoded in one cell with fixed separators. Numbers,
-/// flags and dates are read in the invariant culture.
+/// flags and dates are read in the invariant culture. The domain and the caches are the current world's.
 /// </summary>
 public static class ConfigUtils
 {
@@ -16,16 +16,16 @@ public static class ConfigUtils
     public const char split_item_multi = '#';
 
     /// <summary>The interpreter domain, once <see cref="RegisterInterpreterRedirections"/> has run.</summary>
-    public static object? appDomain;
+    public static object? appDomain { get => ConfigState.Current.AppDomain; set => ConfigState.Current.AppDomain = value; }
 
-    public static Dictionary<Type, ObjectMetadata> object_metadata = new();
+    public static Dictionary<Type, ObjectMetadata> object_metadata { get => ConfigState.Current.ObjectMetadata; set => ConfigState.Current.ObjectMetadata = value; }
 
     /// <summary>
     /// Creates an interpreted object by the type's full name in a domain, with constructor
     /// arguments: an interpreter domain creates its own type; for any other domain object the
     /// type is looked for among the loaded assemblies.
     /// </summary>
-    public static Func<object, string, object?[], object?> CreateInDomain { get; set; } = CreateLoadedType;
+    public static Func<object, string, object?[], object?> CreateInDomain { get => ConfigState.Current.CreateInDomain; set => ConfigState.Current.CreateInDomain = value; }
 
     public static object ToObject(Type type, string[] args) => ReadValue(type, args, appDomain, false);
 
@@ -204,7 +204,7 @@ public static class ConfigUtils
         return result;
     }
 
-    private static object? CreateLoadedType(object domain, string fullName, object?[] args)
+    internal static object? CreateLoadedType(object domain, string fullName, object?[] args)
     {
         if (domain is InterpreterDomain interpreter)
             return interpreter.Instantiate(fullName, args) ?? throw new TypeLoadException("No type named " + fullName + " in the hot-fix domain.");
@@ -214,11 +214,5 @@ public static class ConfigUtils
                 return Activator.CreateInstance(type, args);
         }
         throw new TypeLoadException("No loaded type named " + fullName + ".");
-    }
-
-    internal static void ResetForTests()
-    {
-        appDomain = null;
-        CreateInDomain = CreateLoadedType;
     }
 }

@@ -125,7 +125,7 @@ public partial class SqliteMgr : BaseMgr<SqliteMgr>
     /// </summary>
     public static ConfigCheck OpenAndCheckFile(string dbPath)
     {
-        BeforeSchemaCheckForTests?.Invoke();
+        ShellPart<ConfigState>.Existing?.BeforeSchemaCheck?.Invoke();
         ConfigConnection? connection = null;
         try
         {
@@ -144,9 +144,6 @@ public partial class SqliteMgr : BaseMgr<SqliteMgr>
             return new ConfigCheck(null, Empty: false, ex.Message);
         }
     }
-
-    /// <summary>Runs on the thread that opens and checks the file, before it starts; lets a test hold it there.</summary>
-    internal static Action? BeforeSchemaCheckForTests;
 
     /// <summary>Takes a check's connection into use, or forgets the file's hash and gives the error text.</summary>
     public string? TakeCheck(ConfigCheck check)

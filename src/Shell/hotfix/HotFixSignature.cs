@@ -12,26 +12,25 @@ public static class HotFixSignature
     public const string PublicKeyFileName = "HotFix_Morvel.pub.pem";
     public const string SignatureExtension = ".sig";
 
-    private static string? publicKeyPem;
-    private static bool publicKeyRead;
-
-    /// <summary>The PEM public key the game assembly must verify against; null when none is set or shipped.</summary>
+    /// <summary>The PEM public key the current world's game assembly must verify against; null when none is set or shipped.</summary>
     public static string? PublicKeyPem
     {
         get
         {
-            if (!publicKeyRead)
+            AppSettingState settings = ShellPart<AppSettingState>.Current;
+            if (!settings.PublicKeyRead)
             {
-                publicKeyRead = true;
+                settings.PublicKeyRead = true;
                 string path = Path.Combine(AppContext.BaseDirectory, PublicKeyFileName);
-                publicKeyPem = File.Exists(path) ? File.ReadAllText(path) : null;
+                settings.PublicKeyPem = File.Exists(path) ? File.ReadAllText(path) : null;
             }
-            return publicKeyPem;
+            return settings.PublicKeyPem;
         }
         set
         {
-            publicKeyPem = value;
-            publicKeyRead = true;
+            AppSettingState settings = ShellPart<AppSettingState>.Current;
+            settings.PublicKeyPem = value;
+            settings.PublicKeyRead = true;
         }
     }
 
@@ -60,11 +59,5 @@ public static class HotFixSignature
         {
             return false;
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        publicKeyPem = null;
-        publicKeyRead = false;
     }
 }

@@ -5,14 +5,12 @@ namespace ZELSDK;
 /// <summary>The advertising calls of the SDK's Java bridge class.</summary>
 public static class AdsAndroid
 {
-    private static JavaObject? javaClass;
-
-    public static JavaObject? JavaClass => javaClass ??= SdkJavaCall.Create();
+    public static JavaObject? JavaClass => SdkState.Current.AdsJavaClass ??= SdkJavaCall.Create();
 
     /// <summary>Starts the SDK on a fresh bridge object.</summary>
     public static void InitAdsSdk(bool splash, bool banner, bool interstitial, bool video)
     {
-        javaClass = SdkJavaCall.Create();
+        JavaObject? javaClass = SdkState.Current.AdsJavaClass = SdkJavaCall.Create();
         if (javaClass is null)
         {
             EngineLog.Error("初始化安卓对象[" + SdkDefine.AdsClassName + "]失败");
@@ -48,6 +46,4 @@ public static class AdsAndroid
     public static void ShowVideoAds() => SdkJavaCall.Call(JavaClass, "playVideoAds");
 
     public static bool IsVideoReady() => SdkJavaCall.Call<bool>(JavaClass, "isVideoReady");
-
-    internal static void ResetForTests() => javaClass = null;
 }

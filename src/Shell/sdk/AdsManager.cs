@@ -10,18 +10,13 @@ namespace ZELSDK;
 [NotContentComponent]
 public sealed class AdsManager : Behaviour
 {
-    public static AdsManager? Instance;
+    public static AdsManager? Instance { get => SdkState.Current.Ads; set => SdkState.Current.Ads = value; }
 
-    public static string VideoCallBackCode;
+    public static string VideoCallBackCode { get => SdkState.Current.VideoCallBackCode; set => SdkState.Current.VideoCallBackCode = value; }
 
     private readonly List<Action<string>> m_VideoPlayOver = new();
     private readonly List<Action<string, EAdsCallBack>> adsCallBack = new();
     private readonly List<Action<string>> onBackPressed = new();
-
-    static AdsManager()
-    {
-        VideoCallBackCode = "code";
-    }
 
     /// <summary>Told the result code of every rewarded-video message that carries one.</summary>
     public event Action<string> VideoPlayOver
@@ -136,10 +131,4 @@ public sealed class AdsManager : Behaviour
     public void CallHotFix(string name, string str, int code, string msg) => SdkHotFix.Invoke(name, str, code, msg);
 
     private static string BoolText(bool value) => value ? "True" : "False";
-
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        SdkHotFix.ResetForTests();
-    }
 }

@@ -5,9 +5,7 @@ namespace ZELSDK;
 /// <summary>The user-service and event calls of the SDK's Java bridge class, on a bridge object of its own.</summary>
 public static class AppUserAndroid
 {
-    private static JavaObject? javaClass;
-
-    public static JavaObject? JavaClass => javaClass ??= SdkJavaCall.Create();
+    public static JavaObject? JavaClass => SdkState.Current.AppUserJavaClass ??= SdkJavaCall.Create();
 
     public static void Login() => SdkJavaCall.Call(JavaClass, "login");
 
@@ -54,6 +52,4 @@ public static class AppUserAndroid
     public static void ShowEligibleAgeAlertStatic() => SdkJavaCall.Call(JavaClass, "showEligibleAgeAlertStatic");
 
     public static int GetUnderAgeLimitLevelStatic() => SdkJavaCall.Call<int>(JavaClass, "getUnderAgeLimitLevelStatic");
-
-    internal static void ResetForTests() => javaClass = null;
 }

@@ -9,7 +9,7 @@ namespace ZELSDK;
 [NotContentComponent]
 public sealed class AppUserManager : Behaviour
 {
-    public static AppUserManager? Instance;
+    public static AppUserManager? Instance { get => SdkState.Current.AppUser; set => SdkState.Current.AppUser = value; }
 
     private readonly List<Action<string>> m_LoginSuccessCallback = new();
     private readonly List<Action<string>> m_LoginFaildCallback = new();
@@ -115,6 +115,4 @@ public sealed class AppUserManager : Behaviour
         foreach (Action<string> subscriber in subscribers.ToArray())
             subscriber(data);
     }
-
-    internal static void ResetForTests() => Instance = null;
 }

@@ -9,9 +9,7 @@ namespace ZELSDK;
 /// </summary>
 public sealed class CSJSdkMgr
 {
-    private static CSJSdkMgr? _instance;
-
-    public static CSJSdkMgr Instance => _instance ??= new CSJSdkMgr();
+    public static CSJSdkMgr Instance => SdkState.Current.Csj ??= new CSJSdkMgr();
 
     public void CopyStr(string str) => Application.Clipboard = str;
 
@@ -110,6 +108,4 @@ public sealed class CSJSdkMgr
     }
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    internal static void ResetForTests() => _instance = null;
 }

@@ -7,7 +7,8 @@ public sealed class SDKManager : Behaviour
 {
     public const string ObjectName = "__SDKManager";
 
-    public static SDKManager? _instance;
+    /// <summary>The current world's starter.</summary>
+    public static SDKManager? _instance { get => SdkState.Current.Starter; set => SdkState.Current.Starter = value; }
 
     /// <summary>Creates the starter once; later calls do nothing.</summary>
     public static void Initilize()
@@ -23,6 +24,4 @@ public sealed class SDKManager : Behaviour
 
     // Rewarded video only: no splash, banner or interstitial advertising.
     protected override void Start() => AdsManager.Instance?.InitAdsSdk(false, false, false, true);
-
-    internal static void ResetForTests() => _instance = null;
 }

@@ -7,7 +7,7 @@ namespace ZELSDK;
 public static class SdkHotFix
 {
     /// <summary>Invokes the hot-fix call-in method of that name with the arguments; must not throw.</summary>
-    public static Action<string, object?[]>? Call;
+    public static Action<string, object?[]>? Call { get => SdkState.Current.HotFixCall; set => SdkState.Current.HotFixCall = value; }
 
     public static void Invoke(string name, params object?[] args)
     {
@@ -16,6 +16,4 @@ public static class SdkHotFix
         else if (Velk.Mgr.ILR != null)
             Velk.Mgr.ILR.CallHotFix(name, args);
     }
-
-    internal static void ResetForTests() => Call = null;
 }

@@ -7,8 +7,6 @@ public sealed class VAZEVORoderiz
 {
     public const string adsObjName = "VAZEVORoderiz";
 
-    private static VAZEVORoderiz? m_Instance;
-
     private readonly SceneObject? sdkObject;
 
     private VAZEVORoderiz(SceneObject? sdkObject)
@@ -16,12 +14,13 @@ public sealed class VAZEVORoderiz
         this.sdkObject = sdkObject;
     }
 
-    /// <summary>The singleton; its scene object is found by name or created and kept across scene loads.</summary>
+    /// <summary>The current world's singleton; its scene object is found by name or created and kept across scene loads.</summary>
     public static VAZEVORoderiz Instance
     {
         get
         {
-            if (m_Instance is null)
+            SdkState state = SdkState.Current;
+            if (state.Roderiz is null)
             {
                 SceneObject? holder = SceneObject.Find(adsObjName);
                 if (holder == null)
@@ -29,9 +28,9 @@ public sealed class VAZEVORoderiz
                     holder = new SceneObject(adsObjName);
                     EngineObject.DontDestroyOnLoad(holder);
                 }
-                m_Instance = new VAZEVORoderiz(holder);
+                state.Roderiz = new VAZEVORoderiz(holder);
             }
-            return m_Instance;
+            return state.Roderiz;
         }
     }
 
@@ -64,6 +63,4 @@ public sealed class VAZEVORoderiz
     }
 
     public static void JumpToUserAgreementView() => AdsAndroid.JumpToUserAgreementView();
-
-    internal static void ResetForTests() => m_Instance = null;
 }

@@ -97,7 +97,7 @@ public partial class ABDownLoad
     {
         try
         {
-            BeforeVerifyAndWriteForTests?.Invoke(file);
+            ShellPart<UpdateState>.Existing?.BeforeVerifyAndWrite?.Invoke(file);
             if (!string.Equals(actualMd5, file.MD5, StringComparison.Ordinal))
                 return new VerifiedWrite(false, actualMd5, null);
             ResourceFolder.Place(downloadedFile, resourceFolder, file.File);
@@ -114,9 +114,6 @@ public partial class ABDownLoad
                 ResourceFolder.TryDelete(downloadedFile);
         }
     }
-
-    /// <summary>Runs on the thread doing the hash check and the move, before it starts; lets a test hold it there.</summary>
-    internal static Action<ABResFile>? BeforeVerifyAndWriteForTests;
 
     /// <summary>Logs a failed save; true when it calls for the save dialog (every time).</summary>
     public bool CountSaveFailure(ABResFile file, Exception failure)

@@ -2,12 +2,12 @@ namespace Velk;
 
 /// <summary>
 /// How many bytes the volume of a folder can still take. A setting so tests (and hosts with
-/// quotas of their own) can say what a folder has room for.
+/// quotas of their own) can say what a folder has room for; the current world's.
 /// </summary>
 public static class FreeDiskSpace
 {
     /// <summary>Free bytes for the folder given, or null when that cannot be told (the check is then skipped).</summary>
-    public static Func<string, long?> Source { get; set; } = Measure;
+    public static Func<string, long?> Source { get => UpdateState.Current.FreeSpaceSource; set => UpdateState.Current.FreeSpaceSource = value; }
 
     public static long? Of(string folder) => Source(folder);
 
@@ -30,5 +30,4 @@ public static class FreeDiskSpace
     }
 
     /// <summary>Back to measuring the disk.</summary>
-    internal static void ResetForTests() => Source = Measure;
 }

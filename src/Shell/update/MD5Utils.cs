@@ -7,7 +7,7 @@ namespace Velk;
 
 /// <summary>
 /// MD5 hashes as 32 lower-case hexadecimal digits, and the DES routines. The DES key offset and
-/// the IV are settings with built-in defaults so a deployment can replace them.
+/// the IV are settings of the current world with built-in defaults so a deployment can replace them.
 /// </summary>
 public class MD5Utils
 {
@@ -16,10 +16,10 @@ public class MD5Utils
     private const int DesChunkSize = 524288;
 
     /// <summary>Added to the key argument of <see cref="EncryptDES"/> and <see cref="DecryptDES"/>.</summary>
-    public static int DesKeyOffset { get; set; } = DefaultDesKeyOffset;
+    public static int DesKeyOffset { get => UpdateState.Current.DesKeyOffset; set => UpdateState.Current.DesKeyOffset = value; }
 
     /// <summary>The 8-byte DES IV (named like the key for historical reasons; it is only the IV).</summary>
-    public static byte[] rgbKey = DefaultDesIV();
+    public static byte[] rgbKey { get => UpdateState.Current.DesIV; set => UpdateState.Current.DesIV = value; }
 
     public static byte[] DefaultDesIV() => new byte[] { 0x12, 0x34, 0x56, 0x78, 0x90, 0xAB, 0xCD, 0xEF };
 

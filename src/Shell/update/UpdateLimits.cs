@@ -4,7 +4,7 @@ namespace Velk;
 /// How much a server may send and for how long, for the update. Settings with defaults a host may
 /// change before the check starts: a resource file is bounded by its listed size and by a deadline
 /// that grows with it, the small replies (version reply, lists, signatures) by one cap, and the
-/// configuration database by what it may inflate to.
+/// configuration database by what it may inflate to. The values are the current world's.
 /// </summary>
 public static class UpdateLimits
 {
@@ -17,25 +17,25 @@ public static class UpdateLimits
     public const long DefaultPackageMaxBytes = 1024L * 1024 * 1024;
 
     /// <summary>The longest version reply, resource list or list signature accepted.</summary>
-    public static long SmallReplyMaxBytes { get; set; } = DefaultSmallReplyMaxBytes;
+    public static long SmallReplyMaxBytes { get => UpdateState.Current.SmallReplyMaxBytes; set => UpdateState.Current.SmallReplyMaxBytes = value; }
 
     /// <summary>The slowest average rate a resource file may arrive at before its download is given up and retried.</summary>
-    public static long MinBytesPerSecond { get; set; } = DefaultMinBytesPerSecond;
+    public static long MinBytesPerSecond { get => UpdateState.Current.MinBytesPerSecond; set => UpdateState.Current.MinBytesPerSecond = value; }
 
     /// <summary>Time every file gets on top of its size at <see cref="MinBytesPerSecond"/> (connecting, a slow start).</summary>
-    public static double DeadlineGraceSeconds { get; set; } = DefaultDeadlineGraceSeconds;
+    public static double DeadlineGraceSeconds { get => UpdateState.Current.DeadlineGraceSeconds; set => UpdateState.Current.DeadlineGraceSeconds = value; }
 
     /// <summary>The largest configuration database the "Config" entry may inflate to.</summary>
-    public static long ConfigMaxBytes { get; set; } = DefaultConfigMaxBytes;
+    public static long ConfigMaxBytes { get => UpdateState.Current.ConfigMaxBytes; set => UpdateState.Current.ConfigMaxBytes = value; }
 
     /// <summary>The longest version reply or signature accepted.</summary>
-    public static long VersionReplyMaxBytes { get; set; } = DefaultVersionReplyMaxBytes;
+    public static long VersionReplyMaxBytes { get => UpdateState.Current.VersionReplyMaxBytes; set => UpdateState.Current.VersionReplyMaxBytes = value; }
 
     /// <summary>Time a small reply gets on top of its cap at <see cref="MinBytesPerSecond"/>: a reply dripping in never holds the check for long.</summary>
-    public static double SmallReplyGraceSeconds { get; set; } = DefaultSmallReplyGraceSeconds;
+    public static double SmallReplyGraceSeconds { get => UpdateState.Current.SmallReplyGraceSeconds; set => UpdateState.Current.SmallReplyGraceSeconds = value; }
 
     /// <summary>The largest application package a development run downloads when its record names no length (a release run needs the length).</summary>
-    public static long PackageMaxBytes { get; set; } = DefaultPackageMaxBytes;
+    public static long PackageMaxBytes { get => UpdateState.Current.PackageMaxBytes; set => UpdateState.Current.PackageMaxBytes = value; }
 
     /// <summary>The whole time a small reply capped at <paramref name="maxBytes"/> may take.</summary>
     public static TimeSpan SmallReplyDeadlineFor(long maxBytes)
@@ -49,16 +49,5 @@ public static class UpdateLimits
     {
         double rate = Math.Max(1, MinBytesPerSecond);
         return TimeSpan.FromSeconds(Math.Min(DeadlineGraceSeconds + size / rate, TimeSpan.FromDays(1).TotalSeconds));
-    }
-
-    internal static void ResetForTests()
-    {
-        SmallReplyMaxBytes = DefaultSmallReplyMaxBytes;
-        MinBytesPerSecond = DefaultMinBytesPerSecond;
-        DeadlineGraceSeconds = DefaultDeadlineGraceSeconds;
-        ConfigMaxBytes = DefaultConfigMaxBytes;
-        VersionReplyMaxBytes = DefaultVersionReplyMaxBytes;
-        SmallReplyGraceSeconds = DefaultSmallReplyGraceSeconds;
-        PackageMaxBytes = DefaultPackageMaxBytes;
     }
 }

@@ -5,7 +5,8 @@ namespace Velk;
 
 /// <summary>
 /// The texts of the version check, by key, from the packaged table "VersionCheck/VerCheckLang"
-/// with built-in defaults. The check runs before any game content exists, hence its own table.
+/// with built-in defaults. The check runs before any game content exists, hence its own table;
+/// each world reads it once.
 /// </summary>
 public static class VerCheckLang
 {
@@ -20,8 +21,8 @@ public static class VerCheckLang
         KO = 4,
     }
 
-    public static EVLangType defaultLangType = EVLangType.EN;
-    public static Dictionary<string, VerLangConfig>? m_dicVerLang;
+    public static EVLangType defaultLangType { get => UpdateState.Current.LangType; set => UpdateState.Current.LangType = value; }
+    public static Dictionary<string, VerLangConfig>? m_dicVerLang { get => UpdateState.Current.VerLang; set => UpdateState.Current.VerLang = value; }
 
     public static EVLangType LangType => defaultLangType;
 
@@ -29,24 +30,30 @@ public static class VerCheckLang
     {
         get
         {
-            if (m_dicVerLang is null)
+            UpdateState state = UpdateState.Current;
+            if (state.VerLang is null)
             {
-                m_dicVerLang = new Dictionary<string, VerLangConfig>();
+                var table = new Dictionary<string, VerLangConfig>();
+                state.VerLang = table;
                 string? text = PackagedResources.Load<TextAsset>(TablePath)?.Text;
                 if (text is not null)
                 {
                     foreach (VerLangConfig row in JsonSerializer.Deserialize(text, UpdateJsonContext.Default.ListVerLangConfig) ?? new())
-                        m_dicVerLang.Add(row.id ?? throw new JsonException("A version-check text row has no id."), row);
+                        table.Add(row.id ?? throw new JsonException("A version-check text row has no id."), row);
                 }
-                defaultLangType = EVLangType.ZH_CN;
+                state.LangType = EVLangType.ZH_CN;
             }
-            return m_dicVerLang;
+            return state.VerLang;
         }
     }
 
     /// <summary>The table's simplified-Chinese text for <paramref name="key"/> ("\n" pairs become line feeds), or <paramref name="defVal"/>.</summary>
     public static string GetLang(string key, string defVal)
     {
+        // Without a world (a tool, a test naming the texts) there is no packaged table to read:
+        // the built-in texts are the shipped table's.
+        if (World.Current is null)
+            return defVal;
         if (!dicVerLang.TryGetValue(key, out VerLangConfig? row) || row.zh_cn is null)
             return defVal;
         return row.zh_cn.Replace("\\n", "\n", StringComparison.Ordinal);
@@ -83,11 +90,4 @@ public static class VerCheckLang
     public static string Start_Bundle_Error => GetLang("Start_Bundle_Error", "加载资源失败,可能文件已损坏,请重新安装应用!点击确定退出。");
     public static string Start_UIRoot_Error => GetLang("Start_UIRoot_Error", "加载界面失败,可能文件已损坏,请重新安装应用!点击确定退出。");
     public static string Start_HotFix_Error => GetLang("Start_HotFix_Error", "加载游戏失败,游戏文件未通过校验或已损坏,请重新安装应用!点击确定退出。");
-
-    /// <summary>Forgets the loaded table and the language type (tests, a fresh boot).</summary>
-    internal static void ResetForTests()
-    {
-        m_dicVerLang = null;
-        defaultLangType = EVLangType.EN;
-    }
 }

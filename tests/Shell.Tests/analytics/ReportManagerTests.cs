@@ -256,7 +256,7 @@ public sealed class ReportManagerTests : IDisposable
         string file = world.PersistentPath + "/LocalFile/UserData/CashData.txt";
         Assert.StartsWith("{\"GameIsplayed\":[null],\"lastGameName\":null,", File.ReadAllText(file));
 
-        CashDataUtility.ResetForTests();
+        world.ForgetCachedData();
         CashDataUtility.ReadData();
         TakeEvents();
         reports.NewStartMineGame();

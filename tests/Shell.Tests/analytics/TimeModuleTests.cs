@@ -11,7 +11,6 @@ public sealed class TimeModuleTests : IDisposable
 
     public TimeModuleTests()
     {
-        ShellTestState.Reset();
         host = new HeadlessHost(1.0, wall);
         time = TimeModule.Instance;
     }
@@ -19,7 +18,6 @@ public sealed class TimeModuleTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        ShellTestState.Reset();
     }
 
     // Frame time and wall time move together, as on a device.

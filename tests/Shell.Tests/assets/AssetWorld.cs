@@ -6,8 +6,8 @@ namespace Velk.Shell.Tests.Assets;
 
 /// <summary>
 /// A headless engine with the task and asset bundle managers, a temp folder of bundle files
-/// entered in the loader's location table, and the log lines written meanwhile. Puts the
-/// shell's process-wide state back when disposed.
+/// entered in the loader's location table, and the log lines written meanwhile. The shell's
+/// managers and the engine's atlases are this world's.
 /// </summary>
 public sealed class AssetWorld : IDisposable
 {
@@ -15,7 +15,6 @@ public sealed class AssetWorld : IDisposable
 
     public AssetWorld(double frameSeconds = 1.0 / 60.0)
     {
-        ResetShell();
         Host = new HeadlessHost(frameSeconds);
         World.Current!.Log.ConsoleEnabled = false;
         Loader = BundleLoader.Main;
@@ -87,7 +86,6 @@ public sealed class AssetWorld : IDisposable
         Log.Dispose();
         Loader.UnloadAll(force: false);
         Host.Dispose();
-        ResetShell();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -100,11 +98,6 @@ public sealed class AssetWorld : IDisposable
     }
 
     public static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
-
-    private static void ResetShell()
-    {
-        ShellTestState.Reset();
-    }
 
     private static async CTask Capture<T>(Func<CTask<T>> start, Outcome<T> outcome)
     {

@@ -9,7 +9,6 @@ public sealed class ObjectPoolTests : IDisposable
 
     public ObjectPoolTests()
     {
-        ShellTestState.Reset();
         host = new HeadlessHost();
         World.Current!.Log.ConsoleEnabled = false;
         log = new LogCapture();
@@ -19,7 +18,6 @@ public sealed class ObjectPoolTests : IDisposable
     {
         log.Dispose();
         host.Dispose();
-        ShellTestState.Reset();
     }
 
     private const string DoubleRelease = "Internal error. Trying to destroy object that is already released to pool.";

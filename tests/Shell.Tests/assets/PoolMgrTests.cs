@@ -12,7 +12,6 @@ public sealed class PoolMgrTests : IDisposable
 
     public PoolMgrTests()
     {
-        ShellTestState.Reset();
         host = new HeadlessHost();
         World.Current!.Log.ConsoleEnabled = false;
         var live = new SceneObject("Coin");
@@ -27,7 +26,6 @@ public sealed class PoolMgrTests : IDisposable
     {
         log.Dispose();
         host.Dispose();
-        ShellTestState.Reset();
     }
 
     private (LogLevel, string)[] Lines => log.Entries.Select(e => (e.Level, e.Message)).ToArray();

@@ -2,21 +2,27 @@ using Velk.Engine;
 
 namespace Velk.Shell.Tests.Boot;
 
-public class AppSettingTests : IDisposable
+public sealed class AppSettingTests : IDisposable
 {
-    // The facts the paths come from are a world's.
-    private readonly World world;
+    // The settings, and the facts the paths come from, are a world's: each test has a fresh one.
+    private readonly World world = new World(new SteppedClock()).MakeCurrent();
 
-    public AppSettingTests()
-    {
-        ShellTestState.Reset();
-        world = new World(new SteppedClock()).MakeCurrent();
-    }
+    public void Dispose() => world.Shutdown();
 
-    public void Dispose()
+    [Fact]
+    public void EachWorldHasItsOwnSettings()
     {
-        world.Shutdown();
-        ShellTestState.Reset();
+        AppSetting.IsRelease = true;
+        AppSetting.ReleaseServerURL = "https://ver.example.test/";
+        var other = new World(new SteppedClock()).MakeCurrent();
+        Assert.False(AppSetting.IsRelease);
+        Assert.Equal(AppSetting.DefaultReleaseServerURL, AppSetting.ReleaseServerURL);
+        AppSetting.IsRelease = false;
+        other.Shutdown();
+
+        world.MakeCurrent();
+        Assert.True(AppSetting.IsRelease);
+        Assert.Equal("https://ver.example.test/", AppSetting.ReleaseServerURL);
     }
 
     [Fact]

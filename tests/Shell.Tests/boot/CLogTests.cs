@@ -2,15 +2,22 @@ using Velk.Engine;
 
 namespace Velk.Shell.Tests.Boot;
 
-public class CLogTests : IDisposable
+public sealed class CLogTests : IDisposable
 {
-    // The lines go to this world's listeners.
+    // The switch is a world's setting: each test has a fresh one.
     private readonly HeadlessHost host = new();
 
-    public void Dispose()
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void WithoutAWorldEveryLineIsShown()
     {
+        CLog.SetIsShowLog(false);
         host.Dispose();
-        CLog.SetIsShowLog(true);
+
+        Assert.True(CLog.IsDebug);
+        // The engine writes it to standard output then; nothing throws.
+        CLog.Log("a");
     }
 
     [Fact]

@@ -9,14 +9,12 @@ public class ManagerTests : IDisposable
 
     public ManagerTests()
     {
-        ShellTestState.Reset();
         host = new HeadlessHost();
     }
 
     public void Dispose()
     {
         host.Dispose();
-        ShellTestState.Reset();
     }
 
     private static async CTask TwoFrames(List<int> frames)

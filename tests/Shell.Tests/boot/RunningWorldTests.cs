@@ -5,25 +5,24 @@ using ZELSDK;
 namespace Velk.Shell.Tests.Boot;
 
 /// <summary>Shell code that needs the engine fails with a clear message without a running world, instead of falling back.</summary>
-public sealed class RunningWorldTests : IDisposable
+public sealed class RunningWorldTests
 {
     public RunningWorldTests()
     {
-        ShellTestState.Reset();
         // A host made and ended leaves no current world behind.
         new HeadlessHost().Dispose();
         Assert.Null(World.Current);
     }
 
-    public void Dispose() => ShellTestState.Reset();
-
     public static TheoryData<string, Action> WorldlessCalls => new()
     {
         { "A frame stopwatch", () => new FrameStopwatch().Start() },
-        // The version comes from the world's facts: the engine refuses before the time stamp is needed.
-        { "", () => new VersionCheckMgr().GetVersionUrl() },
+        // The version address is a setting of the world before its time stamp is.
+        { "The shell's managers and settings", () => new VersionCheckMgr().GetVersionUrl() },
         { "The time module's wall clock", () => TimeModule.GetToDayZeroTime() },
         { "Background work", () => RunToEnd(OffTheFrame.Run(() => { })) },
+        { "The shell's managers and settings", () => AppSetting.IsRelease = true },
+        { "The shell's managers and settings", () => _ = Mgr.UI },
     };
 
     [Theory]

@@ -2,8 +2,13 @@ using Microsoft.Data.Sqlite;
 
 namespace Velk.Shell.Tests.Config;
 
-public class ConfigConnectionTests
+public sealed class ConfigConnectionTests : IDisposable
 {
+    // The row factory and the domain hooks are a world's: each test has a fresh one.
+    private readonly Velk.Engine.HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
     public enum Rarity
     {
         Common = 0,
@@ -198,16 +203,9 @@ public class ConfigConnectionTests
             asked.Add(type);
             return ConfigRowFactory.CreateNative(type);
         };
-        try
-        {
-            connection.Query<ItemRow>("select * from item");
+        connection.Query<ItemRow>("select * from item");
 
-            Assert.Equal(new[] { typeof(ItemRow), typeof(ItemRow), typeof(ItemRow) }, asked);
-        }
-        finally
-        {
-            ConfigRowFactory.ResetForTests();
-        }
+        Assert.Equal(new[] { typeof(ItemRow), typeof(ItemRow), typeof(ItemRow) }, asked);
     }
 
     [Fact]

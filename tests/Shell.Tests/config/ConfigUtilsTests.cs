@@ -1,7 +1,12 @@
 namespace Velk.Shell.Tests.Config;
 
-public class ConfigUtilsTests
+public sealed class ConfigUtilsTests : IDisposable
 {
+    // The row factory and the domain hooks are a world's: each test has a fresh one.
+    private readonly Velk.Engine.HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
     public class Record
     {
         public int id;
@@ -73,17 +78,10 @@ public class ConfigUtilsTests
             made.Add((name, args.Length));
             return name == typeof(Lang).FullName ? new Lang((string)args[0]!) : new Record();
         };
-        try
-        {
-            var r = (Record)ConfigUtils.ReadValue(typeof(Record), Row, new object(), isEditor: false);
+        var r = (Record)ConfigUtils.ReadValue(typeof(Record), Row, new object(), isEditor: false);
 
-            Assert.Equal("title_key", r.title!.Key);
-            Assert.Equal(new[] { (typeof(Record).FullName!, 0), (typeof(Lang).FullName!, 1) }, made);
-        }
-        finally
-        {
-            ConfigUtils.ResetForTests();
-        }
+        Assert.Equal("title_key", r.title!.Key);
+        Assert.Equal(new[] { (typeof(Record).FullName!, 0), (typeof(Lang).FullName!, 1) }, made);
     }
 
     [Theory]

@@ -9,11 +9,7 @@ public sealed class HostileConfigTests : IDisposable
 {
     private readonly UpdateScreenRig rig = new(withScreen: false);
 
-    public void Dispose()
-    {
-        SqliteMgr.BeforeSchemaCheckForTests = null;
-        rig.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 
     private static void WriteEntry(byte[] entry) => File.WriteAllBytes(AppSetting.PersistentDataPath + "Config", entry);
 
@@ -80,7 +76,7 @@ public sealed class HostileConfigTests : IDisposable
         using var reached = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         int checkThread = 0;
-        SqliteMgr.BeforeSchemaCheckForTests = () =>
+        rig.Config.BeforeSchemaCheck = () =>
         {
             checkThread = Environment.CurrentManagedThreadId;
             reached.Set();

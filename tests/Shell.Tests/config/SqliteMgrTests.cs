@@ -13,7 +13,6 @@ public sealed class SqliteMgrTests : IDisposable
     public SqliteMgrTests()
     {
         Directory.CreateDirectory(root);
-        ShellTestState.Reset();
         world.Facts = new ApplicationFacts
         {
             PersistentDataPath = Path.Combine(root, "persistent"),
@@ -187,7 +186,6 @@ public sealed class SqliteMgrTests : IDisposable
     {
         source?.Dispose();
         world.Shutdown();
-        ShellTestState.Reset();
         try
         {
             Directory.Delete(root, recursive: true);

@@ -10,8 +10,8 @@ namespace Velk.Shell.Tests.Game;
 /// content the build laid out beside the executable, its remote copy served by the dev server on
 /// loopback, the start scene with the boot component, the desktop SDK stand-in, and the real
 /// signed game, which updates, starts and opens its main menu. Clicks go in as mouse presses at
-/// the middle of a UI object, as the input script presses them. Puts the process-wide state back
-/// when disposed; <see cref="Restart"/> starts the game again on the same data folder.
+/// the middle of a UI object, as the input script presses them. Each rig is a world of its own;
+/// <see cref="Restart"/> starts the game again on the same data folder.
 /// </summary>
 public sealed class GameRig : IDisposable
 {
@@ -33,7 +33,6 @@ public sealed class GameRig : IDisposable
     {
         this.folder = folder;
         this.sdkOptions = sdkOptions;
-        ResetState();
         Host = new HeadlessHost();
         Host.World.Log.ConsoleEnabled = false;
         Host.World.Screen.Width = Width;
@@ -156,7 +155,6 @@ public sealed class GameRig : IDisposable
         BundleLoader.Main.UnloadAll(force: false);
         Host.Dispose();
         server.Dispose();
-        ResetState();
         if (keepFolder)
             return;
         try
@@ -182,6 +180,4 @@ public sealed class GameRig : IDisposable
         return -1;
     }
 
-    // A fresh world plays at full volume on no device; the game sets its own volume at its start.
-    private static void ResetState() => ShellTestState.Reset();
 }

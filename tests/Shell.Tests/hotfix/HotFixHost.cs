@@ -5,8 +5,8 @@ namespace Velk.Shell.Tests.HotFix;
 /// <summary>
 /// A headless engine with the manager object (routine, asset bundle and hot-fix managers),
 /// stored settings in a temporary folder and the engine log recorded. The game is loaded the way
-/// a player's start loads it: the load routine, its background steps driven by the host. Puts
-/// the shell's process-wide state back when disposed.
+/// a player's start loads it: the load routine, its background steps driven by the host. The
+/// shell's managers and settings are this host's world's.
 /// </summary>
 public sealed class HotFixHost : IDisposable
 {
@@ -16,7 +16,6 @@ public sealed class HotFixHost : IDisposable
 
     public HotFixHost()
     {
-        ShellTestState.Reset();
         World.Current!.Log.ConsoleEnabled = false;
         World.Current!.Settings.Load(System.IO.Path.Combine(folder, "settings.json"));
         EngineLog.Logged += Record;
@@ -103,7 +102,6 @@ public sealed class HotFixHost : IDisposable
         Mgr.appdomain?.Dispose();
         BundleLoader.Main.UnloadAll(force: false);
         host.Dispose();
-        ShellTestState.Reset();
         Directory.Delete(folder, recursive: true);
     }
 

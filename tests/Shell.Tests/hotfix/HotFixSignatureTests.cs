@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 
 namespace Velk.Shell.Tests.HotFix;
 
+// A development run loads from the process's working folder; the default key is a file beside the executable.
+[Collection(OneAtATime.Name)]
 public sealed class HotFixSignatureTests : IDisposable
 {
     private readonly HotFixHost host = new();
@@ -94,7 +96,6 @@ public sealed class HotFixSignatureTests : IDisposable
     [Fact]
     public void TheDefaultPublicKeyIsTheFileBesideTheExecutable()
     {
-        HotFixSignature.ResetForTests();
         string path = Path.Combine(AppContext.BaseDirectory, HotFixSignature.PublicKeyFileName);
         string pem = GameBundles.Key.ExportSubjectPublicKeyInfoPem();
         File.WriteAllText(path, pem);

@@ -2,6 +2,8 @@ using Velk.Engine;
 
 namespace Velk.Shell.Tests.HotFix;
 
+// A development run loads from the process's working folder.
+[Collection(OneAtATime.Name)]
 public sealed class ILRMgrTests : IDisposable
 {
     private readonly HotFixHost host = new();

@@ -34,7 +34,7 @@ public sealed class CashDataTests : IDisposable
             + "\"StartguideCount\":[{\"guideId\":4,\"count\":2}],\"CompleteguideCount\":[]}", text);
         Assert.Single(Directory.GetFiles(UserData));
 
-        CashDataUtility.ResetForTests();
+        world.ForgetCachedData();
         CashDataUtility.ReadData();
         Assert.Equal(["莫维尔"], CashDataUtility.SDKCashData.GameIsplayed);
         Assert.Equal(2, CashDataUtility.SDKCashData.StartguideCount.Single().count);

@@ -6,7 +6,7 @@ namespace Velk.Shell.Tests.Sdk;
 
 /// <summary>
 /// A headless engine with stepped frame and wall clocks, a temporary persistent folder, the SDK's
-/// Java class replaced by a recorder, and the shell's process-wide state reset.
+/// Java class replaced by a recorder; the shell's SDK state is this world's.
 /// </summary>
 internal sealed class SdkTestWorld : IDisposable
 {
@@ -18,7 +18,6 @@ internal sealed class SdkTestWorld : IDisposable
     /// </param>
     public SdkTestWorld(string? persistentPath = null)
     {
-        ShellTestState.Reset();
         ownsFolder = persistentPath is null;
         PersistentPath = persistentPath ?? NewFolder();
         Directory.CreateDirectory(PersistentPath);
@@ -44,6 +43,14 @@ internal sealed class SdkTestWorld : IDisposable
         Host.Step(seconds);
     }
 
+    /// <summary>Forgets the cached SDK data held in memory, as a fresh start has none: the next read takes the file.</summary>
+    public void ForgetCachedData()
+    {
+        SdkState state = ShellPart<SdkState>.Of(Host.World);
+        state.CashData = new ZELSDK.CashData.CashData();
+        state.CashDataReadPath = null;
+    }
+
     public static string NewFolder() => Path.Combine(Path.GetTempPath(), "velk-sdk-tests", Guid.NewGuid().ToString("N"));
 
     public List<string> Log() => EngineLog.Recent().Select(e => e.Message).ToList();
@@ -51,7 +58,6 @@ internal sealed class SdkTestWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ShellTestState.Reset();
         if (!ownsFolder)
             return;
         try

@@ -9,14 +9,12 @@ public sealed class UIMgrRegistryTests : IDisposable
 
     public UIMgrRegistryTests()
     {
-        ShellTestState.Reset();
         host = new HeadlessHost();
     }
 
     public void Dispose()
     {
         host.Dispose();
-        ShellTestState.Reset();
     }
 
     [Fact]

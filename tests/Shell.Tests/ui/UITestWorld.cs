@@ -7,7 +7,7 @@ namespace Velk.Shell.Tests.UI;
 
 /// <summary>
 /// A headless engine with the real start scene (the "UICanvas" object), the routine, asset and
-/// UI managers, and a temp folder for bundles; puts the process-wide state back when disposed.
+/// UI managers, and a temp folder for bundles.
 /// </summary>
 public sealed class UITestWorld : IDisposable
 {
@@ -17,7 +17,6 @@ public sealed class UITestWorld : IDisposable
 
     public UITestWorld(int width = 1080, int height = 1920, params ScreenRect[] cutouts)
     {
-        ShellTestState.Reset();
         Host = new HeadlessHost();
         SortingLayer.Define();
         World.Current!.Log.ConsoleEnabled = false;
@@ -110,7 +109,6 @@ public sealed class UITestWorld : IDisposable
         Log.Dispose();
         BundleLoader.Main.UnloadAll(force: false);
         Host.Dispose();
-        ShellTestState.Reset();
         Directory.Delete(folder, recursive: true);
     }
 }

@@ -9,11 +9,7 @@ public sealed class ABDownLoadBackgroundSaveTests : IDisposable
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
     private readonly UpdateScreenRig rig = new();
 
-    public void Dispose()
-    {
-        ABDownLoad.BeforeVerifyAndWriteForTests = null;
-        rig.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 
     private int FrameThread()
     {
@@ -32,7 +28,7 @@ public sealed class ABDownLoadBackgroundSaveTests : IDisposable
         using var reached = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         int workerThread = 0;
-        ABDownLoad.BeforeVerifyAndWriteForTests = _ =>
+        rig.Update.BeforeVerifyAndWrite = _ =>
         {
             workerThread = Environment.CurrentManagedThreadId;
             reached.Set();
@@ -99,7 +95,7 @@ public sealed class ABDownLoadBackgroundSaveTests : IDisposable
             File.WriteAllText(rig.Folder.PersistentFile("ui"), "not a folder");
         var slot = new ABDownLoad(rig.RemoteRoot);
         int workerThread = 0;
-        ABDownLoad.BeforeVerifyAndWriteForTests = _ => workerThread = Environment.CurrentManagedThreadId;
+        rig.Update.BeforeVerifyAndWrite = _ => workerThread = Environment.CurrentManagedThreadId;
 
         slot.DownloadAsync(entry, false).Run();
         Assert.True(await rig.StepUntil(() => rig.UI.IsConfirmOpen));

@@ -17,11 +17,7 @@ public sealed class HostileResourceTests : IDisposable
         Directory.CreateDirectory(outside);
     }
 
-    public void Dispose()
-    {
-        ABDownLoad.BeforeVerifyAndWriteForTests = null;
-        rig.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 
     private string Dialog => rig.UI.txtConfirmContent!.Value;
 
@@ -125,7 +121,7 @@ public sealed class HostileResourceTests : IDisposable
     {
         ABResFile entry = rig.Remote("ui/a.bundle", Encoding.UTF8.GetBytes("bytes"));
         int attempts = 0;
-        ABDownLoad.BeforeVerifyAndWriteForTests = _ =>
+        rig.Update.BeforeVerifyAndWrite = _ =>
         {
             if (Interlocked.Increment(ref attempts) == 1)
                 throw new InvalidOperationException("not an I/O failure");

@@ -3,8 +3,13 @@ using System.Text;
 
 namespace Velk.Shell.Tests.Update;
 
-public class MD5UtilsTests
+public sealed class MD5UtilsTests : IDisposable
 {
+    // The DES key offset and IV are a world's settings.
+    private readonly Velk.Engine.HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
     [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
@@ -74,14 +79,9 @@ public class MD5UtilsTests
         byte[] plain = { 1, 2, 3 };
         var utils = new MD5Utils();
         byte[] withDefault = utils.EncryptDES(plain, 1);
-        try
-        {
-            MD5Utils.rgbKey = new byte[8];
-            Assert.NotEqual(withDefault, utils.EncryptDES(plain, 1));
-        }
-        finally
-        {
-            MD5Utils.rgbKey = MD5Utils.DefaultDesIV();
-        }
+
+        MD5Utils.rgbKey = new byte[8];
+
+        Assert.NotEqual(withDefault, utils.EncryptDES(plain, 1));
     }
 }

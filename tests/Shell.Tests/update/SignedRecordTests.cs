@@ -8,7 +8,14 @@ public sealed class SignedRecordTests : IDisposable
 {
     private readonly ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-    public void Dispose() => key.Dispose();
+    // The update limits are a world's setting.
+    private readonly Velk.Engine.HeadlessHost host = new();
+
+    public void Dispose()
+    {
+        key.Dispose();
+        host.Dispose();
+    }
 
     private string PublicKey => key.ExportSubjectPublicKeyInfoPem();
 

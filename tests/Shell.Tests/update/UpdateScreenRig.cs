@@ -37,6 +37,12 @@ internal sealed class UpdateScreenRig : IDisposable
 
     public HeadlessHost Host { get; }
 
+    /// <summary>The update layer's state of this rig's world (where a test holds a download's verify-and-write step).</summary>
+    public UpdateState Update => ShellPart<UpdateState>.Of(Host.World);
+
+    /// <summary>The configuration layer's state of this rig's world (where a test holds the database check).</summary>
+    public ConfigState Config => ShellPart<ConfigState>.Of(Host.World);
+
     public VersionCheckUI UI { get; } = null!;
 
     public VersionCheckMgr Mgr_ => Mgr.VersionCheck;
@@ -100,8 +106,8 @@ internal sealed class UpdateScreenRig : IDisposable
         server?.Dispose();
         if (Mgr.Sqlite != null)
             Mgr.Sqlite.Dispose();
-        Host.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        // The folder ends the world.
         Folder.Dispose();
     }
 

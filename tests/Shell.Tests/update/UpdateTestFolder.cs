@@ -4,7 +4,7 @@ namespace Velk.Shell.Tests.Update;
 
 /// <summary>
 /// A temporary persistent and packaged folder for one test, in a world of its own whose facts
-/// point there, with the shell's settings put back afterwards.
+/// point there; the shell's settings are that world's too.
 /// </summary>
 internal sealed class UpdateTestFolder : IDisposable
 {
@@ -12,7 +12,6 @@ internal sealed class UpdateTestFolder : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "velk-update-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        ShellTestState.Reset();
         Host = new HeadlessHost(wallClock: wallClock);
         Host.World.Facts = new ApplicationFacts
         {
@@ -53,7 +52,6 @@ internal sealed class UpdateTestFolder : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ShellTestState.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);

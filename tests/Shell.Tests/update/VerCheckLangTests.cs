@@ -50,6 +50,14 @@ public class VerCheckLangTests
 
     [Theory]
     [MemberData(nameof(Texts))]
+    public void WithoutAWorldEveryTextIsItsDefault(string property, string key, string text)
+    {
+        _ = key;
+        Assert.Equal(text, Read(property));
+    }
+
+    [Theory]
+    [MemberData(nameof(Texts))]
     public void TheShippedTableGivesTheSameTextsByKey(string property, string key, string text)
     {
         using var folder = new UpdateTestFolder();

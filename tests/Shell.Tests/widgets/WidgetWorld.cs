@@ -14,7 +14,6 @@ public sealed class WidgetWorld : IDisposable
         Host = new HeadlessHost(frameSeconds);
         World.Current!.Screen.Width = 1000;
         World.Current!.Screen.Height = 800;
-        ShellTestState.Reset();
         World.Current!.Log.ConsoleEnabled = false;
         Canvas = SceneObject.Create<RectTransform>("UICanvas");
         Canvas.AddComponent<Canvas>();
@@ -80,6 +79,5 @@ public sealed class WidgetWorld : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        ShellTestState.Reset();
     }
 }

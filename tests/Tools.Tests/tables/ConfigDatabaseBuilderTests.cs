@@ -27,6 +27,8 @@ public class ConfigDatabaseBuilderTests
     [Fact]
     public void TheDemoTablesBuildAConfigEntryTheShellCanOpen()
     {
+        // The shell reads rows in its world.
+        using var host = new Velk.Engine.HeadlessHost();
         using var temp = new TempFolder();
         byte[] entry = ConfigDatabaseBuilder.BuildConfigEntry(TableSourceReader.ReadFolder(RepositoryPaths.Of("content", "tables")));
         string dbPath = temp.File("config.db", ZipUtils.Decompress(entry));

@@ -26,7 +26,6 @@ public sealed class HostileVersionRecordTests : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        HotFixSignature.ResetForTests();
         key.Dispose();
         await rig.DisposeAsync();
     }

@@ -22,7 +22,6 @@ public sealed class SignedListFlowTests : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        HotFixSignature.ResetForTests();
         key.Dispose();
         await rig.DisposeAsync();
     }

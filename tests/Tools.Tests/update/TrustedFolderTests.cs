@@ -116,14 +116,7 @@ public sealed class TrustedFolderTests
             second["ui/f" + i + ".bundle"] = UpdateFlowRig.Bytes(100_000, 100 + i);
         rig.Publish(3, second);
         FreeDiskSpace.Source = _ => 300_000;
-        try
-        {
-            Assert.True(await rig.Start());
-        }
-        finally
-        {
-            FreeDiskSpace.ResetForTests();
-        }
+        Assert.True(await rig.Start());
 
         Assert.Empty(rig.Dialogs);
         Assert.Contains("热更完成", rig.Messages);

@@ -19,8 +19,10 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
 {
     private readonly List<LogEntry> log = new();
 
-    // The world between two starts: it holds what the test set up (facts, web defaults), and
-    // every start's world takes that over.
+    // The world between two starts: it holds what the test set up (facts, web defaults, the
+    // shell's settings and the caches a device keeps from one start to the next), and every
+    // start's world takes that over; the shell's managers and the version check's texts are
+    // each start's own.
     private readonly World between = new World(new SteppedClock()).MakeCurrent();
 
     /// <param name="platform">The player's platform; an editor one has no platform name, so the resource folder is the whole data folder.</param>
@@ -28,7 +30,6 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     {
         Folder = new TempFolder();
         Directory.CreateDirectory(Www);
-        ShellTestState.Reset();
         between.Facts = new ApplicationFacts
         {
             Platform = platform,
@@ -166,13 +167,18 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
     public Task<bool> Start(Func<bool>? until = null, int maxFrames = 20_000)
     {
         EndStart();
-        Mgr.ResetForTests();
-        VerCheckLang.ResetForTests();
         Host = new HeadlessHost();
         World world = Host.World;
         world.Facts = between.Facts;
         world.Packaged.Root = between.Packaged.Root;
         world.Web.Reconnects = between.Web.Reconnects;
+        world.SetPart(ShellPart<AppSettingState>.Of(between));
+        UpdateState update = ShellPart<UpdateState>.Of(between);
+        update.VerLang = null;
+        update.LangType = VerCheckLang.EVLangType.EN;
+        world.SetPart(update);
+        world.SetPart(ShellPart<ConfigState>.Of(between));
+        world.SetPart(ShellPart<ZELSDK.SdkState>.Of(between));
         // A start reads the settings the last one saved, as a restarted game does.
         world.Settings.Load(SettingsFile);
         world.Log.Logged += PassOn;
@@ -238,7 +244,6 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         Host.Dispose();
         Host = null;
         between.MakeCurrent();
-        Mgr.ResetForTests();
         SqliteConnection.ClearAllPools();
     }
 
@@ -278,7 +283,6 @@ internal sealed class UpdateFlowRig : IAsyncDisposable
         if (Server is not null)
             await Server.DisposeAsync();
         between.Shutdown();
-        ShellTestState.Reset();
         Folder.Dispose();
     }
 }

@@ -9,10 +9,18 @@ public static class CashDataUtility
 {
     public const string CashDataFileName = "CashData.txt";
 
-    private static CashData cashData = new();
+    // The data in memory and the file it belongs to are the current world's.
+    private static CashData cashData
+    {
+        get => SdkState.Current.CashData;
+        set => SdkState.Current.CashData = value;
+    }
 
-    // The file the data in memory belongs to: the one last read, or looked for and missing.
-    private static string? readPath;
+    private static string? readPath
+    {
+        get => SdkState.Current.CashDataReadPath;
+        set => SdkState.Current.CashDataReadPath = value;
+    }
 
     /// <summary>The data, first read again from the named file when the game has set its name since the last read.</summary>
     public static CashData SDKCashData
@@ -172,11 +180,5 @@ public static class CashDataUtility
         data.StartguideCount = data.StartguideCount?.Where(g => g is not null).ToList() ?? new();
         data.CompleteguideCount = data.CompleteguideCount?.Where(g => g is not null).ToList() ?? new();
         return data;
-    }
-
-    internal static void ResetForTests()
-    {
-        cashData = new CashData();
-        readPath = null;
     }
 }
