@@ -35,7 +35,7 @@ public class LogViewerWindowTests
         using MorvelProcess run = await MorvelProcess.RunAsync(display, (line, pid) =>
         {
             if (line.Contains("input script: press F1", StringComparison.Ordinal))
-                pressed = Task.Run(() => Xdotool(display, $"search --sync --all --pid {WindowOwner(pid)} --name ^Morvel$ mousemove --window %1 {Width / 2} {Height / 2} windowfocus %1 keydown F1 sleep 0.3 keyup F1"));
+                pressed = Task.Run(() => Xdotool.Run(display, $"search --sync --all --pid {WindowOwner(pid)} --name ^Morvel$ mousemove --window %1 {Width / 2} {Height / 2} windowfocus %1 keydown F1 sleep 0.3 keyup F1"));
         }, "--size", $"{Width}x{Height}", "--debug-port", "0", "--input-script", scriptFile);
         Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + "\n" + run.OutputTail);
         Assert.NotNull(pressed);
@@ -98,12 +98,4 @@ public class LogViewerWindowTests
         return covered / (double)((x1 - x0) * (y1 - y0));
     }
 
-    private static void Xdotool(string display, string arguments)
-    {
-        var psi = new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false };
-        psi.Environment["DISPLAY"] = display;
-        using Process process = Process.Start(psi)!;
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(20)), "xdotool " + arguments + " ended");
-        Assert.Equal(0, process.ExitCode);
-    }
 }

@@ -136,20 +136,12 @@ public class OfflineStartWindowTests
             return ended;
         }
 
-        private void Xdotool(string arguments) => OfflineStartWindowTests.Xdotool(display, arguments);
+        private void Xdotool(string arguments) => Velk.Window.Tests.Xdotool.Run(display, arguments);
     }
 
     /// <summary>The pointer to the screen's far corner, outside the window (and off every button of the next window test).</summary>
-    private static void PointerAway(string display) => Xdotool(display, "mousemove 1279 1023");
+    private static void PointerAway(string display) => Xdotool.Run(display, "mousemove 1279 1023");
 
-    private static void Xdotool(string display, string arguments)
-    {
-        var psi = new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false };
-        psi.Environment["DISPLAY"] = display;
-        using Process process = Process.Start(psi)!;
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(20)), "xdotool " + arguments + " ended");
-        Assert.Equal(0, process.ExitCode);
-    }
 
     private sealed class ShotFolder : IDisposable
     {

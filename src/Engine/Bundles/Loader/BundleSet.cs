@@ -103,21 +103,7 @@ internal sealed class BundleSet
             log.Fail(b.Name, $"Bundle '{b.Name}' cannot be read from '{b.Address}': {readError}");
             return;
         }
-        BackgroundWork.Start(() =>
-        {
-            BundleReader? reader = null;
-            string? error = null;
-            try
-            {
-                reader = BundleReader.Open(bytes);
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                error = $"Bundle '{b.Name}' from '{b.Address}' cannot be used: {ex.Message}";
-            }
-            world.MainThread.Post(() => OnOpened(b, reader, error));
-            return Task.CompletedTask;
-        });
+        OpenOffTheFrame(b, () => BundleReader.Open(bytes));
     }
 
     /// <summary>Makes <paramref name="dependency"/> a dependency of <paramref name="b"/>, loading it and taking a reference on it.</summary>
@@ -200,13 +186,19 @@ internal sealed class BundleSet
             return;
         }
         byte[] bytes = request.Data;
+        OpenOffTheFrame(b, () => BundleReader.Open(bytes));
+    }
+
+    /// <summary>Opens a read bundle on a background thread; the frame after, <see cref="OnOpened"/> takes it.</summary>
+    private void OpenOffTheFrame(LoadedBundle b, Func<BundleReader> open)
+    {
         BackgroundWork.Start(() =>
         {
             BundleReader? reader = null;
             string? error = null;
             try
             {
-                reader = BundleReader.Open(bytes);
+                reader = open();
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
