@@ -17,18 +17,23 @@ public static class GamePrecompiler
     public static readonly IReadOnlyList<string> Systems = ["linux-x64"];
 
     /// <summary>The image of <paramref name="assembly"/> for <paramref name="runtimeIdentifier"/>, or null and why not.</summary>
-    public static (byte[]? Image, string? Why) Compile(byte[] assembly, string runtimeIdentifier)
+    public static (byte[]? Image, string? Why) Compile(byte[] assembly, string runtimeIdentifier) =>
+        Compile(assembly, runtimeIdentifier, Path.Combine(Path.GetTempPath(), "velk-res-precompile"));
+
+    /// <param name="workRoot">Where the compiler's folder of a fresh name is made, and taken away again.</param>
+    internal static (byte[]? Image, string? Why) Compile(byte[] assembly, string runtimeIdentifier, string workRoot)
     {
         string? compiler = FindCompiler();
         if (compiler is null)
             return (null, "the SDK's crossgen2 package (" + CompilerPackage + ") is not in the NuGet package folder; restoring velk-res fetches it");
         (string os, string arch) = Split(runtimeIdentifier);
-        string work = Path.Combine(Path.GetTempPath(), "velk-res-precompile", Guid.NewGuid().ToString("N"));
+        string work = Path.Combine(workRoot, Guid.NewGuid().ToString("N"));
+        string input = Path.Combine(work, "in", "game.dll");
+        string output = Path.Combine(work, "out", "game.dll");
+        string responses = Path.Combine(work, "crossgen2.rsp");
         Directory.CreateDirectory(work);
         try
         {
-            string input = Path.Combine(work, "in", "game.dll");
-            string output = Path.Combine(work, "out", "game.dll");
             Directory.CreateDirectory(Path.GetDirectoryName(input)!);
             Directory.CreateDirectory(Path.GetDirectoryName(output)!);
             File.WriteAllBytes(input, assembly);
@@ -37,7 +42,6 @@ public static class GamePrecompiler
             string own = AssemblyName.GetAssemblyName(input).Name + ".dll";
             foreach (string reference in References().Where(r => !string.Equals(Path.GetFileName(r), own, StringComparison.OrdinalIgnoreCase)))
                 lines.Add("--reference:" + reference);
-            string responses = Path.Combine(work, "crossgen2.rsp");
             File.WriteAllLines(responses, lines);
             var info = new ProcessStartInfo(compiler)
             {
@@ -57,8 +61,14 @@ public static class GamePrecompiler
         }
         finally
         {
-            // Our own folder of a fresh name: nothing else is in it.
-            Directory.Delete(work, recursive: true);
+            // Only the files written here, then the folders made here if that left them empty.
+            foreach (string file in new[] { input, output, responses })
+                File.Delete(file);
+            foreach (string folder in new[] { Path.GetDirectoryName(input)!, Path.GetDirectoryName(output)!, work })
+            {
+                if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
+                    Directory.Delete(folder);
+            }
         }
     }
 
